@@ -31,7 +31,7 @@ public sealed class WaitForSecondsRealtime : CustomYieldInstruction
         {
             double now = Time.realtimeSinceStartupAsDouble;
             if (_until < 0) _until = now + waitTime;
-            if (now < _until) return true;
+            if (now < _until - 1e-6) return true; // float durations: do not lose a frame to rounding
             _until = -1;
             return false;
         }
@@ -149,7 +149,7 @@ internal static class Coroutines
         switch (co.waitKind)
         {
             case 0: return true;
-            case 1: return Time.timeAsDouble >= co.until;
+            case 1: return Time.timeAsDouble >= co.until - 1e-6;
             case 2: return !co.custom.keepWaiting;
             case 3: return co.awaited == null || co.awaited.done;
             case 4: return true;
