@@ -39,13 +39,25 @@ public static class AudioSystem
         for (int i = 0; i < _sources.Count; i++) _sources[i].Advance(unscaledDeltaTime);
     }
 
-    /// <summary>Disposes every source, goes back to the silent device and full listener volume (tests, shutdown).</summary>
-    public static void Reset()
+    /// <summary>
+    /// Disposes every source and restores full listener volume; unless keepDevice, also goes back to the
+    /// silent device (tests). A world reset keeps the device the host opened.
+    /// </summary>
+    public static void Reset(bool keepDevice = false)
     {
         foreach (var s in _sources.ToArray()) s.Dispose();
         _sources.Clear();
         AudioListener.Reset();
-        Use(new SilentAudioDevice());
+        if (keepDevice) _device.SetListenerVolume(1f);
+        else Use(new SilentAudioDevice());
+    }
+
+    /// <summary>Hooks audio into the frame (after LateUpdate) and clips into Resources.Load&lt;AudioClip&gt;.</summary>
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Install()
+    {
+        EngineSystems.Register("audio", FramePhase.Late, () => Update(Time.unscaledDeltaTime), () => Reset(keepDevice: true));
+        Resources.Register<AudioClip>(AudioClips.Load);
     }
 
     internal static void Add(AudioSource s) => _sources.Add(s);
