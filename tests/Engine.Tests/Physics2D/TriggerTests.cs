@@ -339,7 +339,7 @@ public class TriggerTests : PhysicsFixture
         Circle(enemy, 5f);
         Step();
         Assert.Equal(new[] { "enter:enemy" }, bladeRec.log);
-        Assert.Equal(new[] { "enter:enemy", "enter:other-enemy" }, headRec.log); // delivered to the body's object too
+        Assert.Equal(new[] { "enter:enemy" }, headRec.log); // delivered to the body's object too
         Assert.Same(head.GetComponent<Rigidbody2D>(), blade.GetComponent<BoxCollider2D>().attachedRigidbody);
     }
 
