@@ -67,14 +67,14 @@ public sealed class Canvas : Behaviour
     /// <summary>Sorting order used between canvases: its own when it is a root or overrides, else the root's.</summary>
     public int effectiveSortingOrder => isRootCanvas || overrideSorting ? _sortingOrder : rootCanvas.effectiveSortingOrder;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (transform is not RectTransform)
             throw new InvalidOperationException($"Canvas on '{name}' needs a RectTransform: create the object with typeof(RectTransform).");
         serial = ++_serials;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (!UiRegistry.canvases.Contains(this)) UiRegistry.canvases.Add(this);
         if (isRootCanvas)
@@ -84,8 +84,8 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    protected internal override void OnDisable() => UiRegistry.canvases.Remove(this);
-    protected internal override void OnDestroy() => UiRegistry.canvases.Remove(this);
+    protected override void OnDisable() => UiRegistry.canvases.Remove(this);
+    protected override void OnDestroy() => UiRegistry.canvases.Remove(this);
 
     /// <summary>Sizes and places a root canvas to cover the screen (or its camera's view).</summary>
     internal void UpdateRootRect()
@@ -163,7 +163,7 @@ public sealed class CanvasScaler : Behaviour
         if (canvas != null && canvas.isActiveAndEnabled && canvas.isRootCanvas) canvas.UpdateRootRect();
     }
 
-    protected internal override void OnEnable() => Refresh();
+    protected override void OnEnable() => Refresh();
 }
 
 /// <summary>Fades and gates a subtree: alpha multiplies down the tree; a group that is not

@@ -28,9 +28,9 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         return groups;
     }
 
-    protected internal override void Awake() { targetGraphic ??= GetComponent<Graphic>(); }
-    protected internal override void OnEnable() => ApplyLook();
-    protected internal override void OnDisable() { _pressed = false; _hovered = false; }
+    protected override void Awake() { targetGraphic ??= GetComponent<Graphic>(); }
+    protected override void OnEnable() => ApplyLook();
+    protected override void OnDisable() { _pressed = false; _hovered = false; }
 
     public virtual void OnPointerDown(PointerEventData e) { if (IsInteractable()) { _pressed = true; ApplyLook(); } }
     public virtual void OnPointerUp(PointerEventData e) { _pressed = false; ApplyLook(); }
@@ -82,7 +82,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     }
 
     void ShowGraphic() { if (graphic != null) graphic.enabled = _isOn; }
-    protected internal override void Start() => ShowGraphic();
+    protected override void Start() => ShowGraphic();
 
     public void OnPointerClick(PointerEventData e)
     {
@@ -154,7 +154,7 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
 
     static void SetAxis(ref Vector2 v, int axis, float value) { if (axis == 0) v.X = value; else v.Y = value; }
 
-    protected internal override void Start() => UpdateVisuals();
+    protected override void Start() => UpdateVisuals();
 
     public override void OnPointerDown(PointerEventData e)
     {

@@ -47,13 +47,13 @@ public sealed class EventSystem : Behaviour
     public GameObject currentSelectedGameObject { get; private set; }
     public void SetSelectedGameObject(GameObject go) => currentSelectedGameObject = go;
 
-    protected internal override void OnEnable() => current = this;
-    protected internal override void OnDisable()
+    protected override void OnEnable() => current = this;
+    protected override void OnDisable()
     {
         _systems.Remove(this);
         ReleaseAll();
     }
-    protected internal override void OnDestroy() => _systems.Remove(this);
+    protected override void OnDestroy() => _systems.Remove(this);
 
     internal static void ResetStatics() => _systems.Clear();
 

@@ -121,9 +121,9 @@ public abstract class BaseRaycaster : Behaviour
     /// <summary>Orders raycasters between each other; higher is tried as being in front.</summary>
     public virtual int sortOrderPriority => 0;
 
-    protected internal override void OnEnable() { if (!UiRegistry.raycasters.Contains(this)) UiRegistry.raycasters.Add(this); }
-    protected internal override void OnDisable() => UiRegistry.raycasters.Remove(this);
-    protected internal override void OnDestroy() => UiRegistry.raycasters.Remove(this);
+    protected override void OnEnable() { if (!UiRegistry.raycasters.Contains(this)) UiRegistry.raycasters.Add(this); }
+    protected override void OnDisable() => UiRegistry.raycasters.Remove(this);
+    protected override void OnDestroy() => UiRegistry.raycasters.Remove(this);
 }
 
 /// <summary>Hits the raycast-target graphics of its canvas at a screen point, front-most first,

@@ -24,7 +24,7 @@ public abstract class Graphic : Behaviour
         }
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (transform is not RectTransform)
             throw new InvalidOperationException($"{GetType().Name} on '{name}' needs a RectTransform: create the object with typeof(RectTransform).");

@@ -131,7 +131,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
     public float flexibleWidth => 0f;
     public float flexibleHeight => 0f;
 
-    protected internal override void OnEnable() => LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
+    protected override void OnEnable() => LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
 }
 
 /// <summary>Lines children up along one axis with spacing; can size them to their preferred sizes
@@ -299,7 +299,7 @@ public sealed class ContentSizeFitter : Behaviour, ILayoutController
         rt.SetSizeWithCurrentAnchors(axis == 0 ? RectTransform.Axis.Horizontal : RectTransform.Axis.Vertical, size);
     }
 
-    protected internal override void OnEnable() => LayoutRebuilder.MarkLayoutForRebuild(rt);
+    protected override void OnEnable() => LayoutRebuilder.MarkLayoutForRebuild(rt);
 }
 
 /// <summary>Runs layout now or at the end of the frame.</summary>

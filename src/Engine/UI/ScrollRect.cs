@@ -192,7 +192,7 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         return off;
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (content == null) return;
         float dt = Time.unscaledDeltaTime;
