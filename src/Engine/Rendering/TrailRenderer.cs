@@ -36,7 +36,7 @@ public sealed class TrailRenderer : Renderer
 
     public void Clear() { _start = 0; _count = 0; }
 
-    protected internal override void LateUpdate() => Sample(Time.time);
+    protected override void LateUpdate() => Sample(Time.time);
 
     /// <summary>Drops expired points and records the current position (the frame calls it after LateUpdate).</summary>
     internal void Sample(float now)

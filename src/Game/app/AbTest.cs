@@ -1,6 +1,6 @@
 using Quibel.Zendrel;
 
-namespace Game.App;
+namespace Game.AppRoot;
 
 /// <summary>
 /// The A/B tests this game runs and the flags and table names they decide. The system service draws and

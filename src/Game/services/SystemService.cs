@@ -150,7 +150,7 @@ public sealed partial class SystemService : MonoBehaviour
             if (!saveData.testGroupAssigned)
             {
                 InitializeAbTests(abTestEntries);
-                Game.App.AbTest.GroupAssigned(this);
+                Game.AppRoot.AbTest.GroupAssigned(this);
                 onTestGroupAssign?.Invoke();
             }
             // 8 threaded log and low memory
@@ -214,7 +214,7 @@ public sealed partial class SystemService : MonoBehaviour
     {
         saveData.testGroupValues?.Clear();
         InitializeAbTests(entries);
-        Game.App.AbTest.GroupAssigned(this);
+        Game.AppRoot.AbTest.GroupAssigned(this);
     }
 
     void InitializeAbTest(AbTestEntry entry)

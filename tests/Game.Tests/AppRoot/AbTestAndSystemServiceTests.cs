@@ -1,9 +1,9 @@
 using Engine;
 using Engine.Backends.Headless;
-using Game.App;
+using Game.AppRoot;
 using Quibel.Zendrel;
 
-namespace Game.Tests.App;
+namespace Game.Tests.AppRoot;
 
 public class AbTestAndSystemServiceTests : IDisposable
 {
