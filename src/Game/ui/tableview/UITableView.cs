@@ -147,7 +147,8 @@ public partial class UITableView : Behaviour,
         }
         if (cell == null)
         {
-            cell = Instantiate(template, _cellsPool);
+            // Copies the template's own object (templates may sit anywhere in their scene).
+            cell = (T)Instantiate(template.gameObject, _cellsPool).GetComponent(template.GetType());
             cell.reuseIdentifier = reuseIdentifier;
         }
         var rt = cell.rectTransform;
