@@ -370,5 +370,12 @@ public class TableLayoutTests
             Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y));
             Assert.Equal(Leading(d), f.Lead(f.table.GetLoadedCell(0)), 2); // the content rests at its start edge
         }
+        // Content exactly as long as the viewport: an empty scroll range.
+        using var exact = List(UITableViewDirection.TopToBottom, 5);
+        exact.table.upperMargin = exact.table.lowerMargin = 0;
+        exact.table.ReloadData(0);
+        Assert.Equal(TableFixture.ViewH, exact.content.rect.height);
+        Assert.Equal(new Vector2(0, 1), exact.table.GetNormalizedPositionOfCellAt(0, UITableViewAlignment.RightOrTop, false, 0));
+        Assert.Equal(5, exact.table.loadedCellCount);
     }
 }

@@ -7,6 +7,7 @@ namespace UIKit;
 public partial class UITableView
 {
     bool _onNormalizedPositionChangedCalled;
+    bool _reloading;
 
     /// <summary>Full reload keeping the current scroll position.</summary>
     public void ReloadData() => Reload(null, null);
@@ -50,7 +51,10 @@ public partial class UITableView
             int index = startLocation?.index ?? FindIndexOfCellAtCalibrationPoint(cp, startNormalizedPosition ?? _scrollRect.normalizedPosition);
             start = GetNormalizedPositionOfCellAt(index, cp);
         }
-        _scrollRect.normalizedPosition = start;
+        // The scroll rect reports the move at once; a reload takes the edges in silently.
+        _reloading = true;
+        try { _scrollRect.normalizedPosition = start; }
+        finally { _reloading = false; }
         if (!_onNormalizedPositionChangedCalled) ReloadCells(start, false);
         (_isReachingTopmostOrRightmost, _isReachingBottommostOrLeftmost) = CalculateReachableStatus();
     }
@@ -164,7 +168,7 @@ public partial class UITableView
         _onNormalizedPositionChangedCalled = true;
         if (_holders.Count == 0) return;
         ReloadCells(normalizedPosition, false);
-        NotifyReachability();
+        if (!_reloading) NotifyReachability();
     }
 
     void ReloadCells(Vector2 normalizedPosition, bool alwaysRearrangeCell)
