@@ -80,11 +80,28 @@ public sealed class TableFixture : IDisposable
 
     public TableFixture(UITableViewDirection direction, bool grid = false, MovementType movement = MovementType.Clamped)
     {
-        canvas = new GameObject("Canvas", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler), typeof(GraphicRaycaster)).GetComponent<Canvas>();
+        canvas = NewCanvas();
+        scroll = NewScroll(canvas.transform, direction, movement, out viewport, out content);
+        template = NewCellTemplate<TestCell>(canvas.transform);
+        table = scroll.gameObject.AddComponent<TestTable>();
+        table._direction = direction;
+        table.template = template;
+        table.Use(grid);
+    }
+
+    public static Canvas NewCanvas()
+    {
+        var canvas = new GameObject("Canvas", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler), typeof(GraphicRaycaster)).GetComponent<Canvas>();
         new GameObject("EventSystem", typeof(EventSystem));
+        return canvas;
+    }
+
+    /// <summary>A scroll rect of 300 x 500 centred on the screen, its content anchored to the start edge.</summary>
+    public static ScrollRect NewScroll(Transform parent, UITableViewDirection direction, MovementType movement, out RectTransform viewport, out RectTransform content)
+    {
         var list = new GameObject("List", typeof(RectTransform), typeof(ScrollRect));
         var rt = (RectTransform)list.transform;
-        rt.SetParent(canvas.transform, false);
+        rt.SetParent(parent, false);
         rt.sizeDelta = new Vector2(ViewW, ViewH);
         viewport = (RectTransform)new GameObject("Viewport", typeof(RectTransform), typeof(Image)).transform;
         viewport.SetParent(rt, false);
@@ -100,23 +117,23 @@ public sealed class TableFixture : IDisposable
         };
         content.pivot = pivot;
         content.SetRectValues(aMin, aMax, Vector2.Zero, Vector2.Zero);
-        scroll = list.GetComponent<ScrollRect>();
+        var scroll = list.GetComponent<ScrollRect>();
         scroll.viewport = viewport;
         scroll.content = content;
         scroll.movementType = movement;
         scroll.vertical = direction.IsVertical();
         scroll.horizontal = !direction.IsVertical();
+        return scroll;
+    }
 
-        var cellGo = new GameObject("CellTemplate", typeof(RectTransform), typeof(Image), typeof(TestCell));
-        cellGo.transform.SetParent(canvas.transform, false);
+    /// <summary>An inactive cell template with a raycast-target image.</summary>
+    public static T NewCellTemplate<T>(Transform parent) where T : UITableViewCell
+    {
+        var cellGo = new GameObject("CellTemplate", typeof(RectTransform), typeof(Image), typeof(T));
+        cellGo.transform.SetParent(parent, false);
         ((RectTransform)cellGo.transform).sizeDelta = new Vector2(40, 40);
         cellGo.SetActive(false);
-        template = cellGo.GetComponent<TestCell>();
-
-        table = list.AddComponent<TestTable>();
-        table._direction = direction;
-        table.template = template;
-        table.Use(grid);
+        return cellGo.GetComponent<T>();
     }
 
     public void Dispose() => host.Dispose();
