@@ -5,13 +5,14 @@ using Quibel.ZendrelUI.Data;
 
 namespace Game.Tests.Battle;
 
-public class WeaponPendulumTests : BattleTestBase
+/// <summary>A pendulum row with one head and the template registry for a test.</summary>
+public abstract class PendulumTestBase : BattleTestBase
 {
     protected const int PendulumId = 10;
     protected const float Fixed = 0.02f;
     protected const float Frame = 1f / 60f;
 
-    public WeaponPendulumTests()
+    protected PendulumTestBase()
     {
         Templates.Register(PendulumTemplates.WeaponPendulum, PendulumTemplates.BuildWeaponPendulum);
         AddPendulumRow(PendulumId, weaponNumber: 1);
@@ -61,6 +62,10 @@ public class WeaponPendulumTests : BattleTestBase
         }
     }
 
+}
+
+public class WeaponPendulumTests : PendulumTestBase
+{
     [Fact]
     public void Three_joints_and_one_head_put_joints_inside_and_the_head_outermost()
     {
