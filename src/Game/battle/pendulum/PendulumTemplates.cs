@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Physics2D;
 
 namespace Game.Battle;
 
@@ -49,6 +50,13 @@ public static class PendulumTemplates
         };
         head._renderer = root.AddComponent<SpriteRenderer>();
         head._sprites = sprites ?? Array.Empty<Sprite>();
+        // Moved by the chain, never by forces; enemies read its touches.
+        var body = root.AddComponent<Rigidbody2D>();
+        body.bodyType = RigidbodyType2D.Kinematic;
+        body.gravityScale = 0f;
+        var hit = root.AddComponent<CircleCollider2D>();
+        hit.radius = 0.5f;
+        hit.isTrigger = true;
 
         if (head is PendulumHingeWeaponSword sword)
         {
@@ -61,12 +69,21 @@ public static class PendulumTemplates
             renderer.sprite = bladeSprite;
             renderer.enabled = false;
             sword._swordSpriteRenderer = renderer;
+            var bladeCollider = blade.AddComponent<BoxCollider2D>();
+            bladeCollider.size = Vector2.One;
+            bladeCollider.isTrigger = true;
+            bladeCollider.enabled = false;
+            sword._swordCollider = bladeCollider;
         }
         else if (head is PendulumHingeWeaponTowing towing)
         {
             var field = new GameObject("Towing");
             field.transform.SetParent(root.transform, false);
             towing._towing = field.AddComponent<Towing>();
+            // Radius 1 so that the field's scale is its radius.
+            var area = field.AddComponent<CircleCollider2D>();
+            area.radius = 1f;
+            area.isTrigger = true;
         }
         return root;
     }
