@@ -1,0 +1,123 @@
+using System.Numerics;
+
+namespace Engine.Backends.Headless;
+
+/// <summary>Draws nothing, but counts what it was asked to draw.</summary>
+public sealed class HeadlessGraphics : IGraphicsBackend
+{
+    public int width { get; set; } = 1080;
+    public int height { get; set; } = 1920;
+    public int drawCalls { get; private set; }
+    public int framesDrawn { get; private set; }
+    public int textDraws { get; private set; }
+    int _clipDepth;
+
+    public void BeginFrame(Color clear) { drawCalls = 0; textDraws = 0; _clipDepth = 0; }
+    public void EndFrame() => framesDrawn++;
+    public void DrawQuad(Texture2D texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, Color tint) => drawCalls++;
+    public void DrawTriangles(Texture2D texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors) => drawCalls++;
+    public void DrawText(string text, Vector2 topLeft, float fontSize, Color color) { drawCalls++; textDraws++; }
+    /// <summary>A fixed-advance estimate so layout code behaves the same without a font.</summary>
+    public Vector2 MeasureText(string text, float fontSize) => new(text.Length * fontSize * 0.55f, fontSize);
+    public void PushClip(Rect backendRect) => _clipDepth++;
+    public void PopClip() => _clipDepth = Math.Max(0, _clipDepth - 1);
+    public void SetBlendMode(BlendMode mode) { }
+    public void SetMaterial(Material material) { }
+    public void ReleaseTexture(Texture2D texture) { }
+    public bool SaveScreenshot(string path) => false;
+}
+
+public sealed class HeadlessPlatform : IPlatform
+{
+    public readonly HeadlessGraphics headlessGraphics = new();
+    public readonly VirtualPointer pointer = new();
+    public double time;
+    public IGraphicsBackend graphics => headlessGraphics;
+    public double RealTime() => time;
+
+    public (PointerSample sample, int presses, int releases, KeyCode[] keysPressed, KeyCode[] keysHeld) PollInput()
+    {
+        var (s, p, r, keys) = pointer.Take();
+        return (s, p, r, keys, null);
+    }
+}
+
+/// <summary>
+/// The game loop without a window: a fixed frame time (1/60 s by default), as fast as the CPU allows.
+/// Creating one resets the engine world, so each test starts clean.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public readonly HeadlessPlatform platform = new();
+    public readonly EngineLoop loop;
+    public double frameTime { get; set; }
+    public string dataPath { get; }
+    readonly bool _ownsDataPath;
+
+    public VirtualPointer Pointer => platform.pointer;
+    public HeadlessGraphics Graphics => platform.headlessGraphics;
+
+    public HeadlessHost(string dataPath = null, double frameTime = 1d / 60d, bool logToFile = false)
+    {
+        this.frameTime = frameTime;
+        if (dataPath == null)
+        {
+            dataPath = Path.Combine(Path.GetTempPath(), "engine-headless-" + Guid.NewGuid().ToString("N"));
+            _ownsDataPath = true;
+        }
+        this.dataPath = dataPath;
+        Directory.CreateDirectory(dataPath);
+        EngineLoop.ResetWorld(dataPath);
+        Time.Host.realtime = () => platform.time;
+        if (logToFile) Log.OpenFile(Path.Combine(dataPath, "log.txt"));
+        loop = new EngineLoop(platform);
+        Screen.Set(platform.headlessGraphics.width, platform.headlessGraphics.height, (int)Math.Round(1d / frameTime));
+        App.isPlaying = true;
+    }
+
+    /// <summary>Runs frames; real time advances by the frame time each frame.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            platform.time += frameTime;
+            loop.Frame(frameTime);
+        }
+    }
+
+    /// <summary>Advances about this many seconds of real (unscaled) time.</summary>
+    public void StepSeconds(double seconds) => Step((int)Math.Ceiling(seconds / frameTime - 1e-9));
+
+    /// <summary>Steps until the condition holds; false if it did not within maxFrames.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Runs until App.Quit or the frame limit (0: no limit). Returns frames run.</summary>
+    public int Run(int maxFrames)
+    {
+        int n = 0;
+        while (!App.quitRequested && (maxFrames <= 0 || n < maxFrames)) { Step(); n++; }
+        return n;
+    }
+
+    public T Find<T>() where T : class => EngineObject.FindFirstObjectByType<T>(true);
+
+    public void Dispose()
+    {
+        App.RaiseQuitting();
+        Prefs.SaveIfDirty();
+        App.isPlaying = false;
+        Log.CloseFile();
+        if (_ownsDataPath)
+        {
+            try { Directory.Delete(dataPath, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}

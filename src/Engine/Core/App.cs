@@ -1,0 +1,136 @@
+using System.Diagnostics;
+
+namespace Engine;
+
+public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, ReachableViaLocalAreaNetwork }
+
+/// <summary>Application facilities: folders, version, frame rate, URLs, deep links, quit and memory events.</summary>
+public static class App
+{
+    public const string GameFolderName = "pendulum-summit";
+    static string _dataPath;
+    static readonly Queue<string> _pendingDeepLinks = new();
+
+    public static string persistentDataPath
+    {
+        get => _dataPath ??= DefaultDataPath();
+        internal set => _dataPath = value;
+    }
+
+    /// <summary>Folder of the shipped tables, string table and settings.</summary>
+    public static string assetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
+
+    public static string version { get; set; } = "1.0.0";
+    public static string identifier { get; set; } = "com.studio.pendulumsummit";
+    public static string productName { get; set; } = "Pendulum Summit";
+
+    /// <summary>-1 means "as fast as the display allows" (vsync on the window host).</summary>
+    public static int targetFrameRate { get; set; } = -1;
+    public static bool isEditor => false;
+    public static bool isDevelopmentBuild { get; set; }
+    public static bool isPlaying { get; internal set; }
+    public static bool multiTouchEnabled { get; set; }
+    public static bool runInBackground { get; set; } = true;
+
+    /// <summary>The last deep link the game was opened with ("" when none).</summary>
+    public static string absoluteURL { get; private set; } = "";
+
+    public static event Action<string> deepLinkActivated;
+    public static event Action lowMemory;
+    public static event Action quitting;
+    public static event Func<bool> wantsToQuit;
+
+    /// <summary>Set by the host; the desktop has no reachability API, so it probes a setting.</summary>
+    public static Func<NetworkReachability> reachabilityProbe = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+    public static NetworkReachability internetReachability => reachabilityProbe();
+
+    /// <summary>Every URL opened (tests read it); only https URLs are passed to the desktop opener.</summary>
+    public static readonly List<string> openedUrls = new();
+    public static bool launchExternalOpener { get; set; }
+
+    internal static bool quitRequested;
+
+    public static void OpenURL(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps)
+        {
+            Log.Warning($"[App.OpenURL] refused a URL that is not https: {url}");
+            return;
+        }
+        openedUrls.Add(uri.AbsoluteUri);
+        Log.Info($"[App.OpenURL] {uri.AbsoluteUri}");
+        if (!launchExternalOpener) return;
+        try
+        {
+            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            Process.Start(psi);
+        }
+        catch (Exception e) { Log.Warning($"[App.OpenURL] no desktop opener: {e.Message}"); }
+    }
+
+    /// <summary>Feeds a deep link as if the system had opened the game with it (raised on the next frame).</summary>
+    public static void ActivateDeepLink(string url)
+    {
+        if (string.IsNullOrEmpty(url)) return;
+        lock (_pendingDeepLinks) _pendingDeepLinks.Enqueue(url);
+    }
+
+    internal static void DispatchDeepLinks()
+    {
+        while (true)
+        {
+            string url;
+            lock (_pendingDeepLinks)
+            {
+                if (_pendingDeepLinks.Count == 0) return;
+                url = _pendingDeepLinks.Dequeue();
+            }
+            absoluteURL = url;
+            try { deepLinkActivated?.Invoke(url); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    public static void RaiseLowMemory()
+    {
+        try { lowMemory?.Invoke(); } catch (Exception e) { Log.Exception(e); }
+    }
+
+    public static void Quit()
+    {
+        if (wantsToQuit != null)
+            foreach (Func<bool> f in wantsToQuit.GetInvocationList())
+                if (!f()) return;
+        quitRequested = true;
+    }
+
+    internal static void RaiseQuitting()
+    {
+        try { quitting?.Invoke(); } catch (Exception e) { Log.Exception(e); }
+    }
+
+    static string DefaultDataPath()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, GameFolderName);
+    }
+
+    internal static void Reset(string dataPath)
+    {
+        _dataPath = dataPath;
+        targetFrameRate = -1;
+        absoluteURL = "";
+        deepLinkActivated = null;
+        lowMemory = null;
+        quitting = null;
+        wantsToQuit = null;
+        quitRequested = false;
+        openedUrls.Clear();
+        lock (_pendingDeepLinks) _pendingDeepLinks.Clear();
+        reachabilityProbe = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+    }
+}

@@ -1,0 +1,154 @@
+using System.Numerics;
+
+namespace Engine;
+
+public enum BlendMode { Alpha, Additive, Multiply }
+public enum FilterMode { Point, Bilinear }
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>
+/// What a drawing backend does. Coordinates are backend pixels of the logical canvas with the origin at
+/// the top left (the engine converts from its y-up screen space).
+/// </summary>
+public interface IGraphicsBackend
+{
+    int width { get; }
+    int height { get; }
+    /// <summary>Draw calls issued since the frame began (headless counts them too).</summary>
+    int drawCalls { get; }
+    void BeginFrame(Color clear);
+    void EndFrame();
+    /// <summary>A textured (or, with a null texture, solid) quad: corners in order top-left, top-right, bottom-right, bottom-left; uv in 0..1 per corner.</summary>
+    void DrawQuad(Texture2D texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3,
+                  Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, Color tint);
+    /// <summary>Triangles with per-vertex colour (lines, trails, particles); three entries per triangle.</summary>
+    void DrawTriangles(Texture2D texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors);
+    /// <summary>Text in the backend's built-in font (the text layer draws its own glyphs through DrawQuad).</summary>
+    void DrawText(string text, Vector2 topLeft, float fontSize, Color color);
+    Vector2 MeasureText(string text, float fontSize);
+    void PushClip(Rect backendRect);
+    void PopClip();
+    void SetBlendMode(BlendMode mode);
+    /// <summary>Uses a material's shader and parameters for what follows (null: the default).</summary>
+    void SetMaterial(Material material);
+    void ReleaseTexture(Texture2D texture);
+    /// <summary>Writes the last finished frame as PNG; false when the backend cannot.</summary>
+    bool SaveScreenshot(string path);
+}
+
+/// <summary>An RGBA image. Pixels stay in memory (headless, tests); the window backend uploads them on first use.</summary>
+public sealed class Texture2D
+{
+    static int _nextId;
+    public readonly int id = Interlocked.Increment(ref _nextId);
+    public string name { get; set; } = "";
+    public int width { get; }
+    public int height { get; }
+    /// <summary>RGBA, 4 bytes a pixel, rows from the top.</summary>
+    public byte[] pixels { get; }
+    public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
+    /// <summary>Bumped by Apply so backends re-upload.</summary>
+    public int revision { get; private set; }
+    /// <summary>Backend-owned handle.</summary>
+    public object nativeHandle { get; set; }
+
+    public Texture2D(int width, int height, byte[] rgba = null)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        this.width = width;
+        this.height = height;
+        pixels = rgba ?? new byte[width * height * 4];
+        if (pixels.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the size.", nameof(rgba));
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        int i = (y * width + x) * 4;
+        return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        int i = (y * width + x) * 4;
+        pixels[i] = c.R8; pixels[i + 1] = c.G8; pixels[i + 2] = c.B8; pixels[i + 3] = c.A8;
+    }
+
+    public void Apply() => revision++;
+
+    static Texture2D _white;
+    public static Texture2D whiteTexture => _white ??= new Texture2D(1, 1, new byte[] { 255, 255, 255, 255 }) { name = "white" };
+}
+
+/// <summary>A region of a texture drawn as one picture. Rect is in texture pixels from the top left.</summary>
+public sealed class Sprite
+{
+    public string name { get; set; } = "";
+    public Texture2D texture { get; }
+    public Rect rect { get; }
+    /// <summary>Normalised pivot, (0,0) bottom left, (0.5,0.5) centre.</summary>
+    public Vector2 pivot { get; }
+    public float pixelsPerUnit { get; }
+    /// <summary>Nine-slice borders in pixels: left, bottom, right, top.</summary>
+    public Vector4 border { get; }
+
+    public Sprite(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default, string name = null)
+    {
+        this.texture = texture ?? throw new ArgumentNullException(nameof(texture));
+        this.rect = rect;
+        this.pivot = pivot;
+        this.pixelsPerUnit = pixelsPerUnit > 0 ? pixelsPerUnit : 100f;
+        this.border = border;
+        this.name = name ?? texture.name;
+    }
+
+    public static Sprite Create(Texture2D texture, float pixelsPerUnit = 100f, string name = null)
+        => new(texture, new Rect(0, 0, texture.width, texture.height), new Vector2(0.5f, 0.5f), pixelsPerUnit, default, name);
+
+    /// <summary>Size in world units.</summary>
+    public Vector2 size => new(rect.width / pixelsPerUnit, rect.height / pixelsPerUnit);
+
+    /// <summary>UV corners top-left, top-right, bottom-right, bottom-left.</summary>
+    public void GetUVs(bool flipX, bool flipY, out Vector2 tl, out Vector2 tr, out Vector2 br, out Vector2 bl)
+    {
+        float u0 = rect.x / texture.width, u1 = (rect.x + rect.width) / texture.width;
+        float v0 = rect.y / texture.height, v1 = (rect.y + rect.height) / texture.height;
+        if (flipX) (u0, u1) = (u1, u0);
+        if (flipY) (v0, v1) = (v1, v0);
+        tl = new Vector2(u0, v0); tr = new Vector2(u1, v0); br = new Vector2(u1, v1); bl = new Vector2(u0, v1);
+    }
+}
+
+/// <summary>A shader name plus named parameters. Renderer.material hands each renderer its own copy.</summary>
+public sealed class Material
+{
+    readonly Dictionary<string, float> _floats = new();
+    readonly Dictionary<string, Color> _colors = new();
+    readonly Dictionary<string, Vector4> _vectors = new();
+    public string name { get; set; }
+    public string shader { get; set; }
+    public BlendMode blendMode { get; set; } = BlendMode.Alpha;
+    public int revision { get; private set; }
+
+    public Material(string shader, string name = null) { this.shader = shader; this.name = name ?? shader; }
+
+    public Material(Material source)
+    {
+        shader = source.shader;
+        name = source.name;
+        blendMode = source.blendMode;
+        foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
+        foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
+        foreach (var kv in source._vectors) _vectors[kv.Key] = kv.Value;
+    }
+
+    public bool HasProperty(string p) => _floats.ContainsKey(p) || _colors.ContainsKey(p) || _vectors.ContainsKey(p);
+    public void SetFloat(string p, float v) { _floats[p] = v; revision++; }
+    public float GetFloat(string p) => _floats.TryGetValue(p, out var v) ? v : 0f;
+    public void SetColor(string p, Color c) { _colors[p] = c; revision++; }
+    public Color GetColor(string p) => _colors.TryGetValue(p, out var c) ? c : Color.white;
+    public void SetVector(string p, Vector4 v) { _vectors[p] = v; revision++; }
+    public Vector4 GetVector(string p) => _vectors.TryGetValue(p, out var v) ? v : Vector4.Zero;
+    public IReadOnlyDictionary<string, float> floats => _floats;
+    public IReadOnlyDictionary<string, Color> colors => _colors;
+    public IReadOnlyDictionary<string, Vector4> vectors => _vectors;
+}

@@ -1,0 +1,81 @@
+namespace Engine;
+
+/// <summary>
+/// The frame's drawing: each camera by depth draws the world renderers sorted by sorting layer, then
+/// order (a sorting group lends its order to everything under it), then creation; after the world,
+/// the overlay passes (UI canvases) in their order.
+/// </summary>
+public static class RenderWorld
+{
+    static readonly List<Renderer> _renderers = new();
+    static readonly List<(int order, string name, Action<IGraphicsBackend> draw)> _passes = new();
+    static readonly List<(long a, long b, long c, long d, Renderer r)> _sorted = new();
+    static readonly Comparison<(long a, long b, long c, long d, Renderer r)> _compare = static (x, y) =>
+    {
+        int k = x.a.CompareTo(y.a); if (k != 0) return k;
+        k = x.b.CompareTo(y.b); if (k != 0) return k;
+        k = x.c.CompareTo(y.c); if (k != 0) return k;
+        return x.d.CompareTo(y.d);
+    };
+    static readonly List<Camera> _cams = new();
+
+    internal static void Add(Renderer r) { if (!_renderers.Contains(r)) _renderers.Add(r); }
+    internal static void Remove(Renderer r) => _renderers.Remove(r);
+    public static int rendererCount => _renderers.Count;
+
+    /// <summary>Adds a pass drawn after the world (e.g. "ui" at 100). The same name replaces the old pass.</summary>
+    public static void AddPass(string name, int order, Action<IGraphicsBackend> draw)
+    {
+        _passes.RemoveAll(p => p.name == name);
+        _passes.Add((order, name, draw));
+        _passes.Sort((x, y) => x.order.CompareTo(y.order));
+    }
+
+    public static void RemovePass(string name) => _passes.RemoveAll(p => p.name == name);
+
+    internal static void Render(IGraphicsBackend g)
+    {
+        _cams.Clear();
+        foreach (var c in Camera.allCameras) if (c.isActiveAndEnabled) _cams.Add(c);
+        _cams.Sort(static (x, y) => x.depth.CompareTo(y.depth));
+        var clear = _cams.Count > 0 ? _cams[0].backgroundColor : Color.black;
+        g.BeginFrame(clear);
+        foreach (var cam in _cams) DrawWorld(g, cam);
+        foreach (var p in _passes)
+        {
+            try { p.draw(g); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        g.SetMaterial(null);
+        g.EndFrame();
+    }
+
+    static void DrawWorld(IGraphicsBackend g, Camera cam)
+    {
+        _sorted.Clear();
+        foreach (var r in _renderers)
+        {
+            if (!r.isActiveAndEnabled || (cam.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
+            var group = r.GetComponentInParent<SortingGroup>();
+            if (group != null && group.isActiveAndEnabled)
+                _sorted.Add((group.sortingLayerID, group.sortingOrder, group.GetInstanceID(), ((long)r.sortingOrder << 32) + (r.serial & 0xFFFFFFFF), r));
+            else
+                _sorted.Add((r.sortingLayerID, r.sortingOrder, 0, r.serial, r));
+        }
+        _sorted.Sort(_compare);
+        var ctx = new RenderContext(g, cam);
+        foreach (var e in _sorted)
+        {
+            try { e.r.Draw(ctx); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+    }
+
+    internal static void Reset()
+    {
+        _renderers.Clear();
+        _sorted.Clear();
+    }
+
+    internal static void ClearPasses() => _passes.Clear();
+}

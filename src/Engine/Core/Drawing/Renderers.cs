@@ -1,0 +1,224 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Everything a renderer needs to draw into the current camera.</summary>
+public readonly struct RenderContext
+{
+    public readonly IGraphicsBackend graphics;
+    public readonly Camera camera;
+    public RenderContext(IGraphicsBackend graphics, Camera camera) { this.graphics = graphics; this.camera = camera; }
+
+    /// <summary>World point to backend pixels (origin top left).</summary>
+    public Vector2 ToBackend(Vector3 world)
+    {
+        var s = camera.WorldToScreenPoint(world);
+        return new Vector2(s.X, Screen.height - s.Y);
+    }
+}
+
+/// <summary>Base of everything drawn in the world: sorting layer and order, material, visibility.</summary>
+public abstract class Renderer : Behaviour
+{
+    static long _nextSerial;
+    internal long serial = Interlocked.Increment(ref _nextSerial);
+    Material _shared, _own;
+
+    public int sortingOrder { get; set; }
+    public int sortingLayerID { get; set; }
+    public string sortingLayerName { get => sortingLayerID.ToString(); set => sortingLayerID = SortingLayers.IdOf(value); }
+
+    public Material sharedMaterial
+    {
+        get => _own ?? _shared;
+        set { _shared = value; _own = null; }
+    }
+
+    /// <summary>This renderer's own copy of its material (made on first access).</summary>
+    public Material material
+    {
+        get
+        {
+            if (_own == null && _shared != null) _own = new Material(_shared);
+            return _own;
+        }
+        set { _own = value; }
+    }
+
+    public bool isVisible => isActiveAndEnabled;
+
+    protected override void OnEnable() => RenderWorld.Add(this);
+    protected override void OnDisable() => RenderWorld.Remove(this);
+
+    /// <summary>Draws into the context's camera. Called only while enabled and active.</summary>
+    public abstract void Draw(in RenderContext ctx);
+}
+
+/// <summary>Named sorting layers; ids grow in the order layers are declared ("Default" is 0).</summary>
+public static class SortingLayers
+{
+    static readonly List<string> _names = new() { "Default" };
+    public static int IdOf(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return 0;
+        int i = _names.IndexOf(name);
+        if (i >= 0) return i;
+        _names.Add(name);
+        return _names.Count - 1;
+    }
+}
+
+/// <summary>Draws everything under it as one unit at its own sorting order.</summary>
+public sealed class SortingGroup : Behaviour
+{
+    public int sortingOrder { get; set; }
+    public int sortingLayerID { get; set; }
+}
+
+public enum SpriteDrawMode { Simple, Sliced, Tiled }
+
+public sealed class SpriteRenderer : Renderer
+{
+    public Sprite sprite;
+    public Color color = Color.white;
+    public bool flipX, flipY;
+    public SpriteDrawMode drawMode;
+    /// <summary>Size in world units for sliced drawing (simple mode uses the sprite's own size).</summary>
+    public Vector2 size = Vector2.One;
+
+    public override void Draw(in RenderContext ctx)
+    {
+        if (sprite == null || color.a <= 0f) return;
+        var sz = drawMode == SpriteDrawMode.Simple ? sprite.size : size;
+        var pv = sprite.pivot;
+        float x0 = -pv.X * sz.X, x1 = (1 - pv.X) * sz.X, y0 = -pv.Y * sz.Y, y1 = (1 - pv.Y) * sz.Y;
+        var m = transform.localToWorldMatrix;
+        var tl = ctx.ToBackend(Vector3.Transform(new Vector3(x0, y1, 0), m));
+        var tr = ctx.ToBackend(Vector3.Transform(new Vector3(x1, y1, 0), m));
+        var br = ctx.ToBackend(Vector3.Transform(new Vector3(x1, y0, 0), m));
+        var bl = ctx.ToBackend(Vector3.Transform(new Vector3(x0, y0, 0), m));
+        sprite.GetUVs(flipX, flipY, out var uvtl, out var uvtr, out var uvbr, out var uvbl);
+        ctx.graphics.SetMaterial(sharedMaterial);
+        ctx.graphics.DrawQuad(sprite.texture, tl, tr, br, bl, uvtl, uvtr, uvbr, uvbl, color);
+    }
+
+    /// <summary>World-space bounds of the drawn quad (axis aligned).</summary>
+    public Rect worldBounds
+    {
+        get
+        {
+            if (sprite == null) return new Rect(transform.position.X, transform.position.Y, 0, 0);
+            var sz = drawMode == SpriteDrawMode.Simple ? sprite.size : size;
+            var pv = sprite.pivot;
+            var m = transform.localToWorldMatrix;
+            var a = Vector3.Transform(new Vector3(-pv.X * sz.X, -pv.Y * sz.Y, 0), m);
+            var b = Vector3.Transform(new Vector3((1 - pv.X) * sz.X, (1 - pv.Y) * sz.Y, 0), m);
+            return Rect.MinMaxRect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+        }
+    }
+}
+
+/// <summary>Text placed in the world (damage numbers, labels), in the backend's built-in font.</summary>
+public sealed class WorldText : Renderer
+{
+    public string text = "";
+    /// <summary>Height of a line in world units.</summary>
+    public float fontSize = 0.5f;
+    public Color color = Color.white;
+    public TextAlign alignment = TextAlign.Center;
+
+    public override void Draw(in RenderContext ctx)
+    {
+        if (string.IsNullOrEmpty(text) || color.a <= 0f) return;
+        var p = ctx.ToBackend(transform.position);
+        float px = fontSize * transform.lossyScale.Y * Screen.height / (2f * ctx.camera.orthographicSize);
+        if (px < 1f) return;
+        var size = ctx.graphics.MeasureText(text, px);
+        float x = alignment switch { TextAlign.Left => p.X, TextAlign.Right => p.X - size.X, _ => p.X - size.X / 2f };
+        ctx.graphics.SetMaterial(null);
+        ctx.graphics.DrawText(text, new Vector2(x, p.Y - size.Y / 2f), px, color);
+    }
+}
+
+/// <summary>An orthographic 2D camera looking down +z.</summary>
+public sealed class Camera : Behaviour
+{
+    static readonly List<Camera> _all = new();
+    public float orthographicSize = 5f;
+    public bool orthographic = true;
+    public Color backgroundColor = new(0.1f, 0.1f, 0.12f, 1f);
+    /// <summary>Layers this camera draws (bit per layer).</summary>
+    public int cullingMask = -1;
+    public float depth;
+    /// <summary>Normalised viewport rectangle on the screen.</summary>
+    public Rect rect = new(0, 0, 1, 1);
+
+    public static Camera main
+    {
+        get
+        {
+            Camera first = null;
+            foreach (var c in _all)
+            {
+                if (!c.isActiveAndEnabled) continue;
+                if (c.gameObject.tag == "MainCamera") return c;
+                first ??= c;
+            }
+            return first;
+        }
+    }
+
+    public static IReadOnlyList<Camera> allCameras => _all;
+
+    public int pixelWidth => (int)(Screen.width * rect.width);
+    public int pixelHeight => (int)(Screen.height * rect.height);
+    public float aspect => pixelHeight > 0 ? (float)pixelWidth / pixelHeight : 1f;
+
+    protected override void OnEnable() { if (!_all.Contains(this)) _all.Add(this); }
+    protected override void OnDisable() => _all.Remove(this);
+    internal static void Reset() => _all.Clear();
+
+    /// <summary>World to screen pixels (origin bottom left); z is the distance along the view.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var v = WorldToViewportPoint(world);
+        return new Vector3(rect.x * Screen.width + v.X * pixelWidth, rect.y * Screen.height + v.Y * pixelHeight, v.Z);
+    }
+
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        float vx = (screen.X - rect.x * Screen.width) / MathF.Max(1, pixelWidth);
+        float vy = (screen.Y - rect.y * Screen.height) / MathF.Max(1, pixelHeight);
+        return ViewportToWorldPoint(new Vector3(vx, vy, screen.Z));
+    }
+
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var local = transform.InverseTransformPoint(world);
+        float h = orthographicSize * 2f, w = h * aspect;
+        return new Vector3(local.X / w + 0.5f, local.Y / h + 0.5f, local.Z);
+    }
+
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    {
+        float h = orthographicSize * 2f, w = h * aspect;
+        return transform.TransformPoint(new Vector3((viewport.X - 0.5f) * w, (viewport.Y - 0.5f) * h, viewport.Z));
+    }
+
+    /// <summary>The world rectangle this camera sees (no rotation assumed).</summary>
+    public Rect worldRect
+    {
+        get
+        {
+            var p = transform.position;
+            float h = orthographicSize * 2f, w = h * aspect;
+            return new Rect(p.X - w / 2f, p.Y - h / 2f, w, h);
+        }
+    }
+
+    public bool IsVisible(Vector3 world, float margin = 0f)
+    {
+        var v = WorldToViewportPoint(world);
+        return v.X >= -margin && v.X <= 1 + margin && v.Y >= -margin && v.Y <= 1 + margin;
+    }
+}
