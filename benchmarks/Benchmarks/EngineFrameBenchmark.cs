@@ -10,7 +10,7 @@ public class EngineFrameBenchmark
 {
     HeadlessHost _host;
 
-    sealed class IdlePart : MonoBehaviour { public int value; }
+    sealed class IdlePart : MonoBehaviour { }
 
     sealed class TickingPart : MonoBehaviour
     {

@@ -4,7 +4,7 @@ using Engine;
 using Engine.Backends.Headless;
 using Engine.Backends.Raylib;
 
-return DesktopApp.Main(args);
+return DesktopApp.Start(args);
 
 namespace Desktop
 {
@@ -91,7 +91,7 @@ namespace Desktop
 
     public static class DesktopApp
     {
-        public static int Main(string[] args)
+        public static int Start(string[] args)
         {
             var (o, error) = Options.Parse(args);
             if (error != null)
