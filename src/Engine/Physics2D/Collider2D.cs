@@ -149,7 +149,7 @@ public enum CapsuleDirection2D { Vertical, Horizontal }
 
 /// <summary>
 /// A capsule filling its size: two half-circles joined by a box along its direction. When the length
-/// along the direction is not above the width it is a circle of that width.
+/// along the direction is not above the width it is the largest circle inside the size.
 /// </summary>
 public sealed class CapsuleCollider2D : Collider2D
 {
@@ -184,7 +184,7 @@ public sealed class CapsuleCollider2D : Collider2D
         {
             SetPieceCount(1);
             var c = Circle(ref _pieces[0]);
-            c.Radius = r * mpu;
+            c.Radius = length * 0.5f * mpu;
             c.Position = ToMetres(centre, mpu);
             return;
         }
