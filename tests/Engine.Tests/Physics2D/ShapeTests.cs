@@ -148,6 +148,35 @@ public class ShapeTests : PhysicsFixture
     }
 
     [Fact]
+    public void InstantiatedCopiesKeepShapesAndBodySettingsAndWorkOnTheirOwn()
+    {
+        var template = Obj("bullet", Vector2.Zero);
+        var circle = Circle(template, 12f);
+        circle.offset = new Vector2(0, 5);
+        var poly = template.AddComponent<PolygonCollider2D>();
+        poly.points = new[] { new Vector2(0, 0), new Vector2(10, 0), new Vector2(0, 10) };
+        var body = template.AddComponent<Rigidbody2D>();
+        body.bodyType = RigidbodyType2D.Kinematic;
+        body.gravityScale = 0.25f;
+
+        var copy = EngineObject.Instantiate(template);
+        var cc = copy.GetComponent<CircleCollider2D>();
+        Assert.Equal((12f, true, new Vector2(0, 5)), (cc.radius, cc.isTrigger, cc.offset));
+        var cb = copy.GetComponent<Rigidbody2D>();
+        Assert.Equal((RigidbodyType2D.Kinematic, 0.25f), (cb.bodyType, cb.gravityScale));
+        var cp = copy.GetComponent<PolygonCollider2D>();
+        cp.points = new[] { new Vector2(0, 0), new Vector2(20, 0), new Vector2(0, 20) };
+        Assert.Equal(new Vector2(10, 0), poly.points[1]);
+
+        copy.transform.position = new Vector3(300, 0, 0);
+        var probe = Obj("probe", new Vector2(296, 16)); // inside the circle, left of the triangle
+        Circle(probe, 1f);
+        var rec = Rec(probe);
+        Step();
+        Assert.Equal(new[] { "enter:bullet(Clone)" }, rec.log);
+    }
+
+    [Fact]
     public void LargeGameCoordinatesStayExact()
     {
         // The mountain is 1000 units high; far objects keep unit-level precision.
