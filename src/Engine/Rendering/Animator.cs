@@ -103,12 +103,12 @@ public sealed class Animator : Behaviour
     public bool HasState(string name) => name != null && _states.ContainsKey(name);
     public string currentStateName => _current?.name;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (_current == null && defaultState != null) Play(defaultState);
     }
 
-    protected internal override void Update() => Step(updateMode == AnimatorUpdateMode.UnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime);
+    protected override void Update() => Step(updateMode == AnimatorUpdateMode.UnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime);
 
     /// <summary>Enters a state at a normalised time; events before that time do not fire.</summary>
     public void Play(string state, float normalizedTime = 0f)

@@ -51,9 +51,9 @@ public sealed class MonsterAnimation : Behaviour
         _hooked = true;
     }
 
-    protected internal override void Awake() => Hook();
+    protected override void Awake() => Hook();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_chargeLeft <= 0f) return;
         _chargeLeft -= Time.deltaTime;

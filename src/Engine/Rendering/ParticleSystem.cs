@@ -129,12 +129,12 @@ public sealed class ParticleSystem : Renderer
     public bool isStopped => !_playing && _count == 0;
     public bool isAlive => _emitting || _count > 0;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (main.playOnAwake && !_playing) Play(false);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!_playing && _count == 0) return;
         float dt = (main.useUnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime) * main.simulationSpeed;
