@@ -45,6 +45,32 @@ public static class UserDataEnvironment
     /// <summary>The remote mail feed.</summary>
     public static Func<IReadOnlyList<MailData>> mails = () => Array.Empty<MailData>();
 
+    /// <summary>The remote switch for store purchases.</summary>
+    public static Func<bool> purchaseEnabled = () => true;
+
+    /// <summary>Blocks UI input until the returned token is disposed (the input blocker of the root).</summary>
+    public static Func<bool, IDisposable> blockInput = CountingBlock;
+
+    /// <summary>Blocks held through the default <see cref="blockInput"/>.</summary>
+    public static int heldInputBlocks { get; private set; }
+
+    static IDisposable CountingBlock(bool withLoading)
+    {
+        heldInputBlocks++;
+        return new Released(() => heldInputBlocks--);
+    }
+
+    sealed class Released : IDisposable
+    {
+        Action _release;
+        public Released(Action release) => _release = release;
+        public void Dispose()
+        {
+            _release?.Invoke();
+            _release = null;
+        }
+    }
+
     public static DateTime Now
         => (clock ?? throw new InvalidOperationException("NetworkTime is not ready"))();
 
@@ -65,6 +91,9 @@ public static class UserDataEnvironment
         scheduleNotification = (_, _, _, _) => 0;
         cancelNotification = _ => { };
         mails = () => Array.Empty<MailData>();
+        purchaseEnabled = () => true;
+        blockInput = CountingBlock;
+        heldInputBlocks = 0;
     }
 
     /// <summary>Analytics must never break a game action.</summary>
