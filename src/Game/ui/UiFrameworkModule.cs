@@ -8,5 +8,6 @@ public sealed class UiFrameworkModule : IGameModule
     public void Register()
     {
         SceneManager.Register(nameof(PopupView), PopupScene.Build);
+        SceneManager.Register(Demo.UiFrameworkDemo.SceneName, Demo.UiFrameworkDemo.Build);
     }
 }
