@@ -2,7 +2,6 @@ using System.Collections;
 using Engine;
 using Engine.UI;
 using Quibel.Vantrel;
-using Quibel.ZendrelUI.Data;
 
 namespace Quibel.ZendrelUI;
 
@@ -49,7 +48,7 @@ public class RewardButtonBase : MonoBehaviour
     /// <summary>Bound to the button's click.</summary>
     public void OnTapRewardButton()
     {
-        if (UserDataEnvironment.userData?.isNoAds == true)
+        if (RewardedAds.ownsNoAds())
         {
             _onReceivedReward?.Invoke(NetworkTime.Now);
             return;

@@ -1,4 +1,5 @@
 using System.Collections;
+using Quibel.ZendrelUI.Data;
 
 namespace Quibel.ZendrelUI;
 
@@ -20,7 +21,16 @@ public static class RewardedAds
 {
     public static IRewardedAdEntryPoints current { get; set; } = new ReadyAtOnceRewardedAdsFake();
 
-    public static void Reset() => current = new ReadyAtOnceRewardedAdsFake();
+    /// <summary>Whether the player owns the no-ads item (the save document's answer).</summary>
+    public static Func<bool> ownsNoAds { get; set; } = OwnsNoAdsInSaveDocument;
+
+    static bool OwnsNoAdsInSaveDocument() => UserDataEnvironment.userData?.isNoAds == true;
+
+    public static void Reset()
+    {
+        current = new ReadyAtOnceRewardedAdsFake();
+        ownsNoAds = OwnsNoAdsInSaveDocument;
+    }
 }
 
 /// <summary>A stand-in with no ads network: an ad is always ready, "shows" for one frame and rewards.</summary>
