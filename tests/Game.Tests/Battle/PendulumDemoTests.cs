@@ -31,9 +31,14 @@ public class PendulumDemoTests(ITestOutputHelper output) : IDisposable
         // It starts hanging still and is lifted once the resume wait has passed.
         Assert.True(host.StepUntil(() => weapon.uniformCircularMotion, 60 * 4));
         host.StepUntil(() => !weapon.uniformCircularMotion, 60 * 6);
-        var start = weapon.hingeWeapons[0].transform.position;
-        host.Step(30);
-        Assert.NotEqual(start, weapon.hingeWeapons[0].transform.position);
+        // With one physics step per 60 Hz frame the head moves on every frame: no repeated poses.
+        var head = weapon.hingeWeapons[0].transform;
+        for (int i = 0; i < 120; i++)
+        {
+            var before = head.position;
+            host.Step();
+            Assert.True((head.position - before).Length() > 0.01f, $"the head stood still in frame {i}");
+        }
 
         host.Pointer.Down(540, 960);
         host.Step(90);

@@ -40,7 +40,8 @@ static class PendulumDemoScene
 
         var mountain = new GameObject("Mountain").AddComponent<SpriteRenderer>();
         mountain.sprite = PendulumDemoArt.Mountain(256, new Color(0.36f, 0.4f, 0.48f), new Color(0.95f, 0.97f, 1f));
-        mountain.transform.position = new Vector3(0, -300f, 0);
+        // Peak under the avatar's feet.
+        mountain.transform.position = new Vector3(0, 0.6f * OrthographicSize - 45f - 900f, 0);
         mountain.transform.localScale = new Vector3(1900f, 1800f, 1f);
         mountain.sortingOrder = -10;
 
@@ -62,10 +63,16 @@ static class PendulumDemoScene
         title.sortingOrder = 20;
 
         var hint = new GameObject("Hint").AddComponent<WorldText>();
-        hint.text = "Hold the mouse: longer shaft, sword blade. Space: hang still";
-        hint.fontSize = 40f;
+        hint.text = "Hold the mouse: longer shaft and the blade";
+        hint.fontSize = 36f;
         hint.transform.position = new Vector3(0, 800f, 0);
         hint.sortingOrder = 20;
+
+        var hint2 = new GameObject("Hint 2").AddComponent<WorldText>();
+        hint2.text = "Space: let the chain hang still";
+        hint2.fontSize = 36f;
+        hint2.transform.position = new Vector3(0, 750f, 0);
+        hint2.sortingOrder = 20;
 
         var status = new GameObject("Status").AddComponent<WorldText>();
         status.fontSize = 40f;

@@ -43,12 +43,12 @@ static class PendulumDemoArt
         var t = new Texture2D(width, height) { name = "pendulum_demo_blade" };
         for (int y = 0; y < height; y++)
         {
-            // y = 0 is the tip (bottom), y = height - 1 the hilt.
-            float half = width * 0.5f * MathF.Min(1f, (y + 1f) / (height * 0.35f));
+            // Texture rows run top down: the last row is the tip, the first the hilt.
+            float half = width * 0.5f * MathF.Min(1f, (height - y) / (height * 0.35f));
             for (int x = 0; x < width; x++)
             {
                 float dx = MathF.Abs(x + 0.5f - width * 0.5f);
-                float a = Mathf.Clamp01(half - dx + 0.5f);
+                float a = y < 1 || y >= height - 1 ? 0f : Mathf.Clamp01(half - dx + 0.5f);
                 t.SetPixel(x, y, (dx > half - 2f ? edge : fill).WithAlpha(a));
             }
         }
@@ -63,10 +63,12 @@ static class PendulumDemoArt
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
-                float v = (float)y / size;
+                // Texture rows run top down: v is the height above the foot.
+                float v = 1f - (y + 0.5f) / size;
                 float half = (1f - v) * 0.5f * size;
                 float dx = MathF.Abs(x + 0.5f - size * 0.5f);
-                float a = Mathf.Clamp01(half - dx + 0.5f);
+                // The edge rows stay clear so that filtering does not wrap a line round the sprite.
+                float a = y < 2 || y >= size - 2 ? 0f : Mathf.Clamp01(half - dx + 0.5f);
                 t.SetPixel(x, y, (v > 0.82f ? snow : rock).WithAlpha(a));
             }
         t.Apply();

@@ -44,7 +44,7 @@ sealed class PendulumDemoContext : IBattleContext
         var head = PendulumDemoArt.Disc(128, new Color(0.85f, 0.85f, 0.9f), new Color(0.25f, 0.25f, 0.3f));
         var blade = PendulumDemoArt.Blade(64, new Color(0.85f, 0.93f, 1f), new Color(0.4f, 0.5f, 0.6f));
         if (!Templates.IsRegistered(HeadTemplate))
-            Templates.Register(HeadTemplate, () => PendulumTemplates.BuildHead(HeadTemplate, PendulumTemplates.HeadKind.Sword, new[] { head }, 70f, blade));
+            Templates.Register(HeadTemplate, () => PendulumTemplates.BuildHead(HeadTemplate, PendulumTemplates.HeadKind.Sword, new[] { head }, 90f, blade));
     }
 
     static WeaponUpgradeMasterData.UpgradeData Neutral(GemType gem) => new()
