@@ -95,9 +95,9 @@ public static class PendulumTemplates
             var field = new GameObject("Towing");
             field.transform.SetParent(root.transform, false);
             towing._towing = field.AddComponent<Towing>();
-            // Radius 1 so that the field's scale is its radius.
+            // Undo the head's drawing scale, so that the field's own scale is its world radius.
             var area = field.AddComponent<CircleCollider2D>();
-            area.radius = 1f;
+            area.radius = 1f / headSize;
             area.isTrigger = true;
         }
         return root;
