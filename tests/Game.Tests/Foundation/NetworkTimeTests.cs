@@ -94,9 +94,11 @@ public class NetworkTimeTests : IDisposable
             int before = _sends.Count;
             _host.Step();
             if (_sends.Count > before) // let the datagram leave before the clock runs on
-                SpinWait.SpinUntil(() => server.Requests >= _sends.Count, 2000);
+                SpinWait.SpinUntil(() => server.Requests >= _sends.Count, 10000);
         }
         Assert.Equal(8, _sends.Count);
+        // The fake server's thread can lag behind on a busy machine: give the last datagram time to land.
+        SpinWait.SpinUntil(() => server.Requests >= 8, 10000);
         Assert.Equal(8, server.Requests);
         var gaps = _sends.Zip(_sends.Skip(1), (a, b) => b - a).ToArray();
         var expectedWaits = new[] { 0.5f, 1f, 2f, 4f, 8f, 10f, 10f };
