@@ -30,6 +30,11 @@ public sealed class CurrencyMasterData : GameTable<CurrencyMasterData.Currency>,
         [NonSerialized] public string description;
 
         public string searchKey => typeForSearch == Type.DependOnTag ? tagForSearch : typeForSearch.ToString();
+
+        [NonSerialized] Sprite _sprite;
+
+        /// <summary>The sprite named like the currency's key, loaded on first read and kept.</summary>
+        public Sprite sprite => _sprite ??= Resources.Load<Sprite>(searchKey);
     }
 
     public Currency[] currencies => list.ToArray();

@@ -1,3 +1,4 @@
+using Engine;
 using Localization;
 using Quibel.Vantrel.MasterData;
 
@@ -70,6 +71,9 @@ public sealed class RewardPassGroupMaster : GameTable<RewardPassGroupMaster.Rewa
         public int purchaseItemId;
         [NonSerialized] public string name;
         [NonSerialized] public string detail;
+
+        public Sprite icon => Resources.Load<Sprite>(assetID);
+        public Sprite illust => Resources.Load<Sprite>(assetID + "_illust");
     }
 
     readonly Dictionary<int, RewardPassGroupData> _byId = new();

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Rendering;
 using Localization;
 using Quibel.Vantrel.MasterData;
 
@@ -26,6 +27,10 @@ public sealed class TrainingPackData
     GachaMasterData gachaTable => _table?.RequireRoot().gacha;
 
     public void ChangeLocale() => name = LocalizationUtil.Localize(nameKey);
+
+    public Sprite icon => Resources.Load<SpriteAtlas>("training_pack_icons")?.GetSprite(assetId);
+    public SpriteAtlas animationAtlas => Resources.Load<SpriteAtlas>("character_animation_" + animationId);
+    public Sprite[] animationSprites => animationAtlas?.GetSprites() ?? Array.Empty<Sprite>();
 
     /// <summary>The first row of the guarantee gacha (an absent id falls back to the first gacha).</summary>
     public GachaMasterData.GachaWeightData guaranteeGachaWeight
@@ -199,6 +204,16 @@ public sealed class CalorieEffectData
     public string assetId;
     [NonSerialized] public string name;
     [NonSerialized] public string description;
+
+    /// <summary>The effect's icon, or the atlas's default icon when it has none of that name.</summary>
+    public Sprite icon
+    {
+        get
+        {
+            var atlas = Resources.Load<SpriteAtlas>("calorie_effect_icons");
+            return atlas == null ? null : atlas.GetSprite(assetId) ?? atlas.GetSprite("icon_default");
+        }
+    }
 }
 
 public sealed class CalorieEffectMasterData : GameTable<CalorieEffectData>, ILocalizationMasterData
