@@ -6,7 +6,7 @@ namespace Game.Tests.Data;
 /// The shipped tables as a text source, with single assets replaced or taken away, and the names asked
 /// for in order, so a test can change one cell and see what the root and the checks make of it.
 /// </summary>
-sealed class DataFixture
+public sealed class DataFixture
 {
     static readonly Func<string, string> Shipped = MasterData.FolderSource(Path.Combine(ShippedDataTests.AssetsDir, "masterdata"));
 
