@@ -42,6 +42,38 @@ public sealed class TrainingPackData
         }
     }
 
+    public AbilityType guaranteeAbilityType => guaranteeGachaWeight is { } row ? (AbilityType)row.resourceId : AbilityType.None;
+
+    public Sprite guaranteeAbilityIcon => UserTrainedAbilityData.GetIcon(guaranteeAbilityType);
+
+    /// <summary>The range of the ability gain of one opening: the guaranteed amount plus the random draws'.</summary>
+    public string guaranteeAbilityDescription
+    {
+        get
+        {
+            var type = guaranteeAbilityType;
+            long g = guaranteeGachaWeight?.resourceAmount ?? 0, n = randomGachaCount;
+            var amounts = (gachaTable?.GetGachaData(randomGachaId)?.weights ?? new List<GachaMasterData.GachaWeightData>())
+                .Where(w => w.resourceType == ResourceType.Ability && w.resourceId == (int)type)
+                .Select(w => (long)w.resourceAmount).OrderBy(a => a).ToList();
+            long lo = amounts.Count > 0 ? amounts[0] : 0, hi = amounts.Count > 0 ? amounts[^1] : 0;
+            switch (type)
+            {
+                case AbilityType.HpAndPower:
+                    var text = string.Format("<sprite name=ability_up> <color=green>+{0}</color>", g + lo * n);
+                    return lo * n != hi * n ? text + string.Format(" ~ <color=green>+{0}</color>", g + hi * n) : text;
+                case AbilityType.Power:
+                    return string.Format("<size=90><sprite name=power></size>{0} <color=green>+{1}</color> ~ <color=green>+{2}</color>",
+                        UserTrainedAbilityData.GetName(AbilityType.Power), g + lo * n, g + hi * n);
+                case AbilityType.Hp:
+                    return string.Format("<size=90><sprite name=hp></size>{0} <color=green>+{1}</color> ~ <color=green>+{2}</color>",
+                        UserTrainedAbilityData.GetName(AbilityType.Hp), g + lo * n, g + hi * n);
+                default:
+                    return string.Empty;
+            }
+        }
+    }
+
     public List<RewardData> GetGuaranteeRewards() => Preview(guaranteeGachaId);
     public List<RewardData> GetRandomRewards() => Preview(randomGachaId);
 

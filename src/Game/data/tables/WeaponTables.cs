@@ -119,6 +119,9 @@ public sealed class WeaponMasterData : GameTable<WeaponMasterData.WeaponData>, I
         /// <summary>Whether the player has reached this weapon's stage, given the highest cleared stage.</summary>
         public bool IsUnlocked(int clearedMaxStageNumber) => clearedMaxStageNumber + 1 >= requiredStageLevel;
 
+        /// <summary>Whether the player of the loaded save document has reached this weapon's stage.</summary>
+        public bool unlocked => IsUnlocked(UserDataEnvironment.userData?.clearedMaxStageNumber ?? 0);
+
         public bool HasWeaponPiece() => unlockType is UnlockType.Initial or UnlockType.Stage or UnlockType.Upgrade;
 
         public Color colorForIcon => type is WeaponType.Pendulum or WeaponType.Shooter or WeaponType.Kick
