@@ -197,6 +197,19 @@ public static class MasterDataValidator
                 if (row.weaponPowerRate < 0) Fail(t, row, "WeaponPowerRate", "the rate cannot be negative.");
             }
             foreach (var stage in t.stages)
+            {
+                // An enemy that fully resists every element the player can have by then cannot be killed, so the stage cannot clear.
+                var elements = md.weapon.list
+                    .Where(w => w.unlockType == UnlockType.Initial || (w.unlockType == UnlockType.Stage && w.requiredStageLevel <= stage.stage))
+                    .Select(w => w.damageElementType).Where(e => e != DamageElementType.None).Distinct().ToList();
+                foreach (var row in stage.waves)
+                {
+                    var e = md.enemy.Get(row.enemyId);
+                    if (e != null && elements.Count > 0 && elements.All(element => e.fullResist.HasBitFlag(element)))
+                        Fail(t, row, "EnemyID", $"enemy {e.id} fully resists every element a player can have by stage {stage.stage}.");
+                }
+            }
+            foreach (var stage in t.stages)
                 if (md.level.list.All(l => l.id != stage.stage))
                     Fail(t.tableName, $"stage {stage.stage} has waves but no row in {md.level.tableName}.");
         }

@@ -27,6 +27,8 @@ public class ValidatorTests
           "WaveMasterData_Training_241025 line 2, column EnemyID: enemy 77 does not exist in EnemyMasterData." },
         { "wave rate left at its default", f => f.SetCell(Wave, "Stage", "1", "HpRate", "").RemoveRowsExcept(Wave, "Stage", "1", 1),
           "WaveMasterData_Training_241025 line 2, column HpRate: the rate must be above 0, not 0." },
+        { "stage 1 enemy immune to the starting weapon", f => f.SetCell("EnemyMasterData", "ID", "1", "FullResist", "Physics"),
+          "WaveMasterData_Training_241025 line 2, column EnemyID: enemy 1 fully resists every element a player can have by stage 1." },
         { "child weapon with threshold 0", f => f.SetCell("WeaponMasterData", "ID", "2", "ActivateThreshold", "0"),
           "WeaponMasterData line 3, column ActivateThreshold: the trigger OnPendulumKillWithCount needs a threshold of at least 1, not 0." },
         { "weapon without an element", f => f.SetCell("WeaponMasterData", "ID", "10", "DamageElementType", ""),
