@@ -25,6 +25,9 @@ public sealed class PhysicsWorld2D
     /// <summary>Mask that lets every layer through.</summary>
     public const int AllLayers = ~0;
 
+    /// <summary>Largest step-to-step move (metres) taken as motion rather than a teleport.</summary>
+    const float MaxPredictedMove = 0.5f;
+
     static PhysicsWorld2D s_default;
 
     /// <summary>The world of the running game; a host reset replaces it with an empty one.</summary>
@@ -269,6 +272,7 @@ public sealed class PhysicsWorld2D
             c._syncedScale = scale;
         }
         var p = t.position;
+        var before = c._xf.p;
         c._xf = new AXf(new AVec(p.X * _metresPerUnit, p.Y * _metresPerUnit), Rigidbody2D.ZDegrees(t.rotation) * (MathF.PI / 180f));
         c._syncedVersion = version;
 
@@ -290,7 +294,14 @@ public sealed class PhysicsWorld2D
             if (c._proxyId >= _byProxy.Length) Array.Resize(ref _byProxy, Math.Max(_byProxy.Length * 2, c._proxyId + 1));
             _byProxy[c._proxyId] = c;
         }
-        else _broadPhase.MoveProxy(c._proxyId, ref box, AVec.Zero);
+        else
+        {
+            // The displacement lets the broad phase stretch the proxy ahead of a moving collider;
+            // a teleport (a pooled object sent elsewhere) must not stretch it across the field.
+            var d = new AVec(c._xf.p.X - before.X, c._xf.p.Y - before.Y);
+            if (d.X * d.X + d.Y * d.Y > MaxPredictedMove * MaxPredictedMove) d = AVec.Zero;
+            _broadPhase.MoveProxy(c._proxyId, ref box, d);
+        }
     }
 
     void OnBroadPhasePair(int proxyA, int proxyB)
