@@ -28,6 +28,8 @@ public abstract class Collider2D : Behaviour
     internal bool _geometryDirty = true;
     internal int _syncedVersion = int.MinValue;
     internal Vector2 _syncedScale;
+    internal int _syncedLayer = -1;
+    internal bool _syncedTrigger;
     internal Rigidbody2D _body;
     internal int _bodyEpoch = -1;
     internal Transform _bodyParent;
@@ -53,17 +55,6 @@ public abstract class Collider2D : Behaviour
 
     /// <summary>The body this collider moves with: the nearest Rigidbody2D on its object or an ancestor.</summary>
     public Rigidbody2D attachedRigidbody => _body is not null && _body.isActiveAndEnabled ? _body : null;
-
-    /// <summary>World-space bounds as of the last step or query (game units).</summary>
-    public Rect bounds
-    {
-        get
-        {
-            float upm = _world?.unitsPerMetre ?? PhysicsWorld2D.DefaultUnitsPerMetre;
-            var lo = _aabb.LowerBound; var hi = _aabb.UpperBound;
-            return new Rect(lo.X * upm, lo.Y * upm, (hi.X - lo.X) * upm, (hi.Y - lo.Y) * upm);
-        }
-    }
 
     protected void MarkGeometryDirty() => _geometryDirty = true;
 

@@ -60,6 +60,7 @@ public sealed class PhysicsWorld2D
     int _pairCount;
     readonly Dictionary<long, int> _pairIndex = new(256);
     bool _anyLapsed;
+    bool _refindAll;
     int _nextSerial;
     internal int _bodyEpoch;
 
@@ -107,28 +108,17 @@ public sealed class PhysicsWorld2D
     /// <summary>True while <see cref="Step"/> runs (callbacks see it set).</summary>
     public bool isStepping { get; private set; }
 
-    /// <summary>Colliders that currently take part (enabled on active objects).</summary>
-    public int colliderCount { get; private set; }
-
-    /// <summary>Pairs that touched at the end of the last step.</summary>
-    public int touchingPairCount
-    {
-        get
-        {
-            int n = 0;
-            for (int i = 0; i < _pairCount; i++) if (!_pairs[i].dead && _pairs[i].touching) n++;
-            return n;
-        }
-    }
-
     // ---------------- layers ----------------
 
     /// <summary>Whether colliders on layers <paramref name="a"/> and <paramref name="b"/> may touch.</summary>
     public void IgnoreLayerCollision(int a, int b, bool ignore = true)
     {
         CheckLayer(a); CheckLayer(b);
+        uint before = _layerMasks[a];
         if (ignore) { _layerMasks[a] &= ~(1u << b); _layerMasks[b] &= ~(1u << a); }
         else { _layerMasks[a] |= 1u << b; _layerMasks[b] |= 1u << a; }
+        // Pairs that may now meet are looked for again at the next step.
+        if (_layerMasks[a] != before) _refindAll = true;
     }
 
     public bool GetIgnoreLayerCollision(int a, int b)
@@ -164,7 +154,7 @@ public sealed class PhysicsWorld2D
         if (c._world == this)
         {
             // Switched back on before its exits went out: they still go out, then it is met anew.
-            if (!c._live) { c._live = true; colliderCount++; AddProxy(c); }
+            if (!c._live) { c._live = true; AddProxy(c); }
             return;
         }
         c._world = this;
@@ -174,7 +164,6 @@ public sealed class PhysicsWorld2D
         c._geometryDirty = true;
         c._syncedVersion = int.MinValue;
         _colliders.Add(c);
-        colliderCount++;
         AddProxy(c);
     }
 
@@ -184,7 +173,6 @@ public sealed class PhysicsWorld2D
         c._live = false;
         c._lapsed = true;
         _anyLapsed = true;
-        colliderCount--;
         if (c._proxyId >= 0)
         {
             _broadPhase.RemoveProxy(c._proxyId);
@@ -244,10 +232,21 @@ public sealed class PhysicsWorld2D
 
     void SyncAll()
     {
+        bool refind = _refindAll;
+        _refindAll = false;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (c._live) Sync(c, force: false);
+            if (!c._live) continue;
+            Sync(c, force: false);
+            // A new layer or trigger flag can make pairs with colliders that did not move.
+            int layer = LayerOf(c);
+            if (refind || layer != c._syncedLayer || c.isTrigger != c._syncedTrigger)
+            {
+                c._syncedLayer = layer;
+                c._syncedTrigger = c.isTrigger;
+                _broadPhase.TouchProxy(c._proxyId);
+            }
         }
     }
 
