@@ -1,1 +1,153 @@
-return 0;
+using System.Globalization;
+using Desktop;
+using Engine;
+using Engine.Backends.Headless;
+using Engine.Backends.Raylib;
+
+return DesktopApp.Start(args);
+
+namespace Desktop
+{
+    /// <summary>Command-line options of the desktop executable.</summary>
+    public sealed class Options
+    {
+        public bool headless;
+        public int frames;
+        public string screenshot;
+        public string dataDir;
+        public int? seed;
+        public string deepLink;
+        public string scene;
+        public bool help;
+
+        public const string Usage =
+@"Usage: Desktop [options]
+  --headless          run without a window (fixed 1/60 s frames, as fast as the CPU allows)
+  --frames N          quit after N frames
+  --screenshot FILE   write a PNG of the last frame (window mode only)
+  --data-dir DIR      folder for the save file, preferences and log
+                      (default: $XDG_DATA_HOME/pendulum-summit or ~/.local/share/pendulum-summit)
+  --seed N            seed the shared random generator (reproducible runs)
+  --deep-link URL     open the game with this deep link
+  --scene NAME        start in this registered scene instead of the first one
+  --help              show this text";
+
+        /// <summary>Parses the arguments; returns an error message for a bad flag or value.</summary>
+        public static (Options options, string error) Parse(IReadOnlyList<string> args)
+        {
+            var o = new Options();
+            for (int i = 0; i < args.Count; i++)
+            {
+                string a = args[i];
+                string Next()
+                {
+                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                    return args[++i];
+                }
+                switch (a)
+                {
+                    case "--help": case "-h": o.help = true; break;
+                    case "--headless": o.headless = true; break;
+                    case "--frames":
+                    {
+                        var v = Next();
+                        if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out o.frames) || o.frames <= 0)
+                            return (null, $"--frames needs a positive whole number, got '{v}'.");
+                        break;
+                    }
+                    case "--screenshot":
+                        o.screenshot = Next();
+                        if (string.IsNullOrWhiteSpace(o.screenshot)) return (null, "--screenshot needs a file name.");
+                        break;
+                    case "--data-dir":
+                        o.dataDir = Next();
+                        if (string.IsNullOrWhiteSpace(o.dataDir)) return (null, "--data-dir needs a folder.");
+                        break;
+                    case "--seed":
+                    {
+                        var v = Next();
+                        if (v == null || !int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s))
+                            return (null, $"--seed needs a whole number, got '{v}'.");
+                        o.seed = s;
+                        break;
+                    }
+                    case "--deep-link":
+                        o.deepLink = Next();
+                        if (string.IsNullOrWhiteSpace(o.deepLink) || !Uri.TryCreate(o.deepLink, UriKind.Absolute, out _))
+                            return (null, $"--deep-link needs an absolute URL, got '{o.deepLink}'.");
+                        break;
+                    case "--scene":
+                        o.scene = Next();
+                        if (string.IsNullOrWhiteSpace(o.scene)) return (null, "--scene needs a scene name.");
+                        break;
+                    default:
+                        return (null, $"Unknown option '{a}'.");
+                }
+            }
+            if (o.headless && o.screenshot != null) return (null, "--screenshot needs the window; it cannot be used with --headless.");
+            return (o, null);
+        }
+    }
+
+    public static class DesktopApp
+    {
+        public static int Start(string[] args)
+        {
+            var (o, error) = Options.Parse(args);
+            if (error != null)
+            {
+                Console.Error.WriteLine(error);
+                Console.Error.WriteLine(Options.Usage);
+                return 2;
+            }
+            if (o.help)
+            {
+                Console.WriteLine(Options.Usage);
+                return 0;
+            }
+            return Run(o);
+        }
+
+        static int Run(Options o)
+        {
+            string dataDir = Path.GetFullPath(o.dataDir ?? App.persistentDataPath);
+            try { Directory.CreateDirectory(dataDir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Cannot use the data folder '{dataDir}': {e.Message}");
+                return 2;
+            }
+
+            HeadlessHost headless = null;
+            RaylibHost window = null;
+            try
+            {
+                if (o.headless) headless = new HeadlessHost(dataDir);
+                else window = new RaylibHost(dataDir);
+                Log.OpenFile(Path.Combine(dataDir, "log.txt"));
+                GameModules.RegisterAll(typeof(DesktopApp).Assembly, typeof(Game.GameInfo).Assembly);
+                if (o.seed is int seed)
+                {
+                    GameModules.fixedSeed = seed;
+                    SharedRandom.InitState(seed);
+                }
+                string first = o.scene ?? GameModules.firstScene;
+                if (!SceneManager.IsRegistered(first))
+                {
+                    Console.Error.WriteLine($"There is no scene named '{first}'.");
+                    return 2;
+                }
+                if (o.deepLink != null) App.ActivateDeepLink(o.deepLink);
+                SceneManager.LoadScene(first);
+                int frames = headless != null ? headless.Run(o.frames) : window.Run(o.frames, o.screenshot);
+                Log.Info($"Ran {frames} frames.");
+                return 0;
+            }
+            finally
+            {
+                headless?.Dispose();
+                window?.Dispose();
+            }
+        }
+    }
+}

@@ -81,9 +81,9 @@ internal static class Runtime
     static Overrides GetOverrides(Type t) => _overrideCache.GetOrAdd(t, static type =>
     {
         var o = Overrides.None;
-        if (Declares(type, nameof(Component.Update))) o |= Overrides.Update;
-        if (Declares(type, nameof(Component.LateUpdate))) o |= Overrides.Late;
-        if (Declares(type, nameof(Component.FixedUpdate))) o |= Overrides.Fixed;
+        if (Declares(type, "Update")) o |= Overrides.Update;
+        if (Declares(type, "LateUpdate")) o |= Overrides.Late;
+        if (Declares(type, "FixedUpdate")) o |= Overrides.Fixed;
         return o;
     });
 
@@ -170,7 +170,7 @@ internal static class Runtime
     {
         if (c._awoken) return;
         c._awoken = true;
-        try { c.Awake(); }
+        try { c.CallAwake(); }
         catch (Exception e) { Log.Exception(e); }
     }
 
@@ -187,7 +187,7 @@ internal static class Runtime
             c._startQueued = true;
             _startQueue.Add(c);
         }
-        try { c.OnEnable(); }
+        try { c.CallOnEnable(); }
         catch (Exception e) { Log.Exception(e); }
     }
 
@@ -196,7 +196,7 @@ internal static class Runtime
         if (!c._enabledCalled) return;
         c._enabledCalled = false;
         for (int k = 0; k < 3; k++) _ticks[k].Remove(c, k);
-        try { c.OnDisable(); }
+        try { c.CallOnDisable(); }
         catch (Exception e) { Log.Exception(e); }
     }
 
@@ -294,7 +294,7 @@ internal static class Runtime
             if (!c._enabledCalled) { c._startQueued = false; continue; } // runs when enabled again
             c._started = true;
             c._startQueued = false;
-            try { c.Start(); }
+            try { c.CallStart(); }
             catch (Exception e) { Log.Exception(e); }
         }
         _startQueue.Clear();
@@ -315,9 +315,9 @@ internal static class Runtime
                 {
                     switch (kind)
                     {
-                        case TickUpdate: c.Update(); break;
-                        case TickLate: c.LateUpdate(); break;
-                        default: c.FixedUpdate(); break;
+                        case TickUpdate: c.CallUpdate(); break;
+                        case TickLate: c.CallLateUpdate(); break;
+                        default: c.CallFixedUpdate(); break;
                     }
                 }
                 catch (Exception e) { Log.Exception(e); }
@@ -386,7 +386,7 @@ internal static class Runtime
             Coroutines.StopAll(c);
             if (c._awoken)
             {
-                try { c.OnDestroy(); }
+                try { c.CallOnDestroy(); }
                 catch (Exception e) { Log.Exception(e); }
             }
             c._destroyed = true;
@@ -406,7 +406,7 @@ internal static class Runtime
         Coroutines.StopAll(c);
         if (c._awoken)
         {
-            try { c.OnDestroy(); }
+            try { c.CallOnDestroy(); }
             catch (Exception e) { Log.Exception(e); }
         }
         c._destroyed = true;

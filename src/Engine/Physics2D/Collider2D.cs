@@ -58,8 +58,8 @@ public abstract class Collider2D : Behaviour
 
     protected void MarkGeometryDirty() => _geometryDirty = true;
 
-    protected internal override void OnEnable() => PhysicsWorld2D.Default.Register(this);
-    protected internal override void OnDisable() => PhysicsWorld2D.Default.Withdraw(this);
+    protected override void OnEnable() => PhysicsWorld2D.Default.Register(this);
+    protected override void OnDisable() => PhysicsWorld2D.Default.Withdraw(this);
 
     /// <summary>Writes this collider's pieces in its own frame, scaled and in metres.</summary>
     internal abstract void BuildPieces(Vector2 scale, float metresPerUnit);

@@ -93,8 +93,8 @@ public sealed class Rigidbody2D : Component
 
     Vector2 _pendingForce;
 
-    protected internal override void OnEnable() => PhysicsWorld2D.Default.Register(this);
-    protected internal override void OnDisable() => PhysicsWorld2D.Default.Withdraw(this);
+    protected override void OnEnable() => PhysicsWorld2D.Default.Register(this);
+    protected override void OnDisable() => PhysicsWorld2D.Default.Withdraw(this);
 
     void RefreshFromTransform()
     {

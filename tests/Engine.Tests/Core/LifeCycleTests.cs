@@ -13,17 +13,17 @@ public class LifeCycleTests : IDisposable
     class Probe : MonoBehaviour
     {
         public string label = "p";
-        protected internal override void Awake() => Events.Add($"{label}.Awake");
-        protected internal override void OnEnable() => Events.Add($"{label}.OnEnable");
-        protected internal override void Start() => Events.Add($"{label}.Start");
-        protected internal override void Update() => Events.Add($"{label}.Update");
-        protected internal override void LateUpdate() => Events.Add($"{label}.LateUpdate");
-        protected internal override void FixedUpdate() => Events.Add($"{label}.FixedUpdate");
-        protected internal override void OnDisable() => Events.Add($"{label}.OnDisable");
-        protected internal override void OnDestroy() => Events.Add($"{label}.OnDestroy");
+        protected override void Awake() => Events.Add($"{label}.Awake");
+        protected override void OnEnable() => Events.Add($"{label}.OnEnable");
+        protected override void Start() => Events.Add($"{label}.Start");
+        protected override void Update() => Events.Add($"{label}.Update");
+        protected override void LateUpdate() => Events.Add($"{label}.LateUpdate");
+        protected override void FixedUpdate() => Events.Add($"{label}.FixedUpdate");
+        protected override void OnDisable() => Events.Add($"{label}.OnDisable");
+        protected override void OnDestroy() => Events.Add($"{label}.OnDestroy");
     }
 
-    class Idle : MonoBehaviour { public int awakened; protected internal override void Awake() => awakened++; }
+    class Idle : MonoBehaviour { public int awakened; protected override void Awake() => awakened++; }
 
     [Fact]
     public void FirstFrameRunsTheDocumentedOrder()

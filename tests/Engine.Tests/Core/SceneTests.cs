@@ -11,7 +11,7 @@ public class SceneTests : IDisposable
     class Ticker : MonoBehaviour
     {
         public int ticks;
-        protected internal override void Start() => StartCoroutine(Tick());
+        protected override void Start() => StartCoroutine(Tick());
         IEnumerator Tick() { while (true) { ticks++; yield return null; } }
     }
 
@@ -71,7 +71,7 @@ public class SceneTests : IDisposable
     {
         public string value;
         public Action<string> report;
-        protected internal override void Awake() => report?.Invoke(value);
+        protected override void Awake() => report?.Invoke(value);
     }
 
     [Fact]

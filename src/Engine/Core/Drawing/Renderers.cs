@@ -47,8 +47,8 @@ public abstract class Renderer : Behaviour
 
     public bool isVisible => isActiveAndEnabled;
 
-    protected internal override void OnEnable() => RenderWorld.Add(this);
-    protected internal override void OnDisable() => RenderWorld.Remove(this);
+    protected override void OnEnable() => RenderWorld.Add(this);
+    protected override void OnDisable() => RenderWorld.Remove(this);
 
     /// <summary>Draws into the context's camera. Called only while enabled and active.</summary>
     public abstract void Draw(in RenderContext ctx);
@@ -174,8 +174,8 @@ public sealed class Camera : Behaviour
     public int pixelHeight => (int)(Screen.height * rect.height);
     public float aspect => pixelHeight > 0 ? (float)pixelWidth / pixelHeight : 1f;
 
-    protected internal override void OnEnable() { if (!_all.Contains(this)) _all.Add(this); }
-    protected internal override void OnDisable() => _all.Remove(this);
+    protected override void OnEnable() { if (!_all.Contains(this)) _all.Add(this); }
+    protected override void OnDisable() => _all.Remove(this);
     internal static void Reset() => _all.Clear();
 
     /// <summary>World to screen pixels (origin bottom left); z is the distance along the view.</summary>

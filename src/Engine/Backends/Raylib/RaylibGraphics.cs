@@ -1,0 +1,186 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Backends.Raylib;
+
+/// <summary>Draws the frame into an off-screen canvas of the logical size with rlgl quads and triangles.</summary>
+public sealed unsafe class RaylibGraphics : IGraphicsBackend
+{
+    readonly Dictionary<int, (Raylib_cs.Texture2D tex, int revision)> _textures = new();
+    readonly Stack<Rect> _clips = new();
+    Raylib_cs.BlendMode _blend = Raylib_cs.BlendMode.Alpha;
+    public RenderTexture2D canvas { get; private set; }
+    public int width { get; }
+    public int height { get; }
+    public int drawCalls { get; private set; }
+    /// <summary>Hook for the effects layer: applies a material's shader (returns true when it did).</summary>
+    public Func<Material, bool> applyMaterial;
+    /// <summary>Hook for the effects layer: sees each quad's corners (backend pixels) before it is drawn.</summary>
+    public Action<Vector2, Vector2, Vector2, Vector2> beforeQuad;
+    Material _material;
+
+    public RaylibGraphics(int width, int height)
+    {
+        this.width = width;
+        this.height = height;
+        canvas = RL.LoadRenderTexture(width, height);
+        RL.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
+    }
+
+    public void BeginFrame(Color clear)
+    {
+        drawCalls = 0;
+        _clips.Clear();
+        RL.BeginTextureMode(canvas);
+        RL.ClearBackground(ToRl(clear));
+        Rlgl.DisableBackfaceCulling();
+        SetBlendMode(BlendMode.Alpha);
+    }
+
+    public void EndFrame()
+    {
+        if (_material != null) SetMaterial(null);
+        if (_clips.Count > 0) { RL.EndScissorMode(); _clips.Clear(); }
+        RL.EndBlendMode();
+        RL.EndTextureMode();
+    }
+
+    uint TextureId(Engine.Texture2D t)
+    {
+        if (t == null) return Rlgl.GetTextureIdDefault();
+        if (_textures.TryGetValue(t.id, out var e) && e.revision == t.revision) return e.tex.Id;
+        if (_textures.TryGetValue(t.id, out e))
+        {
+            fixed (byte* p = t.pixels) RL.UpdateTexture(e.tex, p);
+            _textures[t.id] = (e.tex, t.revision);
+            return e.tex.Id;
+        }
+        Raylib_cs.Texture2D tex;
+        fixed (byte* p = t.pixels)
+        {
+            var img = new Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = RL.LoadTextureFromImage(img);
+        }
+        RL.SetTextureFilter(tex, t.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        _textures[t.id] = (tex, t.revision);
+        return tex.Id;
+    }
+
+    public void DrawQuad(Engine.Texture2D texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, Color tint)
+    {
+        drawCalls++;
+        uint id = TextureId(texture);
+        beforeQuad?.Invoke(p0, p1, p2, p3);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R8, tint.G8, tint.B8, tint.A8);
+        Rlgl.Normal3f(0, 0, 1);
+        // rlgl wants counter-clockwise on screen: top-left, bottom-left, bottom-right, top-right.
+        Rlgl.TexCoord2f(uv0.X, uv0.Y); Rlgl.Vertex2f(p0.X, p0.Y);
+        Rlgl.TexCoord2f(uv3.X, uv3.Y); Rlgl.Vertex2f(p3.X, p3.Y);
+        Rlgl.TexCoord2f(uv2.X, uv2.Y); Rlgl.Vertex2f(p2.X, p2.Y);
+        Rlgl.TexCoord2f(uv1.X, uv1.Y); Rlgl.Vertex2f(p1.X, p1.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void DrawTriangles(Engine.Texture2D texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors)
+    {
+        if (positions.Length < 3) return;
+        drawCalls++;
+        uint id = TextureId(texture);
+        int n = positions.Length - positions.Length % 3;
+        for (int start = 0; start < n; start += 3 * 256)
+        {
+            int count = Math.Min(3 * 256, n - start);
+            Rlgl.CheckRenderBatchLimit(count);
+            Rlgl.SetTexture(id);
+            Rlgl.Begin(DrawMode.Triangles);
+            for (int i = start; i < start + count; i++)
+            {
+                var c = colors.Length > i ? colors[i] : (colors.Length > 0 ? colors[0] : Color.white);
+                Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
+                var uv = uvs.Length > i ? uvs[i] : Vector2.Zero;
+                Rlgl.TexCoord2f(uv.X, uv.Y);
+                Rlgl.Vertex2f(positions[i].X, positions[i].Y);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    public void DrawText(string text, Vector2 topLeft, float fontSize, Color color)
+    {
+        drawCalls++;
+        RL.DrawTextEx(RL.GetFontDefault(), text, topLeft, fontSize, fontSize / 10f, ToRl(color));
+    }
+
+    public Vector2 MeasureText(string text, float fontSize) => RL.MeasureTextEx(RL.GetFontDefault(), text, fontSize, fontSize / 10f);
+
+    public void PushClip(Rect r)
+    {
+        if (_clips.Count > 0)
+        {
+            var top = _clips.Peek();
+            r = Rect.MinMaxRect(MathF.Max(r.xMin, top.xMin), MathF.Max(r.yMin, top.yMin), MathF.Min(r.xMax, top.xMax), MathF.Min(r.yMax, top.yMax));
+            if (r.width < 0) r.width = 0;
+            if (r.height < 0) r.height = 0;
+        }
+        _clips.Push(r);
+        ApplyClip(r);
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.Pop();
+        if (_clips.Count > 0) ApplyClip(_clips.Peek());
+        else RL.EndScissorMode();
+    }
+
+    static void ApplyClip(Rect r)
+        => RL.BeginScissorMode((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
+
+    public void SetBlendMode(BlendMode mode)
+    {
+        var b = mode switch { BlendMode.Additive => Raylib_cs.BlendMode.Additive, BlendMode.Multiply => Raylib_cs.BlendMode.Multiplied, _ => Raylib_cs.BlendMode.Alpha };
+        if (b == _blend && drawCalls > 0) return;
+        _blend = b;
+        RL.BeginBlendMode(b);
+    }
+
+    public void SetMaterial(Material material)
+    {
+        if (ReferenceEquals(material, _material)) return;
+        _material = material;
+        if (applyMaterial != null) applyMaterial(material);
+        SetBlendMode(material?.blendMode ?? BlendMode.Alpha);
+    }
+
+    public void ReleaseTexture(Engine.Texture2D texture)
+    {
+        if (texture != null && _textures.Remove(texture.id, out var e)) RL.UnloadTexture(e.tex);
+    }
+
+    public bool SaveScreenshot(string path)
+    {
+        var img = RL.LoadImageFromTexture(canvas.Texture);
+        RL.ImageFlipVertical(ref img);
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        bool ok = RL.ExportImage(img, path);
+        RL.UnloadImage(img);
+        return ok;
+    }
+
+    internal static Raylib_cs.Color ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    public void Dispose()
+    {
+        foreach (var e in _textures.Values) RL.UnloadTexture(e.tex);
+        _textures.Clear();
+        RL.UnloadRenderTexture(canvas);
+    }
+}

@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Backends.Raylib;
+
+/// <summary>A resizable desktop window showing the portrait canvas letterboxed; the left mouse button is the touch.</summary>
+public sealed class RaylibHost : IPlatform, IDisposable
+{
+    public const int LogicalWidth = 1080, LogicalHeight = 1920;
+    readonly Stopwatch _clock = Stopwatch.StartNew();
+    readonly RaylibGraphics _graphics;
+    readonly List<KeyCode> _keys = new();
+    readonly List<KeyCode> _held = new();
+    public EngineLoop loop { get; }
+    public IGraphicsBackend graphics => _graphics;
+    public RaylibGraphics raylibGraphics => _graphics;
+    float _scale = 0.5f, _offsetX, _offsetY;
+    int _appliedFps = int.MinValue;
+
+    /// <summary>Runs once the window and GL context exist (e.g. the audio and effects layers hook in).</summary>
+    public static event Action<RaylibHost> windowReady;
+
+    public RaylibHost(string dataPath, string title = "Pendulum Summit", int windowWidth = 540, int windowHeight = 960)
+    {
+        Directory.CreateDirectory(dataPath);
+        EngineLoop.ResetWorld(dataPath);
+        Time.Host.realtime = () => _clock.Elapsed.TotalSeconds;
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        RL.InitWindow(windowWidth, windowHeight, title);
+        RL.SetWindowMinSize(180, 320);
+        RL.SetExitKey(KeyboardKey.Null);
+        _graphics = new RaylibGraphics(LogicalWidth, LogicalHeight);
+        int hz = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+        Screen.Set(LogicalWidth, LogicalHeight, hz > 0 ? hz : 60);
+        loop = new EngineLoop(this);
+        App.isPlaying = true;
+        App.launchExternalOpener = true;
+        windowReady?.Invoke(this);
+    }
+
+    public double RealTime() => _clock.Elapsed.TotalSeconds;
+
+    public (PointerSample sample, int presses, int releases, KeyCode[] keysPressed, KeyCode[] keysHeld) PollInput()
+    {
+        var m = RL.GetMousePosition();
+        float lx = (m.X - _offsetX) / _scale, ly = (m.Y - _offsetY) / _scale;
+        var sample = new PointerSample
+        {
+            position = new Vector2(lx, LogicalHeight - ly),
+            held = RL.IsMouseButtonDown(MouseButton.Left),
+            scroll = RL.GetMouseWheelMove(),
+        };
+        int presses = RL.IsMouseButtonPressed(MouseButton.Left) ? 1 : 0;
+        int releases = RL.IsMouseButtonReleased(MouseButton.Left) ? 1 : 0;
+        _keys.Clear();
+        for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
+            if (Enum.IsDefined(typeof(KeyCode), k)) _keys.Add((KeyCode)k);
+        _held.Clear();
+        foreach (KeyCode k in Enum.GetValues<KeyCode>())
+            if (k != KeyCode.None && RL.IsKeyDown((KeyboardKey)(int)k)) _held.Add(k);
+        return (sample, presses, releases, _keys.ToArray(), _held.ToArray());
+    }
+
+    /// <summary>Runs until the window closes, App.Quit, or maxFrames (0: no limit); then an optional screenshot.</summary>
+    public int Run(int maxFrames, string screenshotPath = null)
+    {
+        int frames = 0;
+        double last = RealTime();
+        while (!RL.WindowShouldClose() && !App.quitRequested && (maxFrames <= 0 || frames < maxFrames))
+        {
+            ApplyFrameRate();
+            double now = RealTime();
+            double dt = frames == 0 ? 1d / 60d : now - last;
+            last = now;
+            loop.Frame(dt);
+            Present();
+            frames++;
+        }
+        if (screenshotPath != null)
+        {
+            if (_graphics.SaveScreenshot(screenshotPath)) Log.Info($"Screenshot written to {screenshotPath}");
+            else Log.Error($"Screenshot could not be written to {screenshotPath}");
+        }
+        return frames;
+    }
+
+    void ApplyFrameRate()
+    {
+        int fps = App.targetFrameRate > 0 ? App.targetFrameRate : Screen.refreshRate;
+        if (fps == _appliedFps) return;
+        _appliedFps = fps;
+        RL.SetTargetFPS(fps);
+    }
+
+    void Present()
+    {
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        _scale = MathF.Min((float)w / LogicalWidth, (float)h / LogicalHeight);
+        float dw = LogicalWidth * _scale, dh = LogicalHeight * _scale;
+        _offsetX = (w - dw) / 2f;
+        _offsetY = (h - dh) / 2f;
+        RL.BeginDrawing();
+        RL.ClearBackground(Raylib_cs.Color.Black);
+        var src = new Rectangle(0, 0, LogicalWidth, -LogicalHeight);
+        RL.DrawTexturePro(_graphics.canvas.Texture, src, new Rectangle(_offsetX, _offsetY, dw, dh), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        RL.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        App.RaiseQuitting();
+        Prefs.SaveIfDirty();
+        App.isPlaying = false;
+        _graphics.Dispose();
+        RL.CloseWindow();
+        Log.CloseFile();
+    }
+}

@@ -1,0 +1,159 @@
+using System.Diagnostics;
+
+namespace Engine.Text;
+
+/// <summary>
+/// Finds fonts on this machine at run time (none ship with the game): fontconfig's match for the
+/// locale first, then known paths, then the built-in font with a single warning.
+/// </summary>
+public static class SystemFonts
+{
+    /// <summary>Tried in order after fontconfig; the CJK ones also serve as fallbacks for Japanese.</summary>
+    public static readonly string[] knownPaths =
+    {
+        "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
+        "/usr/share/fonts/noto-cjk/NotoSansCJK-Regular.ttc",
+        "/usr/share/fonts/google-noto-cjk/NotoSansCJK-Regular.ttc",
+        "/usr/share/fonts/opentype/ipafont-gothic/ipag.ttf",
+        "/usr/share/fonts/truetype/fonts-japanese-gothic.ttf",
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/Library/Fonts/Arial Unicode.ttf",
+        "C:\\Windows\\Fonts\\msgothic.ttc",
+        "C:\\Windows\\Fonts\\arial.ttf",
+    };
+
+    const int Hiragana = 0x3042, LatinA = 'A';
+
+    static readonly Dictionary<string, Font> _cache = new();
+    static readonly Dictionary<string, FontFile> _files = new();
+    static bool _warned;
+    static readonly object _lock = new();
+
+    /// <summary>Replaceable for tests: returns a font file path for a fontconfig pattern, or null.</summary>
+    public static Func<string, string> matcher = FcMatch;
+    /// <summary>Replaceable for tests: the paths tried after fontconfig.</summary>
+    public static IReadOnlyList<string> searchPaths = knownPaths;
+
+    /// <summary>The font for a locale ("en", "ja", …), resolved once and cached.</summary>
+    public static Font ForLocale(string locale)
+    {
+        locale = string.IsNullOrWhiteSpace(locale) ? "en" : locale.Trim();
+        lock (_lock)
+        {
+            if (_cache.TryGetValue(locale, out var f)) return f;
+            f = Resolve(locale);
+            _cache[locale] = f;
+            return f;
+        }
+    }
+
+    /// <summary>Forgets every resolved font and the warning (tests, or after installing fonts).</summary>
+    public static void Reset()
+    {
+        lock (_lock)
+        {
+            _cache.Clear();
+            _files.Clear();
+            _warned = false;
+            matcher = FcMatch;
+            searchPaths = knownPaths;
+        }
+    }
+
+    static Font Resolve(string locale)
+    {
+        var chain = new List<FontFile>();
+        void TryAdd(string path)
+        {
+            var file = Open(path);
+            if (file != null && !chain.Contains(file)) chain.Add(file);
+        }
+        string lang = LanguageOf(locale);
+        TryAdd(SafeMatch($"sans-serif:lang={lang}"));
+        // Japanese must draw in every locale (the string table and the game's own texts carry it).
+        if (!chain.Any(c => c.HasGlyph(Hiragana))) TryAdd(SafeMatch("sans-serif:lang=ja"));
+        foreach (var p in searchPaths)
+        {
+            bool needCjk = !chain.Any(c => c.HasGlyph(Hiragana));
+            bool needLatin = !chain.Any(c => c.HasGlyph(LatinA));
+            if (!needCjk && !needLatin) break;
+            var file = Open(p);
+            if (file == null || chain.Contains(file)) continue;
+            if ((needCjk && file.HasGlyph(Hiragana)) || (needLatin && file.HasGlyph(LatinA))) chain.Add(file);
+        }
+        if (chain.Count == 0)
+        {
+            if (!_warned)
+            {
+                _warned = true;
+                Log.Warning("No system font found (fontconfig or known paths); text uses the built-in font, which has no Japanese.");
+            }
+            return Font.builtin;
+        }
+        return new Font(Path.GetFileNameWithoutExtension(chain[0].path), chain);
+    }
+
+    static string LanguageOf(string locale)
+    {
+        int cut = locale.IndexOfAny(new[] { '-', '_', '.' });
+        var lang = (cut > 0 ? locale[..cut] : locale).ToLowerInvariant();
+        // Only a plain language code goes into the pattern.
+        return lang.All(char.IsAsciiLetterLower) && lang.Length is >= 2 and <= 3 ? lang : "en";
+    }
+
+    static string SafeMatch(string pattern)
+    {
+        try { return matcher?.Invoke(pattern); }
+        catch (Exception e) { Log.Warning($"Font lookup failed: {e.Message}"); return null; }
+    }
+
+    static FontFile Open(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        if (_files.TryGetValue(path, out var cached)) return cached;
+        FontFile file = null;
+        var ext = Path.GetExtension(path).ToLowerInvariant();
+        if ((ext == ".ttf" || ext == ".otf" || ext == ".ttc") && File.Exists(path))
+        {
+            try { file = FontFile.Load(path); }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Font '{path}' cannot be used: {e.Message}");
+            }
+        }
+        _files[path] = file;
+        return file;
+    }
+
+    /// <summary>Runs fontconfig's matcher with an argument list (no shell) and returns the file it names.</summary>
+    public static string FcMatch(string pattern)
+    {
+        var psi = new ProcessStartInfo("fc-match")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            CreateNoWindow = true,
+        };
+        psi.ArgumentList.Add("-f");
+        psi.ArgumentList.Add("%{file}");
+        psi.ArgumentList.Add(pattern);
+        Process p;
+        try { p = Process.Start(psi); }
+        catch (System.ComponentModel.Win32Exception) { return null; } // no fontconfig here
+        if (p == null) return null;
+        using (p)
+        {
+            var output = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(3000))
+            {
+                try { p.Kill(); } catch (InvalidOperationException) { }
+                return null;
+            }
+            if (p.ExitCode != 0) return null;
+            var path = output.Result.Trim();
+            return path.Length == 0 ? null : path;
+        }
+    }
+}

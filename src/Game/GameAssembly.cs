@@ -1,1 +1,0 @@
-namespace Game; internal static class GameAssembly { }

@@ -1,0 +1,191 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Engine;
+
+namespace Game.Battle;
+
+/// <summary>
+/// One chain of point masses on rigid links, solved position-based in double precision.
+/// Node 0 is the fixed anchor; node i ends section i. Every call allocates nothing.
+/// </summary>
+public sealed class NPendulumSimulatorDouble
+{
+    public const double NodeMass = 0.5;
+    const float MaxRandomBendDegrees = 85f;
+    // Below the smallest positive single: a length that did not really change.
+    const double LengthChangeEpsilon = 1.401298464324817e-45;
+    // Reflected nodes slower than 50 units/s (squared) get kicked back harder.
+    const double SlowReflectSqrSpeed = 2500.0;
+
+    public readonly List<NodeDouble> sections;
+    List<double> _sectionLength;
+    readonly Vector3Double _gravity;
+    // Length of the last sub-step, so a bounce can shift previous positions by a displacement, not a velocity.
+    double _lastDt;
+
+    public NPendulumSimulatorDouble(Vector2 gravity, int numberOfSections, List<double> sectionLength,
+        Vector3 startPos, float startAngleOffset, int index)
+    {
+        ArgumentNullException.ThrowIfNull(sectionLength);
+        if (numberOfSections < 0) throw new ArgumentOutOfRangeException(nameof(numberOfSections));
+        if (sectionLength.Count < numberOfSections + 1)
+            throw new ArgumentException(
+                $"A chain of {numberOfSections} sections needs {numberOfSections + 1} lengths, got {sectionLength.Count}.",
+                nameof(sectionLength));
+
+        _gravity = new Vector3Double(gravity.X * 100f, gravity.Y * 100f, 0.0);
+        _sectionLength = sectionLength;
+        sections = new List<NodeDouble>(numberOfSections + 1)
+        {
+            new(new Vector3Double(startPos), 0.0, 0.0, true),
+        };
+
+        int k = (int)MathF.Floor(index * 0.5f);
+        float side = (index & 1) == 0 ? 1f : -1f;
+        Vector3 d = Mathf.SafeNormalize(new Vector3(side, 0.6f - 0.1f * k, 0f));
+        Vector3 p = startPos;
+        for (int i = 1; i <= numberOfSections; i++)
+        {
+            double length = sectionLength[i];
+            p += d * (float)length;
+            sections.Add(new NodeDouble(new Vector3Double(p), NodeMass, length, false));
+            float bend = SharedRandom.Range(0f, MaxRandomBendDegrees) + startAngleOffset;
+            d = Vector3.Transform(d, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, bend * Mathf.Deg2Rad));
+        }
+    }
+
+    /// <summary>The rest lengths the constraint pass uses (element 0 belongs to the anchor).</summary>
+    public IReadOnlyList<double> sectionLengths => _sectionLength;
+
+    /// <summary>One sub-step: integrate, one outward constraint pass, velocities from positions.</summary>
+    public void Simulate(double dt, bool uniformCircularMotion)
+    {
+        Span<NodeDouble> nodes = CollectionsMarshal.AsSpan(sections);
+        ReadOnlySpan<double> rest = CollectionsMarshal.AsSpan(_sectionLength);
+        int n = nodes.Length;
+        int first = uniformCircularMotion ? 2 : 1;
+        if (!(dt > 0.0)) throw new ArgumentOutOfRangeException(nameof(dt), dt, "A sub-step must be positive.");
+        _lastDt = dt;
+
+        for (int i = first; i < n; i++)
+            nodes[i].StartStep(dt, _gravity);
+
+        for (int i = first; i < n; i++)
+        {
+            NodeDouble a = nodes[i - 1], b = nodes[i];
+            Vector3Double delta = b.pos - a.pos;
+            double dist = delta.Magnitude;
+            double wa = a.isFixed ? 0.0 : 1.0 / a.mass;
+            double wb = b.isFixed ? 0.0 : 1.0 / b.mass;
+            double w = wa + wb;
+            // Coincident nodes give no direction and two fixed ends cannot move: leave the link as it is.
+            if (dist <= 0.0 || w <= 0.0) continue;
+            double k = (rest[i] - dist) / dist / w;
+            a.pos -= delta * (wa * k);
+            b.pos += delta * (wb * k);
+        }
+
+        for (int i = 0; i < n; i++)
+            nodes[i].EndStep(dt);
+    }
+
+    /// <summary>Drives node 1 around the anchor; the caller has already advanced elapsedTime by dt.</summary>
+    public void UniformCircularMotionSimulate(double dt, double speed, double elapsedTime, double direction)
+    {
+        Span<NodeDouble> nodes = CollectionsMarshal.AsSpan(sections);
+        if (nodes.Length < 2) return;
+        double theta = speed * direction * elapsedTime;
+        double s = Math.Sin(theta), c = Math.Cos(theta);
+        NodeDouble anchor = nodes[0], driven = nodes[1];
+        double r = driven.length;
+
+        driven.prevPos = driven.pos;
+        driven.isFixed = true;
+        var target = new Vector3Double(anchor.pos.x + c * r, anchor.pos.y + s * r, 0.0);
+        driven.vel = (target - driven.prevPos) / dt;
+        driven.pos = target;
+
+        Vector3Double carry = driven.vel * dt;
+        for (int i = 2; i < nodes.Length; i++)
+        {
+            NodeDouble node = nodes[i];
+            node.prevPos = node.pos;
+            node.pos = node.prevPos + carry;
+        }
+    }
+
+    /// <summary>Elapsed time that puts the driven motion (direction +1) at node 1's present angle.</summary>
+    public double ResetUniformCircularMotion(double speed) => ElapsedFor(FirstLinkAngle(), speed);
+
+    /// <summary>Elapsed time that puts the driven motion at node 1's present angle for the given direction.</summary>
+    public double ReverseAndResetUniformCircularMotion(double speed, double direction)
+    {
+        double phi = FirstLinkAngle();
+        return ElapsedFor(direction < 0.0 ? 2.0 * Math.PI - phi : phi, speed);
+    }
+
+    // A zero speed never reaches any angle: answer 0 rather than NaN or infinity.
+    static double ElapsedFor(double angle, double speed) => speed != 0.0 ? angle / speed : 0.0;
+
+    /// <summary>Angle of the first link in [0, 2π).</summary>
+    double FirstLinkAngle()
+    {
+        if (sections.Count < 2) return 0.0;
+        Vector3Double a = sections[0].pos, b = sections[1].pos;
+        double phi = Math.Atan2(b.y - a.y, b.x - a.x);
+        return phi < 0.0 ? phi + 2.0 * Math.PI : phi;
+    }
+
+    /// <summary>Bounces a node back; slow nodes are kicked harder the further out they sit.</summary>
+    public void Reflect(int reflectIndex)
+    {
+        if (reflectIndex < 1) throw new ArgumentOutOfRangeException(nameof(reflectIndex), reflectIndex, "The anchor cannot bounce.");
+        NodeDouble r = sections[reflectIndex];
+        Vector3Double v = r.vel;
+        Vector3Double shift = v * _lastDt;
+        for (int i = reflectIndex + 1; i < sections.Count; i++)
+            sections[i].prevPos += 2.0 * shift;
+
+        r.vel = -v;
+        if (r.vel.sqrMagnitude < SlowReflectSqrSpeed)
+            r.vel *= (float)(reflectIndex + 1.5f);
+        // Previous position one sub-step behind the new velocity: a length update that recomputes
+        // velocities from positions in the same frame then keeps the bounce instead of multiplying it.
+        r.prevPos = r.pos - r.vel * _lastDt;
+        r.prevFramePos = r.prevPos;
+    }
+
+    /// <summary>
+    /// Applies new rest lengths: the outer chain slides along each changed section as a rigid whole.
+    /// The list is adopted, not copied.
+    /// </summary>
+    public void UpdateSectionLengths(List<Vector3Double> sectionDir, List<double> sectionLength, double dt)
+    {
+        ArgumentNullException.ThrowIfNull(sectionDir);
+        ArgumentNullException.ThrowIfNull(sectionLength);
+        if (!(dt > 0.0)) throw new ArgumentOutOfRangeException(nameof(dt), dt, "A sub-step must be positive.");
+        int n = sections.Count;
+        if (sectionLength.Count < n)
+            throw new ArgumentException($"{n} nodes need {n} lengths, got {sectionLength.Count}.", nameof(sectionLength));
+
+        for (int i = 1; i < n; i++)
+        {
+            NodeDouble node = sections[i];
+            double old = node.length, now = sectionLength[i];
+            if (Math.Abs(old - now) < LengthChangeEpsilon) continue;
+            node.length = now;
+            Vector3Double move = sectionDir[i] * (now - old);
+            for (int j = i; j < n; j++)
+            {
+                NodeDouble outer = sections[j];
+                outer.pos += move;
+                outer.prevPos += move;
+                outer.prevFramePos = outer.prevPos;
+            }
+        }
+
+        for (int i = 0; i < n; i++)
+            sections[i].EndStep(dt);
+        _sectionLength = sectionLength;
+    }
+}

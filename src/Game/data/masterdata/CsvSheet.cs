@@ -1,0 +1,30 @@
+using nietras.SeparatedValues;
+
+namespace Quibel.Vantrel.MasterData;
+
+/// <summary>Splits CSV text into rows of cell texts for the table imports.</summary>
+public static class CsvSheet
+{
+    /// <summary>
+    /// Quoted cells are unquoted; a byte-order mark and any line ending are accepted and empty lines are dropped.
+    /// Cells keep their blanks; rows keep their own cell count.
+    /// </summary>
+    public static string[][] Split(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
+        var rows = new List<string[]>();
+        using (var reader = Sep.New(',').Reader(o => o with { HasHeader = false, Unescape = true, DisableColCountCheck = true }).FromText(text))
+        {
+            foreach (var row in reader)
+            {
+                // An empty line is no row; a line of empty cells is kept for the table to judge.
+                if (row.ColCount == 1 && row[0].Span.Length == 0) continue;
+                var cells = new string[row.ColCount];
+                for (int i = 0; i < cells.Length; i++) cells[i] = row[i].ToString();
+                rows.Add(cells);
+            }
+        }
+        return rows.ToArray();
+    }
+}

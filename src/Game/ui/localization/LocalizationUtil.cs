@@ -1,0 +1,63 @@
+using Engine;
+
+namespace Localization;
+
+/// <summary>Every on-screen text from code: the "StringTable" entry of a key in the selected language.</summary>
+public static class LocalizationUtil
+{
+    public const string TableName = "StringTable";
+    public const string FallbackLocale = "en";
+
+    static StringTable _table = StringTable.Empty;
+    static string _selectedLocale = FallbackLocale;
+
+    /// <summary>Raised after the selected language changed; the root re-localises the master data here.</summary>
+    public static event Action localeChanged;
+
+    public static string selectedLocale => _selectedLocale;
+    public static IReadOnlyList<string> availableLocales => _table.locales;
+    public static StringTable table => _table;
+
+    /// <summary>Installs the string table and selects a language (the fallback language when it has none by that code).</summary>
+    public static void Initialize(StringTable table, string localeCode = FallbackLocale)
+    {
+        _table = table ?? StringTable.Empty;
+        _selectedLocale = _table.HasLocale(localeCode) ? localeCode : FallbackLocale;
+    }
+
+    /// <summary>
+    /// The selected language's text, else the fallback language's, else the key itself so a missing entry
+    /// shows on screen. Doubled braces become single, so the text can serve as a format pattern.
+    /// </summary>
+    public static string Localize(string str)
+    {
+        if (string.IsNullOrEmpty(str)) return string.Empty;
+        if (!_table.TryGet(_selectedLocale, str, out var text) && !_table.TryGet(FallbackLocale, str, out text))
+            return str;
+        return text.Replace("{{", "{").Replace("}}", "}");
+    }
+
+    /// <summary>Selects the first available language with that code; unknown codes change nothing.</summary>
+    public static Task ChangeLocale(string localeCode)
+    {
+        if (!_table.HasLocale(localeCode)) return Task.CompletedTask;
+        _selectedLocale = localeCode;
+        try
+        {
+            localeChanged?.Invoke();
+        }
+        catch (Exception e)
+        {
+            return Task.FromException(e);
+        }
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Back to an empty table in the fallback language, with no listeners (tests).</summary>
+    public static void Reset()
+    {
+        _table = StringTable.Empty;
+        _selectedLocale = FallbackLocale;
+        localeChanged = null;
+    }
+}

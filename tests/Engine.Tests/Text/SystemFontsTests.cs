@@ -1,0 +1,71 @@
+using Engine.Text;
+
+namespace Engine.Tests.Text;
+
+[Collection("Engine static state")]
+public sealed class SystemFontsTests : IDisposable
+{
+    public SystemFontsTests() => SystemFonts.Reset();
+    public void Dispose() => SystemFonts.Reset();
+
+    [Fact]
+    public void No_font_anywhere_gives_the_builtin_font_with_one_warning()
+    {
+        var patterns = new List<string>();
+        SystemFonts.matcher = p => { patterns.Add(p); return null; };
+        SystemFonts.searchPaths = new[] { "/nonexistent/a.ttf", "/etc/passwd" };
+        var warnings = new List<string>();
+        void OnLog(string m, string s, LogType t) { if (t == LogType.Warning) warnings.Add(m); }
+        Log.messageReceivedThreaded += OnLog;
+        try
+        {
+            Assert.True(SystemFonts.ForLocale("en").isBuiltin);
+            Assert.True(SystemFonts.ForLocale("ja").isBuiltin);
+        }
+        finally { Log.messageReceivedThreaded -= OnLog; }
+        Assert.Single(warnings);
+        Assert.Contains("sans-serif:lang=ja", patterns);
+    }
+
+    [Theory]
+    [InlineData("ja-JP", "sans-serif:lang=ja")]
+    [InlineData("en_US.UTF-8", "sans-serif:lang=en")]
+    [InlineData("x:family=evil", "sans-serif:lang=en")]
+    public void Locale_becomes_a_plain_language_in_the_pattern(string locale, string first)
+    {
+        var patterns = new List<string>();
+        SystemFonts.matcher = p => { patterns.Add(p); return null; };
+        SystemFonts.searchPaths = Array.Empty<string>();
+        SystemFonts.ForLocale(locale);
+        Assert.Equal(first, patterns[0]);
+    }
+
+    [Fact]
+    public void Unreadable_match_is_skipped_for_the_next_candidate()
+    {
+        var bad = Path.Combine(Path.GetTempPath(), $"uitween-bad-{Guid.NewGuid():N}.ttf");
+        File.WriteAllBytes(bad, new byte[] { 1, 2, 3 });
+        try
+        {
+            SystemFonts.matcher = _ => bad;
+            SystemFonts.searchPaths = Array.Empty<string>();
+            Assert.True(SystemFonts.ForLocale("en").isBuiltin);
+        }
+        finally { File.Delete(bad); }
+    }
+
+    // The machines and CI install a CJK font (fonts-noto-cjk), so Japanese must resolve here.
+    [Fact]
+    public void System_font_draws_latin_and_japanese_in_both_locales()
+    {
+        foreach (var locale in new[] { "en", "ja" })
+        {
+            var font = SystemFonts.ForLocale(locale);
+            Assert.False(font.isBuiltin, "no system font found: install fonts-noto-cjk");
+            Assert.True(font.HasGlyph('A'));
+            Assert.True(font.HasGlyph('あ'), $"no Japanese font for {locale}: install fonts-noto-cjk");
+            Assert.True(font.HasGlyph('語'));
+            Assert.True(font.Advance('あ', 20f) > font.Advance('i', 20f));
+        }
+    }
+}
