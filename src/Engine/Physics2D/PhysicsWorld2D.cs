@@ -81,6 +81,7 @@ public sealed class PhysicsWorld2D
     bool _queryIsPoint;
     uint _queryMask;
     List<Collider2D> _queryResults;
+    readonly List<Collider2D> _pointScratch = new();
     Collider2D _rayBest;
     float _rayBestFraction;
     AVec _rayBestNormal;
@@ -552,8 +553,9 @@ public sealed class PhysicsWorld2D
     /// <summary>The first collider (in joining order) containing the point, or null.</summary>
     public Collider2D OverlapPoint(Vector2 point, int layerMask = AllLayers)
     {
-        var list = new List<Collider2D>();
-        return OverlapPoint(point, list, layerMask) > 0 ? list[0] : null;
+        var found = OverlapPoint(point, _pointScratch, layerMask) > 0 ? _pointScratch[0] : null;
+        _pointScratch.Clear();
+        return found;
     }
 
     /// <summary>The closest collider (triggers included) along the ray, within <paramref name="distance"/> units.</summary>

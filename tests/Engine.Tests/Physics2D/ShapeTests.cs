@@ -116,6 +116,21 @@ public class ShapeTests : PhysicsFixture
     }
 
     [Fact]
+    public void PolygonWithMoreCornersThanOnePieceAllowsIsCoveredWhole()
+    {
+        var go = Obj("round", Vector2.Zero);
+        var poly = go.AddComponent<PolygonCollider2D>();
+        poly.points = Enumerable.Range(0, 16).Select(i => new Vector2(MathF.Cos(i * MathF.Tau / 16), MathF.Sin(i * MathF.Tau / 16)) * 50f).ToArray();
+        foreach (var angle in new[] { 0.1f, 1.3f, 2.9f, 4.4f, 5.8f })
+        {
+            var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+            Assert.True(Hits(dir * 47f), $"inside at {angle}");
+            Assert.False(Hits(dir * 51f), $"outside at {angle}");
+        }
+        Assert.True(Hits(Vector2.Zero));
+    }
+
+    [Fact]
     public void InvalidShapeValuesAreRejected()
     {
         var go = Obj("x", Vector2.Zero);
