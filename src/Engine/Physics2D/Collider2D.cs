@@ -196,7 +196,7 @@ public sealed class CapsuleCollider2D : Collider2D
 
 /// <summary>
 /// A polygon from a closed path of points in the object's local frame. A concave path is split into
-/// convex parts when it is set or scaled.
+/// convex parts when the path or offset is set; a new scale moves the parts in place.
 /// </summary>
 public sealed class PolygonCollider2D : Collider2D
 {
@@ -223,18 +223,77 @@ public sealed class PolygonCollider2D : Collider2D
         }
     }
 
+    // Convex parts at unit scale, made again only when the path or the offset changes.
+    PolygonPiece[] _parts;
+    Vector2[] _partsPoints;
+    Vector2 _partsOffset;
+    float _partsMpu;
+
     internal override void BuildPieces(Vector2 scale, float mpu)
     {
+        if (_parts is null || !ReferenceEquals(_partsPoints, _points) || _partsOffset != offset || _partsMpu != mpu) BuildParts(mpu);
+        SetPieceCount(_parts.Length);
+        for (int i = 0; i < _parts.Length; i++)
+        {
+            _parts[i].Scale(scale);
+            _pieces[i] = _parts[i];
+        }
+    }
+
+    void BuildParts(float mpu)
+    {
         var verts = new nkast.Aether.Physics2D.Common.Vertices(_points.Length);
-        foreach (var p in _points) verts.Add(ToMetres((p + offset) * scale, mpu));
-        if (MathF.Abs(verts.GetSignedArea()) < 1e-12f) { SetPieceCount(0); return; }
+        foreach (var p in _points) verts.Add(ToMetres(p + offset, mpu));
         if (!verts.IsCounterClockWise()) verts.Reverse();
         List<nkast.Aether.Physics2D.Common.Vertices> parts;
         if (verts.IsConvex() && verts.Count <= nkast.Aether.Physics2D.Settings.MaxPolygonVertices) parts = new() { verts };
         else parts = nkast.Aether.Physics2D.Common.Decomposition.Triangulate.ConvexPartition(
             verts, nkast.Aether.Physics2D.Common.Decomposition.TriangulationAlgorithm.Bayazit, true, 0.001f, false);
-        SetPieceCount(parts.Count);
-        for (int i = 0; i < parts.Count; i++) _pieces[i] = new PolygonShape(parts[i], 0f) { Radius = 0f };
+        _parts = new PolygonPiece[parts.Count];
+        for (int i = 0; i < parts.Count; i++) _parts[i] = new PolygonPiece(parts[i]);
+        _partsPoints = _points;
+        _partsOffset = offset;
+        _partsMpu = mpu;
+    }
+}
+
+/// <summary>
+/// A convex part of a polygon collider that follows its object's scale in place: corners and normals
+/// are rewritten, and a mirroring scale reverses the corner order so the outline stays counter-clockwise.
+/// </summary>
+internal sealed class PolygonPiece : PolygonShape
+{
+    readonly AVec[] _unit;
+
+    public PolygonPiece(nkast.Aether.Physics2D.Common.Vertices counterClockwise) : base(counterClockwise, 0f)
+    {
+        Radius = 0f;
+        _unit = Vertices.ToArray();
+    }
+
+    /// <summary>Flattened by a zero scale axis: it touches nothing.</summary>
+    public bool isEmpty { get; private set; }
+
+    public void Scale(Vector2 s)
+    {
+        isEmpty = !(MathF.Abs(s.X * s.Y) > 0f);
+        bool mirror = s.X * s.Y < 0f;
+        var v = Vertices;
+        var n = Normals;
+        int count = _unit.Length;
+        for (int i = 0; i < count; i++)
+        {
+            var u = _unit[mirror ? count - 1 - i : i];
+            v[i] = new AVec(u.X * s.X, u.Y * s.Y);
+        }
+        for (int i = 0; i < count; i++)
+        {
+            var a = v[i];
+            var b = v[(i + 1) % count];
+            float ex = b.X - a.X, ey = b.Y - a.Y;
+            float len = MathF.Sqrt(ex * ex + ey * ey);
+            n[i] = len > 0f ? new AVec(ey / len, -ex / len) : default;
+        }
     }
 }
 

@@ -436,6 +436,7 @@ public sealed class PhysicsWorld2D
     {
         CircleShape c => !(c.Radius > 0f),
         BoxPiece b => b.isEmpty,
+        PolygonPiece p => p.isEmpty,
         _ => false,
     };
 

@@ -130,6 +130,36 @@ public class ShapeTests : PhysicsFixture
         Assert.True(Hits(Vector2.Zero));
     }
 
+    public static TheoryData<Vector2, Vector2, bool> PolygonScaleCases => new()
+    {
+        // object scale, probe centre, touching? — the triangle (0,0) (40,0) (0,40)
+        { new Vector2(1, 1), new Vector2(10, 10), true },
+        { new Vector2(-1, 1), new Vector2(10, 10), false },
+        { new Vector2(-1, 1), new Vector2(-10, 10), true },
+        { new Vector2(2, -1), new Vector2(60, -10), true },
+        { new Vector2(2, -1), new Vector2(60, 10), false },
+        { new Vector2(0, 1), new Vector2(0, 10), false }, // flattened: no area left
+    };
+
+    [Theory]
+    [MemberData(nameof(PolygonScaleCases))]
+    public void PolygonFollowsScaleChangesIncludingMirrors(Vector2 scale, Vector2 probe, bool touching)
+    {
+        var go = Obj("tri", Vector2.Zero);
+        var poly = go.AddComponent<PolygonCollider2D>();
+        poly.points = new[] { new Vector2(0, 0), new Vector2(40, 0), new Vector2(0, 40) };
+        poly.isTrigger = true;
+        var rec = Rec(go);
+        Step(); // built at unit scale first, then scaled in place
+        go.transform.localScale = new Vector3(scale, 1);
+        const int ProbeLayer = 5;
+        Box(Obj("box-probe", probe, ProbeLayer), new Vector2(4, 4));
+        Circle(Obj("ball-probe", probe, ProbeLayer), 2f);
+        Step();
+        Assert.Equal(touching ? 2 : 0, rec.enters);
+        Assert.Equal(touching, World.OverlapPoint(probe, 1 << 0) != null);
+    }
+
     [Fact]
     public void InvalidShapeValuesAreRejected()
     {
