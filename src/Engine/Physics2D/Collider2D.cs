@@ -22,7 +22,7 @@ public abstract class Collider2D : Behaviour
     internal int _proxyId = -1;
     /// <summary>Set while registered and not yet withdrawn; false from the moment it is disabled.</summary>
     internal bool _live;
-    /// <summary>Its touching pairs must end (disabled or re-enabled since the last pair update).</summary>
+    /// <summary>Switched off since its pairs were last ended: they must end (with exits) at the next chance.</summary>
     internal bool _lapsed;
     internal bool _ending;
     internal bool _geometryDirty = true;
@@ -34,7 +34,6 @@ public abstract class Collider2D : Behaviour
     internal int _bodyEpoch = -1;
     internal Transform _bodyParent;
     internal AXf _xf;
-    internal AABB _aabb;
 
     internal Shape[] _pieces = new Shape[3];
     internal int _pieceCount;
@@ -56,7 +55,7 @@ public abstract class Collider2D : Behaviour
     /// <summary>The body this collider moves with: the nearest Rigidbody2D on its object or an ancestor.</summary>
     public Rigidbody2D attachedRigidbody => _body is not null && _body.isActiveAndEnabled ? _body : null;
 
-    protected void MarkGeometryDirty() => _geometryDirty = true;
+    private protected void MarkGeometryDirty() => _geometryDirty = true;
 
     protected override void OnEnable() => PhysicsWorld2D.Default.Register(this);
     protected override void OnDisable() => PhysicsWorld2D.Default.Withdraw(this);

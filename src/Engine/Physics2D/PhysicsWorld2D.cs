@@ -287,7 +287,6 @@ public sealed class PhysicsWorld2D
                 box.Combine(ref more);
             }
         }
-        c._aabb = box;
         if (c._proxyId < 0)
         {
             c._proxyId = _broadPhase.AddProxy(ref box);
