@@ -88,11 +88,11 @@ public sealed class ContactSheetModule : IGameModule
         float[] flashes = { 0f, 0.33f, 0.66f, 1f };
         for (int i = 0; i < 4; i++)
         {
-            var c = Place("chest_epic", "Flash " + i, new Vector3(-450 + i * 150, 850, 0), new Vector3(0.7f, 0.7f, 1));
+            var c = Place("chest_epic", "Flash " + i, new Vector3(-450 + i * 150, 850, 0), new Vector3(70f, 70f, 1));
             c.sharedMaterial = EffectShaders.CreateAdditiveFlash(flashes[i]);
             c.sortingOrder = 2;
         }
-        var glow = Place("chest_legend", "Emission", new Vector3(190, 850, 0), new Vector3(0.7f, 0.7f, 1));
+        var glow = Place("chest_legend", "Emission", new Vector3(190, 850, 0), new Vector3(70f, 70f, 1));
         glow.sharedMaterial = EffectShaders.CreateEmission(new Color(0.4f, 0.1f, 0f));
         glow.sortingOrder = 2;
 
