@@ -68,7 +68,7 @@ public static class TweenRunner
         catch (Exception e) { t._killed = true; Log.Exception(e); }
     }
 
-    static bool IsTargetDead(object target) => false; // CORE: destroyed EngineObject
+    static bool IsTargetDead(object target) => target is EngineObject o && !EngineObject.IsAlive(o);
 
     /// <summary>Kills the tweens on <paramref name="target"/> (sequences holding one included);
     /// returns how many.</summary>

@@ -1,0 +1,163 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Engine.Text;
+
+/// <summary>A rasterised glyph: where it sits in an atlas page, and its bitmap's offset from the pen
+/// position on the baseline (pixels, y down).</summary>
+public struct GlyphBitmap
+{
+    public Texture2D page;
+    public Rect uv;          // normalised, y from the top
+    public float offsetX, offsetY;
+    public int width, height;
+}
+
+/// <summary>
+/// Glyphs rasterised on demand (CPU-side, no window needed) into shared atlas pages and kept.
+/// A face that cannot be rasterised is logged once and draws nothing.
+/// </summary>
+public static class GlyphCache
+{
+    const int PageSize = 1024;
+
+    sealed class Page
+    {
+        public Texture2D texture = new(PageSize, PageSize) { name = "glyphs", filterMode = FilterMode.Bilinear };
+        public int x, y, rowHeight;
+        public bool dirty;
+    }
+
+    static readonly Dictionary<(FontFile face, int codepoint, int pixels), GlyphBitmap> _glyphs = new();
+    static readonly Dictionary<FontFile, byte[]> _standalone = new();
+    static readonly HashSet<FontFile> _broken = new();
+    static readonly List<Page> _pages = new();
+    static bool _nativeMissing;
+
+    public static int glyphCount => _glyphs.Count;
+    public static int pageCount => _pages.Count;
+
+    public static void Reset()
+    {
+        _glyphs.Clear();
+        _pages.Clear();
+        _broken.Clear();
+        // Standalone face copies stay: they only depend on the file.
+    }
+
+    /// <summary>The glyph at a whole pixel size; false when it has no ink (a space) or cannot be drawn.</summary>
+    public static bool TryGet(FontFile face, int codepoint, int pixels, out GlyphBitmap glyph)
+    {
+        pixels = Math.Clamp(pixels, 4, 512);
+        if (_glyphs.TryGetValue((face, codepoint, pixels), out glyph)) return glyph.page != null;
+        glyph = default;
+        if (_nativeMissing || _broken.Contains(face)) return false;
+        try { glyph = Rasterise(face, codepoint, pixels); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            _nativeMissing = true;
+            Log.Warning($"Glyph rasteriser unavailable ({e.Message}); text is measured but not drawn.");
+            return false;
+        }
+        _glyphs[(face, codepoint, pixels)] = glyph;
+        return glyph.page != null;
+    }
+
+    /// <summary>Uploads pages that got new glyphs (once per frame at most, by the label drawing them).</summary>
+    public static void Flush()
+    {
+        foreach (var p in _pages)
+            if (p.dirty) { p.texture.Apply(); p.dirty = false; }
+    }
+
+    static unsafe GlyphBitmap Rasterise(FontFile face, int codepoint, int pixels)
+    {
+        var data = Standalone(face);
+        int cp = codepoint;
+        GlyphInfo* info;
+        fixed (byte* d = data)
+            info = Raylib.LoadFontData(d, data.Length, pixels, &cp, 1, FontType.Default);
+        if (info == null)
+        {
+            _broken.Add(face);
+            Log.Warning($"Font '{face.path}' cannot be rasterised; its text is not drawn.");
+            return default;
+        }
+        try
+        {
+            var img = info[0].Image;
+            int w = img.Width, h = img.Height;
+            if (w <= 0 || h <= 0 || img.Data == null) return default;
+            var page = Place(w, h, out int px, out int py);
+            var src = (byte*)img.Data;
+            var dst = page.texture.pixels;
+            for (int row = 0; row < h; row++)
+                for (int col = 0; col < w; col++)
+                {
+                    int o = ((py + row) * PageSize + px + col) * 4;
+                    dst[o] = 255; dst[o + 1] = 255; dst[o + 2] = 255;
+                    dst[o + 3] = src[row * w + col];
+                }
+            page.dirty = true;
+            // Bitmap top from the line top is offsetY; the baseline sits one ascent below the line top.
+            float ascent = face.ascender * face.ScaleForPixelHeight(pixels);
+            return new GlyphBitmap
+            {
+                page = page.texture,
+                uv = new Rect(px / (float)PageSize, py / (float)PageSize, w / (float)PageSize, h / (float)PageSize),
+                offsetX = info[0].OffsetX,
+                offsetY = info[0].OffsetY - MathF.Truncate(ascent),
+                width = w, height = h,
+            };
+        }
+        finally { Raylib.UnloadFontData(info, 1); }
+    }
+
+    static Page Place(int w, int h, out int x, out int y)
+    {
+        var page = _pages.Count > 0 ? _pages[^1] : null;
+        if (page != null && page.x + w + 1 > PageSize) { page.x = 0; page.y += page.rowHeight + 1; page.rowHeight = 0; }
+        if (page == null || page.y + h + 1 > PageSize)
+        {
+            page = new Page();
+            _pages.Add(page);
+        }
+        x = page.x; y = page.y;
+        page.x += w + 1;
+        page.rowHeight = Math.Max(page.rowHeight, h);
+        return page;
+    }
+
+    // The rasteriser reads only the first face of a file from offset 0; a collection's face is
+    // copied out as a file of its own.
+    static byte[] Standalone(FontFile face)
+    {
+        if (face.faceOffset == 0) return face.data;
+        if (_standalone.TryGetValue(face, out var made)) return made;
+        var src = face.data;
+        int at = face.faceOffset;
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(src.AsSpan(at + 4));
+        int headerLen = 12 + tables * 16;
+        long total = headerLen;
+        for (int i = 0; i < tables; i++)
+        {
+            uint len = BinaryPrimitives.ReadUInt32BigEndian(src.AsSpan(at + 12 + i * 16 + 12));
+            total += (len + 3) & ~3u;
+        }
+        var dst = new byte[total];
+        src.AsSpan(at, headerLen).CopyTo(dst);
+        int pos = headerLen;
+        for (int i = 0; i < tables; i++)
+        {
+            int rec = 12 + i * 16;
+            int off = (int)BinaryPrimitives.ReadUInt32BigEndian(src.AsSpan(at + rec + 8));
+            int len = (int)BinaryPrimitives.ReadUInt32BigEndian(src.AsSpan(at + rec + 12));
+            src.AsSpan(off, len).CopyTo(dst.AsSpan(pos));
+            BinaryPrimitives.WriteUInt32BigEndian(dst.AsSpan(rec + 8), (uint)pos);
+            pos += (len + 3) & ~3;
+        }
+        _standalone[face] = dst;
+        return dst;
+    }
+}
