@@ -13,10 +13,29 @@ public sealed class ContactSheetModule : IGameModule
     public const string SceneName = "ContactSheet";
     public const string EffectsSceneName = "EffectsSheet";
 
+    public const int PerPage = 96;
+
+    /// <summary>"ContactSheet" is the first page; "ContactSheet.2" and so on the rest. A tap turns the page.</summary>
     public void Register()
     {
-        SceneManager.Register(SceneName, s => BuildSheet(s));
+        GameArtModule.Install();
+        int pages = PageCount;
+        for (int p = 0; p < pages; p++)
+        {
+            int page = p;
+            SceneManager.Register(PageScene(p), s => BuildSheet(s, page));
+        }
         SceneManager.Register(EffectsSceneName, BuildEffects);
+    }
+
+    public static int PageCount => (SheetNames().Count + PerPage - 1) / PerPage;
+    public static string PageScene(int page) => page == 0 ? SceneName : SceneName + "." + (page + 1);
+
+    static List<string> SheetNames()
+    {
+        var all = GameSprites.names.ToList();
+        all.Add(GameSprites.PlaceholderName);
+        return all;
     }
 
     static Camera MakeCamera(Color background)
@@ -29,18 +48,16 @@ public sealed class ContactSheetModule : IGameModule
         return cam;
     }
 
-    /// <summary>Places every sprite in a grid that fits the canvas; returns how many were placed.</summary>
-    public static int BuildSheet(Scene scene)
+    /// <summary>Places one page of sprites in a grid with their names; returns how many were placed.</summary>
+    public static int BuildSheet(Scene scene, int page = 0)
     {
         MakeCamera(new Color(0.2f, 0.21f, 0.26f));
-        var all = GameSprites.names.ToList();
-        all.Add(GameSprites.PlaceholderName);
+        var all = SheetNames().Skip(page * PerPage).Take(PerPage).ToList();
         int n = all.Count;
-        const float width = 1080f, height = 1880f;
-        int cols = (int)MathF.Ceiling(MathF.Sqrt(n * width / height));
-        int rows = (int)MathF.Ceiling(n / (float)cols);
+        const float width = 1080f, height = 1840f;
+        const int cols = 8, rows = PerPage / cols;
         float cw = width / cols, ch = height / rows;
-        float label = MathF.Min(12f, ch * 0.14f);
+        float label = 13f;
         for (int i = 0; i < n; i++)
         {
             string name = all[i];
@@ -58,13 +75,27 @@ public sealed class ContactSheetModule : IGameModule
             cell.transform.position = centre + new Vector3(pivotOffset.X, pivotOffset.Y + label * 0.6f, 0);
             cell.transform.localScale = new Vector3(fit, fit, 1);
             var text = new GameObject("Label " + name).AddComponent<WorldText>();
-            text.text = name.Length > 20 ? name[..19] + "~" : name;
+            text.text = name.Length > 19 ? name[..18] + "~" : name;
             text.fontSize = label;
             text.color = new Color(0.95f, 0.95f, 0.9f);
             text.transform.position = centre + new Vector3(0, -ch * 0.5f + label * 0.9f, 0);
             text.sortingOrder = 1;
         }
+        var title = new GameObject("Page").AddComponent<WorldText>();
+        title.text = $"Sprites, page {page + 1} of {PageCount} (tap for the next)";
+        title.fontSize = 24f;
+        title.transform.position = new Vector3(0, -940, 0);
+        new GameObject("Pager").AddComponent<Pager>().next = PageScene((page + 1) % Math.Max(1, PageCount));
         return n;
+    }
+
+    sealed class Pager : Behaviour
+    {
+        public string next;
+        protected override void Update()
+        {
+            if (Input.GetMouseButtonDown(0)) SceneManager.LoadScene(next);
+        }
     }
 
     static void BuildEffects(Scene scene)

@@ -102,11 +102,11 @@ public static class GameSprites
     {
         var weaponKinds = new Dictionary<int, (string asset, string kind, int rarity)>();
         foreach (var table in new[] { MasterDataFileNames.DefaultWeapon, "WeaponMasterData_ru_241120" })
-            foreach (var row in Rows(source, table, "ID", "AssetID", "Type", "Rarity"))
+            foreach (var row in Rows(source, table, "ID", "AssetID", "WeaponType", "Rarity"))
             {
                 if (string.IsNullOrEmpty(row[1])) continue;
                 int.TryParse(row[0], out int id);
-                string kind = (row[2] ?? "").ToLowerInvariant();
+                string kind = KindOf(row[2]);
                 int rarity = Array.FindIndex(RarityTypeNames, n => n.Equals(row[3] ?? "", StringComparison.OrdinalIgnoreCase));
                 DeclareWeapon(row[1], kind, Math.Max(rarity, 0));
                 if (id != 0) weaponKinds[id] = (row[1], kind, Math.Max(rarity, 0));
@@ -131,6 +131,15 @@ public static class GameSprites
         foreach (var row in Rows(source, "RewardPassGroupMaster", "AssetID")) if (!string.IsNullOrEmpty(row[0])) DeclareRewardPass(row[0]);
         foreach (var row in Rows(source, "ShopMasterData", "AssetID")) if (!string.IsNullOrEmpty(row[0])) DeclareOfferPicture(row[0]);
         foreach (var row in Rows(source, "ShopLayoutMasterData", "AssetID")) if (!string.IsNullOrEmpty(row[0])) DeclareOfferPicture(row[0]);
+    }
+
+    static readonly string[] Kinds = { "pendulum", "shooter", "kick", "shockwave", "reflect", "barrier", "chain", "dropper", "fist", "grab" };
+
+    /// <summary>The drawing family of a weapon type name ("EnemyShooter" draws as a shooter).</summary>
+    static string KindOf(string type)
+    {
+        string t = (type ?? "").ToLowerInvariant();
+        return Kinds.FirstOrDefault(t.Contains) ?? t;
     }
 
     static readonly string[] RarityTypeNames = { "Unknown", "Normal", "Good", "Rare", "Epic", "Legend" };
@@ -198,7 +207,7 @@ public static class GameSprites
         Add(atlas + "/icon_default", () => Painter.WeaponIcon("default", "", 0));
         foreach (var id in assetIds.Distinct())
         {
-            Add(atlas + "/" + id, () => Painter.WeaponIcon(id, atlas.StartsWith("calorie") ? "" : "kick", (int)(Palette.Hash(id) % 5) + 1));
+            Add(atlas + "/" + id, () => Painter.WeaponIcon(id, atlas.StartsWith("calorie") ? "" : "training", (int)(Palette.Hash(id) % 5) + 1));
             names.Add(atlas + "/" + id);
         }
         lock (_atlases) _atlases[atlas] = names.ToArray();
@@ -214,7 +223,10 @@ public static class GameSprites
     public static void DeclareOfferPicture(string assetId)
     {
         if (_entries.ContainsKey(assetId)) return;
-        Add(assetId, () => Painter.Chest((int)(Palette.Hash(assetId) % 5) + 1));
+        // Offers show what they sell when the id says so; anything else is a chest.
+        string currency = Currencies.FirstOrDefault(c => assetId.Contains(c, StringComparison.OrdinalIgnoreCase));
+        if (currency != null) Add(assetId, () => Painter.Currency(currency, 192));
+        else Add(assetId, () => Painter.Chest((int)(Palette.Hash(assetId) % 5) + 1));
     }
 
     /// <summary>Every name that resolves to a sprite.</summary>
@@ -226,6 +238,8 @@ public static class GameSprites
 
     public static bool Contains(string name) => name != null && _entries.ContainsKey(name);
 
+    static bool AtlasHas(string atlas) { lock (_atlases) return _atlases.ContainsKey(atlas); }
+
     /// <summary>The sprite of that name, or null (logged once).</summary>
     public static Sprite Find(string name)
     {
@@ -233,6 +247,13 @@ public static class GameSprites
         if (_sprites.TryGetValue(name, out var s)) return s;
         if (!_entries.TryGetValue(name, out var e))
         {
+            // "atlas/sprite" names a sprite inside an atlas.
+            int slash = name.LastIndexOf('/');
+            if (slash > 0 && AtlasHas(name[..slash]))
+            {
+                var inAtlas = FindAtlas(name[..slash])?.GetSprite(name[(slash + 1)..]);
+                if (inAtlas != null) return _sprites.GetOrAdd(name, inAtlas);
+            }
             WarnOnce("sprite", name);
             return null;
         }
@@ -291,12 +312,18 @@ public static class GameSprites
 /// <summary>Hooks the sprites into Resources and declares the names of the shipped tables.</summary>
 public sealed class GameArtModule : IGameModule
 {
-    public void Register()
+    static string _declaredFrom;
+
+    public void Register() => Install();
+
+    /// <summary>Idempotent: the sheets call it too, whichever module registers first.</summary>
+    public static void Install()
     {
         Resources.Register<Sprite>(GameSprites.Find);
         Resources.Register<SpriteAtlas>(GameSprites.FindAtlas);
-        if (!string.IsNullOrEmpty(App.assetsPath))
-            GameSprites.DeclareFromTables(MasterData.FolderSource(Path.Combine(App.assetsPath, "masterdata")));
         Sound.GameSounds.RegisterAll();
+        if (string.IsNullOrEmpty(App.assetsPath) || _declaredFrom == App.assetsPath) return;
+        _declaredFrom = App.assetsPath;
+        GameSprites.DeclareFromTables(MasterData.FolderSource(Path.Combine(App.assetsPath, "masterdata")));
     }
 }

@@ -504,6 +504,9 @@ public static class Painter
             case "dropper":
                 r.FillOutlined(Union(Circle(c + V(0, 10) * s, 28 * s), Polygon(c + V(-20, -10) * s, c + V(0, -44) * s, c + V(20, -10) * s)), Lit(col, c.Y - 44, c.Y + 38), Ink, Line);
                 break;
+            case "training":
+                r.FillOutlined(Union(RoundRect(c + V(-40, -18) * s, c + V(-24, 18) * s, 5 * s), RoundRect(c + V(24, -18) * s, c + V(40, 18) * s, 5 * s), RoundRect(c + V(-26, -5) * s, c + V(26, 5) * s, 3 * s)), Lit(col, c.Y - 18, c.Y + 18), Ink, Line);
+                break;
             case "fist":
             case "grab":
                 Blit(r, Fist(kind == "grab" ? "open" : "fist", (int)(72 * s)), (int)(28 * s), (int)(28 * s));
