@@ -55,6 +55,22 @@ static class UiRegistry
     internal static void LateUpdate()
     {
         foreach (var c in canvases) if (c.isActiveAndEnabled && c.isRootCanvas) c.UpdateRootRect();
+        FlushLayout();
+    }
+
+    /// <summary>Runs the layout work pending now (a scroll position read or set must see final sizes).</summary>
+    internal static void FlushLayout()
+    {
+        if (_flushing) return;
+        _flushing = true;
+        try { RunLayout(); }
+        finally { _flushing = false; }
+    }
+
+    static bool _flushing;
+
+    static void RunLayout()
+    {
         // Layout passes may dirty more (a fitter resizing a group's child): a few rounds settle it.
         for (int round = 0; round < 4 && layoutDirty.Count > 0; round++)
         {
