@@ -37,11 +37,16 @@ static class UiRegistry
         RenderWorld.AddPass("ui", 100, CanvasRenderer.DrawAll);
     }
 
+    /// <summary>The rectangle whose layout controllers are running now.</summary>
+    internal static RectTransform applyingLayout;
+
     internal static void NotifyRectChanged(RectTransform rt)
     {
         // A layout group re-lays its children when it or one of them changes size.
-        if (rt.gameObject == null) return;
+        if (rt.gameObject == null || rt == applyingLayout) return;
         if (rt.GetComponent<ILayoutController>() != null) layoutDirty.Add(rt);
+        // What a layout pass does to its own children does not call it back.
+        if (applyingLayout != null) return;
         if (rt.parent is RectTransform p && p.gameObject != null && p.GetComponent<LayoutGroup>() != null) layoutDirty.Add(p);
     }
 
