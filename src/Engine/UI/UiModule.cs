@@ -34,6 +34,8 @@ static class UiRegistry
         layoutDirty.Clear();
         EventSystem.ResetStatics();
         Text.GlyphCache.Reset();
+        Label.defaultSpriteResolver = null;
+        Label.defaultLocale = "en";
         RenderWorld.AddPass("ui", 100, CanvasRenderer.DrawAll);
     }
 
