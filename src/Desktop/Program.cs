@@ -19,6 +19,7 @@ namespace Desktop
         public string deepLink;
         public string scene;
         public bool help;
+        public bool checkData;
 
         public const string Usage =
 @"Usage: Desktop [options]
@@ -30,6 +31,8 @@ namespace Desktop
   --seed N            seed the shared random generator (reproducible runs)
   --deep-link URL     open the game with this deep link
   --scene NAME        start in this registered scene instead of the first one
+  --check-data        load every master-data table, validate them, print one line per problem
+                      and exit (code 0 when clean)
   --help              show this text";
 
         /// <summary>Parses the arguments; returns an error message for a bad flag or value.</summary>
@@ -48,6 +51,7 @@ namespace Desktop
                 {
                     case "--help": case "-h": o.help = true; break;
                     case "--headless": o.headless = true; break;
+                    case "--check-data": o.checkData = true; break;
                     case "--frames":
                     {
                         var v = Next();
@@ -105,6 +109,7 @@ namespace Desktop
                 Console.WriteLine(Options.Usage);
                 return 0;
             }
+            if (o.checkData) return Game.Data.MasterDataCheck.Run(App.assetsPath, Console.Out);
             return Run(o);
         }
 

@@ -1,0 +1,116 @@
+namespace Engine.Rendering;
+
+/// <summary>
+/// The looks of a monster: one picture (the head renderer) in a sorting group, animated through an
+/// <see cref="Animator"/> with the states Run, Death (also the short hurt pose), Attack (raises the event
+/// "Attack" when the blow lands, then runs again), Charge (held for a given time) and Action (the casting
+/// pose, shown while the action flag is set).
+/// </summary>
+public sealed class MonsterAnimation : Behaviour
+{
+    public const string Run = "Run", Death = "Death", Attack = "Attack", Charge = "Charge", Action = "Action";
+    public const string AttackEvent = "Attack";
+
+    public SpriteRenderer headRenderer;
+    public SortingGroup sortingGroup;
+    public Animator animator;
+
+    float _chargeLeft;
+    bool _actionFlag;
+
+    /// <summary>Named events of the animations ("Attack").</summary>
+    public event Action<string> onEvent;
+
+    /// <summary>
+    /// Builds the monster's states on an animator. attackHit is the share (0..1) of the attack clip at which
+    /// the "Attack" event fires.
+    /// </summary>
+    public void Setup(Sprite[] run, Sprite[] death, Sprite[] attack, Sprite[] charge, Sprite[] action,
+                      float runFps = 6f, float attackFps = 8f, float attackHit = 0.6f)
+    {
+        animator ??= GetComponent<Animator>() ?? AddComponent<Animator>();
+        animator.target = headRenderer;
+        animator.AddState(Run, new SpriteAnimationClip(Run, run, runFps, loop: true));
+        animator.AddState(Death, new SpriteAnimationClip(Death, death, 4f, loop: false));
+        var attackClip = new SpriteAnimationClip(Attack, attack, attackFps, loop: false);
+        attackClip = new SpriteAnimationClip(Attack, attack, attackFps, false, 0f, new AnimationEvent(attackClip.length * attackHit, AttackEvent));
+        animator.AddState(Attack, attackClip).Then(Run);
+        animator.AddState(Charge, new SpriteAnimationClip(Charge, charge, 8f, loop: true));
+        animator.AddState(Action, new SpriteAnimationClip(Action, action, 6f, loop: true));
+        animator.AddAnyStateTransition(Attack, Attack);
+        animator.defaultState = Run;
+        Hook();
+    }
+
+    bool _hooked;
+
+    void Hook()
+    {
+        if (_hooked || animator == null) return;
+        animator.onEvent += e => onEvent?.Invoke(e);
+        _hooked = true;
+    }
+
+    protected override void Awake() => Hook();
+
+    protected override void Update()
+    {
+        if (_chargeLeft <= 0f) return;
+        _chargeLeft -= Time.deltaTime;
+        if (_chargeLeft <= 0f && animator.currentStateName == Charge) animator.Play(RunOrAction);
+    }
+
+    string RunOrAction => _actionFlag && animator.HasState(Action) ? Action : Run;
+
+    public void PlayRun()
+    {
+        _chargeLeft = 0f;
+        animator.ResetTrigger(Attack);
+        animator.Play(RunOrAction);
+    }
+
+    /// <summary>The death pose; held until another state is asked for.</summary>
+    public void PlayDeath()
+    {
+        _chargeLeft = 0f;
+        animator.ResetTrigger(Attack);
+        animator.Play(Death);
+    }
+
+    public bool isDeath => animator != null && animator.currentStateName == Death;
+    public bool isRun => animator != null && (animator.currentStateName == Run || animator.currentStateName == Action);
+
+    /// <summary>Starts the attack on the next animator step (a trigger).</summary>
+    public void PlayAttack()
+    {
+        _chargeLeft = 0f;
+        animator.SetTrigger(Attack);
+    }
+
+    /// <summary>True once no attack is waiting or playing.</summary>
+    public bool IsAttackFinished()
+    {
+        if (animator == null) return true;
+        if (animator.IsTriggerSet(Attack)) return false;
+        var info = animator.GetCurrentAnimatorStateInfo(0);
+        return !info.IsName(Attack) || info.normalizedTime >= 1f;
+    }
+
+    /// <summary>Shows the charge pose for seconds, then runs again.</summary>
+    public void PlayCharge(float seconds)
+    {
+        if (seconds <= 0f) return;
+        _chargeLeft = seconds;
+        animator.Play(Charge);
+    }
+
+    public bool actionFlag => _actionFlag;
+
+    /// <summary>While set, running shows the casting pose.</summary>
+    public void SetActionFlag(bool on)
+    {
+        _actionFlag = on;
+        string s = animator.currentStateName;
+        if (s == Run || s == Action) animator.Play(RunOrAction);
+    }
+}

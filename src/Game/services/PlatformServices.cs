@@ -1,0 +1,169 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using Engine;
+
+namespace Quibel.Zendrel;
+
+/// <summary>
+/// The analytics SDK wrapper. The desktop build has no analytics SDK: the dependency check cannot pass,
+/// so the wrapper finishes initialising without ever becoming ready and the pipeline drains into the
+/// attribution side alone (the same state as the dummy wrapper).
+/// </summary>
+public sealed class FirebaseWrapper : IFirebaseWrapper
+{
+    public bool Initializing { get; private set; }
+    public bool Ready { get; private set; }
+    public bool IsDummy { get; }
+
+    public FirebaseWrapper(bool isDummy)
+    {
+        IsDummy = isDummy;
+        if (isDummy) return;
+        Initializing = true;
+        // No SDK to check on this platform: the check ends unavailable.
+        Log.Info("FirebaseWrapper: no analytics SDK on this platform; events go to attribution only.");
+        Initializing = false;
+    }
+
+    public void SendEvent(Analytics.Event e) { }
+    public void SendUserProperty(Analytics.UserProperty p) { }
+}
+
+/// <summary>
+/// The attribution wrapper: the second sink of the analytics pipeline and the source of attribution
+/// reports. Without an attribution SDK nothing leaves the machine; reports never arrive.
+/// </summary>
+public sealed class AdjustWrapper : IAttributionSink
+{
+    public const float EngagementInterval = 30f;
+
+    public sealed class AttributionInfo
+    {
+        public string AdId, Network, AdGroup, Campaign, Creative, ClickLabel, TrackerName, TrackerToken, CostType, CostCurrency, FbInstallReferrer;
+        public double? CostAmount;
+        public FbInstallReferrerParameter FbInstallReferrerParameters;
+    }
+
+    /// <summary>Reports from the SDK's callback thread; the system service takes one per frame.</summary>
+    public readonly ConcurrentQueue<AttributionInfo> AttributionList = new();
+    public bool maxSdkInitialized { get; private set; }
+    public int eventsSeen { get; private set; }
+    float _engagementTimer;
+    public int engagementEventsSent { get; private set; }
+
+    public void OnMaxSdkInitialized() => maxSdkInitialized = true;
+
+    public void ManualUpdate(float dt)
+    {
+        _engagementTimer += dt;
+        if (_engagementTimer < EngagementInterval) return;
+        _engagementTimer -= EngagementInterval;
+        engagementEventsSent++;
+    }
+
+    /// <summary>The newest events handed over (at most 200), for the debug menu and tests.</summary>
+    public readonly List<Analytics.Event> recentEvents = new();
+
+    public void SendEvent(Analytics.Event e)
+    {
+        eventsSeen++;
+        if (recentEvents.Count == 200) recentEvents.RemoveAt(0);
+        recentEvents.Add(e);
+    }
+    public void SendUserProperty(Analytics.UserProperty p) { }
+    public void TrackPurchase(decimal amount, string currencyCode) { }
+}
+
+/// <summary>The parsed fields of an install referrer (filled by the referrer parser when one exists).</summary>
+public sealed class FbInstallReferrerParameter
+{
+    public string AdId, AdObjectiveName, AdgroupId, AdgroupName, CampaignId, CampaignName, CampaignGroupId, CampaignGroupName, AccountId, PublisherPlatform;
+}
+
+/// <summary>
+/// The ad service as the start-up and the screens see it. The desktop build has no ads network: the
+/// service starts at once with no ad units, never has an ad loaded and never shows one.
+/// </summary>
+public sealed class AdService
+{
+    public bool Playing { get; private set; }
+    public bool AnyVisible => false;
+    public bool IsInChina => false;
+    public bool bannerDisableRequested { get; set; }
+    public bool RewardedReady => false;
+    public bool RewardedLoading => false;
+    public bool started { get; private set; }
+
+    public IEnumerator CoStart(SystemService owner, Analytics analytics, AdKeys keys)
+    {
+        started = true;
+        Log.Info("AdService: no ads network on this platform; no ad will load.");
+        yield break;
+    }
+
+    public void ManualUpdate() { }
+    public void LoadRewarded() { }
+    public void ShowMediationDebugger() => Log.Info("AdService: no mediation debugger on this platform.");
+}
+
+/// <summary>The product's ad-unit keys; the desktop build has none.</summary>
+public sealed class AdKeys
+{
+    public static AdKeys Instantiate() => new();
+    public string rewardedUnitId => "";
+    public string interstitialUnitId => "";
+    public string bannerUnitId => "";
+}
+
+/// <summary>
+/// The test kit that owns the analytics pipeline and the attribution wrapper until the system service
+/// takes them over; it queues the first-open and session-start events once per process.
+/// </summary>
+public sealed class CpiTestKit
+{
+    public const string SaveKey = "Quibel.Zendrel.CpiTestKit.SaveData";
+
+    [Serializable]
+    public sealed class SaveData
+    {
+        public double playTime;
+        public int levelIndex;
+    }
+
+    Analytics _analytics;
+    AdjustWrapper _adjust;
+    bool _started;
+    public SaveData saveData { get; private set; }
+
+    public void ManualStart()
+    {
+        if (_started) return;
+        _started = true;
+        _adjust = new AdjustWrapper();
+        _analytics = new Analytics(_adjust);
+        bool firstOpen = !Prefs.HasKey(SaveKey);
+        saveData = Load();
+        if (firstOpen) Save();
+        _analytics.Initialize(firstOpen);
+    }
+
+    public (Analytics analytics, AdjustWrapper adjust) ReleaseInnerServices()
+    {
+        ManualStart();
+        return (_analytics, _adjust);
+    }
+
+    SaveData Load()
+    {
+        var text = Prefs.GetString(SaveKey, "");
+        if (string.IsNullOrEmpty(text)) return new SaveData();
+        try { return System.Text.Json.JsonSerializer.Deserialize<SaveData>(text, new System.Text.Json.JsonSerializerOptions { IncludeFields = true }) ?? new SaveData(); }
+        catch (System.Text.Json.JsonException e) { Log.Exception(e); return new SaveData(); }
+    }
+
+    public void Save()
+    {
+        Prefs.SetString(SaveKey, System.Text.Json.JsonSerializer.Serialize(saveData, new System.Text.Json.JsonSerializerOptions { IncludeFields = true }));
+        Prefs.Save();
+    }
+}

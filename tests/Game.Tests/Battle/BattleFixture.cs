@@ -1,0 +1,206 @@
+using System.Numerics;
+using Engine;
+using Engine.Backends.Headless;
+using Game.Battle;
+using Quibel.ZendrelUI.Data;
+
+namespace Game.Tests.Battle;
+
+/// <summary>A weapon record over hand-made rows.</summary>
+public sealed class FakeRecord : IWeaponRecord
+{
+    public bool ownedByEnemy { get; set; }
+    public int weaponId => weaponData.id;
+    public WeaponMasterData.WeaponData weaponData { get; set; }
+    public WeaponLevelMasterData.WeaponLevelData currentLevelData { get; set; }
+    public double currentLevelCoolTime => currentLevelData?.coolTime ?? 0;
+}
+
+public sealed class FakeUpgradeRecord(WeaponUpgradeMasterData.UpgradeData row, int count) : IUpgradeRecord
+{
+    public int count { get; } = count;
+    public WeaponUpgradeMasterData.UpgradeData upgradeData { get; } = row;
+}
+
+/// <summary>One group's picks; sums follow the in-run rule (Enhance rows times their count).</summary>
+public sealed class FakeUpgrades : IWeaponUpgrades
+{
+    public readonly List<FakeUpgradeRecord> records = new();
+
+    public FakeUpgrades Add(WeaponUpgradeMasterData.UpgradeData row, int count = 1)
+    {
+        records.Add(new FakeUpgradeRecord(row, count));
+        return this;
+    }
+
+    float Sum(Func<WeaponUpgradeMasterData.UpgradeData, float> f)
+        => records.Where(r => r.upgradeData.gemType == GemType.Enhance).Sum(r => f(r.upgradeData) * r.count);
+    int SumInt(Func<WeaponUpgradeMasterData.UpgradeData, int> f)
+        => records.Where(r => r.upgradeData.gemType == GemType.Enhance).Sum(r => f(r.upgradeData) * r.count);
+
+    public int upgradeCount => records.Sum(r => r.count);
+    public float equippedPowerModifier => Sum(r => r.equippedPowerModifier);
+    public float coolTimeModifier => Sum(r => r.coolTimeModifier);
+    public float speedModifier => Sum(r => r.speedModifier);
+    public float weightModifier => Sum(r => r.weightModifier);
+    public float rangeRateModifier => Sum(r => r.rangeRateModifier);
+    public float subRangeRateModifier => Sum(r => r.subRangeRateModifier);
+    public float subPowerModifier => Sum(r => r.subPowerModifier);
+    public float sizeModifier => Sum(r => r.sizeModifier);
+    public float stopMoveModifier => Sum(r => r.stopMoveModifier);
+    public float explosionRadiusModifier => Sum(r => r.explosionRadiusModifier);
+    public float explosionPowerModifier => Sum(r => r.explosionPowerModifier);
+    public int weaponNumber => SumInt(r => r.weaponNumber);
+    public int jointNumber => SumInt(r => r.jointNumber);
+    public int penetration => SumInt(r => r.penetration);
+    public List<int> subWeaponIds => records.Where(r => r.upgradeData.gemType == GemType.Enhance && r.upgradeData.subWeaponId > 0).Select(r => r.upgradeData.subWeaponId).ToList();
+    public List<int> conditionEffectIds => records.Where(r => r.upgradeData.gemType == GemType.Enhance && r.upgradeData.conditionEffectID > 0).Select(r => r.upgradeData.conditionEffectID).ToList();
+    public List<IUpgradeRecord> uniqueUpgrades => records.Where(r => r.upgradeData.gemType == GemType.Unique && r.upgradeData.uniqueID > 0).Cast<IUpgradeRecord>().ToList();
+    public List<IUpgradeRecord> triggerUpgrades => records.Where(r => r.upgradeData.gemType is GemType.Reactivate or GemType.Buff or GemType.CoolTimeDecrease && r.upgradeData.triggerType != TriggerType.None).Cast<IUpgradeRecord>().ToList();
+    public float GetConditionEffectDurationModifier(int group)
+        => records.Where(r => r.upgradeData.gemType == GemType.ConditionEffectDuration && r.upgradeData.arg1 == group).Sum(r => r.upgradeData.arg2 * r.count) / 1000f;
+}
+
+/// <summary>An owner that records what weapons ask of it.</summary>
+public sealed class FakeHandler : IWeaponHandler
+{
+    public bool isDead { get; set; }
+    public bool isEnemy { get; set; }
+    public Transform transform { get; set; }
+    public bool activeInStage => true;
+    public List<ConditionEffectMasterData.ConditionEffectData> effects = new();
+    public IReadOnlyList<ConditionEffectMasterData.ConditionEffectData> conditionEffects => effects;
+    public readonly List<(int id, float modifier)> added = new();
+    public void AddConditionEffect(int id, float modifier) => added.Add((id, modifier));
+    public long GetInstanceID() => 42;
+    public Vector3 startLocalPosition;
+    public Vector3 GetStartLocalPosition() => startLocalPosition;
+    public IWeaponHandler GetPlayer() => this;
+    public IReadOnlyList<IWeaponHandler> GetOpponents(bool ascending) => Array.Empty<IWeaponHandler>();
+    public bool TryLockAvatarSprite() => true;
+    public void SetAvatarSprite(Sprite sprite) { }
+    public void ReleaseAvatarSprite() { }
+    public SpriteRenderer GetAvatarSpriteRenderer() => null;
+    public void PlayAttack(Action onAttacked) => onAttacked?.Invoke();
+    public void SetActionFlag(bool b) { }
+}
+
+/// <summary>A weapon kind that only counts what it is asked to do.</summary>
+public sealed class CountingWeapon : Weapon
+{
+    public int activations;
+    public double coolTimeLeft;
+    public readonly List<double> decreases = new();
+    public bool released;
+    public override double remainingCoolTime => coolTimeLeft;
+    public override void Activate(IWeaponHandler target) => activations++;
+    public override void DecreaseCoolTime(double ct) => decreases.Add(ct);
+    public override void UpdateSortingOrder(int sortingOrder) { }
+    public override void Release() { released = true; base.Release(); }
+}
+
+/// <summary>The run and its tables for one test; weapons and templates are registered by id.</summary>
+public sealed class FakeBattle : IBattleContext
+{
+    public readonly Dictionary<int, WeaponMasterData.WeaponData> weapons = new();
+    public readonly Dictionary<int, WeaponLevelMasterData.WeaponLevelData> levels = new();
+    public readonly Dictionary<int, List<IWeaponUpgrades>> upgrades = new();
+    public readonly Dictionary<int, ConditionEffectMasterData.ConditionEffectData> effects = new();
+    public readonly Dictionary<int, GameObject> weaponPrefabs = new();
+    public readonly Dictionary<int, GameObject> headPrefabs = new();
+    public readonly List<int> weaponIds = new();
+    public readonly List<PendulumHex> hexes = new();
+    public readonly List<string> sounds = new();
+    public readonly List<string> events = new();
+    public float? trained;
+
+    public WeaponMasterData.WeaponData GetWeapon(int id) => weapons.GetValueOrDefault(id);
+    public ConditionEffectMasterData.ConditionEffectData GetConditionEffect(int id) => effects.GetValueOrDefault(id);
+    public IWeaponRecord GetUserWeapon(int id) => new FakeRecord { weaponData = weapons[id], currentLevelData = levels.GetValueOrDefault(id) };
+    public IWeaponRecord CreateChildRecord(int id) => GetUserWeapon(id);
+    public List<IWeaponUpgrades> GetAllWeaponUpgradeDataByWeaponIdAndGroup(int id)
+    {
+        if (!upgrades.TryGetValue(id, out var list)) upgrades[id] = list = new List<IWeaponUpgrades>();
+        return list;
+    }
+    public IReadOnlyList<int> currentWeaponIds => weaponIds;
+    public IReadOnlyList<PendulumHex> pendulumHexes => hexes;
+    public float? trainedPowerValue => trained;
+    public float mountainHeight { get; set; } = 1000f;
+    public double pendulumResumeThreshold { get; set; } = 3.0;
+    public double pendulumResumeDuration { get; set; } = 5.0;
+    public GameObject GetWeaponPrefab(WeaponMasterData.WeaponData row) => weaponPrefabs.GetValueOrDefault(row.id);
+    public GameObject GetPendulumHingeWeaponPrefab(WeaponMasterData.WeaponData row) => headPrefabs.GetValueOrDefault(row.id);
+    public Sprite GetHingeJointSprite(WeaponMasterData.WeaponData row) => null;
+    public Sprite GetArmSprite(WeaponMasterData.WeaponData row) => null;
+    public void PlaySe(string clip) => sounds.Add(clip);
+    public void OnAnyWeaponHit(int id) => events.Add($"hit {id}");
+    public void OnAnyWeaponCritical(int id) => events.Add($"critical {id}");
+    public void OnAnyWeaponKill(int id) => events.Add($"kill {id}");
+    public void OnPendulumHit() => events.Add("pendulum hit");
+    public void OnPendulumCritical() => events.Add("pendulum critical");
+    public void OnPendulumKill() => events.Add("pendulum kill");
+
+    public WeaponMasterData.WeaponData AddWeapon(int id, WeaponMasterData.WeaponType type = WeaponMasterData.WeaponType.Pendulum,
+        WeaponLevelMasterData.WeaponLevelData level = null)
+    {
+        var row = new WeaponMasterData.WeaponData { id = id, type = type, size = 1f, color = Color.white, triggerType = TriggerType.None };
+        weapons[id] = row;
+        levels[id] = level ?? new WeaponLevelMasterData.WeaponLevelData { weaponId = id, level = 1, equippedPower = 10f };
+        return row;
+    }
+
+    public FakeRecord Record(int id, bool enemy = false) => new() { weaponData = weapons[id], currentLevelData = levels.GetValueOrDefault(id), ownedByEnemy = enemy };
+}
+
+public static class Rows
+{
+    public static WeaponUpgradeMasterData.UpgradeData Enhance() => new()
+    {
+        gemType = GemType.Enhance, triggerType = TriggerType.None,
+        // Modifier cells default to 1 in the table class; a pick's neutral value here is 0.
+        equippedPowerModifier = 0, coolTimeModifier = 0, speedModifier = 0, weightModifier = 0, rangeRateModifier = 0,
+        subRangeRateModifier = 0, subPowerModifier = 0, sizeModifier = 0, stopMoveModifier = 0,
+    };
+
+    public static WeaponUpgradeMasterData.UpgradeData Unique(PendulumUniqueEffect effect)
+    {
+        var row = Enhance();
+        row.gemType = GemType.Unique;
+        row.uniqueID = (int)effect;
+        return row;
+    }
+
+    public static WeaponUpgradeMasterData.UpgradeData Gem(GemType gem, TriggerType trigger, int threshold = 0, int arg1 = 0)
+    {
+        var row = Enhance();
+        row.gemType = gem;
+        row.triggerType = trigger;
+        row.triggerThreshold = threshold;
+        row.arg1 = arg1;
+        return row;
+    }
+}
+
+/// <summary>A headless engine and a battle context for one test.</summary>
+public abstract class BattleTestBase : IDisposable
+{
+    protected readonly HeadlessHost host = new();
+    protected readonly FakeBattle battle = new();
+    protected readonly FakeHandler handler = new();
+
+    protected BattleTestBase()
+    {
+        BattleContext.current = battle;
+        SharedRandom.InitState(99);
+    }
+
+    public virtual void Dispose()
+    {
+        BattleContext.current = null;
+        host.Dispose();
+    }
+
+    protected static T NewComponent<T>(string name = null) where T : Component
+        => new GameObject(name ?? typeof(T).Name).AddComponent<T>();
+}
