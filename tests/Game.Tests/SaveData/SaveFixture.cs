@@ -56,7 +56,7 @@ sealed class SaveFixture : IDisposable
             "WeaponUpgradeType,Rarity,GemType,TriggerType,ID,WeaponGroupID,WeaponID,UpgradeGroup,SpeedModifier,RangeRateModifier,SubRangeRateModifier,WeaponNumber,JointNumber,SubWeaponId,UniqueID,SubWeaponUpgradeID,ConditionEffectID,Arg1,Arg2\n" +
             "Gem,Normal,Enhance,,101,1,0,11,0.1,,,,,40,,,,,\n" +
             "Gem,Normal,Enhance,,102,1,0,12,,0.5,,1,,,,,,,\n" +
-            "Gem,Rare,Initial,,103,2,4,13,,,,,,,,,,,\n" +
+            "Gem,Rare,Initial,,103,2,3,13,,,,,,,,,,,\n" +
             "LevelUp,Normal,Heal,,104,1,0,14,,0.1,0.2,5,2,,,,,,\n" +
             "LevelUp,Normal,Heal,,105,1,12,15,,0.3,,7,,,,,,,\n" +
             "LevelUp,Normal,Enhance,,106,1,0,16,,,,,,,,104,,,\n" +
