@@ -43,7 +43,8 @@ sealed class SaveFixture : IDisposable
             "6,14,1,Normal,None,1,0\n" +
             "7,15,1,Normal,Gem,2,0\n" +
             "8,16,1,Normal,WeaponPiece,4,0\n" +
-            "9,17,1,Normal,TrainingPack,1,2\n",
+            "9,17,1,Normal,TrainingPack,1,2\n" +
+            "10,18,1000,Normal,Coin,1,0\n11,18,1,Normal,None,1,0\n",
         ["TrainingPackMasterData_LEGACY"] =
             "ID,DurationSeconds,GuaranteeGachaID,RandomGachaID,RandomGachaCount,MinutesPerRewardedAd,Calorie,Uncountable,Initial\n" +
             "9999,60,11,10,1,1,50,0,1\n" +
@@ -72,7 +73,7 @@ sealed class SaveFixture : IDisposable
             "3,test.never,1,0,,,Coin,0,500,0\n" +
             "4,test.noads,0,-1,,,NoAds,0,30,0\n" +
             "5,test.pass.gold,0,-1,,,Pass,0,30,0\n" +
-            "6,test.badgacha,1,-1,,,Gacha,14,1,0\n" +
+            "6,test.badgacha,1,-1,,,Gacha,18,5000,0\n" +
             "7,test.spring,1,-1,2025-04-01 00:00,2025-05-01 00:00,Coin,0,10,0\n",
     };
 
