@@ -326,6 +326,28 @@ public class TableLayoutTests
     class OtherCellOfTest : UITableViewCell { }
 
     [Fact]
+    public void RefreshingRefillsLoadedCellsAndParkedCellsCanBeDestroyed()
+    {
+        using var f = List(UITableViewDirection.TopToBottom, 20);
+        f.table.ReloadData(0);
+        f.table.log.Clear();
+        f.table.RefreshAllLoadedCells();
+        Assert.Equal(f.LoadedIndexes().Select(i => "appear " + i), f.table.log);
+        Assert.Equal(f.LoadedIndexes(), f.table.GetAllLoadedCells().Select(c => c.index.Value)); // in index order
+        var parked = f.table.GetAllLoadedCells();
+        f.table.UnloadData();
+        f.table.DestroyCachedReusableCells();
+        f.host.Step();
+        Assert.All(parked, c => Assert.True(c == null));
+        f.table.ReloadData(0); // the queues are still there, so new cells park again
+        Assert.Equal(f.LoadedIndexes().Length, f.table.loadedCellCount);
+        f.table.@delegate = null;
+        Assert.Throws<InvalidOperationException>(() => f.table.RefreshAllLoadedCells());
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => ((UITableViewDirection)7).IsVertical());
+        Assert.Equal("self", e.ParamName);
+    }
+
+    [Fact]
     public void TouchingCellsDoNotIntersectButOverlappingOnesDo()
     {
         using var f = List(UITableViewDirection.TopToBottom, 20);

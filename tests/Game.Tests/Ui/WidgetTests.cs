@@ -178,6 +178,28 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void AWeaponIconTintsItsPictureAndFramesItByRarity()
+    {
+        var frameImage = UiObject<Image>("frame", typeof(Image));
+        var frame = frameImage.gameObject.AddComponent<RarityFrame>();
+        frame._frame = frameImage;
+        frame._rarityFrameSprites = Sprites(5);
+        var chara = UiObject<Image>("chara", typeof(Image));
+        chara.transform.localScale = new Vector3(2, 2, 2);
+        var icon = frame.gameObject.AddComponent<WeaponIcon>();
+        icon._frameImage = frame;
+        icon._charaImage = chara;
+        icon._glowImage = UiObject<Image>("glow", typeof(Image));
+        var weapon = new WeaponMasterData.WeaponData { rarity = RarityType.Epic, type = WeaponMasterData.WeaponType.Pendulum, color = Color.red, assetId = "no_such_atlas" };
+        icon.SetWeapon(weapon);
+        Assert.Equal(Color.red, chara.color);
+        Assert.Same(frame._rarityFrameSprites[3], frameImage.sprite);
+        Assert.Equal(Vector3.One, chara.transform.localScale);
+        icon.SetColor(Color.white, Color.blue);
+        Assert.Equal((Color.white, Color.blue, Color.blue), (chara.color, frameImage.color, icon._glowImage.color));
+    }
+
+    [Fact]
     public void TheHandSlidesBackAndForthAcrossItsWidthUntilHidden()
     {
         var rt = (RectTransform)new GameObject("hint", typeof(RectTransform)).transform;

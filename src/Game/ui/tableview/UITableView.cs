@@ -235,11 +235,13 @@ public partial class UITableView : Behaviour,
 
     public List<T> GetAllLoadedCells<T>() where T : UITableViewCell => GetAllLoadedCells<T>(null);
 
+    /// <summary>The loaded cells whose index passes the condition, in increasing index order.</summary>
     public List<T> GetAllLoadedCells<T>(Func<int, bool> condition) where T : UITableViewCell
     {
         var list = new List<T>();
         foreach (var kv in _loadedHolders)
             if ((condition == null || condition(kv.Key)) && kv.Value.loadedCell is T t && t != null) list.Add(t);
+        list.Sort(static (a, b) => a.index.GetValueOrDefault().CompareTo(b.index.GetValueOrDefault()));
         return list;
     }
 

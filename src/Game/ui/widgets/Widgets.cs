@@ -225,3 +225,26 @@ public sealed class RarityFrame : MonoBehaviour
 
     public void SetColor(Color color) => _frame.color = color;
 }
+
+/// <summary>A weapon's icon in its rarity frame.</summary>
+public sealed class WeaponIcon : MonoBehaviour
+{
+    [SerializeField] internal RarityFrame _frameImage;
+    [SerializeField] internal Image _glowImage;
+    [SerializeField] internal Image _charaImage;
+
+    public void SetWeapon(WeaponMasterData.WeaponData weapon)
+    {
+        _charaImage.sprite = weapon.icon;
+        _charaImage.color = weapon.colorForIcon;
+        _frameImage.SetRarity(weapon.rarity);
+        _charaImage.transform.localScale = Vector3.One;
+    }
+
+    public void SetColor(Color iconColor, Color otherIcon)
+    {
+        _charaImage.color = iconColor;
+        _frameImage.SetColor(otherIcon);
+        if (_glowImage != null) _glowImage.color = otherIcon;
+    }
+}
