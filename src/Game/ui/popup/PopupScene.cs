@@ -29,7 +29,6 @@ internal static class PopupScene
         var shieldImage = ScreenKit.Image("BackgroundShield", canvas.transform, new Color(0f, 0f, 0f, 0.6f));
         var shield = shieldImage.gameObject.AddComponent<Button>();
         shield.targetGraphic = shieldImage;
-        Tint(shield, shieldImage.color);
 
         var window = ScreenKit.Rect("Window", canvas.transform, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(WindowWidth, 400f));
 
@@ -60,7 +59,6 @@ internal static class PopupScene
         var title = ScreenKit.Label("Title", titleBg, "", 52f, Color.white);
 
         var close = ScreenKit.Button("HeaderCloseButton", tableRt, "X", Vector2.Zero, new Vector2(90f, 90f), InkColor, null);
-        Tint(close, InkColor);
         var closeRt = (RectTransform)close.transform;
         closeRt.SetRectValues(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-60f, 55f), new Vector2(90f, 90f));
 
@@ -82,17 +80,6 @@ internal static class PopupScene
         view._wifiCell = WifiTemplate(tableRt);
         view._footerCell = FooterTemplate(tableRt);
     }
-
-    /// <summary>The button's looks in its own colour (the control paints its target graphic outright).</summary>
-    internal static void Tint(Selectable button, Color color)
-    {
-        button.normalColor = color;
-        button.highlightedColor = Shade(color, 0.94f);
-        button.pressedColor = Shade(color, 0.78f);
-        button.disabledColor = new Color(color.r, color.g, color.b, color.a * 0.5f);
-    }
-
-    static Color Shade(Color c, float f) => new(c.r * f, c.g * f, c.b * f, c.a);
 
     static RectTransform Template(string name, RectTransform parent)
     {
@@ -134,8 +121,6 @@ internal static class PopupScene
         var cell = rt.gameObject.AddComponent<PopupFooterCell>();
         var ok = ScreenKit.Button("OkButton", rt, "", new Vector2(185f, 0f), new Vector2(330f, 96f), OkColor, null);
         var cancel = ScreenKit.Button("CancelButton", rt, "", new Vector2(-185f, 0f), new Vector2(330f, 96f), CancelColor, null);
-        Tint(ok, OkColor);
-        Tint(cancel, CancelColor);
         cell._okButton = ok;
         cell._cancelButton = cancel;
         cell._okButtonTitle = ok.GetComponentInChildren<Label>(true);
