@@ -164,5 +164,4 @@ public sealed class TableFixture : IDisposable
 
     public int[] LoadedIndexes() => table.GetAllLoadedCells().Select(c => c.index.Value).OrderBy(i => i).ToArray();
 
-    public Vector2 Screen(Vector2 world) => world;
 }
