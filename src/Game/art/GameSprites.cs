@@ -272,13 +272,18 @@ public static class GameSprites
         string[] members;
         lock (_atlases)
             if (!_atlases.TryGetValue(name, out members)) { WarnOnce("atlas", name); return null; }
-        // Atlas members are looked up by their short name inside the atlas.
+        // Atlas members are looked up by their short name inside the atlas, and drawn on first use.
         var sprites = members.Select(m =>
         {
-            var sp = Find(m);
             int slash = m.IndexOf('/');
-            if (slash < 0) return sp;
-            return new Sprite(sp.texture, sp.rect, sp.pivot, sp.pixelsPerUnit, sp.border, m[(slash + 1)..]);
+            string shortName = slash < 0 ? m : m[(slash + 1)..];
+            Func<Sprite> make = () =>
+            {
+                var sp = Find(m);
+                if (sp == null || slash < 0) return sp;
+                return new Sprite(sp.texture, sp.rect, sp.pivot, sp.pixelsPerUnit, sp.border, shortName);
+            };
+            return new KeyValuePair<string, Func<Sprite>>(shortName, make);
         }).ToArray();
         return _builtAtlases.GetOrAdd(name, _ => new SpriteAtlas(name, sprites));
     }
