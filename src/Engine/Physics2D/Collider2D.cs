@@ -13,8 +13,8 @@ namespace Engine.Physics2D;
 /// </summary>
 public abstract class Collider2D : Behaviour
 {
-    bool _isTrigger;
-    Vector2 _offset;
+    [SerializeField] bool _isTrigger;
+    [SerializeField] Vector2 _offset;
 
     // --- world bookkeeping (owned by PhysicsWorld2D) ---
     internal PhysicsWorld2D _world;
@@ -100,7 +100,7 @@ public abstract class Collider2D : Behaviour
 /// <summary>A circle; a non-uniform scale uses its larger axis.</summary>
 public sealed class CircleCollider2D : Collider2D
 {
-    float _radius = 0.5f;
+    [SerializeField] float _radius = 0.5f;
 
     public float radius
     {
@@ -124,7 +124,7 @@ public sealed class CircleCollider2D : Collider2D
 /// <summary>A box centred on the offset; it turns with its object.</summary>
 public sealed class BoxCollider2D : Collider2D
 {
-    Vector2 _size = Vector2.One;
+    [SerializeField] Vector2 _size = Vector2.One;
 
     public Vector2 size
     {
@@ -149,12 +149,12 @@ public enum CapsuleDirection2D { Vertical, Horizontal }
 
 /// <summary>
 /// A capsule filling its size: two half-circles joined by a box along its direction. When the length
-/// along the direction is not above the width it is a circle of that width.
+/// along the direction is not above the width it is the largest circle inside the size.
 /// </summary>
 public sealed class CapsuleCollider2D : Collider2D
 {
-    Vector2 _size = Vector2.One;
-    CapsuleDirection2D _direction;
+    [SerializeField] Vector2 _size = Vector2.One;
+    [SerializeField] CapsuleDirection2D _direction;
 
     public Vector2 size
     {
@@ -184,7 +184,7 @@ public sealed class CapsuleCollider2D : Collider2D
         {
             SetPieceCount(1);
             var c = Circle(ref _pieces[0]);
-            c.Radius = r * mpu;
+            c.Radius = length * 0.5f * mpu;
             c.Position = ToMetres(centre, mpu);
             return;
         }
@@ -209,7 +209,7 @@ public sealed class CapsuleCollider2D : Collider2D
 /// </summary>
 public sealed class PolygonCollider2D : Collider2D
 {
-    Vector2[] _points = { new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f) };
+    [SerializeField] Vector2[] _points = { new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f) };
 
     /// <summary>A copy of the path.</summary>
     public Vector2[] points

@@ -22,9 +22,15 @@ public sealed class Rigidbody2D : Component
     bool _hasMovePosition, _hasMoveRotation;
     Vector2 _movePosition;
     float _moveRotation;
-    float _mass = 1f;
+    [SerializeField] float _mass = 1f;
+    [SerializeField] RigidbodyType2D _bodyType = RigidbodyType2D.Dynamic;
+    [SerializeField] float _gravityScale = 1f;
 
-    public RigidbodyType2D bodyType { get; set; } = RigidbodyType2D.Dynamic;
+    public RigidbodyType2D bodyType
+    {
+        get => _bodyType;
+        set => _bodyType = value;
+    }
 
     /// <summary>Linear velocity in game units per second.</summary>
     public Vector2 velocity { get; set; }
@@ -33,7 +39,11 @@ public sealed class Rigidbody2D : Component
     public float angularVelocity { get; set; }
 
     /// <summary>How much of the world's gravity a dynamic body feels.</summary>
-    public float gravityScale { get; set; } = 1f;
+    public float gravityScale
+    {
+        get => _gravityScale;
+        set => _gravityScale = value;
+    }
 
     public float mass
     {

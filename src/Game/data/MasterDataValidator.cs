@@ -97,6 +97,9 @@ public static class MasterDataValidator
                 if (md.weaponLevel.GetByWeaponId(levelOwner).Count == 0)
                     Fail(t, w, "ID", $"weapon {levelOwner} has no rows in {md.weaponLevel.tableName}.");
                 if (w.size <= 0) Fail(t, w, "Size", $"the size must be above 0, not {w.size}.");
+                // Every resistance mask contains None, so a hit without an element deals nothing to anyone.
+                if (w.damageElementType == DamageElementType.None && w.type != WeaponType.EnemyPendulumHex)
+                    Fail(t, w, "DamageElementType", "a weapon without an element deals 0 damage to every enemy.");
             }
             if (!t.list.Any(w => w.unlockType == UnlockType.Initial))
                 Fail(t.tableName, "no weapon has the unlock type Initial, so a new player has nothing to fight with.");
@@ -121,7 +124,14 @@ public static class MasterDataValidator
                     Fail(t, row, "WeaponID", $"weapon {row.weaponId} does not exist in {md.weapon.tableName}.");
                 if (row.conditionEffectID > 0 && md.conditionEffects.Get(row.conditionEffectID) == null)
                     Fail(t, row, "ConditionEffectID", $"condition effect {row.conditionEffectID} does not exist.");
-                if (row.coolTime < 0) Fail(t, row, "CoolTime", $"the cool time cannot be negative ({row.coolTime}).");
+                var weapon = md.weapon.Get(row.weaponId);
+                // A pendulum reads this column as its vertical gravity, so only other kinds need it positive.
+                if (weapon != null && weapon.type != WeaponType.Pendulum && row.coolTime < 0)
+                    Fail(t, row, "CoolTime", $"the cool time cannot be negative ({row.coolTime}).");
+                if (weapon != null && weapon.type == WeaponType.Pendulum && row.coolTime >= 0)
+                    Fail(t, row, "CoolTime", $"a pendulum's gravity must pull down (a negative value), not {row.coolTime}.");
+                if (row.explosionPower > 0 && row.explosionDamageElementType == DamageElementType.None)
+                    Fail(t, row, "ExplosionDamageElementType", "an explosion without an element deals 0 damage to every enemy.");
             }
             foreach (var w in md.weapon.list)
             {
@@ -161,8 +171,8 @@ public static class MasterDataValidator
                 CheckRewardGroup(row, "ClearRewardGroup", row.clearRewardGroup);
                 CheckRewardGroup(row, "ClearRewardGroup50", row.clearRewardGroup50);
                 CheckRewardGroup(row, "ClearRewardGroup100", row.clearRewardGroup100);
-                if (md.wave.stages.All(s => s.stage != row.level))
-                    Fail(t, row, "Level", $"stage {row.level} has no waves in {md.wave.tableName}.");
+                if (md.wave.stages.All(s => s.stage != row.id))
+                    Fail(t, row, "ID", $"stage {row.id} has no waves in {md.wave.tableName}.");
             }
         }
 
@@ -179,14 +189,15 @@ public static class MasterDataValidator
             {
                 if (md.enemy.Get(row.enemyId) == null) Fail(t, row, "EnemyID", $"enemy {row.enemyId} does not exist in {md.enemy.tableName}.");
                 if (row.quantity < 1) Fail(t, row, "Quantity", $"a spawn needs at least 1 enemy, not {row.quantity}.");
-                if (row.time < 0) Fail(t, row, "Time", "the time cannot be negative.");
+                // The spawn window excludes its start, so a row at time 0 or before never spawns and the stage never clears.
+                if (row.time <= 0) Fail(t, row, "Time", $"the time must be above 0, not {row.time}: the row would never spawn.");
                 if (row.hpRate <= 0) Fail(t, row, "HpRate", $"the rate must be above 0, not {row.hpRate}.");
                 if (row.powerRate <= 0) Fail(t, row, "PowerRate", $"the rate must be above 0, not {row.powerRate}.");
                 if (row.speedRate <= 0) Fail(t, row, "SpeedRate", $"the rate must be above 0, not {row.speedRate}.");
                 if (row.weaponPowerRate < 0) Fail(t, row, "WeaponPowerRate", "the rate cannot be negative.");
             }
             foreach (var stage in t.stages)
-                if (md.level.list.All(l => l.level != stage.stage))
+                if (md.level.list.All(l => l.id != stage.stage))
                     Fail(t.tableName, $"stage {stage.stage} has waves but no row in {md.level.tableName}.");
         }
 
@@ -265,6 +276,8 @@ public static class MasterDataValidator
             {
                 if (c.duration <= 0) Fail(t, c, "Duration", $"the duration must be above 0, not {c.duration}.");
                 if (c.dotPower != 0 && c.dotInterval <= 0) Fail(t, c, "DotInterval", "damage over time needs an interval above 0.");
+                if (c.explosionRadius > 0 && c.explosionDamageElementType == DamageElementType.None)
+                    Fail(t, c, "ExplosionDamageElementType", "an explosion without an element deals 0 damage to every enemy.");
             }
         }
 
@@ -303,6 +316,9 @@ public static class MasterDataValidator
                     Fail(t, u, "WeaponID", "an Initial gem must name the weapon it brings.");
                 if (u.gemType.IsTriggerType() && u.triggerType != TriggerType.None)
                 {
+                    // Only the any-weapon handlers pass cool-time triggers to gems; the other cool-time kinds never fire.
+                    if ((int)u.triggerType is 1 or 3 or 5 or 7 or 9 or 11)
+                        Fail(t, u, "TriggerType", $"a trigger gem never fires on {u.triggerType}; use a counting trigger or an any-weapon cool-time trigger.");
                     if (u.gemType == GemType.Reactivate && u.triggerThreshold < 1)
                         Fail(t, u, "TriggerThreshold", $"a Reactivate gem needs a threshold of at least 1, not {u.triggerThreshold}.");
                     if (u.gemType == GemType.Buff && md.conditionEffects.Get(u.arg1) == null)

@@ -253,7 +253,7 @@ public class TriggerTests : PhysicsFixture
         var wave = Obj("wave", Vector2.Zero);
         var circle = Circle(wave, 0f);
         var rec = Rec(wave);
-        Circle(Obj("enemy", new Vector2(300, 0)), 20f);
+        Circle(Obj("enemy", new Vector2(295, 0)), 20f);
 
         int enteredAt = -1;
         for (int i = 1; i <= 40 && enteredAt < 0; i++)
@@ -262,7 +262,7 @@ public class TriggerTests : PhysicsFixture
             Step();
             if (rec.enters == 1) enteredAt = i;
         }
-        Assert.Equal(28, enteredAt); // 280 + 20 reaches 300
+        Assert.Equal(28, enteredAt); // 270 + 20 falls short of 295, 280 + 20 passes it
         circle.radius = 0f; // idle wave: radius 0 touches nothing
         Step();
         Assert.Equal(1, rec.exits);

@@ -105,6 +105,8 @@ public class NetworkTimeTests : IDisposable
 
         StepUntil(() => _sends.Count >= 8, 60 * 80, server);
         Assert.Equal(8, _sends.Count);
+        // The fake server's thread can lag behind on a busy machine: give the last datagram time to land.
+        SpinWait.SpinUntil(() => server.Requests >= 8, 10000);
         Assert.Equal(8, server.Requests);
         var gaps = _sends.Zip(_sends.Skip(1), (a, b) => b - a).ToArray();
         var expectedWaits = new[] { 0.5f, 1f, 2f, 4f, 8f, 10f, 10f };

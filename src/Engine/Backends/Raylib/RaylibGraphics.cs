@@ -16,6 +16,8 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
     public int drawCalls { get; private set; }
     /// <summary>Hook for the effects layer: applies a material's shader (returns true when it did).</summary>
     public Func<Material, bool> applyMaterial;
+    /// <summary>Hook for the effects layer: sees each quad's corners (backend pixels) before it is drawn.</summary>
+    public Action<Vector2, Vector2, Vector2, Vector2> beforeQuad;
     Material _material;
 
     public RaylibGraphics(int width, int height)
@@ -69,6 +71,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
     {
         drawCalls++;
         uint id = TextureId(texture);
+        beforeQuad?.Invoke(p0, p1, p2, p3);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(id);
         Rlgl.Begin(DrawMode.Quads);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Physics2D;
 
 namespace Game.Battle;
 
@@ -15,7 +16,7 @@ public interface ITowable
 }
 
 /// <summary>A field that pulls enemies towards its centre, slower the heavier they are.</summary>
-public sealed class Towing : MonoBehaviour
+public sealed class Towing : MonoBehaviour, ITriggerStay2D
 {
     [SerializeField] internal float _towingPowerBase = 100f;
     float _towingPower;
@@ -25,6 +26,12 @@ public sealed class Towing : MonoBehaviour
     public void SetRadius(float subRange) => transform.localScale = Vector3.One * subRange;
 
     public void SetPower(float shooterSubPower) => _towingPower = _towingPowerBase * shooterSubPower;
+
+    public void OnTriggerStay2D(Collider2D other)
+    {
+        var enemy = other.GetComponentInParent<ITowable>();
+        if (enemy != null) Tow(enemy, Time.deltaTime);
+    }
 
     /// <summary>One physics step of pull on an enemy that stays in the field.</summary>
     public void Tow(ITowable enemy, float deltaTime)

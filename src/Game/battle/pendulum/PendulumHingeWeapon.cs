@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Physics2D;
 using Quibel.ZendrelUI.Data;
 
 namespace Game.Battle;
@@ -20,6 +21,7 @@ public class PendulumHingeWeapon : WeaponBase, IPendulumWeapon
     Vector3 _startScale = Vector3.One;
     protected Weapon _activateWeapon;
     protected int _jointIndex;
+    protected Rigidbody2D _rigidbody;
     protected float _powerBuff;
     /// <summary>Nothing sets it: a head's splash comes from its explosion damage result.</summary>
     public long explosionPowerReported;
@@ -48,11 +50,17 @@ public class PendulumHingeWeapon : WeaponBase, IPendulumWeapon
             _renderer.sprite = _sprites is { Length: > 0 } ? _sprites[0] : null;
         }
         _jointIndex = jointIndex;
+        _rigidbody = GetComponent<Rigidbody2D>();
     }
 
     public void UpdateParam(Vector3 localPosition, Vector3Double vel)
     {
         _transform.localPosition = localPosition;
+        if (_rigidbody != null)
+        {
+            Vector3 p = _transform.position;
+            _rigidbody.MovePosition(new Vector2(p.X, p.Y));
+        }
         velocity = vel;
     }
 
@@ -61,6 +69,8 @@ public class PendulumHingeWeapon : WeaponBase, IPendulumWeapon
     {
         Vector3 p = _transform.position;
         float degrees = 180f + -MathF.Atan2(p.X - start.X, p.Y - start.Y) * Mathf.Rad2Deg;
+        if (_rigidbody != null) _rigidbody.MoveRotation(degrees);
+        // The body writes the turn back after the next world step; show it now as well.
         _transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * Mathf.Deg2Rad);
     }
 
@@ -201,8 +211,7 @@ public sealed class PendulumHingeWeaponSword : PendulumHingeWeapon
     const float SwordCooldown = 1f;
 
     [SerializeField] internal SpriteRenderer _swordSpriteRenderer;
-    /// <summary>The blade's collider (any switchable component until the physics colliders are wired).</summary>
-    [SerializeField] internal Behaviour _swordCollider;
+    [SerializeField] internal BoxCollider2D _swordCollider;
     [SerializeField] internal float _swordDurationLimit = 3f;
     float _swordDuration = 3f;
     float _swordCooldown = SwordCooldown;

@@ -63,6 +63,7 @@ public sealed class WeaponPendulum : Weapon, IWeaponHandler
     public double resumeTimer => _resumeTimer;
     public double shaftLengthActionValue => _shaftLengthActionValue;
     public bool hasShaftLengthAction => _hasShaftLengthAction;
+    public IReadOnlyList<int> queuedReflections => _reflectIndexes;
 
     public override double remainingCoolTime => 0;
     public override bool isEnemy => _ownedByEnemy;

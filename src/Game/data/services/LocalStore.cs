@@ -1,0 +1,199 @@
+using System.Text.Json;
+using Engine;
+
+namespace Quibel.ZendrelUI.Data;
+
+/// <summary>
+/// The store of this build: nothing is charged. It answers on a later frame; a purchase the game has not
+/// acknowledged stays in a queue file and is delivered again at the next start.
+/// </summary>
+public sealed class LocalStore : IStore
+{
+    public const string QueueFileName = "store-queue.json";
+
+    public enum Answer
+    {
+        Succeed,
+        Cancel,
+        Fail,
+    }
+
+    [Serializable]
+    public sealed class QueuedPurchase
+    {
+        public string productId { get; set; }
+        public string transactionId { get; set; }
+        public long purchaseDateTicks { get; set; }
+    }
+
+    readonly string _queuePath;
+    readonly List<StoreProduct> _products = new();
+    readonly List<QueuedPurchase> _queue = new();
+    IStoreListener _listener;
+
+    /// <summary>How the next purchases end when no dialog answers them.</summary>
+    public Answer answer = Answer.Succeed;
+
+    /// <summary>Deliver each successful purchase a second time, as a store may.</summary>
+    public bool redeliver;
+
+    /// <summary>The currency every product is priced in.</summary>
+    public string currencyCode = "USD";
+
+    public decimal price = 1.99m;
+
+    public bool failInitialization;
+
+    /// <summary>
+    /// Asks the player to confirm (true) or cancel (false) a purchase; when null, <see cref="answer"/> decides.
+    /// The answer may come on any later frame.
+    /// </summary>
+    public Action<StoreProduct, Action<bool>> confirm;
+
+    /// <summary>Makes the transaction ids of a new purchase (unique, never reused).</summary>
+    public Func<string> newTransactionId = () => "local-" + Guid.NewGuid().ToString("N");
+
+    public LocalStore(string queuePath = null)
+    {
+        _queuePath = queuePath ?? Path.Combine(App.persistentDataPath, QueueFileName);
+    }
+
+    public IReadOnlyList<StoreProduct> products => _products;
+
+    public IReadOnlyList<QueuedPurchase> queue => _queue;
+
+    public StoreProduct GetProduct(string productId) => _products.Find(p => p.productId == productId);
+
+    public void Initialize(IStoreListener listener, IEnumerable<(string productId, ProductType type)> products)
+    {
+        _listener = listener ?? throw new ArgumentNullException(nameof(listener));
+        _products.Clear();
+        foreach (var (id, type) in products)
+        {
+            if (string.IsNullOrEmpty(id) || GetProduct(id) != null) continue;
+            _products.Add(new StoreProduct
+            {
+                productId = id,
+                type = type,
+                isoCurrencyCode = currencyCode,
+                localizedPrice = price,
+                localizedPriceString = FormatPrice(price, currencyCode),
+                availableToPurchase = true,
+            });
+        }
+        Later(() =>
+        {
+            if (failInitialization)
+            {
+                _listener.OnInitializeFailed(InitializationFailureReason.PurchasingUnavailable, "The local store was set to fail.");
+                return;
+            }
+            _listener.OnInitialized(this);
+            LoadQueue();
+            foreach (var purchase in _queue.ToList()) Deliver(purchase);
+        });
+    }
+
+    public void InitiatePurchase(string productId)
+    {
+        var product = GetProduct(productId);
+        if (product == null)
+        {
+            Later(() => _listener?.OnPurchaseFailed(new StoreProduct { productId = productId }, PurchaseFailureReason.ProductUnavailable, "Unknown product."));
+            return;
+        }
+        if (confirm != null)
+        {
+            Later(() => confirm(product, ok => Later(() => Finish(product, ok ? Answer.Succeed : Answer.Cancel))));
+            return;
+        }
+        var chosen = answer;
+        Later(() => Finish(product, chosen));
+    }
+
+    void Finish(StoreProduct product, Answer result)
+    {
+        switch (result)
+        {
+            case Answer.Cancel:
+                _listener.OnPurchaseFailed(product, PurchaseFailureReason.UserCancelled, "");
+                return;
+            case Answer.Fail:
+                _listener.OnPurchaseFailed(product, PurchaseFailureReason.PaymentDeclined, "The local store was set to fail.");
+                return;
+        }
+        var purchase = new QueuedPurchase
+        {
+            productId = product.productId,
+            transactionId = newTransactionId(),
+            purchaseDateTicks = DateTime.UtcNow.Ticks,
+        };
+        // Queued and written before the game sees it: a crash from here on redelivers it.
+        _queue.Add(purchase);
+        SaveQueue();
+        Deliver(purchase);
+        if (redeliver)
+        {
+            var again = new QueuedPurchase { productId = purchase.productId, transactionId = purchase.transactionId, purchaseDateTicks = purchase.purchaseDateTicks };
+            Later(() => Deliver(again));
+        }
+    }
+
+    void Deliver(QueuedPurchase purchase)
+    {
+        var product = GetProduct(purchase.productId) ?? new StoreProduct { productId = purchase.productId };
+        var result = _listener.ProcessPurchase(new PurchaseEvent
+        {
+            product = product,
+            transactionId = purchase.transactionId,
+            purchaseDate = new DateTime(purchase.purchaseDateTicks, DateTimeKind.Utc),
+        });
+        if (result != PurchaseProcessingResult.Complete) return;
+        if (_queue.RemoveAll(q => q.transactionId == purchase.transactionId) > 0) SaveQueue();
+    }
+
+    /// <summary>Delivers every queued purchase again now (as a store does after the game asked it to wait).</summary>
+    public void RedeliverPending()
+    {
+        foreach (var purchase in _queue.ToList()) Deliver(purchase);
+    }
+
+    static void Later(Action action) => MainThread.Post(action);
+
+    static string FormatPrice(decimal value, string code)
+        => code == "JPY" ? $"¥{decimal.Round(value):0}" : $"{value:0.00} {code}";
+
+    void LoadQueue()
+    {
+        _queue.Clear();
+        if (!File.Exists(_queuePath)) return;
+        try
+        {
+            var items = JsonSerializer.Deserialize<List<QueuedPurchase>>(File.ReadAllText(_queuePath));
+            if (items != null) _queue.AddRange(items.Where(q => q?.productId != null && q.transactionId != null));
+        }
+        catch (Exception e)
+        {
+            // The queue is kept aside rather than lost: its purchases can still be recovered by hand.
+            Log.Exception(e);
+            try { File.Move(_queuePath, _queuePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss")); }
+            catch (Exception moveError) { Log.Exception(moveError); }
+        }
+    }
+
+    void SaveQueue()
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(_queuePath));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var tmp = _queuePath + ".tmp";
+            File.WriteAllText(tmp, JsonSerializer.Serialize(_queue));
+            File.Move(tmp, _queuePath, overwrite: true);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+}

@@ -1,0 +1,40 @@
+using Desktop;
+
+namespace Game.Tests.DesktopHost;
+
+public class OptionsTests
+{
+    public static TheoryData<string[], string> BadCases => new()
+    {
+        { new[] { "--bogus" }, "Unknown option '--bogus'." },
+        { new[] { "--frames" }, "--frames needs a positive whole number" },
+        { new[] { "--frames", "0" }, "--frames needs a positive whole number" },
+        { new[] { "--frames", "-3" }, "--frames needs a positive whole number" },
+        { new[] { "--seed", "abc" }, "--seed needs a whole number" },
+        { new[] { "--deep-link", "not a url" }, "--deep-link needs an absolute URL" },
+        { new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs the window" },
+        { new[] { "--data-dir", "--headless" }, "--data-dir needs a folder." },
+    };
+
+    [Theory, MemberData(nameof(BadCases))]
+    public void BadFlagsAreRefusedWithAMessage(string[] args, string message)
+    {
+        var (options, error) = Options.Parse(args);
+        Assert.Null(options);
+        Assert.StartsWith(message, error);
+        Assert.Equal(2, DesktopApp.Start(args));
+    }
+
+    [Fact]
+    public void GoodFlagsAreRead()
+    {
+        var (o, error) = Options.Parse(new[] { "--headless", "--frames", "600", "--seed", "-5", "--data-dir", "/tmp/x", "--deep-link", "game://abc", "--scene", "UiDemo" });
+        Assert.Null(error);
+        Assert.True(o.headless);
+        Assert.Equal(600, o.frames);
+        Assert.Equal(-5, o.seed);
+        Assert.Equal("/tmp/x", o.dataDir);
+        Assert.Equal("game://abc", o.deepLink);
+        Assert.Equal("UiDemo", o.scene);
+    }
+}
