@@ -47,7 +47,7 @@ public sealed class MailData : ITermData
         m.hasStoreUrl = (m.uri ?? "").Split(',').Any(u => u.Trim() == "store_url");
         foreach (var r in m.resources)
         {
-            r.ResourceType = Enum.TryParse<ResourceType>(r.resourceType, out var t) && Enum.IsDefined(t) ? t : ResourceType.None;
+            r.ResourceType = Enum.TryParse<ResourceType>(r.resourceType, out var t) ? t : ResourceType.None;
         }
         return m;
     }
