@@ -32,6 +32,8 @@ public static class LocalSaveDataUtility
     // Damaged files that could not be moved aside: never overwrite them with a fresh record.
     static readonly HashSet<string> _protectedPaths = new(StringComparer.Ordinal);
 
+    internal static void ResetWorld() => _protectedPaths.Clear();
+
     public static string FilePath(string fileName) => App.persistentDataPath + "/" + fileName;
 
     public static bool Exists(string fileName) => File.Exists(FilePath(fileName));

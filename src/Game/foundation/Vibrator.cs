@@ -76,6 +76,6 @@ public sealed class Vibrator
         }
     }
 
-    /// <summary>Forgets the single instance (tests).</summary>
-    internal static void ResetForTests() => instance = null;
+    /// <summary>Forgets the single instance (a new world).</summary>
+    internal static void ResetWorld() => instance = null;
 }

@@ -31,7 +31,7 @@ public class HapticsTests : IDisposable
 
     public HapticsTests()
     {
-        Vibrator.ResetForTests();
+        Vibrator.ResetWorld();
         Vibrator.Service = _motor;
         Vibrator.clock = () => _now;
     }
@@ -40,7 +40,7 @@ public class HapticsTests : IDisposable
     {
         Vibrator.Service = _savedService;
         Vibrator.clock = () => DateTime.Now;
-        Vibrator.ResetForTests();
+        Vibrator.ResetWorld();
         _log.Dispose();
         _host.Dispose();
     }

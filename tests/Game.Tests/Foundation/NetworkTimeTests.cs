@@ -219,6 +219,15 @@ public class NetworkTimeTests : IDisposable
         Assert.NotEqual(later, NetworkTime.Now);
     }
 
+    [Fact]
+    public void New_world_starts_with_a_clock_that_is_not_ready()
+    {
+        NetworkTime.UseDeviceTimeBeforeInitialized();
+        NetworkTime.OffsetSeconds = 86400;
+        using (new HeadlessHost()) Assert.False(NetworkTime.Ready);
+        Assert.Equal(0, NetworkTime.OffsetSeconds);
+    }
+
     [Theory]
     [InlineData(0xE93C0E00u, "2023-12-31T15:57:52")]
     [InlineData(0xFFFFFFFFu, "2036-02-07T06:28:15")]
