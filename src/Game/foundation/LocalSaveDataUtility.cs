@@ -50,7 +50,8 @@ public static class LocalSaveDataUtility
             var saltBytes = new byte[SaltSize];
             BinaryPrimitives.WriteInt32LittleEndian(saltBytes, salt);
             var mixedKey = XOR(RequireKey(key), saltBytes);
-            var json = JsonObjectSerializer.ToJson(data);
+            // A null record would replace the save with a file that reads back as nothing.
+            var json = JsonObjectSerializer.ToJson(data ?? throw new ArgumentNullException(nameof(data)));
             var body = XOR(new UTF8Encoding(false).GetBytes(json), mixedKey);
             var bytes = new byte[SaltSize + body.Length];
             saltBytes.CopyTo(bytes, 0);
