@@ -73,7 +73,7 @@ public class NetworkTimeTests : IDisposable
         return done();
     }
 
-    bool StepUntilReady(FakeSntpServer server) => StepUntil(() => NetworkTime.Ready, 60 * 40, server, sleepMs: 5);
+    bool StepUntilReady(FakeSntpServer server) => StepUntil(() => NetworkTime.Ready, 60 * 40, server, sleepMs: 10);
 
     [Fact]
     public void Good_reply_sets_the_clock_and_ends_the_routine()
