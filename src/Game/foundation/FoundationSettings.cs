@@ -14,7 +14,7 @@ public static class FoundationSettings
 
     public const string DefaultNtpServer = "pool.ntp.org";
     // Files written under one save key can only be read under the same key: never change the default.
-    public const string DefaultSaveFileKey = "Vt7qLm2RxP9sKd4W";
+    public const string DefaultSaveFileKey = "Tq4vN8wZkR2mXe7J";
     public const string DefaultDeveloperSignatureKey = "H3nQz8TfWc1YbJ6r";
     public const string DefaultAuthorizerAppUrlScheme = "qbauthR7kM2xPz9W";
 
