@@ -366,7 +366,7 @@ public static class Painter
     public static Raster Enemy(string id, string pose, int frame, int n = 160)
     {
         uint h = Palette.Hash(id);
-        int build = (int)(h % 4);
+        int build = BuildOf(id, h);
         var col = Palette.FromName(id, 0.55f, 0.85f);
         var r = new Raster(n, n);
         float s = n / 160f;
@@ -397,7 +397,7 @@ public static class Painter
             default: // golem
                 r.FillOutlined(RoundRect(c + V(-50, -40 + squash) * s, c + V(50, 50) * s, 14 * s), Lit(Palette.Lerp3(col, Palette.Rock), c.Y - 40 * s, c.Y + 50 * s), Ink, Line);
                 r.FillOutlined(Capsule(c + V(-54, 0) * s, c + V(-60, 36) * s, 12 * s), Palette.Lerp3(col, Palette.Rock), Ink, Line);
-                r.FillOutlined(Capsule(c + V(54, 0) * s, c + V(60 + lean, 36 - lean) * s, 12 * s), Palette.Lerp3(col, Palette.Rock), Ink, Line);
+                r.FillOutlined(Capsule(c + V(54, 0) * s, c + V(58 + lean * 0.3f, 36 - lean) * s, 12 * s), Palette.Lerp3(col, Palette.Rock), Ink, Line);
                 break;
         }
         // Face
@@ -421,6 +421,26 @@ public static class Painter
         if (pose == "charge") r.Stroke(Circle(c, 62 * s), new Color(1f, 0.9f, 0.3f, 0.8f), 5 * s);
         if (pose == "action") r.Fill(Star(c + V(0, -62) * s, 4, 14 * s, 5 * s), new Color(0.7f, 0.5f, 1f));
         return r;
+    }
+
+    static readonly (string word, int build)[] Builds =
+    {
+        ("slime", 0), ("blob", 0), ("goblin", 0), ("skull", 1), ("ghost", 1), ("witch", 1), ("zombie", 1),
+        ("bat", 2), ("wisp", 2), ("dragon", 2), ("bird", 2), ("golem", 3), ("rock", 3), ("knight", 3), ("goat", 3),
+    };
+
+    /// <summary>The body plan a name suggests (a golem is a golem), else one picked by its hash.</summary>
+    static int BuildOf(string id, uint hash)
+    {
+        string lower = id.ToLowerInvariant();
+        // The last matching word wins: "slime_king_golem" reads as a golem.
+        int build = -1, at = -1;
+        foreach (var (word, b) in Builds)
+        {
+            int i = lower.LastIndexOf(word, StringComparison.Ordinal);
+            if (i > at) { at = i; build = b; }
+        }
+        return build >= 0 ? build : (int)(hash % 4);
     }
 
     /// <summary>A pendulum head: a spiked ball, a blade or a hammer, chosen by the id.</summary>

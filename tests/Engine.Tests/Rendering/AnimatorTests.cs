@@ -156,3 +156,36 @@ public sealed class AnimatorTests : IDisposable
         Assert.False(monster.isDeath);
     }
 }
+
+public sealed class FrameAnimationTests : IDisposable
+{
+    readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    [Theory]
+    // loop, frames stepped at 1/64 s with 4 frames at 8 fps, expected frame, still playing
+    [InlineData(true, 7, 0, true)]
+    [InlineData(true, 8, 1, true)]
+    [InlineData(true, 33, 0, true)] // wrapped after 0.5 s
+    [InlineData(false, 31, 3, true)]
+    [InlineData(false, 40, 3, false)]
+    public void Frames_advance_at_the_rate_and_one_shots_end_on_the_last(bool loop, int steps, int frame, bool playing)
+    {
+        var go = new GameObject("fx");
+        var sr = go.AddComponent<SpriteRenderer>();
+        var anim = go.AddComponent<FrameAnimation>();
+        anim.enabled = false;
+        var tex = new Texture2D(1, 1);
+        anim.frames = Enumerable.Range(0, 4).Select(i => new Sprite(tex, new Rect(0, 0, 1, 1), new(0.5f, 0.5f), 100, default, "f" + i)).ToArray();
+        anim.frameRate = 8f;
+        anim.loop = loop;
+        int finished = 0;
+        anim.onFinished += () => finished++;
+        anim.Play();
+        for (int i = 0; i < steps; i++) anim.Step(1f / 64f);
+        Assert.Equal(frame, anim.frameIndex);
+        Assert.Equal("f" + frame, sr.sprite.name);
+        Assert.Equal(playing, anim.isPlaying);
+        Assert.Equal(!loop && !playing ? 1 : 0, finished);
+    }
+}
