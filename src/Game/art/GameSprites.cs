@@ -87,6 +87,7 @@ public static class GameSprites
             Add(fx == "exp_orb" || fx == "number_ball" ? fx : "fx_" + fx, () => Painter.Fx(fx), 1f);
 
         Add("sky", () => Painter.Sky(), 1f, Bottom);
+        Add("launch_background", () => Painter.LaunchBackground());
         Add("mountain_front", () => Painter.Mountain(0), 1f, Bottom);
         for (int i = 1; i <= 3; i++) { int layer = i; Add("mountain_back" + i, () => Painter.Mountain(layer), 1f, Bottom); }
 
@@ -117,6 +118,14 @@ public static class GameSprites
             int.TryParse(row[1], out int wid);
             var w = weaponKinds.TryGetValue(wid, out var k) ? k : (asset: row[0], kind: "", rarity: 0);
             DeclareWeaponGroup(row[0], w.kind, w.rarity);
+        }
+        // Currencies are drawn under their search key ("Coin", or the tag such as "Gacha").
+        foreach (var row in Rows(source, "CurrencyMasterData", "TypeForSearch", "TagForSearch"))
+        {
+            string key = row[0] == "DependOnTag" ? row[1] : row[0];
+            if (string.IsNullOrEmpty(key)) continue;
+            string kind = key.ToLowerInvariant();
+            Add(key, () => Painter.Currency(kind));
         }
         foreach (var row in Rows(source, "EnemyMasterData", "AssetID")) if (!string.IsNullOrEmpty(row[0])) DeclareEnemy(row[0]);
         var packs = new List<string>();

@@ -103,6 +103,25 @@ public static class Painter
         return r;
     }
 
+    static void QuestionMark(Raster r, Vector2 c, float size)
+    {
+        var hook = Subtract(Ring(c + V(0, -size * 0.3f), size * 0.35f, size * 0.18f), RoundRect(c + V(-size, -size * 0.3f), c + V(0, size * 0.2f), 0));
+        var stem = Capsule(c + V(0, size * 0.05f), c + V(0, size * 0.25f), size * 0.09f);
+        var dot = Circle(c + V(0, size * 0.55f), size * 0.11f);
+        r.FillOutlined(Union(hook, stem, dot), Color.white, Ink, 2f);
+    }
+
+    /// <summary>The first screen: sky, far ridges and the summit.</summary>
+    public static Raster LaunchBackground(int w = 540, int h = 960)
+    {
+        var r = new Raster(w, h);
+        r.Fill(_ => -1f, Raster.Vertical(new Color(0.25f, 0.45f, 0.9f), new Color(1f, 0.8f, 0.6f), 0, h * 0.75f));
+        for (int i = 0; i < 5; i++) r.Fill(Circle(V(60 + i * 110, 120 + (i % 2) * 60), 28 + (i % 3) * 10), new Color(1, 1, 1, 0.5f));
+        r.Draw(Mountain(2, w, h / 2), 0, h / 2);
+        r.Draw(Mountain(0, w, h / 3), 0, h - h / 3);
+        return r;
+    }
+
     static void Gem(Raster r, Vector2 c, float rad, Color col, int cut)
     {
         var outer = cut switch
@@ -141,6 +160,27 @@ public static class Painter
                 break;
             }
             case "hp": return Glyph("hp", n);
+            case "weaponpiece":
+            case "randomweaponpiece":
+            {
+                var piece = Union(RoundRect(c + V(-rad * 0.75f, -rad * 0.55f), c + V(rad * 0.55f, rad * 0.75f), rad * 0.15f),
+                    Circle(c + V(-0.1f * rad, -rad * 0.62f), rad * 0.25f), Circle(c + V(rad * 0.62f, 0.1f * rad), rad * 0.25f));
+                r.FillOutlined(piece, Lit(kind == "weaponpiece" ? Palette.Power : Palette.Rarity[4], c.Y - rad, c.Y + rad), Ink, Line);
+                if (kind == "randomweaponpiece") QuestionMark(r, c + V(-rad * 0.1f, rad * 0.1f), rad * 0.5f);
+                break;
+            }
+            case "randomgem":
+                Gem(r, c, rad, Palette.Rarity[4], 3);
+                QuestionMark(r, c + V(0, rad * 0.05f), rad * 0.45f);
+                break;
+            case "gacha":
+            {
+                r.FillOutlined(Circle(c, rad), p => p.Y < c.Y ? Palette.Lighten(Palette.Hp, 0.15f) : Palette.Paper, Ink, Line);
+                r.Fill(p => MathF.Abs(p.Y - c.Y) - 3f, p => Ink);
+                r.Fill(Intersect(Circle(c, rad - 1), p => MathF.Abs(p.Y - c.Y) - 2f), Ink);
+                r.FillOutlined(Circle(c, rad * 0.25f), Palette.Paper, Ink, Line);
+                break;
+            }
             default: return Placeholder(n);
         }
         return r;

@@ -97,7 +97,7 @@ public sealed class GameSpritesTests : IDisposable
         "ability_icons/ability_icon_hp", "ability_icons/ability_icon_power", "ability_icons/ability_icon_hpandpower",
         "avatar_idle_0", "avatar_kick_2", "avatar_cast_1", "sky", "mountain_front", "mountain_back3",
         "fist", "hand_open", "hand_close", "wave_shock", "wave_reflect", "exp_orb", "number_ball", "comic_0_page_0",
-        "rarity_frame_legend", "currency_coin", "chest_epic", "ui_button_green",
+        "rarity_frame_legend", "currency_coin", "chest_epic", "ui_button_green", "launch_background", "comic_1_page_0",
     });
 
     [Theory]
@@ -155,7 +155,13 @@ public sealed class GameSpritesTests : IDisposable
         int enemyCol = Array.IndexOf(enemies[0], "AssetID");
         foreach (var row in enemies.Skip(1))
             if (!string.IsNullOrEmpty(row[enemyCol]) && GameSprites.Find("enemy_" + row[enemyCol] + "_run_0") == null) missing.Add("enemy " + row[enemyCol]);
-        Assert.True(weapons.Length > 1 && enemies.Length > 1);
+        var currencies = Quibel.Vantrel.MasterData.CsvSheet.Split(source("CurrencyMasterData"));
+        foreach (var row in currencies.Skip(1))
+        {
+            string key = row[0] == "DependOnTag" ? row[1] : row[0];
+            if (GameSprites.Find(key) == null) missing.Add("currency " + key);
+        }
+        Assert.True(weapons.Length > 1 && enemies.Length > 1 && currencies.Length > 1);
         Assert.Empty(missing);
     }
 
