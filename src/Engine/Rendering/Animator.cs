@@ -101,6 +101,9 @@ public sealed class Animator : Behaviour
     public void AddAnyStateTransition(string trigger, string target) => _any[trigger] = target;
 
     public bool HasState(string name) => name != null && _states.ContainsKey(name);
+
+    /// <summary>Every state (clip lengths for authoring steps).</summary>
+    public IEnumerable<AnimatorState> states => _states.Values;
     public string currentStateName => _current?.name;
 
     protected override void Start()

@@ -176,12 +176,12 @@ public sealed class FrameAnimationTests : IDisposable
         var anim = go.AddComponent<FrameAnimation>();
         anim.enabled = false;
         var tex = new Texture2D(1, 1);
-        anim.frames = Enumerable.Range(0, 4).Select(i => new Sprite(tex, new Rect(0, 0, 1, 1), new(0.5f, 0.5f), 100, default, "f" + i)).ToArray();
-        anim.frameRate = 8f;
-        anim.loop = loop;
+        var frames = Enumerable.Range(0, 4).Select(i => new Sprite(tex, new Rect(0, 0, 1, 1), new(0.5f, 0.5f), 100, default, "f" + i)).ToArray();
+        Assert.False(anim.Play()); // no default clip yet
+        anim.clip = new SpriteAnimationClip("fx", frames, 8f, loop);
         int finished = 0;
         anim.onFinished += () => finished++;
-        anim.Play();
+        Assert.True(anim.Play());
         for (int i = 0; i < steps; i++) anim.Step(1f / 64f);
         Assert.Equal(frame, anim.frameIndex);
         Assert.Equal("f" + frame, sr.sprite.name);
