@@ -53,12 +53,13 @@ public static class GameSounds
 
     public static string PathOf(string name) => RootPath + "/" + name;
 
-    /// <summary>Registers every clip with the engine's clip registry (idempotent).</summary>
+    /// <summary>Registers every clip with the engine's clip registry; names already there are kept.</summary>
     public static void RegisterAll()
     {
         foreach (var (name, recipe) in _recipes)
         {
             string path = PathOf(name);
+            if (AudioClips.Contains(path)) continue; // keep clips already built
             AudioClips.Register(path, () => new AudioClip(name, recipe(), Synth.Rate));
         }
     }

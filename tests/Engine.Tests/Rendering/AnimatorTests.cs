@@ -189,3 +189,31 @@ public sealed class FrameAnimationTests : IDisposable
         Assert.Equal(!loop && !playing ? 1 : 0, finished);
     }
 }
+
+public sealed class MonsterManualStepTests : IDisposable
+{
+    readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void A_manually_stepped_monster_stands_still_until_its_owner_steps_it()
+    {
+        var go = new GameObject("zombie");
+        var monster = go.AddComponent<MonsterAnimation>();
+        monster.headRenderer = go.AddComponent<SpriteRenderer>();
+        monster.manualUpdate = true;
+        var tex = new Texture2D(1, 1);
+        Sprite[] F(string p, int n) => Enumerable.Range(0, n).Select(i => new Sprite(tex, new Rect(0, 0, 1, 1), new(0.5f, 0.5f), 100, default, p + i)).ToArray();
+        monster.Setup(F("run", 2), F("die", 1), F("atk", 5), F("chg", 1), F("act", 1), attackFps: 10f);
+        monster.PlayRun();
+        int landed = 0;
+        monster.onEvent += e => landed++;
+        monster.PlayAttack();
+        _host.Step(120);
+        Assert.Equal(0, landed);
+        Assert.False(monster.IsAttackFinished());
+        for (int i = 0; i < 40; i++) monster.Step(1f / 64f);
+        Assert.Equal(1, landed);
+        Assert.True(monster.IsAttackFinished());
+    }
+}
