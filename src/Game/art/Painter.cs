@@ -175,10 +175,11 @@ public static class Painter
                 break;
             case "gacha":
             {
-                r.FillOutlined(Circle(c, rad), p => p.Y < c.Y ? Palette.Lighten(Palette.Hp, 0.15f) : Palette.Paper, Ink, Line);
-                r.Fill(p => MathF.Abs(p.Y - c.Y) - 3f, p => Ink);
-                r.Fill(Intersect(Circle(c, rad - 1), p => MathF.Abs(p.Y - c.Y) - 2f), Ink);
-                r.FillOutlined(Circle(c, rad * 0.25f), Palette.Paper, Ink, Line);
+                // A capsule toy: an upright pill, coloured cap over a clear base, with a shine.
+                var pill = Capsule(c + V(0, -rad * 0.45f), c + V(0, rad * 0.45f), rad * 0.6f);
+                r.FillOutlined(pill, p => p.Y < c.Y ? Palette.Lighten(Palette.Crystal, 0.1f) : new Color(0.85f, 0.95f, 1f), Ink, Line);
+                r.Fill(Intersect(pill, p => MathF.Abs(p.Y - c.Y) - 2.5f), Ink);
+                r.Fill(Capsule(c + V(-rad * 0.32f, -rad * 0.55f), c + V(-rad * 0.32f, -rad * 0.2f), rad * 0.08f), new Color(1, 1, 1, 0.7f));
                 break;
             }
             default: return Placeholder(n);
