@@ -674,7 +674,10 @@ public static class Painter
         return r.Fill(_ => -1f, Color.white);
     }
 
-    /// <summary>Mountain layers: grey rock (the tint material colours them), snow on the far ones.</summary>
+    /// <summary>
+    /// Mountain layers: warm earth in front, blue-grey ridges behind with snow. They carry colour so the
+    /// stage's hue tint has something to turn.
+    /// </summary>
     public static Raster Mountain(int layer, int w = 1080, int h = 720)
     {
         var r = new Raster(w, h);
@@ -693,7 +696,7 @@ public static class Painter
         }
         pts.Add(V(w, h));
         var shape = Polygon(pts.ToArray());
-        var rock = Palette.Lighten(Palette.Rock, 0.1f * layer);
+        var rock = layer == 0 ? new Color(0.62f, 0.46f, 0.32f) : Palette.Lighten(new Color(0.42f, 0.52f, 0.68f), 0.12f * layer);
         r.FillOutlined(shape, Raster.Vertical(Palette.Lighten(rock, 0.25f), Palette.Darken(rock, 0.25f), 0, h), Ink, layer == 0 ? 4 : 2);
         if (layer > 0) r.Fill(Intersect(shape, p => p.Y - (baseY + h * 0.1f)), new Color(1, 1, 1, 0.9f));
         else r.Fill(Intersect(shape, RoundRect(V(w / 2f - 90, 0), V(w / 2f + 90, h * 0.12f), 20)), Palette.Lighten(rock, 0.4f));
