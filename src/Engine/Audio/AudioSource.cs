@@ -68,12 +68,15 @@ public sealed class AudioSource : IDisposable
         }
     }
 
-    /// <summary>Starts from the current position (0 unless set); without a clip it does nothing.</summary>
+    /// <summary>
+    /// Starts from the position set while stopped (0 unless set); while already playing it starts over.
+    /// Without a clip it does nothing.
+    /// </summary>
     public void Play()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_clip == null || _clip.samples == 0) return;
-        if (_time >= _clip.length) _time = 0f;
+        if (_playing || _time >= _clip.length) _time = 0f;
         _playing = true;
         var d = AudioSystem.device;
         d.SetGain(this, _volume);

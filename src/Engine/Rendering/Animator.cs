@@ -64,7 +64,8 @@ public readonly struct AnimatorStateInfo
     public bool IsName(string n) => string.Equals(name, n, StringComparison.Ordinal);
 }
 
-public enum AnimatorUpdateMode { Normal, UnscaledTime }
+/// <summary>Normal: scaled frame time; UnscaledTime: real time; Manual: only its owner's Step calls advance it.</summary>
+public enum AnimatorUpdateMode { Normal, UnscaledTime, Manual }
 
 /// <summary>
 /// A small state machine over sprite clips: named states, triggers by name (held until a transition uses
@@ -101,6 +102,9 @@ public sealed class Animator : Behaviour
     public void AddAnyStateTransition(string trigger, string target) => _any[trigger] = target;
 
     public bool HasState(string name) => name != null && _states.ContainsKey(name);
+
+    /// <summary>Every state (clip lengths for authoring steps).</summary>
+    public IEnumerable<AnimatorState> states => _states.Values;
     public string currentStateName => _current?.name;
 
     protected override void Start()
@@ -108,7 +112,11 @@ public sealed class Animator : Behaviour
         if (_current == null && defaultState != null) Play(defaultState);
     }
 
-    protected override void Update() => Step(updateMode == AnimatorUpdateMode.UnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime);
+    protected override void Update()
+    {
+        if (updateMode == AnimatorUpdateMode.Manual) return;
+        Step(updateMode == AnimatorUpdateMode.UnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime);
+    }
 
     /// <summary>Enters a state at a normalised time; events before that time do not fire.</summary>
     public void Play(string state, float normalizedTime = 0f)

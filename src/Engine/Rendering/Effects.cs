@@ -12,7 +12,10 @@ public static class EffectShaders
     /// </summary>
     public const string SkyGradient = "Effects/SkyGradient";
 
-    /// <summary>"_Hue" turns the hue by degrees; "_Saturation" and "_Brightness" scale by (1 + value), so 0 leaves the picture as it is.</summary>
+    /// <summary>
+    /// "_Hue" turns the hue by that share of the colour wheel (0.5 = half a turn); "_Saturation" and
+    /// "_Brightness" multiply (1 leaves the picture as it is), as the stage table's values are written.
+    /// </summary>
     public const string HsbTint = "Effects/HSBTint";
 
     /// <summary>"_Additive" adds white: 0 leaves the picture, 1 makes it a white silhouette.</summary>
@@ -32,7 +35,7 @@ public static class EffectShaders
         return m;
     }
 
-    public static Material CreateHsbTint(float hue = 0f, float saturation = 0f, float brightness = 0f)
+    public static Material CreateHsbTint(float hue = 0f, float saturation = 1f, float brightness = 1f)
     {
         var m = new Material(HsbTint, "HSBTint");
         m.SetFloat("_Hue", hue);
@@ -73,10 +76,10 @@ public static class EffectShaders
             case HsbTint:
             {
                 RgbToHsv(c, out float h, out float s, out float v);
-                h = (h + m.GetFloat("_Hue") / 360f) % 1f;
+                h = (h + m.GetFloat("_Hue")) % 1f;
                 if (h < 0f) h += 1f;
-                s = Math.Clamp(s * (1f + m.GetFloat("_Saturation")), 0f, 1f);
-                v = Math.Clamp(v * (1f + m.GetFloat("_Brightness")), 0f, 1f);
+                s = Math.Clamp(s * m.GetFloat("_Saturation"), 0f, 1f);
+                v = Math.Clamp(v * m.GetFloat("_Brightness"), 0f, 1f);
                 var o = HsvToRgb(h, s, v);
                 return new Color(o.r, o.g, o.b, c.a);
             }

@@ -39,6 +39,7 @@ public sealed class MonsterAnimation : Behaviour
         animator.AddState(Action, new SpriteAnimationClip(Action, action, 6f, loop: true));
         animator.AddAnyStateTransition(Attack, Attack);
         animator.defaultState = Run;
+        animator.updateMode = _manual ? AnimatorUpdateMode.Manual : AnimatorUpdateMode.Normal;
         Hook();
     }
 
@@ -53,10 +54,30 @@ public sealed class MonsterAnimation : Behaviour
 
     protected override void Awake() => Hook();
 
-    protected override void Update()
+    /// <summary>
+    /// When set, the engine does not advance the monster: its owner calls <see cref="Step"/> with its own
+    /// frame time (so a paused battle also pauses its monsters).
+    /// </summary>
+    public bool manualUpdate
+    {
+        get => _manual;
+        set { _manual = value; if (animator != null) animator.updateMode = value ? AnimatorUpdateMode.Manual : AnimatorUpdateMode.Normal; }
+    }
+    bool _manual;
+
+    protected override void Update() { if (!_manual) Tick(Time.deltaTime); }
+
+    /// <summary>Advances the charge timer and the animations by dt (manual mode).</summary>
+    public void Step(float dt)
+    {
+        Tick(dt);
+        animator?.Step(dt);
+    }
+
+    void Tick(float dt)
     {
         if (_chargeLeft <= 0f) return;
-        _chargeLeft -= Time.deltaTime;
+        _chargeLeft -= dt;
         if (_chargeLeft <= 0f && animator.currentStateName == Charge) animator.Play(RunOrAction);
     }
 

@@ -51,9 +51,9 @@ vec3 hsv2rgb(vec3 c) {
 void main() {
     vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
     vec3 hsv = rgb2hsv(c.rgb);
-    hsv.x = fract(hsv.x + _Hue / 360.0);
-    hsv.y = clamp(hsv.y * (1.0 + _Saturation), 0.0, 1.0);
-    hsv.z = clamp(hsv.z * (1.0 + _Brightness), 0.0, 1.0);
+    hsv.x = fract(hsv.x + _Hue);
+    hsv.y = clamp(hsv.y * _Saturation, 0.0, 1.0);
+    hsv.z = clamp(hsv.z * _Brightness, 0.0, 1.0);
     finalColor = vec4(hsv2rgb(hsv), c.a);
 }",
         [EffectShaders.AdditiveFlash] = Head + @"

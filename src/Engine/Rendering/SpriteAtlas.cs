@@ -4,6 +4,7 @@ namespace Engine.Rendering;
 public sealed class SpriteAtlas
 {
     readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Func<Sprite>> _pending = new(StringComparer.Ordinal);
 
     public SpriteAtlas(string name, IEnumerable<Sprite> sprites)
     {
@@ -11,12 +12,30 @@ public sealed class SpriteAtlas
         foreach (var s in sprites ?? Array.Empty<Sprite>()) _sprites[s.name] = s;
     }
 
+    /// <summary>An atlas whose sprites are made on first use (drawing every icon up front is slow).</summary>
+    public SpriteAtlas(string name, IEnumerable<KeyValuePair<string, Func<Sprite>>> lazySprites)
+    {
+        this.name = name ?? "";
+        foreach (var (key, make) in lazySprites) _pending[key] = make;
+    }
+
     public string name { get; }
-    public int spriteCount => _sprites.Count;
+    public int spriteCount => _sprites.Count + _pending.Count;
 
     /// <summary>The sprite of that name, or null.</summary>
-    public Sprite GetSprite(string spriteName) => spriteName != null && _sprites.TryGetValue(spriteName, out var s) ? s : null;
+    public Sprite GetSprite(string spriteName)
+    {
+        if (spriteName == null) return null;
+        if (_sprites.TryGetValue(spriteName, out var s)) return s;
+        lock (_pending)
+        {
+            if (!_pending.Remove(spriteName, out var make)) return null;
+            s = make();
+            if (s != null) _sprites[spriteName] = s;
+            return s;
+        }
+    }
 
-    public IEnumerable<string> spriteNames => _sprites.Keys;
-    public Sprite[] GetSprites() => _sprites.Values.ToArray();
+    public IEnumerable<string> spriteNames => _sprites.Keys.Concat(_pending.Keys).ToArray();
+    public Sprite[] GetSprites() => spriteNames.Select(GetSprite).Where(x => x != null).ToArray();
 }

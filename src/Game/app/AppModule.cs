@@ -4,6 +4,7 @@ using Game.BattleScreen;
 using Game.Screens.Home;
 using Game.Screens.Tutorial;
 using Quibel;
+using Quibel.Vantrel;
 using Quibel.Zendrel;
 using Quibel.ZendrelUI;
 using Quibel.ZendrelUI.Data;
@@ -52,6 +53,11 @@ public sealed class AppModule : IGameModule
         var systemCanvas = ScreenKit.Canvas("SystemCanvas", 1000, root.transform);
         var hidden = systemCanvas.gameObject.AddComponent<HiddenCommand>();
         hidden.password = HiddenCode;
+        var blocker = systemCanvas.gameObject.AddComponent<InputBlocker>();
+        var loading = ScreenKit.Image("Loading", systemCanvas.transform, new Color(0, 0, 0, 0.45f));
+        ScreenKit.Label("Text", loading.transform, "...", 96, Color.white);
+        loading.gameObject.SetActive(false);
+        blocker.loadingObject = loading.gameObject;
 
         var app = root.AddComponent<AppService>();
         app._viewController = viewController;
@@ -59,6 +65,7 @@ public sealed class AppModule : IGameModule
         app._systemService = systemService;
         app._purchasingService = purchasingService;
         app._hiddenCommand = hidden;
+        app._inputBlocker = blocker;
         return root;
     }
 }

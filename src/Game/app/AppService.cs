@@ -26,6 +26,8 @@ public sealed class AppService : MonoBehaviour
     public SystemService _systemService;
     public PurchasingService _purchasingService;
     public HiddenCommand _hiddenCommand;
+    public InputBlocker _inputBlocker;
+    DeveloperAuthorizer _developerAuthorizer;
 
     UserData _userData;
     MasterData _masterData;
@@ -53,6 +55,7 @@ public sealed class AppService : MonoBehaviour
     public static TutorialView tutorialController => _instance._tutorialView;
     public static SystemService systemService => _instance._systemService;
     public static PurchasingService purchasingService => _instance._purchasingService;
+    public static InputBlocker inputBlocker => _instance._inputBlocker;
     public static MasterData masterData => _instance._masterData;
     public static UserData userData => _instance._userData;
     public static UserBehaviorReceiver userBehaviorReceiver => _instance._userBehaviorReceiver;
@@ -105,7 +108,8 @@ public sealed class AppService : MonoBehaviour
         _initializeStarted = true;
         if (!immediate) yield return null;
 
-        if (_hiddenCommand != null) _hiddenCommand.onMatch = OnHiddenCommand;
+        _developerAuthorizer = DeveloperAuthorizer.Load();
+        if (_hiddenCommand != null) _hiddenCommand.onMatch = () => _developerAuthorizer.Authorize(_systemService.ShowDebugMenu);
         _systemService.LoadRewarded();
 
         _masterData = LoadMasterData();
@@ -159,8 +163,6 @@ public sealed class AppService : MonoBehaviour
         onClosed();
     }
 
-    void OnHiddenCommand() => Log.Info("AppService: hidden command entered.");
-
     /// <summary>The blocking update notice: it stays up, and its button opens the store page (https only).</summary>
     internal void OpenVersionUpPopup(string storeUrl)
     {
@@ -209,6 +211,7 @@ public sealed class AppService : MonoBehaviour
         UserDataEnvironment.onPurchase = (id, price, currency, label) => _systemService.OnPurchase(id, price, currency, label);
         UserDataEnvironment.mails = () => _remoteConfigService.mails;
         UserDataEnvironment.purchaseEnabled = () => _remoteConfigService.purchaseEnabled;
+        if (_inputBlocker != null) UserDataEnvironment.blockInput = withLoading => _inputBlocker.Block(withLoading);
     }
 
     protected override void Update()

@@ -162,6 +162,7 @@ public sealed class ComicView : UIView
         var effect = ScreenKit.Image("StartEffect", start.transform, new Color(1f, 0.85f, 0.3f, 1f));
         effect.raycastTarget = false;
         effect.transform.SetAsFirstSibling();
+        start.gameObject.SetActive(false); // shown after the last page
 
         var view = canvas.gameObject.AddComponent<ComicView>();
         view._pageRoot = root;
@@ -178,12 +179,8 @@ public sealed class ComicView : UIView
     static ComicData Comic(UserComicRecordData.Progress progress, int index)
     {
         var data = new ComicData { progress = progress };
-        for (int p = 0; ; p++)
-        {
-            var sprite = Resources.Load<Sprite>($"comic_{index}_page_{p}");
-            if (sprite == null) break;
-            data.sprites.Add(sprite);
-        }
+        for (int p = 0; Game.Art.GameSprites.Contains($"comic_{index}_page_{p}"); p++)
+            data.sprites.Add(Resources.Load<Sprite>($"comic_{index}_page_{p}"));
         return data;
     }
 }

@@ -61,6 +61,8 @@ public sealed class LaunchScene : UIView
             vc.ChangeView(typeof(HomeView), null, false);
         }
         routed = true;
+        double sinceStart = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+        Log.Info($"LaunchScene: routed to {vc.GetCurrentViewType()?.Name} {sinceStart:F3} s after the process started.");
     }
 
     /// <summary>Registers the three tutorial steps unless any step was ever cleared.</summary>
@@ -79,7 +81,13 @@ public sealed class LaunchScene : UIView
     internal static void Build(Scene scene)
     {
         var canvas = ScreenKit.Canvas("LaunchCanvas");
-        ScreenKit.Image("Background", canvas.transform, new Color(0.2f, 0.42f, 0.7f), Resources.Load<Sprite>("launch_background"));
+        ScreenKit.Image("Sky", canvas.transform, Color.white, Resources.Load<Sprite>("sky")).raycastTarget = false;
+        var mountain = ScreenKit.Image("Mountain", canvas.transform, Color.white, Resources.Load<Sprite>("mountain_front"));
+        mountain.raycastTarget = false;
+        mountain.preserveAspect = true;
+        var mrt = mountain.rectTransform;
+        mrt.anchorMin = new Vector2(-0.1f, 0f);
+        mrt.anchorMax = new Vector2(1.1f, 0.45f);
         var title = ScreenKit.Label("Title", canvas.transform, Game.GameInfo.Title, 110, Color.white);
         var trt = (RectTransform)title.transform;
         trt.anchorMin = new Vector2(0, 0.6f);

@@ -107,11 +107,11 @@ public sealed class ContactSheetModule : IGameModule
         sky.sharedMaterial = EffectShaders.CreateSky(new Color(0.25f, 0.45f, 0.95f), new Color(1f, 0.8f, 0.6f), 1200f);
 
         // Mountains: the same picture under three tints.
-        float[] hues = { 0f, 120f, -60f };
+        float[] hues = { 0f, 0.33f, 0.8f };
         for (int i = 0; i < 3; i++)
         {
             var m = Place("mountain_front", "Mountain " + i, new Vector3(180 + i * 0, 500 - i * 330, 0), new Vector3(0.5f, 0.4f, 1));
-            m.sharedMaterial = EffectShaders.CreateHsbTint(hues[i], i == 2 ? 0.5f : 0f, i == 1 ? -0.3f : 0f);
+            m.sharedMaterial = EffectShaders.CreateHsbTint(hues[i], i == 2 ? 1.5f : 1f, i == 1 ? 0.7f : 1f);
             m.sortingOrder = 1;
         }
 

@@ -87,6 +87,7 @@ public static class GameSprites
             Add(fx == "exp_orb" || fx == "number_ball" ? fx : "fx_" + fx, () => Painter.Fx(fx), 1f);
 
         Add("sky", () => Painter.Sky(), 1f, Bottom);
+        Add("launch_background", () => Painter.LaunchBackground());
         Add("mountain_front", () => Painter.Mountain(0), 1f, Bottom);
         for (int i = 1; i <= 3; i++) { int layer = i; Add("mountain_back" + i, () => Painter.Mountain(layer), 1f, Bottom); }
 
@@ -117,6 +118,14 @@ public static class GameSprites
             int.TryParse(row[1], out int wid);
             var w = weaponKinds.TryGetValue(wid, out var k) ? k : (asset: row[0], kind: "", rarity: 0);
             DeclareWeaponGroup(row[0], w.kind, w.rarity);
+        }
+        // Currencies are drawn under their search key ("Coin", or the tag such as "Gacha").
+        foreach (var row in Rows(source, "CurrencyMasterData", "TypeForSearch", "TagForSearch"))
+        {
+            string key = row[0] == "DependOnTag" ? row[1] : row[0];
+            if (string.IsNullOrEmpty(key)) continue;
+            string kind = key.ToLowerInvariant();
+            Add(key, () => Painter.Currency(kind));
         }
         foreach (var row in Rows(source, "EnemyMasterData", "AssetID")) if (!string.IsNullOrEmpty(row[0])) DeclareEnemy(row[0]);
         var packs = new List<string>();
@@ -272,13 +281,18 @@ public static class GameSprites
         string[] members;
         lock (_atlases)
             if (!_atlases.TryGetValue(name, out members)) { WarnOnce("atlas", name); return null; }
-        // Atlas members are looked up by their short name inside the atlas.
+        // Atlas members are looked up by their short name inside the atlas, and drawn on first use.
         var sprites = members.Select(m =>
         {
-            var sp = Find(m);
             int slash = m.IndexOf('/');
-            if (slash < 0) return sp;
-            return new Sprite(sp.texture, sp.rect, sp.pivot, sp.pixelsPerUnit, sp.border, m[(slash + 1)..]);
+            string shortName = slash < 0 ? m : m[(slash + 1)..];
+            Func<Sprite> make = () =>
+            {
+                var sp = Find(m);
+                if (sp == null || slash < 0) return sp;
+                return new Sprite(sp.texture, sp.rect, sp.pivot, sp.pixelsPerUnit, sp.border, shortName);
+            };
+            return new KeyValuePair<string, Func<Sprite>>(shortName, make);
         }).ToArray();
         return _builtAtlases.GetOrAdd(name, _ => new SpriteAtlas(name, sprites));
     }
@@ -286,9 +300,41 @@ public static class GameSprites
     static Sprite Make(string name, Entry e)
     {
         var raster = e.paint();
-        var tex = raster.ToTexture(name);
-        return new Sprite(tex, new Rect(0, 0, tex.width, tex.height), e.pivot, e.ppu, e.border, name);
+        if (raster.width > PageFits || raster.height > PageFits)
+        {
+            var own = raster.ToTexture(name);
+            return new Sprite(own, new Rect(0, 0, own.width, own.height), e.pivot, e.ppu, e.border, name);
+        }
+        var (page, x, y) = Pack(raster.width, raster.height);
+        raster.CopyTo(page.pixels, page.width, x, y);
+        page.Apply();
+        return new Sprite(page, new Rect(x, y, raster.width, raster.height), e.pivot, e.ppu, e.border, name);
     }
+
+    // Small pictures share big pages, so the window backend batches quads that use different sprites.
+    const int PageSize = 2048, PageFits = 512, Padding = 2;
+    static readonly List<Texture2D> _pages = new();
+    static int _penX, _penY, _shelf;
+
+    static (Texture2D page, int x, int y) Pack(int w, int h)
+    {
+        lock (_pages)
+        {
+            if (_pages.Count == 0 || _penX + w + Padding > PageSize) { _penX = Padding; _penY += _shelf + Padding; _shelf = 0; }
+            if (_pages.Count == 0 || _penY + h + Padding > PageSize)
+            {
+                _pages.Add(new Texture2D(PageSize, PageSize) { name = "sprites_" + _pages.Count });
+                _penX = Padding; _penY = Padding; _shelf = 0;
+            }
+            var at = (_pages[^1], _penX, _penY);
+            _penX += w + Padding;
+            _shelf = Math.Max(_shelf, h);
+            return at;
+        }
+    }
+
+    /// <summary>The shared sprite pages (tests and tools).</summary>
+    public static int pageCount { get { lock (_pages) return _pages.Count; } }
 
     static void WarnOnce(string kind, string name)
     {

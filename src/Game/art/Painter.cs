@@ -103,6 +103,25 @@ public static class Painter
         return r;
     }
 
+    static void QuestionMark(Raster r, Vector2 c, float size)
+    {
+        var hook = Subtract(Ring(c + V(0, -size * 0.3f), size * 0.35f, size * 0.18f), RoundRect(c + V(-size, -size * 0.3f), c + V(0, size * 0.2f), 0));
+        var stem = Capsule(c + V(0, size * 0.05f), c + V(0, size * 0.25f), size * 0.09f);
+        var dot = Circle(c + V(0, size * 0.55f), size * 0.11f);
+        r.FillOutlined(Union(hook, stem, dot), Color.white, Ink, 2f);
+    }
+
+    /// <summary>The first screen: sky, far ridges and the summit.</summary>
+    public static Raster LaunchBackground(int w = 540, int h = 960)
+    {
+        var r = new Raster(w, h);
+        r.Fill(_ => -1f, Raster.Vertical(new Color(0.25f, 0.45f, 0.9f), new Color(1f, 0.8f, 0.6f), 0, h * 0.75f));
+        for (int i = 0; i < 5; i++) r.Fill(Circle(V(60 + i * 110, 120 + (i % 2) * 60), 28 + (i % 3) * 10), new Color(1, 1, 1, 0.5f));
+        r.Draw(Mountain(2, w, h / 2), 0, h / 2);
+        r.Draw(Mountain(0, w, h / 3), 0, h - h / 3);
+        return r;
+    }
+
     static void Gem(Raster r, Vector2 c, float rad, Color col, int cut)
     {
         var outer = cut switch
@@ -141,6 +160,28 @@ public static class Painter
                 break;
             }
             case "hp": return Glyph("hp", n);
+            case "weaponpiece":
+            case "randomweaponpiece":
+            {
+                var piece = Union(RoundRect(c + V(-rad * 0.75f, -rad * 0.55f), c + V(rad * 0.55f, rad * 0.75f), rad * 0.15f),
+                    Circle(c + V(-0.1f * rad, -rad * 0.62f), rad * 0.25f), Circle(c + V(rad * 0.62f, 0.1f * rad), rad * 0.25f));
+                r.FillOutlined(piece, Lit(kind == "weaponpiece" ? Palette.Power : Palette.Rarity[4], c.Y - rad, c.Y + rad), Ink, Line);
+                if (kind == "randomweaponpiece") QuestionMark(r, c + V(-rad * 0.1f, rad * 0.1f), rad * 0.5f);
+                break;
+            }
+            case "randomgem":
+                Gem(r, c, rad, Palette.Rarity[4], 3);
+                QuestionMark(r, c + V(0, rad * 0.05f), rad * 0.45f);
+                break;
+            case "gacha":
+            {
+                // A capsule toy: an upright pill, coloured cap over a clear base, with a shine.
+                var pill = Capsule(c + V(0, -rad * 0.45f), c + V(0, rad * 0.45f), rad * 0.6f);
+                r.FillOutlined(pill, p => p.Y < c.Y ? Palette.Lighten(Palette.Crystal, 0.1f) : new Color(0.85f, 0.95f, 1f), Ink, Line);
+                r.Fill(Intersect(pill, p => MathF.Abs(p.Y - c.Y) - 2.5f), Ink);
+                r.Fill(Capsule(c + V(-rad * 0.32f, -rad * 0.55f), c + V(-rad * 0.32f, -rad * 0.2f), rad * 0.08f), new Color(1, 1, 1, 0.7f));
+                break;
+            }
             default: return Placeholder(n);
         }
         return r;
@@ -366,7 +407,7 @@ public static class Painter
     public static Raster Enemy(string id, string pose, int frame, int n = 160)
     {
         uint h = Palette.Hash(id);
-        int build = (int)(h % 4);
+        int build = BuildOf(id, h);
         var col = Palette.FromName(id, 0.55f, 0.85f);
         var r = new Raster(n, n);
         float s = n / 160f;
@@ -397,7 +438,7 @@ public static class Painter
             default: // golem
                 r.FillOutlined(RoundRect(c + V(-50, -40 + squash) * s, c + V(50, 50) * s, 14 * s), Lit(Palette.Lerp3(col, Palette.Rock), c.Y - 40 * s, c.Y + 50 * s), Ink, Line);
                 r.FillOutlined(Capsule(c + V(-54, 0) * s, c + V(-60, 36) * s, 12 * s), Palette.Lerp3(col, Palette.Rock), Ink, Line);
-                r.FillOutlined(Capsule(c + V(54, 0) * s, c + V(60 + lean, 36 - lean) * s, 12 * s), Palette.Lerp3(col, Palette.Rock), Ink, Line);
+                r.FillOutlined(Capsule(c + V(54, 0) * s, c + V(58 + lean * 0.3f, 36 - lean) * s, 12 * s), Palette.Lerp3(col, Palette.Rock), Ink, Line);
                 break;
         }
         // Face
@@ -421,6 +462,26 @@ public static class Painter
         if (pose == "charge") r.Stroke(Circle(c, 62 * s), new Color(1f, 0.9f, 0.3f, 0.8f), 5 * s);
         if (pose == "action") r.Fill(Star(c + V(0, -62) * s, 4, 14 * s, 5 * s), new Color(0.7f, 0.5f, 1f));
         return r;
+    }
+
+    static readonly (string word, int build)[] Builds =
+    {
+        ("slime", 0), ("blob", 0), ("goblin", 0), ("skull", 1), ("ghost", 1), ("witch", 1), ("zombie", 1),
+        ("bat", 2), ("wisp", 2), ("dragon", 2), ("bird", 2), ("golem", 3), ("rock", 3), ("knight", 3), ("goat", 3),
+    };
+
+    /// <summary>The body plan a name suggests (a golem is a golem), else one picked by its hash.</summary>
+    static int BuildOf(string id, uint hash)
+    {
+        string lower = id.ToLowerInvariant();
+        // The last matching word wins: "slime_king_golem" reads as a golem.
+        int build = -1, at = -1;
+        foreach (var (word, b) in Builds)
+        {
+            int i = lower.LastIndexOf(word, StringComparison.Ordinal);
+            if (i > at) { at = i; build = b; }
+        }
+        return build >= 0 ? build : (int)(hash % 4);
     }
 
     /// <summary>A pendulum head: a spiked ball, a blade or a hammer, chosen by the id.</summary>
@@ -613,7 +674,10 @@ public static class Painter
         return r.Fill(_ => -1f, Color.white);
     }
 
-    /// <summary>Mountain layers: grey rock (the tint material colours them), snow on the far ones.</summary>
+    /// <summary>
+    /// Mountain layers: warm earth in front, blue-grey ridges behind with snow. They carry colour so the
+    /// stage's hue tint has something to turn.
+    /// </summary>
     public static Raster Mountain(int layer, int w = 1080, int h = 720)
     {
         var r = new Raster(w, h);
@@ -632,7 +696,7 @@ public static class Painter
         }
         pts.Add(V(w, h));
         var shape = Polygon(pts.ToArray());
-        var rock = Palette.Lighten(Palette.Rock, 0.1f * layer);
+        var rock = layer == 0 ? new Color(0.62f, 0.46f, 0.32f) : Palette.Lighten(new Color(0.42f, 0.52f, 0.68f), 0.12f * layer);
         r.FillOutlined(shape, Raster.Vertical(Palette.Lighten(rock, 0.25f), Palette.Darken(rock, 0.25f), 0, h), Ink, layer == 0 ? 4 : 2);
         if (layer > 0) r.Fill(Intersect(shape, p => p.Y - (baseY + h * 0.1f)), new Color(1, 1, 1, 0.9f));
         else r.Fill(Intersect(shape, RoundRect(V(w / 2f - 90, 0), V(w / 2f + 90, h * 0.12f), 20)), Palette.Lighten(rock, 0.4f));

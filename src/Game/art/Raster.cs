@@ -185,5 +185,17 @@ public sealed class Raster
         return t;
     }
 
+    /// <summary>Writes the pixels into an RGBA buffer of the given row width at (x, y).</summary>
+    public void CopyTo(byte[] rgba, int stride, int x, int y)
+    {
+        for (int j = 0; j < height; j++)
+            for (int i = 0; i < width; i++)
+            {
+                var v = _px[j * width + i];
+                int o = ((y + j) * stride + x + i) * 4;
+                rgba[o] = ToByte(v.X); rgba[o + 1] = ToByte(v.Y); rgba[o + 2] = ToByte(v.Z); rgba[o + 3] = ToByte(v.W);
+            }
+    }
+
     static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
 }

@@ -1,36 +1,50 @@
+using System.Text.Json;
+using Engine;
+
 namespace Quibel.Vantrel;
 
 /// <summary>
-/// Build settings of the foundation kit. Each starts at its fixed default and can be replaced through its
-/// environment variable (or by the host before start-up), so no key lives only as a literal in the code
-/// that uses it.
+/// Build settings of the foundation kit. Each starts at its fixed default and can be replaced by the
+/// settings asset "foundation/FoundationSettings.json" (keys named like the properties) or by the host
+/// before start-up, so no key lives only as a literal in the code that uses it.
 /// </summary>
 public static class FoundationSettings
 {
-    public const string NtpServerVariable = "QUIBEL_NTP_SERVER";
-    public const string SaveFileKeyVariable = "QUIBEL_SAVE_FILE_KEY";
-    public const string DeveloperSignatureKeyVariable = "QUIBEL_DEVELOPER_SIGNATURE_KEY";
-    public const string AuthorizerAppUrlSchemeVariable = "QUIBEL_AUTHORIZER_APP_URL_SCHEME";
+    public const string AssetPath = "foundation/FoundationSettings.json";
 
     public const string DefaultNtpServer = "pool.ntp.org";
     // Files written under one save key can only be read under the same key: never change the default.
-    public const string DefaultSaveFileKey = "Vt7qLm2RxP9sKd4W";
+    public const string DefaultSaveFileKey = "Tq4vN8wZkR2mXe7J";
     public const string DefaultDeveloperSignatureKey = "H3nQz8TfWc1YbJ6r";
     public const string DefaultAuthorizerAppUrlScheme = "qbauthR7kM2xPz9W";
 
-    public static string NtpServer { get; set; } = Read(NtpServerVariable, DefaultNtpServer);
+    static Dictionary<string, string> _overrides;
+
+    public static string NtpServer { get; set; } = Read(nameof(NtpServer), DefaultNtpServer);
 
     /// <summary>The 16 characters whose UTF-8 bytes scramble the save document.</summary>
-    public static string SaveFileKey { get; set; } = Read(SaveFileKeyVariable, DefaultSaveFileKey);
+    public static string SaveFileKey { get; set; } = Read(nameof(SaveFileKey), DefaultSaveFileKey);
 
     /// <summary>The HMAC key shared with the authorizer application; never shown or logged.</summary>
-    public static string DeveloperSignatureKey { get; set; } = Read(DeveloperSignatureKeyVariable, DefaultDeveloperSignatureKey);
+    public static string DeveloperSignatureKey { get; set; } = Read(nameof(DeveloperSignatureKey), DefaultDeveloperSignatureKey);
 
-    public static string AuthorizerAppUrlScheme { get; set; } = Read(AuthorizerAppUrlSchemeVariable, DefaultAuthorizerAppUrlScheme);
+    public static string AuthorizerAppUrlScheme { get; set; } = Read(nameof(AuthorizerAppUrlScheme), DefaultAuthorizerAppUrlScheme);
 
-    static string Read(string variable, string fallback)
+    static string Read(string key, string fallback)
     {
-        var v = Environment.GetEnvironmentVariable(variable);
-        return string.IsNullOrWhiteSpace(v) ? fallback : v.Trim();
+        _overrides ??= LoadOverrides();
+        return _overrides.TryGetValue(key, out var v) && !string.IsNullOrWhiteSpace(v) ? v.Trim() : fallback;
+    }
+
+    static Dictionary<string, string> LoadOverrides()
+    {
+        var path = Path.Combine(App.assetsPath ?? "", AssetPath);
+        if (!File.Exists(path)) return new Dictionary<string, string>();
+        try { return JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path)) ?? new Dictionary<string, string>(); }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[FoundationSettings] {path} could not be read ({e.Message}); the defaults apply.");
+            return new Dictionary<string, string>();
+        }
     }
 }

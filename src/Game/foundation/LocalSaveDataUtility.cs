@@ -32,6 +32,8 @@ public static class LocalSaveDataUtility
     // Damaged files that could not be moved aside: never overwrite them with a fresh record.
     static readonly HashSet<string> _protectedPaths = new(StringComparer.Ordinal);
 
+    internal static void ResetWorld() => _protectedPaths.Clear();
+
     public static string FilePath(string fileName) => App.persistentDataPath + "/" + fileName;
 
     public static bool Exists(string fileName) => File.Exists(FilePath(fileName));
@@ -48,7 +50,8 @@ public static class LocalSaveDataUtility
             var saltBytes = new byte[SaltSize];
             BinaryPrimitives.WriteInt32LittleEndian(saltBytes, salt);
             var mixedKey = XOR(RequireKey(key), saltBytes);
-            var json = JsonObjectSerializer.ToJson(data);
+            // A null record would replace the save with a file that reads back as nothing.
+            var json = JsonObjectSerializer.ToJson(data ?? throw new ArgumentNullException(nameof(data)));
             var body = XOR(new UTF8Encoding(false).GetBytes(json), mixedKey);
             var bytes = new byte[SaltSize + body.Length];
             saltBytes.CopyTo(bytes, 0);

@@ -65,6 +65,15 @@ public static class NetworkTime
         _cacheValid = false;
     }
 
+    /// <summary>A new world is a new start: not ready, no base, no offset.</summary>
+    internal static void ResetWorld()
+    {
+        InitializeOnLoad();
+        _receivedDateTime = default;
+        _receivedTime = 0f;
+        OffsetSeconds = 0;
+    }
+
     static void SetBase(DateTime utc)
     {
         _receivedDateTime = utc;

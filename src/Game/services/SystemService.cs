@@ -456,6 +456,25 @@ public sealed class SystemService : MonoBehaviour
         adService.LoadRewarded();
     }
 
+    /// <summary>Template of the debug menu; the menu itself is built with the debug tools.</summary>
+    public const string DebugMenuTemplate = "DebugMenu";
+    GameObject _debugMenu;
+
+    /// <summary>Shows the debug menu, made from its template the first time; logs when this build has none.</summary>
+    public void ShowDebugMenu()
+    {
+        if (_debugMenu == null)
+        {
+            if (!Templates.IsRegistered(DebugMenuTemplate))
+            {
+                Log.Warning("SystemService.ShowDebugMenu: this build has no debug menu.");
+                return;
+            }
+            _debugMenu = Templates.Instantiate(DebugMenuTemplate, transform);
+        }
+        _debugMenu.SetActive(true);
+    }
+
     public bool RewardedReady => adService.RewardedReady;
     public bool LastRewardedReceived { get; private set; }
 

@@ -53,12 +53,13 @@ public static class GameSounds
 
     public static string PathOf(string name) => RootPath + "/" + name;
 
-    /// <summary>Registers every clip with the engine's clip registry (idempotent).</summary>
+    /// <summary>Registers every clip with the engine's clip registry; names already there are kept.</summary>
     public static void RegisterAll()
     {
         foreach (var (name, recipe) in _recipes)
         {
             string path = PathOf(name);
+            if (AudioClips.Contains(path)) continue; // keep clips already built
             AudioClips.Register(path, () => new AudioClip(name, recipe(), Synth.Rate));
         }
     }
@@ -164,7 +165,8 @@ public static class GameSounds
             float f = i % 2 == 0 ? 880 : 660;
             s.Tone(i * 0.22f, 0.18f, f, f, Wave.Square, 0.4f, new Envelope(0.005f, 0.02f, 0.9f, 0.02f));
         }
-        return s.Finish(0.7f);
+        // Square waves are dense: a lower peak keeps it as loud as the rest.
+        return s.Finish(0.45f);
     }
 
     static float[] PageFlip()

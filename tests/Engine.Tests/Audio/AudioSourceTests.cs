@@ -83,6 +83,9 @@ public sealed class AudioSourceTests : IDisposable
 
         s.Play();
         Run(10);
+        s.Play(); // again while playing: from the start
+        Assert.Equal(0f, s.time);
+        Run(10);
         s.Stop();
         Assert.False(s.isPlaying);
         Assert.Equal(0f, s.time);

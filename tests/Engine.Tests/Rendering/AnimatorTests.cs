@@ -156,3 +156,64 @@ public sealed class AnimatorTests : IDisposable
         Assert.False(monster.isDeath);
     }
 }
+
+public sealed class FrameAnimationTests : IDisposable
+{
+    readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    [Theory]
+    // loop, frames stepped at 1/64 s with 4 frames at 8 fps, expected frame, still playing
+    [InlineData(true, 7, 0, true)]
+    [InlineData(true, 8, 1, true)]
+    [InlineData(true, 33, 0, true)] // wrapped after 0.5 s
+    [InlineData(false, 31, 3, true)]
+    [InlineData(false, 40, 3, false)]
+    public void Frames_advance_at_the_rate_and_one_shots_end_on_the_last(bool loop, int steps, int frame, bool playing)
+    {
+        var go = new GameObject("fx");
+        var sr = go.AddComponent<SpriteRenderer>();
+        var anim = go.AddComponent<FrameAnimation>();
+        anim.enabled = false;
+        var tex = new Texture2D(1, 1);
+        var frames = Enumerable.Range(0, 4).Select(i => new Sprite(tex, new Rect(0, 0, 1, 1), new(0.5f, 0.5f), 100, default, "f" + i)).ToArray();
+        Assert.False(anim.Play()); // no default clip yet
+        anim.clip = new SpriteAnimationClip("fx", frames, 8f, loop);
+        int finished = 0;
+        anim.onFinished += () => finished++;
+        Assert.True(anim.Play());
+        for (int i = 0; i < steps; i++) anim.Step(1f / 64f);
+        Assert.Equal(frame, anim.frameIndex);
+        Assert.Equal("f" + frame, sr.sprite.name);
+        Assert.Equal(playing, anim.isPlaying);
+        Assert.Equal(!loop && !playing ? 1 : 0, finished);
+    }
+}
+
+public sealed class MonsterManualStepTests : IDisposable
+{
+    readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void A_manually_stepped_monster_stands_still_until_its_owner_steps_it()
+    {
+        var go = new GameObject("zombie");
+        var monster = go.AddComponent<MonsterAnimation>();
+        monster.headRenderer = go.AddComponent<SpriteRenderer>();
+        monster.manualUpdate = true;
+        var tex = new Texture2D(1, 1);
+        Sprite[] F(string p, int n) => Enumerable.Range(0, n).Select(i => new Sprite(tex, new Rect(0, 0, 1, 1), new(0.5f, 0.5f), 100, default, p + i)).ToArray();
+        monster.Setup(F("run", 2), F("die", 1), F("atk", 5), F("chg", 1), F("act", 1), attackFps: 10f);
+        monster.PlayRun();
+        int landed = 0;
+        monster.onEvent += e => landed++;
+        monster.PlayAttack();
+        _host.Step(120);
+        Assert.Equal(0, landed);
+        Assert.False(monster.IsAttackFinished());
+        for (int i = 0; i < 40; i++) monster.Step(1f / 64f);
+        Assert.Equal(1, landed);
+        Assert.True(monster.IsAttackFinished());
+    }
+}

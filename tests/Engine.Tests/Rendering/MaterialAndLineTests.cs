@@ -15,11 +15,11 @@ public sealed class MaterialTests
         var b = new GameObject("b").AddComponent<SpriteRenderer>();
         a.sharedMaterial = template;
         b.sharedMaterial = template;
-        a.material.SetFloat("_Hue", 90f);
-        b.material.SetFloat("_Hue", -30f);
+        a.material.SetFloat("_Hue", 0.25f);
+        b.material.SetFloat("_Hue", -0.1f);
         Assert.Same(a.material, a.material); // one copy per renderer
-        Assert.Equal(90f, a.material.GetFloat("_Hue"));
-        Assert.Equal(-30f, b.material.GetFloat("_Hue"));
+        Assert.Equal(0.25f, a.material.GetFloat("_Hue"));
+        Assert.Equal(-0.1f, b.material.GetFloat("_Hue"));
         Assert.Equal(0f, template.GetFloat("_Hue"));
         Assert.Equal(EffectShaders.HsbTint, a.material.shader);
         var copy = new Material(EffectShaders.CreateSky(Color.blue, Color.white, 500f));
@@ -31,9 +31,11 @@ public sealed class MaterialTests
     public static TheoryData<Material, Color, float, Color> Shading => new()
     {
         { EffectShaders.CreateHsbTint(), new Color(0.8f, 0.2f, 0.2f), 0f, new Color(0.8f, 0.2f, 0.2f) },
-        { EffectShaders.CreateHsbTint(hue: 120f), new Color(1, 0, 0), 0f, new Color(0, 1, 0) },
-        { EffectShaders.CreateHsbTint(saturation: -1f), new Color(1, 0, 0), 0f, new Color(1, 1, 1) },
-        { EffectShaders.CreateHsbTint(brightness: -0.5f), new Color(1, 0, 0), 0f, new Color(0.5f, 0, 0) },
+        { EffectShaders.CreateHsbTint(hue: 1f / 3f), new Color(1, 0, 0), 0f, new Color(0, 1, 0) },
+        { EffectShaders.CreateHsbTint(hue: -1f / 3f), new Color(1, 0, 0), 0f, new Color(0, 0, 1) },
+        { EffectShaders.CreateHsbTint(saturation: 0f), new Color(1, 0, 0), 0f, new Color(1, 1, 1) },
+        { EffectShaders.CreateHsbTint(brightness: 0.5f), new Color(1, 0, 0), 0f, new Color(0.5f, 0, 0) },
+        { EffectShaders.CreateHsbTint(0.033f, 1f, 1f), new Color(0.5f, 0.5f, 0.5f), 0f, new Color(0.5f, 0.5f, 0.5f) },
         { EffectShaders.CreateAdditiveFlash(0f), new Color(0.2f, 0.4f, 0.6f), 0f, new Color(0.2f, 0.4f, 0.6f) },
         { EffectShaders.CreateAdditiveFlash(0.5f), new Color(0.2f, 0.4f, 0.6f), 0f, new Color(0.7f, 0.9f, 1f) },
         { EffectShaders.CreateAdditiveFlash(1f), new Color(0.2f, 0.4f, 0.6f, 0.5f), 0f, new Color(1, 1, 1, 0.5f) },

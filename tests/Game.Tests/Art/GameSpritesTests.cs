@@ -82,9 +82,12 @@ public sealed class GameSpritesTests : IDisposable
     {
         Assert.NotNull(s);
         Assert.True(s.texture.width > 0 && s.texture.height > 0);
+        // Only the sprite's own rectangle of its (possibly shared) page counts.
         bool anyInk = false;
-        var px = s.texture.pixels;
-        for (int i = 3; i < px.Length && !anyInk; i += 4) anyInk = px[i] > 0;
+        var r = s.rect;
+        Assert.True(r.xMax <= s.texture.width && r.yMax <= s.texture.height);
+        for (int y = (int)r.y; y < (int)r.yMax && !anyInk; y++)
+            for (int x = (int)r.x; x < (int)r.xMax && !anyInk; x++) anyInk = s.texture.pixels[(y * s.texture.width + x) * 4 + 3] > 0;
         Assert.True(anyInk, name + " is empty");
     }
 
@@ -94,7 +97,7 @@ public sealed class GameSpritesTests : IDisposable
         "ability_icons/ability_icon_hp", "ability_icons/ability_icon_power", "ability_icons/ability_icon_hpandpower",
         "avatar_idle_0", "avatar_kick_2", "avatar_cast_1", "sky", "mountain_front", "mountain_back3",
         "fist", "hand_open", "hand_close", "wave_shock", "wave_reflect", "exp_orb", "number_ball", "comic_0_page_0",
-        "rarity_frame_legend", "currency_coin", "chest_epic", "ui_button_green",
+        "rarity_frame_legend", "currency_coin", "chest_epic", "ui_button_green", "launch_background", "comic_1_page_0",
     });
 
     [Theory]
@@ -152,7 +155,13 @@ public sealed class GameSpritesTests : IDisposable
         int enemyCol = Array.IndexOf(enemies[0], "AssetID");
         foreach (var row in enemies.Skip(1))
             if (!string.IsNullOrEmpty(row[enemyCol]) && GameSprites.Find("enemy_" + row[enemyCol] + "_run_0") == null) missing.Add("enemy " + row[enemyCol]);
-        Assert.True(weapons.Length > 1 && enemies.Length > 1);
+        var currencies = Quibel.Vantrel.MasterData.CsvSheet.Split(source("CurrencyMasterData"));
+        foreach (var row in currencies.Skip(1))
+        {
+            string key = row[0] == "DependOnTag" ? row[1] : row[0];
+            if (GameSprites.Find(key) == null) missing.Add("currency " + key);
+        }
+        Assert.True(weapons.Length > 1 && enemies.Length > 1 && currencies.Length > 1);
         Assert.Empty(missing);
     }
 
@@ -177,11 +186,19 @@ public sealed class GameSpritesTests : IDisposable
     }
 
     [Fact]
-    public void A_sprite_is_drawn_once_and_cached()
+    public void Sprites_are_drawn_once_and_small_ones_share_pages_without_overlap()
     {
-        var a = GameSprites.Find("currency_diamond");
-        Assert.Same(a, GameSprites.Find("currency_diamond"));
-        Assert.Same(a.texture, Resources.Load<Sprite>("currency_diamond")?.texture ?? a.texture);
+        var names = new[] { "currency_diamond", "currency_coin", "ui_close", "fx_spark", "avatar_idle_1" };
+        var sprites = names.Select(GameSprites.Find).ToArray();
+        Assert.Same(sprites[0], GameSprites.Find("currency_diamond"));
+        Assert.True(sprites.Select(s => s.texture).Distinct().Count() < sprites.Length);
+        for (int i = 0; i < sprites.Length; i++)
+            for (int j = i + 1; j < sprites.Length; j++)
+            {
+                if (!ReferenceEquals(sprites[i].texture, sprites[j].texture)) continue;
+                var a = sprites[i].rect; var b = sprites[j].rect;
+                Assert.False(a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax, $"{names[i]} overlaps {names[j]}");
+            }
     }
 
     [Fact]

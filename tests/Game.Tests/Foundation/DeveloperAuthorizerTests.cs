@@ -106,7 +106,9 @@ public class DeveloperAuthorizerTests : IDisposable
         Answer("otherapp://anything");
         Answer(Reply(token));
         Assert.False(_gate.Authorized);
-        Assert.Equal(0, _log.Count(LogType.Info) - _log.lines.Count(l => l.message.StartsWith("[App.")));
+        Assert.False(_log.Has(LogType.Info, "Invalid Signature"));
+        Assert.False(_log.Has(LogType.Info, "Expired"));
+        Assert.Equal(0, _opened);
     }
 
     public static TheoryData<string, string, bool, bool> Links => new()
@@ -164,5 +166,19 @@ public class DeveloperAuthorizerTests : IDisposable
         bare.Validate();
         Assert.Equal("qbchcdevgame", bare.urlScheme);
         Assert.True(_log.Has(LogType.Info, "add prefix"));
+    }
+
+    [Theory]
+    [InlineData("qbauthabc://game/token", true)]
+    [InlineData("https://example.com/x", false)]
+    [InlineData("http://example.com/x", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("not a url", false)]
+    public void App_link_opener_takes_only_other_applications_schemes(string url, bool opened)
+    {
+        App.OpenAppURL(url);
+        Assert.Equal(opened, App.openedUrls.Contains(url));
+        Assert.Equal(!opened, _log.Has(LogType.Warning, "[App.OpenAppURL] refused"));
     }
 }

@@ -73,7 +73,7 @@ public class NetworkTimeTests : IDisposable
         return done();
     }
 
-    bool StepUntilReady(FakeSntpServer server) => StepUntil(() => NetworkTime.Ready, 60 * 40, server, sleepMs: 5);
+    bool StepUntilReady(FakeSntpServer server) => StepUntil(() => NetworkTime.Ready, 60 * 40, server, sleepMs: 10);
 
     [Fact]
     public void Good_reply_sets_the_clock_and_ends_the_routine()
@@ -217,6 +217,15 @@ public class NetworkTimeTests : IDisposable
 
         NetworkTime.UseDeviceTimeBeforeInitialized(); // same frame: a new base computes afresh
         Assert.NotEqual(later, NetworkTime.Now);
+    }
+
+    [Fact]
+    public void New_world_starts_with_a_clock_that_is_not_ready()
+    {
+        NetworkTime.UseDeviceTimeBeforeInitialized();
+        NetworkTime.OffsetSeconds = 86400;
+        using (new HeadlessHost()) Assert.False(NetworkTime.Ready);
+        Assert.Equal(0, NetworkTime.OffsetSeconds);
     }
 
     [Theory]

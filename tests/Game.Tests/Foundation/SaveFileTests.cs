@@ -224,10 +224,11 @@ public class SaveFileTests : IDisposable
         var before = File.ReadAllBytes(PathOf());
 
         Assert.False(LocalSaveDataUtility.Save(Sample(), FileName, Array.Empty<byte>()));
+        Assert.False(LocalSaveDataUtility.Save(null, FileName, Key));
         Directory.CreateDirectory(PathOf() + LocalSaveDataUtility.TemporarySuffix); // the write itself fails
         Assert.False(LocalSaveDataUtility.Save(Sample(), FileName, Key));
 
-        Assert.Equal(2, _log.Count(LogType.Exception));
+        Assert.Equal(3, _log.Count(LogType.Exception));
         Assert.Equal(before, File.ReadAllBytes(PathOf()));
         Assert.True(LocalSaveDataUtility.TryLoad(FileName, Key, out SampleRecord _));
     }

@@ -55,12 +55,8 @@ public sealed partial class UserData : DailyRecordData
     /// <summary>How the last <see cref="Load()"/> found the file: the root shows a damaged save to the player.</summary>
     [NonSerializedField] public SaveLoadResult loadResult;
 
-    static UserData()
-    {
-        var text = new StringBuilder();
-        foreach (char c in "Tq4vN8wZkR2mXe7J") text.Append(c);
-        Key = Encoding.UTF8.GetBytes(text.ToString());
-    }
+    // The scramble key is a setting of the save-file kit.
+    static UserData() => Key = Encoding.UTF8.GetBytes(FoundationSettings.SaveFileKey);
 
     public List<UserRewardPassRecordData> rewardPassRecord => _rewardPassRecord;
 
