@@ -197,6 +197,20 @@ public sealed class PopupTests : IDisposable
     }
 
     [Fact]
+    public void WithTheRootsInputBlockerInputIsOffUntilThePopupHasOpened()
+    {
+        var blocker = new GameObject("blocker").AddComponent<Quibel.Vantrel.InputBlocker>();
+        var popups = new PopupService(_vc, blocker);
+        var events = _host.Find<EventSystem>();
+        popups.Open(Msg("blocked"));
+        Assert.False(events.enabled);
+        Assert.True(_host.StepUntil(() => blocker.BlockCount == 0, 120));
+        Assert.True(events.enabled);
+        Assert.Equal("blocked", Shown.param.title);
+        Assert.Equal(0, blocker.LoadingCount);
+    }
+
+    [Fact]
     public void TheSharedAnimationsRunOnUnscaledTimeAndBlockWhileTheyRun()
     {
         var target = new GameObject("panel").transform;

@@ -5,6 +5,7 @@ using Engine.Text;
 using Engine.UI;
 using Game.AppRoot;
 using Localization;
+using Quibel.Vantrel;
 using Quibel.ZendrelUI.Data;
 using UIKit;
 
@@ -54,12 +55,11 @@ public sealed class UiFrameworkDemo : UIView
             var root = new GameObject("UiFrameworkDemoRoot");
             DontDestroyOnLoad(root);
             root.AddComponent<UIViewController>();
-            root.AddComponent<DemoInputShield>();
+            root.AddComponent<InputBlocker>();
         }
         _viewController = FindFirstObjectByType<UIViewController>();
-        var shield = FindFirstObjectByType<DemoInputShield>();
         if (_viewController.GetCurrentViewType() == null) _viewController.SetRootView<UiFrameworkDemo>();
-        _popups = new PopupService(_viewController, shield != null ? shield.Block : _ => () => { });
+        _popups = new PopupService(_viewController, FindFirstObjectByType<InputBlocker>());
         _list.ReloadData(Enumerable.Range(0, RowCount).ToList(), 0);
         _grid.Reload();
         StartCoroutine(CoScrollForever(_list, RowCount - 1, 24f));
@@ -252,30 +252,5 @@ static class DemoScroll
         var cell = rt.gameObject.AddComponent<T>();
         rt.gameObject.SetActive(false);
         return cell;
-    }
-}
-
-/// <summary>The demo's stand-in for the input blocker: a see-through full-screen catcher while any block is held.</summary>
-public sealed class DemoInputShield : MonoBehaviour
-{
-    int _count;
-    GameObject _catcher;
-
-    protected override void Awake()
-    {
-        var canvas = ScreenKit.Canvas("DemoInputShieldCanvas", 10000, transform);
-        _catcher = ScreenKit.Image("Catcher", canvas.transform, new Color(0f, 0f, 0f, 0f)).gameObject;
-        _catcher.SetActive(false);
-    }
-
-    public Action Block(bool withLoading)
-    {
-        _count++;
-        _catcher.SetActive(true);
-        return () =>
-        {
-            _count--;
-            if (_count == 0) _catcher.SetActive(false);
-        };
     }
 }

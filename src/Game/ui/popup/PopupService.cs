@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Tweening;
+using Quibel.Vantrel;
 
 namespace Quibel.ZendrelUI;
 
@@ -28,6 +29,16 @@ public sealed class PopupService
         _viewController = viewController ?? throw new ArgumentNullException(nameof(viewController));
         _blockInput = blockInput ?? throw new ArgumentNullException(nameof(blockInput));
         _animationBlock = blockInput;
+    }
+
+    /// <summary>The root's form: blocks through its input blocker (without the loading indicator).</summary>
+    public PopupService(UIViewController viewController, InputBlocker inputBlocker)
+        : this(viewController, BlockerOf(inputBlocker)) { }
+
+    static BlockInput BlockerOf(InputBlocker inputBlocker)
+    {
+        if (inputBlocker == null) throw new ArgumentNullException(nameof(inputBlocker));
+        return withLoading => inputBlocker.Block(withLoading).Release;
     }
 
     public int openCount => _params.Count;
