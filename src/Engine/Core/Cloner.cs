@@ -50,15 +50,11 @@ internal static class Cloner
         foreach (var c in go.transform._children) SetScene(c.gameObject, scene);
     }
 
-    internal static Component Counterpart(Component original, GameObject copyRoot)
+    /// <summary>The copy of <paramref name="original"/> on <paramref name="copy"/>, a copy of the component's own object.</summary>
+    internal static Component Counterpart(Component original, GameObject copy)
     {
-        // Same path, same index among components of that type.
-        var path = new Stack<int>();
-        for (var t = original.transform; t != original.transform.root; t = t._parent) path.Push(t.GetSiblingIndex());
-        var target = copyRoot.transform;
-        while (path.Count > 0) target = target.GetChild(path.Pop());
         int index = original.gameObject._components.IndexOf(original);
-        return target.gameObject._components[index];
+        return copy._components[index];
     }
 
     static GameObject CloneTree(GameObject src, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)

@@ -177,6 +177,9 @@ public static class SceneManager
         }
         finally { Runtime.buildingScene = prev; }
         if (_active == null || !_active.isLoaded || _active == _untitled || mode == LoadSceneMode.Single) _active = scene;
+        // Everything the builder made wakes now, including objects it moved to the persistent scene.
+        foreach (var go in created)
+            if (!go._destroyed && go._isTemplate && go.transform._parent == null && go._scene != null) Runtime.Activate(go);
         foreach (var root in scene.roots.ToArray())
             if (root.transform._parent == null && root._isTemplate && root.scene == scene) Runtime.Activate(root);
         try { sceneLoaded?.Invoke(scene, mode); }

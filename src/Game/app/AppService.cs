@@ -34,6 +34,7 @@ public sealed class AppService : MonoBehaviour
     readonly RemoteConfigService _remoteConfigService;
     readonly UserIdentifyService _userIdentifyService;
     readonly StageService _stageService = new();
+    PopupService _popupService;
     UserBehaviorReceiver _userBehaviorReceiver;
     bool _initializeStarted, _initialized;
 
@@ -62,6 +63,7 @@ public sealed class AppService : MonoBehaviour
     public static RemoteConfigService remoteConfig => _instance._remoteConfigService;
     public static UserIdentifyService userIdentifyService => _instance._userIdentifyService;
     public static StageService stageService => _instance._stageService;
+    public static PopupService popupService => _instance._popupService;
     public static bool initialized => _instance != null && _instance._initialized;
     public static object autoPlayLog => _instance._userData?.autoPlayLog;
 
@@ -82,6 +84,8 @@ public sealed class AppService : MonoBehaviour
         }
         _instance = this;
         DontDestroyOnLoad(gameObject);
+        // Needs the screen stack and the blocker of the root's own tree.
+        _popupService = new PopupService(_viewController, _inputBlocker);
         App.targetFrameRate = 60;
         Input.multiTouchEnabled = false;
         _systemService.ManualStart(AbTest.abTestEntries, null);
@@ -153,41 +157,38 @@ public sealed class AppService : MonoBehaviour
         }
     }
 
-    /// <summary>Opens the offline popup; <paramref name="onClosed"/> runs when either of its buttons is pressed.</summary>
+    /// <summary>Test hook: replaces the offline popup; <c>onClosed</c> runs when either button is pressed.</summary>
     internal Action<Action> openOfflinePopup;
 
     void OpenOfflinePopup(Action onClosed)
     {
         if (openOfflinePopup != null) { openOfflinePopup(onClosed); return; }
-        Log.Warning(LocalizationUtil.Localize("CHECK_CONNECTION_MSG"));
-        onClosed();
+        _popupService.Open(new PopupView.Param
+        {
+            showWifiIcon = true,
+            message = LocalizationUtil.Localize("CHECK_CONNECTION_MSG"),
+            onOkClicked = onClosed,
+            onCancelClicked = onClosed,
+        });
     }
 
-    /// <summary>The blocking update notice: it stays up, and its button opens the store page (https only).</summary>
+    /// <summary>The blocking update notice: it stays up, and OK opens the store page (https only).</summary>
     internal void OpenVersionUpPopup(string storeUrl)
     {
-        var canvas = ScreenKit.Canvas("VersionUpCanvas", 900, transform);
-        ScreenKit.Image("Dim", canvas.transform, new Color(0, 0, 0, 0.7f));
-        var panel = ScreenKit.Rect("Panel", canvas.transform, new System.Numerics.Vector2(0.1f, 0.35f), new System.Numerics.Vector2(0.9f, 0.65f));
-        panel.gameObject.AddComponent<Image>().color = new Color(0.97f, 0.95f, 0.9f);
-        var title = ScreenKit.Label("Title", panel, LocalizationUtil.Localize("VERSION_UP_REQUIRED_TITLE"), 64, new Color(0.15f, 0.15f, 0.2f));
-        ((RectTransform)title.transform).anchorMin = new System.Numerics.Vector2(0, 0.7f);
-        var message = ScreenKit.Label("Message", panel, LocalizationUtil.Localize("VERSION_UP_REQUIRED_MSG"), 44, new Color(0.2f, 0.2f, 0.25f));
-        message.wrap = true;
-        var mrt = (RectTransform)message.transform;
-        mrt.anchorMin = new System.Numerics.Vector2(0.05f, 0.35f);
-        mrt.anchorMax = new System.Numerics.Vector2(0.95f, 0.7f);
-        var ok = ScreenKit.Button("Update", panel, LocalizationUtil.Localize("VERSION_UP_BUTTON_UPDATE"), new System.Numerics.Vector2(0, -170), new System.Numerics.Vector2(420, 120), new Color(0.2f, 0.6f, 0.3f), () => OpenStore(storeUrl));
-        versionUpPopup = canvas.gameObject;
+        versionUpParam = new PopupView.Param
+        {
+            title = LocalizationUtil.Localize("VERSION_UP_REQUIRED_TITLE"),
+            message = LocalizationUtil.Localize("VERSION_UP_REQUIRED_MSG"),
+            okButtonTitle = LocalizationUtil.Localize("VERSION_UP_BUTTON_UPDATE"),
+            hideHeaderCloseButton = true,
+            autoClose = false,
+            // App.OpenURL refuses anything but https and logs it.
+            onOkClicked = () => App.OpenURL(storeUrl),
+        };
+        _popupService.Open(versionUpParam);
     }
 
-    internal GameObject versionUpPopup { get; private set; }
-
-    static void OpenStore(string url)
-    {
-        // App.OpenURL refuses anything but https and logs it.
-        App.OpenURL(url);
-    }
+    internal PopupView.Param versionUpParam { get; private set; }
 
     MasterData LoadMasterData()
     {

@@ -200,4 +200,19 @@ public class LifeCycleTests : IDisposable
         var made = Templates.Instantiate("tree");
         Assert.True(made.GetComponent<ChildFinder>().childActiveAtAwake);
     }
+
+    [Fact]
+    public void InstantiatingAComponentBelowTheRootCopiesItsOwnObject()
+    {
+        var root = new GameObject("root");
+        var child = new GameObject("child");
+        child.transform.SetParent(root.transform);
+        child.AddComponent<Idle>();
+        var probe = child.AddComponent<Probe>();
+        probe.label = "deep";
+        var copy = EngineObject.Instantiate(probe);
+        Assert.Equal("deep", copy.label);
+        Assert.Equal("child(Clone)", copy.gameObject.name);
+        Assert.NotSame(probe, copy);
+    }
 }

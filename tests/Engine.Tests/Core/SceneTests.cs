@@ -79,4 +79,22 @@ public class SceneTests : IDisposable
     {
         Assert.Null(SceneManager.LoadSceneAsync("Nope"));
     }
+
+    [Fact]
+    public void AnObjectMadePersistentByASceneBuilderWakesAndOutlivesTheScene()
+    {
+        SceneManager.Register("WithKeeper", s =>
+        {
+            var keeper = new GameObject("keeper").AddComponent<Ticker>();
+            EngineObject.DontDestroyOnLoad(keeper);
+        });
+        SceneManager.LoadSceneAsync("WithKeeper");
+        _host.Step(3);
+        var keeper = EngineObject.FindFirstObjectByType<Ticker>();
+        Assert.NotNull(keeper);
+        Assert.True(keeper.ticks > 0);
+        SceneManager.UnloadSceneAsync("WithKeeper");
+        _host.Step(2);
+        Assert.True(keeper != null);
+    }
 }

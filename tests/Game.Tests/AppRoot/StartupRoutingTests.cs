@@ -22,7 +22,7 @@ public class StartupRoutingTests : IDisposable
         NetworkTime.InitializeOnLoad();
         NetworkTime.ServerHost = "127.0.0.1"; // nothing answers there: the clock stays on the device
         NetworkTime.ServerPort = 9;
-        new AppModule().Register();
+        GameModules.RegisterAll(typeof(GameInfo).Assembly);
     }
 
     public void Dispose()
@@ -169,15 +169,17 @@ public class StartupRoutingTests : IDisposable
         try
         {
             var seen = Run(120);
-            Assert.Equal("LaunchScene", seen[^1]);
+            Assert.Equal("LaunchScene,PopupView", seen[^1]); // the notice is a popup over the launch scene
             var launch = EngineObject.FindFirstObjectByType<LaunchScene>();
             Assert.True(launch.blocked);
             Assert.False(launch.routed);
-            var popup = AppService.instance.versionUpPopup;
-            Assert.NotNull(popup);
-            popup.GetComponentInChildren<Engine.UI.Button>().onClick.Invoke();
-            Assert.Equal(opens ? new[] { storeUrl } : Array.Empty<string>(), App.openedUrls);
-            Assert.True(AppService.instance.versionUpPopup != null); // it stays up
+            var param = AppService.instance.versionUpParam;
+            Assert.NotNull(param);
+            Assert.False(param.autoClose);
+            Assert.True(param.hideHeaderCloseButton);
+            param.onOkClicked();
+            param.onOkClicked(); // it stays up: OK can be pressed again
+            Assert.Equal(opens ? new[] { storeUrl, storeUrl } : Array.Empty<string>(), App.openedUrls);
         }
         finally { App.version = "1.0.0"; }
     }
