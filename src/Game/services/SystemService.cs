@@ -77,7 +77,7 @@ public sealed class SystemService : MonoBehaviour
     public int BuildVersion { get; private set; }
     public Action OnPrevLevelButton { get; set; }
     public Action OnNextLevelButton { get; set; }
-    public SaveData saveData { get; private set; }
+    public SaveData saveData { get; internal set; }
     public Analytics analytics { get; private set; }
     public FirebaseWrapper firebase { get; private set; }
     public AdjustWrapper adjust { get; private set; }
@@ -156,6 +156,11 @@ public sealed class SystemService : MonoBehaviour
                 Game.AppRoot.AbTest.GroupAssigned(this);
                 onTestGroupAssign?.Invoke();
             }
+            else if (RepairAbTests(abTestEntries))
+            {
+                Game.AppRoot.AbTest.GroupAssigned(this);
+                onTestGroupAssign?.Invoke();
+            }
             // 8 threaded log and low memory
             Log.messageReceivedThreaded -= OnLogReceived;
             Log.messageReceivedThreaded += OnLogReceived;
@@ -212,6 +217,26 @@ public sealed class SystemService : MonoBehaviour
             foreach (var e in entries) InitializeAbTest(e);
         saveData.testGroupAssigned = true;
         Save();
+    }
+
+    /// <summary>
+    /// A stored group must be one of its test's candidates (the record lives in a file the player can edit):
+    /// any other value is drawn again. Returns whether anything changed (and was saved).
+    /// </summary>
+    internal bool RepairAbTests(IEnumerable<AbTestEntry> entries)
+    {
+        if (entries == null) return false;
+        bool changed = false;
+        foreach (var e in entries)
+        {
+            if (e?.values == null || e.values.Length == 0) continue;
+            if (TryGetTestGroupStringValue(out var v, e.index, e.prefix) && e.values.Contains(v, StringComparer.OrdinalIgnoreCase)) continue;
+            Log.Warning($"SystemService: A/B slot {e.index} held '{GetTestGroupRawValue(e.index)}', which is not a {e.prefix} group; drawing again.");
+            InitializeAbTest(e);
+            changed = true;
+        }
+        if (changed) Save();
+        return changed;
     }
 
     public void DebugResetAbTestEntries(IEnumerable<AbTestEntry> entries)

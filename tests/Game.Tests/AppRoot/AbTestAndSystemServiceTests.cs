@@ -37,7 +37,10 @@ public class AbTestAndSystemServiceTests : IDisposable
     public void StoredGroupsBecomeFlagsAndFileNames(string training, string weapon, string designer, string net,
         bool v2, int packLimit, string waveFile, bool netRequired, string weaponFile)
     {
-        StartWithGroups(training, weapon, designer, "", "", "", net);
+        // The reads alone, as the record holds them (start-up would redraw values that are no candidates).
+        var s = NewService();
+        s.saveData = new SystemService.SaveData { testGroupAssigned = true, testGroupValues = new() { training, weapon, designer, "", "", "", net } };
+        AbTest.GroupAssigned(s);
         Assert.Equal(v2, AbTest.isTrainingV2);
         Assert.Equal(packLimit, AbTest.trainingPackMaxAmount);
         Assert.Equal(waveFile, AbTest.waveMasterFileName);
@@ -74,7 +77,8 @@ public class AbTestAndSystemServiceTests : IDisposable
         var record = new SystemService.SaveData { testGroupAssigned = true, msaa = 0, urpDpi = 0, testGroupValues = new() { "Training_V2" } };
         Prefs.SetString(SystemService.SaveKey, System.Text.Json.JsonSerializer.Serialize(record, SystemService.RecordJson));
         var s = NewService();
-        s.ManualStart(new[] { new SystemService.AbTestEntry(0, "Training", new[] { "Other" }) }, null);
+        // Still a candidate after the entries changed: kept, never redrawn.
+        s.ManualStart(new[] { new SystemService.AbTestEntry(0, "Training", new[] { "Other", "V2" }) }, null);
         Assert.Equal("Training_V2", s.GetTestGroupRawValue(0));
         Assert.Equal(1, s.saveData.msaa);
         Assert.Equal(s.resolutionSettings.defaultUrpDpi, s.saveData.urpDpi);
@@ -141,5 +145,19 @@ public class AbTestAndSystemServiceTests : IDisposable
         var p = new Analytics.Param("x", new string('a', 150));
         Assert.Equal(99, p.StringValue.Length);
         Assert.Equal("", new Analytics.Param("x", (string)null).StringValue);
+    }
+
+    [Theory]
+    [InlineData("Training_V3")]          // not a candidate
+    [InlineData("Designer_Short241122")] // another test's prefix
+    [InlineData("")]
+    public void AStoredGroupThatIsNoCandidateIsDrawnAgain(string stored)
+    {
+        var s = StartWithGroups(stored, "Weapon_WeaponMasterData", "Designer_", "", "", "", "NetRequired_Off");
+        Assert.Contains(s.GetTestGroupRawValue(0), new[] { "Training_On_BatFail", "Training_V2" });
+        Assert.Equal("Designer_", s.GetTestGroupRawValue(2)); // the empty designer value is a candidate and stays
+        Assert.Equal("NetRequired_Off", s.GetTestGroupRawValue(6));
+        Prefs.Reset();
+        Assert.DoesNotContain("\"" + stored + "\"", stored.Length > 0 ? Prefs.GetString(SystemService.SaveKey) : "");
     }
 }
