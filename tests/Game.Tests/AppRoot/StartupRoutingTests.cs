@@ -35,12 +35,12 @@ public class StartupRoutingTests : IDisposable
         _host.Dispose();
     }
 
-    static void PresetGroups(bool netRequired)
+    static void PresetGroups(bool netRequired, string designer = "")
     {
         var record = new SystemService.SaveData
         {
             testGroupAssigned = true,
-            testGroupValues = new() { "Training_On_BatFail", "Weapon_WeaponMasterData", "Designer_", "", "", "", netRequired ? "NetRequired_On" : "NetRequired_Off" },
+            testGroupValues = new() { "Training_On_BatFail", "Weapon_WeaponMasterData", "Designer_" + designer, "", "", "", netRequired ? "NetRequired_On" : "NetRequired_Off" },
         };
         Prefs.SetString(SystemService.SaveKey, System.Text.Json.JsonSerializer.Serialize(record, SystemService.RecordJson));
     }
@@ -194,4 +194,23 @@ public class StartupRoutingTests : IDisposable
 
     [Fact]
     public void ATextThatIsNoVersionIsAnError() => Assert.Throws<FormatException>(() => RemoteConfigService.IsLower("one", "1.0"));
+
+    [Fact]
+    public void StartUpRunsInItsFixedOrder()
+    {
+        PresetGroups(netRequired: false, designer: "Easy241125");
+        using var log = new Game.Tests.Foundation.LogCapture();
+        Run(30);
+        var lines = log.lines.Select(l => l.message).ToList();
+        int Index(string start) { int i = lines.FindIndex(l => l.StartsWith(start, StringComparison.Ordinal)); Assert.True(i >= 0, start); return i; }
+        // System service first (A/B groups read), then the tables with the A/B wave file, then the routing.
+        Assert.True(Index("SystemService.ManualStart") < Index("<color>WeaponMasterData loaded"));
+        Assert.True(Index("<color>WeaponMasterData loaded") < Index("<color>WaveMasterData loaded. Name:WaveMasterData_wave_easy_241125"));
+        Assert.True(Index("<color>WaveMasterData loaded") < Index("LaunchScene: routed to"));
+        Assert.NotNull(AppService.userData);
+        Assert.NotNull(AppService.userBehaviorReceiver);
+        Assert.True(AppService.purchasingService != null);
+        Assert.True(NetworkTime.Now.Kind == DateTimeKind.Utc); // the device clock stands in until the server answers
+        Assert.Equal(Screen.refreshRate, App.targetFrameRate); // the root's 60, then the display's rate
+    }
 }
