@@ -19,6 +19,7 @@ namespace Desktop
         public string deepLink;
         public string scene;
         public bool help;
+        public bool checkData;
 
         public const string Usage =
 @"Usage: Desktop [options]
@@ -30,6 +31,8 @@ namespace Desktop
   --seed N            seed the shared random generator (reproducible runs)
   --deep-link URL     open the game with this deep link
   --scene NAME        start in this registered scene instead of the first one
+  --check-data        load every master-data table, validate them, print one line per problem
+                      and exit (code 0 when clean)
   --help              show this text";
 
         /// <summary>Parses the arguments; returns an error message for a bad flag or value.</summary>
@@ -48,6 +51,7 @@ namespace Desktop
                 {
                     case "--help": case "-h": o.help = true; break;
                     case "--headless": o.headless = true; break;
+                    case "--check-data": o.checkData = true; break;
                     case "--frames":
                     {
                         var v = Next();
@@ -89,6 +93,25 @@ namespace Desktop
         }
     }
 
+    /// <summary>The desktop's idea of "internet reachable": some network interface is up (checked at most once a second).</summary>
+    static class DesktopReachability
+    {
+        static double _checkedAt = double.NegativeInfinity;
+        static NetworkReachability _last = NetworkReachability.ReachableViaLocalAreaNetwork;
+
+        public static NetworkReachability Probe()
+        {
+            double now = Time.realtimeSinceStartupAsDouble;
+            if (now - _checkedAt < 1.0) return _last;
+            _checkedAt = now;
+            bool up;
+            try { up = System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable(); }
+            catch (System.Net.NetworkInformation.NetworkInformationException) { up = true; }
+            _last = up ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+            return _last;
+        }
+    }
+
     public static class DesktopApp
     {
         public static int Start(string[] args)
@@ -105,6 +128,7 @@ namespace Desktop
                 Console.WriteLine(Options.Usage);
                 return 0;
             }
+            if (o.checkData) return Game.Data.MasterDataCheck.Run(App.assetsPath, Console.Out);
             return Run(o);
         }
 
@@ -125,6 +149,7 @@ namespace Desktop
                 if (o.headless) headless = new HeadlessHost(dataDir);
                 else window = new RaylibHost(dataDir);
                 Log.OpenFile(Path.Combine(dataDir, "log.txt"));
+                App.reachabilityProbe = DesktopReachability.Probe;
                 GameModules.RegisterAll(typeof(DesktopApp).Assembly, typeof(Game.GameInfo).Assembly);
                 if (o.seed is int seed)
                 {

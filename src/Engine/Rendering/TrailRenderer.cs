@@ -34,7 +34,10 @@ public sealed class TrailRenderer : Renderer
         return new Vector3(p.X, p.Y, 0);
     }
 
-    public void Clear() { _start = 0; _count = 0; }
+    Vector2 _lastAdded;
+    bool _hasLast;
+
+    public void Clear() { _start = 0; _count = 0; _hasLast = false; }
 
     protected override void LateUpdate() => Sample(Time.time);
 
@@ -49,14 +52,10 @@ public sealed class TrailRenderer : Renderer
         if (!emitting) return;
         var p3 = transform.position;
         var p = new Vector2(p3.X, p3.Y);
-        if (_count > 0)
-        {
-            int last = (_start + _count - 1) % _points.Length;
-            if (Vector2.Distance(_points[last], p) < minVertexDistance)
-            {
-                return;
-            }
-        }
+        // Compared with the last point added, even when it has expired: standing still adds nothing.
+        if (_hasLast && Vector2.Distance(_lastAdded, p) < minVertexDistance) return;
+        _lastAdded = p;
+        _hasLast = true;
         if (_count == _points.Length) Grow();
         int at = (_start + _count) % _points.Length;
         _points[at] = p;

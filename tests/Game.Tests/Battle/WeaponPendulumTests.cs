@@ -78,6 +78,10 @@ public class WeaponPendulumTests : PendulumTestBase
         // The head sits on its node, in the weapon's own coordinates.
         Assert.Equal(w.pendulum.sections[3].pos.ToVector3, w.hingeWeapons[0].transform.localPosition);
         Assert.Equal(100.0, w.pendulum.sections[1].length, 3);
+        // The trail follows the last head, as wide as its size allows.
+        var trail = w.GetComponentInChildren<Engine.Rendering.TrailRenderer>();
+        Assert.Same(w.hingeWeapons[0].transform, trail.transform.parent);
+        Assert.Equal(2.56f, trail.startWidth, 5);
     }
 
     [Theory]

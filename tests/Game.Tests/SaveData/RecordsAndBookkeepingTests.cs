@@ -1,3 +1,4 @@
+using Quibel.Zendrel;
 using Engine;
 using Game.AppRoot;
 using Quibel.ZendrelUI.Data;
@@ -118,7 +119,12 @@ public class SmallRecordTests
 
 public class MailTests
 {
-    static MailData Mail(int id, params RewardData[] resources) => new() { id = id, resources = resources.ToList() };
+    static MailData Mail(int id, params RewardData[] resources)
+        => MailData.FromJson(System.Text.Json.JsonSerializer.Serialize(new
+        {
+            id,
+            resources = resources.Select(r => new { resourceType = ((int)r.resourceType).ToString(), resourceId = r.rewardId, resourceAmount = (int)r.amount }),
+        }));
 
     [Fact]
     public void Opening_a_mail_grants_once_marks_it_read_and_saves()
@@ -157,7 +163,7 @@ public class MailTests
     {
         using var f = new SaveFixture();
         var data = f.Load();
-        var mail = new MailData { id = 1, startAtTicks = f.now.AddDays(1).Ticks };
+        var mail = MailData.FromJson($"{{\"id\":1,\"startAt\":\"{f.now.AddDays(1):yyyy-MM-dd HH:mm}\"}}");
         UserDataEnvironment.mails = () => new[] { mail };
         Assert.False(data.mail.HasUnreadMails());
         f.now = f.now.AddDays(2);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Physics2D;
+using Engine.Rendering;
 using Quibel.ZendrelUI.Data;
 
 namespace Game.Battle;
@@ -12,7 +13,10 @@ namespace Game.Battle;
 public class PendulumHingeWeapon : WeaponBase, IPendulumWeapon
 {
     [SerializeField] internal SpriteRenderer _renderer;
+    [SerializeField] internal Animator _animation;
     [SerializeField] internal Sprite[] _sprites = Array.Empty<Sprite>();
+    const string FramesState = "frames";
+    const float FrameRate = 12f;
 
     public bool ownedByPlayer;
     public Vector3Double velocity;
@@ -46,8 +50,19 @@ public class PendulumHingeWeapon : WeaponBase, IPendulumWeapon
         if (_renderer != null)
         {
             _renderer.color = color;
-            // Frame animation comes with the sprite-animation component; until then the first frame shows.
-            _renderer.sprite = _sprites is { Length: > 0 } ? _sprites[0] : null;
+            bool animate = _animation != null && _sprites is { Length: > 1 };
+            if (_animation != null) _animation.enabled = animate;
+            if (animate)
+            {
+                _animation.target = _renderer;
+                if (!_animation.HasState(FramesState))
+                    _animation.AddState(FramesState, new SpriteAnimationClip(FramesState, _sprites, FrameRate, true));
+                _animation.Play(FramesState);
+            }
+            else
+            {
+                _renderer.sprite = _sprites is { Length: > 0 } ? _sprites[0] : null;
+            }
         }
         _jointIndex = jointIndex;
         _rigidbody = GetComponent<Rigidbody2D>();

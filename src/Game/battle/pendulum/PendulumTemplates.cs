@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Physics2D;
+using Engine.Rendering;
 
 namespace Game.Battle;
 
@@ -31,6 +32,17 @@ public static class PendulumTemplates
         var arm = armObject.AddComponent<PendulumArm>();
         arm._renderer = armObject.AddComponent<SpriteRenderer>();
 
+        var trailObject = new GameObject("Trail");
+        trailObject.transform.SetParent(root.transform, false);
+        var trail = trailObject.AddComponent<TrailRenderer>();
+        trail.time = 0.25f;
+        // Widths are head sizes times 2.56; this scales them to the battle's world units.
+        trail.widthMultiplier = 25f;
+        trail.minVertexDistance = 4f;
+        trail.startColor = new Color(1f, 1f, 1f, 0.5f);
+        trail.endColor = new Color(1f, 1f, 1f, 0f);
+
+        weapon._trailRenderer = trail;
         weapon._anchor = anchor.transform;
         weapon._hingeJointPrefab = joint;
         weapon._armPrefab = arm;
@@ -49,6 +61,9 @@ public static class PendulumTemplates
             _ => root.AddComponent<PendulumHingeWeapon>(),
         };
         head._renderer = root.AddComponent<SpriteRenderer>();
+        head._animation = root.AddComponent<Animator>();
+        head._animation.target = head._renderer;
+        head._animation.enabled = false;
         head._sprites = sprites ?? Array.Empty<Sprite>();
         // Moved by the chain, never by forces; enemies read its touches.
         var body = root.AddComponent<Rigidbody2D>();
@@ -80,9 +95,9 @@ public static class PendulumTemplates
             var field = new GameObject("Towing");
             field.transform.SetParent(root.transform, false);
             towing._towing = field.AddComponent<Towing>();
-            // Radius 1 so that the field's scale is its radius.
+            // Undo the head's drawing scale, so that the field's own scale is its world radius.
             var area = field.AddComponent<CircleCollider2D>();
-            area.radius = 1f;
+            area.radius = 1f / headSize;
             area.isTrigger = true;
         }
         return root;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Rendering;
 using Quibel.ZendrelUI.Data;
 
 namespace Game.Battle;
@@ -21,6 +22,7 @@ public sealed class WeaponPendulum : Weapon, IWeaponHandler
     [SerializeField] internal Transform _anchor;
     [SerializeField] internal PendulumHingeJoint _hingeJointPrefab;
     [SerializeField] internal PendulumArm _armPrefab;
+    [SerializeField] internal TrailRenderer _trailRenderer;
     [SerializeField] internal string _swingSoundName = "Swing 1";
 
     Transform _transform;
@@ -70,6 +72,7 @@ public sealed class WeaponPendulum : Weapon, IWeaponHandler
 
     public override void Restart(Transform rootTransform, IWeaponRecord userData, List<IWeaponUpgrades> upgrade, IWeaponHandler handler)
     {
+        if (_trailRenderer != null) _trailRenderer.transform.SetParent(_transform, true);
         base.Restart(rootTransform, userData, upgrade, handler);
         var ctx = BattleContext.current;
 
@@ -158,6 +161,17 @@ public sealed class WeaponPendulum : Weapon, IWeaponHandler
         foreach (PendulumHingeWeapon head in _hingeWeapons) head.SetPowerBuff(powerAll);
         // The outer head carries the top-heavy buff only when there is one; otherwise it keeps the length buff.
         if (_hasTopHeavy) _hingeWeapons[^1].SetPowerBuff(powerLast);
+
+        if (_trailRenderer != null)
+        {
+            var last = _hingeWeapons[^1];
+            var trail = _trailRenderer.transform;
+            trail.SetParent(last.transform, false);
+            trail.localPosition = Vector3.Zero;
+            trail.localRotation = Quaternion.Identity;
+            _trailRenderer.startWidth = last.size * 2.56f;
+            _trailRenderer.Clear();
+        }
 
         _resumeTimer = 0;
         _resumeDuration = ctx.pendulumResumeDuration;
@@ -299,6 +313,7 @@ public sealed class WeaponPendulum : Weapon, IWeaponHandler
         for (int i = 0; i < _arms.Count; i++) _arms[i].SetSortingOrder(i == 0 ? sortingOrder : sortingOrder + 1);
         foreach (PendulumHingeJoint j in _hingeJoints) j.SetSortingOrder(sortingOrder + 2);
         foreach (PendulumHingeWeapon h in _hingeWeapons) h.SetSortingOrder(sortingOrder + _weaponIndex + 3);
+        if (_trailRenderer != null) _trailRenderer.sortingOrder = sortingOrder;
     }
 
     public override void UpdateDeltaTime(float deltaTime)

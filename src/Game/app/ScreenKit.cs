@@ -1,0 +1,71 @@
+using System.Numerics;
+using Engine;
+using Engine.Text;
+using Engine.UI;
+
+namespace Game.AppRoot;
+
+/// <summary>Small builders for code-built screens: a scaled canvas, panels, labels and buttons.</summary>
+public static class ScreenKit
+{
+    /// <summary>A screen-overlay canvas scaled from the 1080x1920 reference, with a raycaster.</summary>
+    public static Canvas Canvas(string name, int sortingOrder = 0, Transform parent = null)
+    {
+        var go = new GameObject(name, typeof(RectTransform));
+        if (parent != null) go.transform.SetParent(parent, false);
+        var canvas = go.AddComponent<Canvas>();
+        canvas.sortingOrder = sortingOrder;
+        var scaler = go.AddComponent<CanvasScaler>();
+        scaler.referenceResolution = new Vector2(1080, 1920);
+        go.AddComponent<GraphicRaycaster>();
+        return canvas;
+    }
+
+    public static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 anchoredPosition = default, Vector2 sizeDelta = default)
+    {
+        var go = new GameObject(name, typeof(RectTransform));
+        go.transform.SetParent(parent, false);
+        var rt = (RectTransform)go.transform;
+        rt.anchorMin = anchorMin;
+        rt.anchorMax = anchorMax;
+        rt.anchoredPosition = anchoredPosition;
+        rt.sizeDelta = sizeDelta;
+        return rt;
+    }
+
+    /// <summary>A rectangle stretched over its parent.</summary>
+    public static RectTransform Fill(string name, Transform parent) => Rect(name, parent, Vector2.Zero, Vector2.One);
+
+    public static Image Image(string name, Transform parent, Color color, Sprite sprite = null)
+    {
+        var rt = Fill(name, parent);
+        var img = rt.gameObject.AddComponent<Image>();
+        img.color = color;
+        img.sprite = sprite;
+        return img;
+    }
+
+    public static Label Label(string name, Transform parent, string text, float size, Color color, TextAlignment alignment = TextAlignment.MiddleCenter)
+    {
+        var rt = Fill(name, parent);
+        var label = rt.gameObject.AddComponent<Label>();
+        label.text = text;
+        label.fontSize = size;
+        label.color = color;
+        label.alignment = alignment;
+        label.raycastTarget = false;
+        return label;
+    }
+
+    public static Button Button(string name, Transform parent, string text, Vector2 anchoredPosition, Vector2 size, Color color, Action onClick)
+    {
+        var rt = Rect(name, parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), anchoredPosition, size);
+        var bg = rt.gameObject.AddComponent<Image>();
+        bg.color = color;
+        var button = rt.gameObject.AddComponent<Button>();
+        button.targetGraphic = bg;
+        if (onClick != null) button.onClick.AddListener(onClick);
+        Label("Label", rt, text, size.Y * 0.42f, Engine.Color.white);
+        return button;
+    }
+}
