@@ -29,7 +29,7 @@ public sealed class AppService : MonoBehaviour
 
     UserData _userData;
     MasterData _masterData;
-    readonly RemoteConfigService _remoteConfigService = new();
+    readonly RemoteConfigService _remoteConfigService;
     readonly UserIdentifyService _userIdentifyService;
     readonly StageService _stageService = new();
     UserBehaviorReceiver _userBehaviorReceiver;
@@ -38,8 +38,12 @@ public sealed class AppService : MonoBehaviour
     /// <summary>Where the tables are read from (the assets folder by default; tests point elsewhere).</summary>
     public static Func<string, string> masterDataSource;
 
+    /// <summary>Makes the remote configuration (the desktop has none to fetch; tests give one).</summary>
+    public static Func<Func<bool>, RemoteConfigService> remoteConfigFactory = sdkReady => new RemoteConfigService();
+
     public AppService()
     {
+        _remoteConfigService = remoteConfigFactory(() => _systemService?.firebase?.Ready == true);
         _userIdentifyService = new UserIdentifyService(() => _systemService?.firebase?.Ready == true);
     }
 
@@ -215,5 +219,10 @@ public sealed class AppService : MonoBehaviour
         _tutorialView?.UpdateDeltaTime(dt);
     }
 
-    internal static void ResetForTests() => _instance = null;
+    internal static void ResetForTests()
+    {
+        _instance = null;
+        remoteConfigFactory = sdkReady => new RemoteConfigService();
+        masterDataSource = null;
+    }
 }
