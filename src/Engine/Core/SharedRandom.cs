@@ -19,13 +19,21 @@ public static class SharedRandom
 
     public static void InitState(int seed)
     {
-        // Spread the seed over the four words the way a linear-congruential warm-up does.
-        uint s = (uint)seed;
-        _state.s0 = s;
-        _state.s1 = s = 1812433253u * s + 1u;
-        _state.s2 = s = 1812433253u * s + 1u;
-        _state.s3 = 1812433253u * s + 1u;
+        // SplitMix64 spreads the seed over the four words, so nearby seeds give unrelated sequences.
+        ulong x = (ulong)(uint)seed;
+        _state.s0 = (uint)SplitMix(ref x);
+        _state.s1 = (uint)SplitMix(ref x);
+        _state.s2 = (uint)SplitMix(ref x);
+        _state.s3 = (uint)SplitMix(ref x);
         if ((_state.s0 | _state.s1 | _state.s2 | _state.s3) == 0) _state.s0 = 1;
+    }
+
+    static ulong SplitMix(ref ulong x)
+    {
+        ulong z = x += 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
     }
 
     static uint NextUInt()
