@@ -223,6 +223,23 @@ public class SaveDocumentTests
     }
 
     [Fact]
+    public void The_file_reads_with_only_the_format_and_the_key_setting()
+    {
+        using var f = new SaveFixture();
+        var data = f.Load();
+        data.EarnCoins(321);
+        data.Save();
+        var bytes = File.ReadAllBytes(f.savePath);
+        var key = System.Text.Encoding.UTF8.GetBytes(FoundationSettings.SaveFileKey);
+        Assert.Equal(16, key.Length);
+        var mixed = key.Select((k, j) => (byte)(k ^ bytes[j % 4])).ToArray();
+        var json = bytes.Skip(4).Select((b, i) => (byte)(b ^ mixed[i % mixed.Length])).ToArray();
+        var root = JsonDocument.Parse(json).RootElement;
+        var coin = root.GetProperty("resources").EnumerateArray().Single(r => r.GetProperty("resourceType").GetInt32() == (int)ResourceType.Coin);
+        Assert.Equal(321, coin.GetProperty("amount").GetInt64());
+    }
+
+    [Fact]
     public void Clear_all_deletes_the_file_and_keeps_the_document()
     {
         using var f = new SaveFixture();

@@ -12,8 +12,8 @@ namespace Quibel.ZendrelUI.Data;
 public sealed partial class UserData : DailyRecordData
 {
     public const string FileName = "tavrinud";
-    // Files written under one key can only be read under it: this text must never change.
-    static readonly byte[] Key;
+    // The scrambler key is a build setting, not a literal here; files written under one key only read under it.
+    static byte[] Key => Encoding.UTF8.GetBytes(FoundationSettings.SaveFileKey);
 
     /// <summary>Players coming from builds up to this code have already seen the tutorial.</summary>
     public const int LastBuildWithOldTutorial = 26004;
@@ -54,13 +54,6 @@ public sealed partial class UserData : DailyRecordData
 
     /// <summary>How the last <see cref="Load()"/> found the file: the root shows a damaged save to the player.</summary>
     [NonSerializedField] public SaveLoadResult loadResult;
-
-    static UserData()
-    {
-        var text = new StringBuilder();
-        foreach (char c in "Tq4vN8wZkR2mXe7J") text.Append(c);
-        Key = Encoding.UTF8.GetBytes(text.ToString());
-    }
 
     public List<UserRewardPassRecordData> rewardPassRecord => _rewardPassRecord;
 
