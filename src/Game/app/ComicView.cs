@@ -148,21 +148,19 @@ public sealed class ComicView : UIView
         var scrollRect = scroll.gameObject.AddComponent<ScrollRect>();
         scroll.gameObject.AddComponent<Mask>().showMaskGraphic = false;
         scroll.gameObject.AddComponent<Image>().color = new Color(0, 0, 0, 0.01f);
+        // The strip hangs below the bottom edge; raising it by a page height brings the newest page in at the
+        // bottom while the older ones move up.
         var root = ScreenKit.Rect("Pages", scroll, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 0), new Vector2(1080, 0));
-        root.pivot = new Vector2(0.5f, 0f);
+        root.pivot = new Vector2(0.5f, 1f);
         scrollRect.content = root;
         scrollRect.viewport = scroll;
         scrollRect.horizontal = false;
 
-        var effect = ScreenKit.Image("StartEffect", canvas.transform, new Color(1f, 0.85f, 0.3f, 1f));
-        var ert = effect.rectTransform;
-        ert.anchorMin = ert.anchorMax = new Vector2(0.5f, 0.08f);
-        ert.sizeDelta = new Vector2(560, 170);
-        effect.raycastTarget = false;
         var start = ScreenKit.Button("StartButton", canvas.transform, "START", Vector2.Zero, new Vector2(520, 150), new Color(0.9f, 0.35f, 0.15f), null);
         var srt = (RectTransform)start.transform;
-        srt.anchorMin = srt.anchorMax = new Vector2(0.5f, 0.08f);
-        effect.transform.SetParent(start.transform, true);
+        srt.anchorMin = srt.anchorMax = new Vector2(0.5f, 0.1f);
+        var effect = ScreenKit.Image("StartEffect", start.transform, new Color(1f, 0.85f, 0.3f, 1f));
+        effect.raycastTarget = false;
         effect.transform.SetAsFirstSibling();
 
         var view = canvas.gameObject.AddComponent<ComicView>();

@@ -174,4 +174,30 @@ public class LifeCycleTests : IDisposable
         Assert.Same(outside.transform, copy.list[1]);
         Assert.Equal((5, 0), copy.Get());
     }
+
+    class ChildFinder : MonoBehaviour
+    {
+        public bool childActiveAtAwake;
+        public bool routineStarted;
+        protected override void Awake()
+        {
+            childActiveAtAwake = transform.GetChild(0).gameObject.activeInHierarchy && GetComponentInChildren<Idle>() != null;
+        }
+    }
+
+    [Fact]
+    public void AParentsAwakeSeesItsBuiltChildrenActive()
+    {
+        Templates.Register("tree", () =>
+        {
+            var root = new GameObject("root");
+            var finder = root.AddComponent<ChildFinder>();
+            var child = new GameObject("child");
+            child.transform.SetParent(root.transform);
+            child.AddComponent<Idle>();
+            return root;
+        });
+        var made = Templates.Instantiate("tree");
+        Assert.True(made.GetComponent<ChildFinder>().childActiveAtAwake);
+    }
 }

@@ -73,8 +73,9 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
         uint id = TextureId(texture);
         beforeQuad?.Invoke(p0, p1, p2, p3);
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(id);
+        // A change of draw mode resets the batch's texture, so the texture is set after Begin.
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(id);
         Rlgl.Color4ub(tint.R8, tint.G8, tint.B8, tint.A8);
         Rlgl.Normal3f(0, 0, 1);
         // rlgl wants counter-clockwise on screen: top-left, bottom-left, bottom-right, top-right.
