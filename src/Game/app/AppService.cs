@@ -122,7 +122,7 @@ public sealed class AppService : MonoBehaviour
         _userData = UserData.Load();
         _userBehaviorReceiver = new UserBehaviorReceiver(_userData, _masterData);
         _userData.behaviorReceiver = _userBehaviorReceiver;
-        _purchasingService?.StartStore(new LocalStore());
+        _purchasingService?.StartStore(LocalStore.WithConfirmDialog());
 
         StartCoroutine(NetworkTime.Initialize());
         StartCoroutine(_remoteConfigService.Initialize());
@@ -213,6 +213,9 @@ public sealed class AppService : MonoBehaviour
         UserDataEnvironment.mails = () => _remoteConfigService.mails;
         UserDataEnvironment.purchaseEnabled = () => _remoteConfigService.purchaseEnabled;
         if (_inputBlocker != null) UserDataEnvironment.blockInput = withLoading => _inputBlocker.Block(withLoading);
+        UserDataEnvironment.sendLevelClear = AdjustEventSender.SendLevelClear;
+        UserDataEnvironment.scheduleNotification = MobileNotification.AddSchedule;
+        UserDataEnvironment.cancelNotification = MobileNotification.Cancel;
     }
 
     protected override void Update()

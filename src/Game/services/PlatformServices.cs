@@ -167,3 +167,59 @@ public sealed class CpiTestKit
         Prefs.Save();
     }
 }
+
+/// <summary>
+/// Local notifications. A desktop has no notification centre the game may use, so scheduled notices are
+/// kept in the process and logged when due (the training screens still get ids to cancel).
+/// </summary>
+public static class MobileNotification
+{
+    public sealed class Scheduled
+    {
+        public int id;
+        public string channel, title, message;
+        public int badgeCount;
+        public DateTime dueUtc;
+    }
+
+    static readonly List<Scheduled> _scheduled = new();
+    static int _nextId;
+
+    public static string channelId => "notification_channel_" + App.identifier;
+    public static IReadOnlyList<Scheduled> scheduled => _scheduled;
+
+    public static int AddSchedule(string title, string message, int badgeCount, int delaySeconds)
+    {
+        var n = new Scheduled { id = ++_nextId, channel = channelId, title = title, message = message, badgeCount = badgeCount, dueUtc = DateTime.UtcNow.AddSeconds(delaySeconds) };
+        _scheduled.Add(n);
+        Log.Info($"MobileNotification: #{n.id} \"{title}\" due at {n.dueUtc:yyyy-MM-dd HH:mm:ss} UTC");
+        return n.id;
+    }
+
+    public static void Cancel(int id) => _scheduled.RemoveAll(n => n.id == id);
+
+    /// <summary>Logs and drops the notices that are due (the system service calls it once a frame).</summary>
+    public static void ManualUpdate(DateTime nowUtc)
+    {
+        for (int i = _scheduled.Count - 1; i >= 0; i--)
+        {
+            if (_scheduled[i].dueUtc > nowUtc) continue;
+            Log.Info($"Notification: {_scheduled[i].title} - {_scheduled[i].message}");
+            _scheduled.RemoveAt(i);
+        }
+    }
+}
+
+/// <summary>The stage-milestone attribution events.</summary>
+public static class AdjustEventSender
+{
+    static readonly int[] Milestones = { 7, 10, 15, 20, 25 };
+    /// <summary>The attribution side that receives the milestone (the system service's wrapper).</summary>
+    public static Action<string> sendEvent = _ => { };
+
+    public static void SendLevelClear(int stageNumber)
+    {
+        if (Array.IndexOf(Milestones, stageNumber) < 0) return;
+        sendEvent("level_clear_" + stageNumber.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+}

@@ -108,6 +108,7 @@ public sealed class SystemService : MonoBehaviour
         {
             // 1 take over the test kit's services
             (analytics, adjust) = cpiTestKit.ReleaseInnerServices();
+            AdjustEventSender.sendEvent = name => adjust.SendEvent(new Analytics.Event(name, null));
             // 2 frame rate = display refresh rate (ties to even)
             App.targetFrameRate = (int)Math.Round((double)Screen.refreshRate, MidpointRounding.ToEven);
             Log.Info("SystemService.ManualStart: refreshRate=" + App.targetFrameRate);
@@ -394,6 +395,7 @@ public sealed class SystemService : MonoBehaviour
         adService.ManualUpdate();
         analytics?.TrySend();
         adjust?.ManualUpdate(dt);
+        MobileNotification.ManualUpdate(DateTime.UtcNow);
 
         bool any = adService.AnyVisible || levelButtonsVisible;
         foreach (var visible in overlayVisibility)

@@ -392,4 +392,42 @@ public class StorePurchaseTests
         shop.f.host.Step(3);
         Assert.True(request.succeeded);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_desktop_dialog_buys_or_cancels_with_a_tap(bool buy)
+    {
+        using var shop = new Shop(setUp: s => s.confirm = LocalStore.WithConfirmDialog().confirm);
+        var request = shop.service.Purchase(shop.Item(1));
+        shop.f.host.Step(3);
+        var dialog = UnityLikeFind();
+        Assert.NotNull(dialog);
+        Assert.Equal("test.diamond", dialog.product.productId);
+        var at = (buy ? PurchaseConfirmDialog.BuyPosition : PurchaseConfirmDialog.CancelPosition) + new System.Numerics.Vector2(540, 960);
+        shop.f.host.Pointer.Tap(at.X, at.Y);
+        shop.f.host.Step(5);
+        Assert.True(request.isDone);
+        Assert.Equal(buy, request.succeeded);
+        Assert.Equal(buy ? 100 : 0, shop.data.GetResourceAmount(ResourceType.Diamond));
+        Assert.Null(UnityLikeFind());
+    }
+
+    [Fact]
+    public void A_dialog_closed_without_an_answer_cancels()
+    {
+        using var shop = new Shop(setUp: s => s.confirm = LocalStore.WithConfirmDialog().confirm);
+        var request = shop.service.Purchase(shop.Item(1));
+        shop.f.host.Step(3);
+        EngineObject.Destroy(UnityLikeFind().gameObject);
+        shop.f.host.Step(4);
+        Assert.Equal(PurchaseFailureReason.UserCancelled, request.purchaseFailureReason);
+        Assert.True(request.isDone);
+    }
+
+    static PurchaseConfirmDialog UnityLikeFind()
+    {
+        var d = EngineObject.FindFirstObjectByType<PurchaseConfirmDialog>();
+        return d == null ? null : d;
+    }
 }

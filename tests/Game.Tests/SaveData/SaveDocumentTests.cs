@@ -50,6 +50,30 @@ public class SaveDocumentTests
     }
 
     [Fact]
+    public void Nested_records_keep_their_key_order()
+    {
+        using var f = new SaveFixture();
+        var data = f.Load();
+        data.GetStageRecordDate(1);
+        data.GetRewardPassRecord(RewardPassType.StageClear).OnReceived(RewardPassRank.Free);
+        data.purchaseRecords.Add(new PurchaseRecordData { rewards = { new RewardData() } });
+        var json = JsonDocument.Parse(JsonObjectSerializer.ToJson(data)).RootElement;
+        Assert.Equal(new[] { "lastUpdateTicks", "stageNumber", "rewardAvailable", "rewardReceived", "reward50Available", "reward50Received", "reward100Received", "reward100Available" },
+            Keys(json.GetProperty("stageRecordDates")[0]));
+        Assert.Equal(new[] { "startAtTicks", "_rewardPassType", "_clearedProgress", "_receivedProgress" }, Keys(json.GetProperty("_rewardPassRecord")[0]));
+        Assert.Equal(new[] { "rank", "receivedProgress" }, Keys(json.GetProperty("_rewardPassRecord")[0].GetProperty("_receivedProgress")[0]));
+        var training = json.GetProperty("enhancement");
+        Assert.Equal(new[] { "lastUpdateTicks", "sawDailyRewardedAdCount", "burnedCalorie", "freeSkipped", "trainedAtLeastOnce", "openedAtLeastOnce", "owningPacks", "enhancedAbilities", "calorieEffectIds", "clickedPackIds" },
+            Keys(training));
+        Assert.Equal(new[] { "sawRewardedAdCount", "packId", "startedAtTicks", "notificationId" }, Keys(training.GetProperty("owningPacks")[0]).Take(4));
+        var purchase = json.GetProperty("purchaseRecords")[0];
+        Assert.Equal(new[] { "purchaseItemId", "productId", "transactionId", "purchaseDateTicks", "purchaseCount", "rewards" }, Keys(purchase).Take(6));
+        Assert.Equal(new[] { "resourceType", "amount", "rewardId" }, Keys(purchase.GetProperty("rewards")[0]));
+        Assert.Equal(new[] { "clearedFirstStageAtTicks", "loginAtTicks", "defeatedEnemiesCount", "clearedMaxStageNumber", "reachedPlayerLevel" }, Keys(json.GetProperty("behaviorRecord")).Take(5));
+        Assert.Equal(JsonValueKind.Number, json.GetProperty("_rewardPassRecord")[0].GetProperty("_rewardPassType").ValueKind);
+    }
+
+    [Fact]
     public void Saved_document_loads_back_equal()
     {
         using var f = new SaveFixture();
@@ -196,6 +220,23 @@ public class SaveDocumentTests
         Directory.CreateDirectory(f.savePath + LocalSaveDataUtility.TemporarySuffix); // the temporary file cannot be made
         Assert.False(data.Save());
         Assert.False(File.Exists(f.savePath));
+    }
+
+    [Fact]
+    public void The_file_reads_with_only_the_format_and_the_key_setting()
+    {
+        using var f = new SaveFixture();
+        var data = f.Load();
+        data.EarnCoins(321);
+        data.Save();
+        var bytes = File.ReadAllBytes(f.savePath);
+        var key = System.Text.Encoding.UTF8.GetBytes(FoundationSettings.SaveFileKey);
+        Assert.Equal(16, key.Length);
+        var mixed = key.Select((k, j) => (byte)(k ^ bytes[j % 4])).ToArray();
+        var json = bytes.Skip(4).Select((b, i) => (byte)(b ^ mixed[i % mixed.Length])).ToArray();
+        var root = JsonDocument.Parse(json).RootElement;
+        var coin = root.GetProperty("resources").EnumerateArray().Single(r => r.GetProperty("resourceType").GetInt32() == (int)ResourceType.Coin);
+        Assert.Equal(321, coin.GetProperty("amount").GetInt64());
     }
 
     [Fact]

@@ -58,6 +58,10 @@ public sealed class LocalStore : IStore
         _queuePath = queuePath ?? Path.Combine(App.persistentDataPath, QueueFileName);
     }
 
+    /// <summary>The desktop's store: every purchase asks the player in a small buy or cancel dialog.</summary>
+    public static LocalStore WithConfirmDialog(string queuePath = null)
+        => new(queuePath) { confirm = (product, reply) => PurchaseConfirmDialog.Show(product, reply) };
+
     public IReadOnlyList<StoreProduct> products => _products;
 
     public IReadOnlyList<QueuedPurchase> queue => _queue;

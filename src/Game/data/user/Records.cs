@@ -1,5 +1,6 @@
 using Game.AppRoot;
 using Engine;
+using Quibel.Vantrel;
 
 using Quibel.Zendrel;
 
@@ -13,7 +14,7 @@ public class DailyRecordData
 
     public DateTime lastUpdateAtDateTime
     {
-        get => new(lastUpdateTicks, DateTimeKind.Utc);
+        get => DateTimeUtility.FromTicks(lastUpdateTicks);
         set => lastUpdateTicks = value.ToUniversalTime().Ticks;
     }
 

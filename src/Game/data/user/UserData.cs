@@ -12,8 +12,8 @@ namespace Quibel.ZendrelUI.Data;
 public sealed partial class UserData : DailyRecordData
 {
     public const string FileName = "tavrinud";
-    // Files written under one key can only be read under it: this text must never change.
-    static readonly byte[] Key;
+    // The scrambler key is a build setting, not a literal here; files written under one key only read under it.
+    static byte[] Key => Encoding.UTF8.GetBytes(FoundationSettings.SaveFileKey);
 
     /// <summary>Players coming from builds up to this code have already seen the tutorial.</summary>
     public const int LastBuildWithOldTutorial = 26004;
@@ -54,9 +54,6 @@ public sealed partial class UserData : DailyRecordData
 
     /// <summary>How the last <see cref="Load()"/> found the file: the root shows a damaged save to the player.</summary>
     [NonSerializedField] public SaveLoadResult loadResult;
-
-    // The scramble key is a setting of the save-file kit.
-    static UserData() => Key = Encoding.UTF8.GetBytes(FoundationSettings.SaveFileKey);
 
     public List<UserRewardPassRecordData> rewardPassRecord => _rewardPassRecord;
 

@@ -1,4 +1,5 @@
 using Engine;
+using Quibel.Vantrel;
 
 namespace Quibel.ZendrelUI.Data;
 
@@ -31,7 +32,7 @@ public sealed class UserRewardPassRecordData
 
     public DateTime startAt
     {
-        get => new(startAtTicks, DateTimeKind.Utc);
+        get => DateTimeUtility.FromTicks(startAtTicks);
         set => startAtTicks = value.ToUniversalTime().Ticks;
     }
 
@@ -119,7 +120,7 @@ public sealed class UserRewardPassRecordData
                     var item = master.purchaseItem.Get(record.purchaseItemId);
                     if (item == null) continue;
                     var until = record.purchaseDate.AddDays(item.purchaseAmount);
-                    if (until > value) value = until < start ? start : until > end ? end : until;
+                    if (until > value) value = DateTimeUtility.Clamp(until, start, end);
                 }
                 result[track.rewardPassRank] = value;
             }

@@ -48,8 +48,6 @@ public sealed class UserTrainedAbilityData
 [Serializable]
 public sealed class UserTrainingPackData
 {
-    public const int DailyRewardedAdLimit = UserTrainingData.DAILY_REWARDED_AD_LIMIT;
-
     public int sawRewardedAdCount;
     public int packId;
     public long startedAtTicks;

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Engine;
+using Engine.Text;
+using Engine.UI;
+using Game.AppRoot;
+
+namespace Quibel.ZendrelUI.Data;
+
+/// <summary>The local store's confirm dialog: buy or cancel, nothing is charged. One answer per dialog.</summary>
+public sealed class PurchaseConfirmDialog : MonoBehaviour
+{
+    public const int SortingOrder = 30000;
+    public static readonly Vector2 BuyPosition = new(-200, -170);
+    public static readonly Vector2 CancelPosition = new(200, -170);
+
+    Action<bool> _reply;
+
+    public StoreProduct product { get; private set; }
+
+    /// <summary>Opens a dialog for the product; the reply gets true for buy, false for cancel.</summary>
+    public static PurchaseConfirmDialog Show(StoreProduct product, Action<bool> reply)
+    {
+        var canvas = ScreenKit.Canvas("PurchaseConfirmDialog", SortingOrder);
+        // Without an event system the dialog could not be answered and the purchase would hang.
+        if (FindFirstObjectByType<EventSystem>() == null) canvas.gameObject.AddComponent<EventSystem>();
+        var dialog = canvas.gameObject.AddComponent<PurchaseConfirmDialog>();
+        dialog.product = product;
+        dialog._reply = reply;
+
+        // The shield takes every tap outside the panel, so nothing behind the dialog can be pressed.
+        ScreenKit.Image("Shield", canvas.transform, new Color(0, 0, 0, 0.6f));
+        var panel = ScreenKit.Rect("Panel", canvas.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 620));
+        panel.gameObject.AddComponent<Image>().color = new Color(0.16f, 0.18f, 0.24f, 1f);
+        var title = ScreenKit.Rect("Title", panel, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -90), new Vector2(-60, 120));
+        AddLabel(title, "Confirm purchase", 64);
+        var body = ScreenKit.Rect("Message", panel, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 40), new Vector2(-80, 220));
+        var message = AddLabel(body, $"{product?.productId}\n{product?.localizedPriceString}\nThis is a test store: nothing is charged.", 40);
+        message.wrap = true;
+        ScreenKit.Button("Buy", panel, "Buy", BuyPosition, new Vector2(320, 130), new Color(0.2f, 0.62f, 0.32f, 1f), () => dialog.Answer(true));
+        ScreenKit.Button("Cancel", panel, "Cancel", CancelPosition, new Vector2(320, 130), new Color(0.45f, 0.45f, 0.5f, 1f), () => dialog.Answer(false));
+        return dialog;
+    }
+
+    static Label AddLabel(RectTransform rt, string text, float size)
+    {
+        var label = rt.gameObject.AddComponent<Label>();
+        label.text = text;
+        label.fontSize = size;
+        label.color = Color.white;
+        label.alignment = TextAlignment.MiddleCenter;
+        label.raycastTarget = false;
+        return label;
+    }
+
+    public void Answer(bool buy)
+    {
+        var reply = _reply;
+        _reply = null;
+        if (reply == null) return;
+        Destroy(gameObject);
+        reply(buy);
+    }
+
+    // A dialog closed any other way counts as cancelled, so the purchase never hangs.
+    protected override void OnDestroy()
+    {
+        var reply = _reply;
+        _reply = null;
+        reply?.Invoke(false);
+    }
+}

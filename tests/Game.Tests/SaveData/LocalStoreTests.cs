@@ -1,0 +1,72 @@
+using Quibel.ZendrelUI.Data;
+
+namespace Game.Tests.SaveData;
+
+public class LocalStoreTests
+{
+    sealed class Listener : IStoreListener
+    {
+        public bool crash;
+        public readonly List<string> calls = new();
+        public void OnInitialized(IStore store) => calls.Add("initialized");
+        public void OnInitializeFailed(InitializationFailureReason reason, string message) => calls.Add("init failed");
+        public PurchaseProcessingResult ProcessPurchase(PurchaseEvent e)
+        {
+            calls.Add("process " + e.product.productId + " " + e.transactionId);
+            if (crash) throw new InvalidOperationException("the game went down");
+            return PurchaseProcessingResult.Complete;
+        }
+        public void OnPurchaseFailed(StoreProduct product, PurchaseFailureReason reason, string message) => calls.Add($"failed {product.productId} {reason}");
+    }
+
+    static readonly (string, ProductType)[] Products = { ("a", ProductType.Consumable), ("b", ProductType.NonConsumable) };
+
+    [Fact]
+    public void A_purchase_the_game_never_acknowledged_comes_back_at_the_next_start()
+    {
+        using var f = new SaveFixture();
+        var path = Path.Combine(f.host.dataPath, LocalStore.QueueFileName);
+        var crashing = new Listener { crash = true };
+        var store = new LocalStore(path);
+        store.Initialize(crashing, Products);
+        f.host.Step(2);
+        store.InitiatePurchase("a");
+        f.host.Step(3);
+        var first = Assert.Single(crashing.calls, c => c.StartsWith("process a "));
+
+        var listener = new Listener();
+        var next = new LocalStore(path);
+        next.Initialize(listener, Products);
+        f.host.Step(2);
+        Assert.Equal(new[] { "initialized", first }, listener.calls);
+        Assert.Empty(next.queue);
+
+        var third = new LocalStore(path);
+        var quiet = new Listener();
+        third.Initialize(quiet, Products);
+        f.host.Step(2);
+        Assert.Equal(new[] { "initialized" }, quiet.calls); // acknowledged: never again
+    }
+
+    [Fact]
+    public void Answers_come_on_a_later_frame_with_new_ids_and_known_products_only()
+    {
+        using var f = new SaveFixture();
+        var listener = new Listener();
+        var store = new LocalStore(Path.Combine(f.host.dataPath, LocalStore.QueueFileName));
+        store.Initialize(listener, Products);
+        Assert.Empty(listener.calls);
+        f.host.Step(2);
+        Assert.Equal(ProductType.NonConsumable, store.GetProduct("b").type);
+        store.InitiatePurchase("a");
+        Assert.Single(listener.calls);
+        f.host.Step(2);
+        store.InitiatePurchase("a");
+        f.host.Step(2);
+        var ids = listener.calls.Where(c => c.StartsWith("process")).Select(c => c.Split(' ')[2]).ToList();
+        Assert.Equal(2, ids.Distinct().Count());
+        store.InitiatePurchase("zzz");
+        f.host.Step(2);
+        Assert.Contains("failed zzz ProductUnavailable", listener.calls);
+    }
+}
