@@ -178,7 +178,6 @@ public class LifeCycleTests : IDisposable
     class ChildFinder : MonoBehaviour
     {
         public bool childActiveAtAwake;
-        public bool routineStarted;
         protected override void Awake()
         {
             childActiveAtAwake = transform.GetChild(0).gameObject.activeInHierarchy && GetComponentInChildren<Idle>() != null;

@@ -70,7 +70,7 @@ public class ComicViewTests : IDisposable
         SceneManager.LoadSceneAsync(nameof(ComicView));
         _host.Step();
         var view = EngineObject.FindFirstObjectByType<ComicView>();
-        using var log = new Game.Tests.Foundation.LogCapture();
+        using var log = new LogCapture();
         view.StartWith(null);
         Assert.Contains((LogType.Error, "Param is null"), log.lines);
         _host.Step(10);

@@ -199,7 +199,7 @@ public class StartupRoutingTests : IDisposable
     public void StartUpRunsInItsFixedOrder()
     {
         PresetGroups(netRequired: false, designer: "Easy241125");
-        using var log = new Game.Tests.Foundation.LogCapture();
+        using var log = new LogCapture();
         Run(30);
         var lines = log.lines.Select(l => l.message).ToList();
         int Index(string start) { int i = lines.FindIndex(l => l.StartsWith(start, StringComparison.Ordinal)); Assert.True(i >= 0, start); return i; }

@@ -19,11 +19,11 @@ public class LocalizationTests : IDisposable
     }
 
     [Fact]
-    public void Doubled_braces_become_single_so_the_text_is_a_format_pattern()
+    public async Task Doubled_braces_become_single_so_the_text_is_a_format_pattern()
     {
         var pattern = LocalizationUtil.Localize("GAME_RESULT_REMAIN_HP");
         Assert.Equal("残りHP {0}/{1} {left}", pattern);
-        LocalizationUtil.ChangeLocale("en").Wait();
+        await LocalizationUtil.ChangeLocale("en");
         Assert.Equal("HP 40/100 x", string.Format(LocalizationUtil.Localize("GAME_RESULT_REMAIN_HP").Replace("{left}", "x"), 40, 100));
     }
 

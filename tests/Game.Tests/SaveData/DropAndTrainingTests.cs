@@ -270,7 +270,7 @@ public class TrainingPackTests
         service.StartTrainingPack(pack);
         f.now = f.now.AddHours(1);
         Assert.True(service.TryOpenTrainingPack(pack, out _, out _));
-        var again = Assert.Single(data.enhancement.owningPacks.Where(p => p != null));
+        var again = Assert.Single(data.enhancement.owningPacks, p => p != null);
         Assert.NotSame(pack, again);
         Assert.Equal((4, 0L), (again.packId, again.startedAtTicks));
     }
