@@ -69,6 +69,30 @@ public static class App
         catch (Exception e) { Log.Warning($"[App.OpenURL] no desktop opener: {e.Message}"); }
     }
 
+    /// <summary>
+    /// Opens another application through its own URL scheme. Web, file and script schemes are refused (they
+    /// go through <see cref="OpenURL"/> or nowhere). Recorded in <see cref="openedUrls"/> like web URLs.
+    /// </summary>
+    public static void OpenAppURL(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.IsFile || uri.IsUnc
+            || uri.Scheme is "http" or "https" or "file" or "ftp" or "javascript" or "data" or "vbscript")
+        {
+            Log.Warning($"[App.OpenAppURL] refused a URL that is not an application link: {url}");
+            return;
+        }
+        openedUrls.Add(url);
+        Log.Info($"[App.OpenAppURL] {url}");
+        if (!launchExternalOpener) return;
+        try
+        {
+            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            psi.ArgumentList.Add(url);
+            Process.Start(psi);
+        }
+        catch (Exception e) { Log.Warning($"[App.OpenAppURL] no desktop opener: {e.Message}"); }
+    }
+
     /// <summary>Feeds a deep link as if the system had opened the game with it (raised on the next frame).</summary>
     public static void ActivateDeepLink(string url)
     {

@@ -208,34 +208,51 @@ internal static class Runtime
         Propagate(go, now);
     }
 
+    static readonly List<(GameObject go, bool was)> _changed = new();
+
+    /// <summary>
+    /// Sets the new activity of the whole subtree first, then sends the callbacks parent first, so a parent's
+    /// Awake already sees its children active (and their components findable).
+    /// </summary>
     static void Propagate(GameObject go, bool active)
     {
+        int start = _changed.Count;
+        Collect(go, active);
+        int end = _changed.Count;
+        try
+        {
+            for (int i = start; i < end; i++)
+            {
+                var (g, was) = _changed[i];
+                if (g._destroyed || g._isTemplate || g._scene == null) continue;
+                bool now = g._activeInHierarchy;
+                var comps = g._components;
+                if (now && !was)
+                {
+                    for (int c = 0; c < comps.Count; c++) Awake(comps[c]);
+                    for (int c = 0; c < comps.Count; c++)
+                        if (g._activeInHierarchy && comps[c].SelfEnabled && !comps[c]._destroyed) Enable(comps[c]);
+                }
+                else if (!now && was)
+                {
+                    for (int c = 0; c < comps.Count; c++) Disable(comps[c]);
+                    for (int c = 0; c < comps.Count; c++) Coroutines.StopAll(comps[c]);
+                }
+            }
+        }
+        finally { _changed.RemoveRange(start, end - start); }
+    }
+
+    static void Collect(GameObject go, bool active)
+    {
         if (go._destroyed) return;
-        bool was = go._activeInHierarchy;
+        _changed.Add((go, go._activeInHierarchy));
         go._activeInHierarchy = active;
-        if (go._isTemplate || go._scene == null)
-        {
-            foreach (var ch in go.transform._children.ToArray()) Propagate(ch.gameObject, active && ch.gameObject._activeSelf);
-            return;
-        }
-        if (active && !was)
-        {
-            var comps = go._components;
-            for (int i = 0; i < comps.Count; i++) Awake(comps[i]);
-            for (int i = 0; i < comps.Count; i++)
-                if (go._activeInHierarchy && comps[i].SelfEnabled && !comps[i]._destroyed) Enable(comps[i]);
-        }
-        else if (!active && was)
-        {
-            var comps = go._components;
-            for (int i = 0; i < comps.Count; i++) Disable(comps[i]);
-            for (int i = 0; i < comps.Count; i++) Coroutines.StopAll(comps[i]);
-        }
         var children = go.transform._children;
         for (int i = 0; i < children.Count; i++)
         {
             var ch = children[i].gameObject;
-            Propagate(ch, go._activeInHierarchy && ch._activeSelf);
+            Collect(ch, active && ch._activeSelf);
         }
     }
 

@@ -12,7 +12,8 @@ public static class SharedRandom
 
     static State _state;
 
-    static SharedRandom() => InitState(Environment.TickCount);
+    // Until the game seeds it, start from an unpredictable seed rather than the clock.
+    static SharedRandom() => InitState(System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue));
 
     public static State state { get => _state; set => _state = value; }
 

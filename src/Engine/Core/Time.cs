@@ -7,7 +7,9 @@ public static class Time
     static float _fixedDeltaTime = 0.02f;
     static float _maximumDeltaTime = 1f / 3f;
 
-    public static float deltaTime { get; internal set; }
+    static float _deltaTime;
+    /// <summary>The frame's scaled time; inside a physics step, the fixed step (as physics-step code expects).</summary>
+    public static float deltaTime { get => inFixedTimeStep ? _fixedDeltaTime : _deltaTime; internal set => _deltaTime = value; }
     public static float unscaledDeltaTime { get; internal set; }
     public static float smoothDeltaTime { get; internal set; }
     public static float time { get; internal set; }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using AXf = nkast.Aether.Physics2D.Common.Transform;
@@ -22,17 +21,18 @@ public abstract class Collider2D : Behaviour
     internal int _proxyId = -1;
     /// <summary>Set while registered and not yet withdrawn; false from the moment it is disabled.</summary>
     internal bool _live;
-    /// <summary>Its touching pairs must end (disabled or re-enabled since the last pair update).</summary>
+    /// <summary>Switched off since its pairs were last ended: they must end (with exits) at the next chance.</summary>
     internal bool _lapsed;
     internal bool _ending;
     internal bool _geometryDirty = true;
     internal int _syncedVersion = int.MinValue;
     internal Vector2 _syncedScale;
+    internal int _syncedLayer = -1;
+    internal bool _syncedTrigger;
     internal Rigidbody2D _body;
     internal int _bodyEpoch = -1;
     internal Transform _bodyParent;
     internal AXf _xf;
-    internal AABB _aabb;
 
     internal Shape[] _pieces = new Shape[3];
     internal int _pieceCount;
@@ -54,18 +54,7 @@ public abstract class Collider2D : Behaviour
     /// <summary>The body this collider moves with: the nearest Rigidbody2D on its object or an ancestor.</summary>
     public Rigidbody2D attachedRigidbody => _body is not null && _body.isActiveAndEnabled ? _body : null;
 
-    /// <summary>World-space bounds as of the last step or query (game units).</summary>
-    public Rect bounds
-    {
-        get
-        {
-            float upm = _world?.unitsPerMetre ?? PhysicsWorld2D.DefaultUnitsPerMetre;
-            var lo = _aabb.LowerBound; var hi = _aabb.UpperBound;
-            return new Rect(lo.X * upm, lo.Y * upm, (hi.X - lo.X) * upm, (hi.Y - lo.Y) * upm);
-        }
-    }
-
-    protected void MarkGeometryDirty() => _geometryDirty = true;
+    private protected void MarkGeometryDirty() => _geometryDirty = true;
 
     protected override void OnEnable() => PhysicsWorld2D.Default.Register(this);
     protected override void OnDisable() => PhysicsWorld2D.Default.Withdraw(this);
@@ -205,7 +194,7 @@ public sealed class CapsuleCollider2D : Collider2D
 
 /// <summary>
 /// A polygon from a closed path of points in the object's local frame. A concave path is split into
-/// convex parts when it is set or scaled.
+/// convex parts when the path or offset is set; a new scale moves the parts in place.
 /// </summary>
 public sealed class PolygonCollider2D : Collider2D
 {
@@ -232,18 +221,77 @@ public sealed class PolygonCollider2D : Collider2D
         }
     }
 
+    // Convex parts at unit scale, made again only when the path or the offset changes.
+    PolygonPiece[] _parts;
+    Vector2[] _partsPoints;
+    Vector2 _partsOffset;
+    float _partsMpu;
+
     internal override void BuildPieces(Vector2 scale, float mpu)
     {
+        if (_parts is null || !ReferenceEquals(_partsPoints, _points) || _partsOffset != offset || _partsMpu != mpu) BuildParts(mpu);
+        SetPieceCount(_parts.Length);
+        for (int i = 0; i < _parts.Length; i++)
+        {
+            _parts[i].Scale(scale);
+            _pieces[i] = _parts[i];
+        }
+    }
+
+    void BuildParts(float mpu)
+    {
         var verts = new nkast.Aether.Physics2D.Common.Vertices(_points.Length);
-        foreach (var p in _points) verts.Add(ToMetres((p + offset) * scale, mpu));
-        if (MathF.Abs(verts.GetSignedArea()) < 1e-12f) { SetPieceCount(0); return; }
+        foreach (var p in _points) verts.Add(ToMetres(p + offset, mpu));
         if (!verts.IsCounterClockWise()) verts.Reverse();
         List<nkast.Aether.Physics2D.Common.Vertices> parts;
         if (verts.IsConvex() && verts.Count <= nkast.Aether.Physics2D.Settings.MaxPolygonVertices) parts = new() { verts };
         else parts = nkast.Aether.Physics2D.Common.Decomposition.Triangulate.ConvexPartition(
             verts, nkast.Aether.Physics2D.Common.Decomposition.TriangulationAlgorithm.Bayazit, true, 0.001f, false);
-        SetPieceCount(parts.Count);
-        for (int i = 0; i < parts.Count; i++) _pieces[i] = new PolygonShape(parts[i], 0f) { Radius = 0f };
+        _parts = new PolygonPiece[parts.Count];
+        for (int i = 0; i < parts.Count; i++) _parts[i] = new PolygonPiece(parts[i]);
+        _partsPoints = _points;
+        _partsOffset = offset;
+        _partsMpu = mpu;
+    }
+}
+
+/// <summary>
+/// A convex part of a polygon collider that follows its object's scale in place: corners and normals
+/// are rewritten, and a mirroring scale reverses the corner order so the outline stays counter-clockwise.
+/// </summary>
+internal sealed class PolygonPiece : PolygonShape
+{
+    readonly AVec[] _unit;
+
+    public PolygonPiece(nkast.Aether.Physics2D.Common.Vertices counterClockwise) : base(counterClockwise, 0f)
+    {
+        Radius = 0f;
+        _unit = Vertices.ToArray();
+    }
+
+    /// <summary>Flattened by a zero scale axis: it touches nothing.</summary>
+    public bool isEmpty { get; private set; }
+
+    public void Scale(Vector2 s)
+    {
+        isEmpty = !(MathF.Abs(s.X * s.Y) > 0f);
+        bool mirror = s.X * s.Y < 0f;
+        var v = Vertices;
+        var n = Normals;
+        int count = _unit.Length;
+        for (int i = 0; i < count; i++)
+        {
+            var u = _unit[mirror ? count - 1 - i : i];
+            v[i] = new AVec(u.X * s.X, u.Y * s.Y);
+        }
+        for (int i = 0; i < count; i++)
+        {
+            var a = v[i];
+            var b = v[(i + 1) % count];
+            float ex = b.X - a.X, ey = b.Y - a.Y;
+            float len = MathF.Sqrt(ex * ex + ey * ey);
+            n[i] = len > 0f ? new AVec(ey / len, -ex / len) : default;
+        }
     }
 }
 

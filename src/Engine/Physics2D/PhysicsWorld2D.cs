@@ -25,6 +25,9 @@ public sealed class PhysicsWorld2D
     /// <summary>Mask that lets every layer through.</summary>
     public const int AllLayers = ~0;
 
+    /// <summary>Largest step-to-step move (metres) taken as motion rather than a teleport.</summary>
+    const float MaxPredictedMove = 0.5f;
+
     static PhysicsWorld2D s_default;
 
     /// <summary>The world of the running game; a host reset replaces it with an empty one.</summary>
@@ -57,6 +60,7 @@ public sealed class PhysicsWorld2D
     int _pairCount;
     readonly Dictionary<long, int> _pairIndex = new(256);
     bool _anyLapsed;
+    bool _refindAll;
     int _nextSerial;
     internal int _bodyEpoch;
 
@@ -77,6 +81,7 @@ public sealed class PhysicsWorld2D
     bool _queryIsPoint;
     uint _queryMask;
     List<Collider2D> _queryResults;
+    readonly List<Collider2D> _pointScratch = new();
     Collider2D _rayBest;
     float _rayBestFraction;
     AVec _rayBestNormal;
@@ -104,28 +109,17 @@ public sealed class PhysicsWorld2D
     /// <summary>True while <see cref="Step"/> runs (callbacks see it set).</summary>
     public bool isStepping { get; private set; }
 
-    /// <summary>Colliders that currently take part (enabled on active objects).</summary>
-    public int colliderCount { get; private set; }
-
-    /// <summary>Pairs that touched at the end of the last step.</summary>
-    public int touchingPairCount
-    {
-        get
-        {
-            int n = 0;
-            for (int i = 0; i < _pairCount; i++) if (!_pairs[i].dead && _pairs[i].touching) n++;
-            return n;
-        }
-    }
-
     // ---------------- layers ----------------
 
     /// <summary>Whether colliders on layers <paramref name="a"/> and <paramref name="b"/> may touch.</summary>
     public void IgnoreLayerCollision(int a, int b, bool ignore = true)
     {
         CheckLayer(a); CheckLayer(b);
+        uint before = _layerMasks[a];
         if (ignore) { _layerMasks[a] &= ~(1u << b); _layerMasks[b] &= ~(1u << a); }
         else { _layerMasks[a] |= 1u << b; _layerMasks[b] |= 1u << a; }
+        // Pairs that may now meet are looked for again at the next step.
+        if (_layerMasks[a] != before) _refindAll = true;
     }
 
     public bool GetIgnoreLayerCollision(int a, int b)
@@ -161,7 +155,7 @@ public sealed class PhysicsWorld2D
         if (c._world == this)
         {
             // Switched back on before its exits went out: they still go out, then it is met anew.
-            if (!c._live) { c._live = true; colliderCount++; AddProxy(c); }
+            if (!c._live) { c._live = true; AddProxy(c); }
             return;
         }
         c._world = this;
@@ -171,7 +165,6 @@ public sealed class PhysicsWorld2D
         c._geometryDirty = true;
         c._syncedVersion = int.MinValue;
         _colliders.Add(c);
-        colliderCount++;
         AddProxy(c);
     }
 
@@ -181,7 +174,6 @@ public sealed class PhysicsWorld2D
         c._live = false;
         c._lapsed = true;
         _anyLapsed = true;
-        colliderCount--;
         if (c._proxyId >= 0)
         {
             _broadPhase.RemoveProxy(c._proxyId);
@@ -241,10 +233,21 @@ public sealed class PhysicsWorld2D
 
     void SyncAll()
     {
+        bool refind = _refindAll;
+        _refindAll = false;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (c._live) Sync(c, force: false);
+            if (!c._live) continue;
+            Sync(c, force: false);
+            // A new layer or trigger flag can make pairs with colliders that did not move.
+            int layer = LayerOf(c);
+            if (refind || layer != c._syncedLayer || c.isTrigger != c._syncedTrigger)
+            {
+                c._syncedLayer = layer;
+                c._syncedTrigger = c.isTrigger;
+                _broadPhase.TouchProxy(c._proxyId);
+            }
         }
     }
 
@@ -269,6 +272,7 @@ public sealed class PhysicsWorld2D
             c._syncedScale = scale;
         }
         var p = t.position;
+        var before = c._xf.p;
         c._xf = new AXf(new AVec(p.X * _metresPerUnit, p.Y * _metresPerUnit), Rigidbody2D.ZDegrees(t.rotation) * (MathF.PI / 180f));
         c._syncedVersion = version;
 
@@ -283,14 +287,20 @@ public sealed class PhysicsWorld2D
                 box.Combine(ref more);
             }
         }
-        c._aabb = box;
         if (c._proxyId < 0)
         {
             c._proxyId = _broadPhase.AddProxy(ref box);
             if (c._proxyId >= _byProxy.Length) Array.Resize(ref _byProxy, Math.Max(_byProxy.Length * 2, c._proxyId + 1));
             _byProxy[c._proxyId] = c;
         }
-        else _broadPhase.MoveProxy(c._proxyId, ref box, AVec.Zero);
+        else
+        {
+            // The displacement lets the broad phase stretch the proxy ahead of a moving collider;
+            // a teleport (a pooled object sent elsewhere) must not stretch it across the field.
+            var d = new AVec(c._xf.p.X - before.X, c._xf.p.Y - before.Y);
+            if (d.X * d.X + d.Y * d.Y > MaxPredictedMove * MaxPredictedMove) d = AVec.Zero;
+            _broadPhase.MoveProxy(c._proxyId, ref box, d);
+        }
     }
 
     void OnBroadPhasePair(int proxyA, int proxyB)
@@ -425,6 +435,7 @@ public sealed class PhysicsWorld2D
     {
         CircleShape c => !(c.Radius > 0f),
         BoxPiece b => b.isEmpty,
+        PolygonPiece p => p.isEmpty,
         _ => false,
     };
 
@@ -542,8 +553,9 @@ public sealed class PhysicsWorld2D
     /// <summary>The first collider (in joining order) containing the point, or null.</summary>
     public Collider2D OverlapPoint(Vector2 point, int layerMask = AllLayers)
     {
-        var list = new List<Collider2D>();
-        return OverlapPoint(point, list, layerMask) > 0 ? list[0] : null;
+        var found = OverlapPoint(point, _pointScratch, layerMask) > 0 ? _pointScratch[0] : null;
+        _pointScratch.Clear();
+        return found;
     }
 
     /// <summary>The closest collider (triggers included) along the ray, within <paramref name="distance"/> units.</summary>

@@ -27,8 +27,8 @@ static class RaylibHookup
             var cam = Camera.main;
             float unitsPerPixel = cam != null ? 2f * cam.orthographicSize / Math.Max(1, g.height) : 1f;
             float bottom = MathF.Max(MathF.Max(p0.Y, p1.Y), MathF.Max(p2.Y, p3.Y));
-            // The canvas has y down, so height above the bottom edge grows as y falls.
-            _effects.BeforeQuad(bottom, -unitsPerPixel);
+            // The canvas texture's framebuffer rows run bottom-up, the backend's top-down.
+            _effects.BeforeQuad(g.height - bottom, unitsPerPixel);
         };
     }
 }

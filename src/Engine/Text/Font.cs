@@ -53,7 +53,19 @@ public sealed class Font
         int face = FaceFor(codepoint);
         if (face < 0) return size * BuiltinAdvance;
         var f = _faces[face];
-        return f.Advance(f.GlyphIndex(codepoint)) * f.ScaleForPixelHeight(size);
+        return f.Advance(f.GlyphIndex(codepoint)) * f.ScaleForPixelHeight(FaceSize(face, size));
+    }
+
+    /// <summary>The size to ask of a fallback face so that its em matches the first face's em at
+    /// <paramref name="size"/> (faces differ in how much of their height is ascender and descender).</summary>
+    public float FaceSize(int face, float size)
+    {
+        if (face <= 0 || face >= _faces.Length) return size;
+        var p = _faces[0];
+        var f = _faces[face];
+        if (p.unitsPerEm <= 0 || f.unitsPerEm <= 0) return size;
+        float em = size * p.unitsPerEm / (p.ascender - p.descender);
+        return em * (f.ascender - f.descender) / f.unitsPerEm;
     }
 
     public bool HasGlyph(int codepoint)

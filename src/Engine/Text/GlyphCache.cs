@@ -21,6 +21,8 @@ public struct GlyphBitmap
 public static class GlyphCache
 {
     const int PageSize = 1024;
+    /// <summary>Pages kept before the whole cache is dropped and rebuilt on demand.</summary>
+    const int MaxPages = 12;
 
     sealed class Page
     {
@@ -34,6 +36,23 @@ public static class GlyphCache
     static readonly HashSet<FontFile> _broken = new();
     static readonly List<Page> _pages = new();
     static bool _nativeMissing;
+    static readonly List<Texture2D> _retired = new();
+
+    /// <summary>Pages dropped since the last call; the drawing side hands them back to the backend.</summary>
+    public static void TakeRetired(List<Texture2D> into)
+    {
+        into.AddRange(_retired);
+        _retired.Clear();
+    }
+
+    /// <summary>The raster size used for a wanted pixel size: sizes are bucketed so animated scales
+    /// reuse a few rasters instead of making one per frame.</summary>
+    public static int RasterSize(float pixels)
+    {
+        int p = (int)MathF.Ceiling(Math.Clamp(pixels, 4f, 512f));
+        int step = p <= 16 ? 2 : p <= 64 ? 4 : 8;
+        return (p + step - 1) / step * step;
+    }
 
     public static int glyphCount => _glyphs.Count;
     public static int pageCount => _pages.Count;
@@ -41,6 +60,7 @@ public static class GlyphCache
     public static void Reset()
     {
         _glyphs.Clear();
+        foreach (var p in _pages) _retired.Add(p.texture);
         _pages.Clear();
         _broken.Clear();
         // Standalone face copies stay: they only depend on the file.
@@ -120,6 +140,13 @@ public static class GlyphCache
         if (page != null && page.x + w + 1 > PageSize) { page.x = 0; page.y += page.rowHeight + 1; page.rowHeight = 0; }
         if (page == null || page.y + h + 1 > PageSize)
         {
+            if (_pages.Count >= MaxPages)
+            {
+                // Too many sizes and scripts at once: start the atlas over (glyphs come back on demand).
+                foreach (var p in _pages) _retired.Add(p.texture);
+                _pages.Clear();
+                _glyphs.Clear();
+            }
             page = new Page();
             _pages.Add(page);
         }

@@ -146,6 +146,7 @@ public static class SystemFonts
         using (p)
         {
             var output = p.StandardOutput.ReadToEndAsync();
+            var errors = p.StandardError.ReadToEndAsync(); // drained so a chatty matcher cannot block
             if (!p.WaitForExit(3000))
             {
                 try { p.Kill(); } catch (InvalidOperationException) { }

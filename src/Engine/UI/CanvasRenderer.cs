@@ -99,8 +99,13 @@ public static class CanvasRenderer
         return _order;
     }
 
+    static readonly List<Texture2D> _retired = new();
+
     internal static void DrawAll(IGraphicsBackend g)
     {
+        Text.GlyphCache.TakeRetired(_retired);
+        foreach (var t in _retired) g.ReleaseTexture(t);
+        _retired.Clear();
         var list = SortedCanvases();
         for (int i = 0; i < list.Count; i++)
         {

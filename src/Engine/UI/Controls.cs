@@ -2,8 +2,9 @@ using System.Numerics;
 
 namespace Engine.UI;
 
-/// <summary>Base of pressable controls: interactable (also gated by canvas groups above) and colour looks
-/// for normal, highlighted, pressed and disabled states on the target graphic.</summary>
+/// <summary>Base of pressable controls: interactable (also gated by canvas groups above) and looks for the
+/// normal, highlighted, pressed and disabled states: a tint multiplied into the target graphic's own colour,
+/// and optional sprite swaps.</summary>
 public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
     [SerializeField] bool _interactable = true;
@@ -41,7 +42,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     {
         if (targetGraphic == null) return;
         bool on = IsInteractable();
-        targetGraphic.color = !on ? disabledColor : _pressed ? pressedColor : _hovered ? highlightedColor : normalColor;
+        targetGraphic.tintColor = !on ? disabledColor : _pressed ? pressedColor : _hovered ? highlightedColor : normalColor;
         if (targetGraphic is Image img)
         {
             if (!_spriteCaptured) { _normalSprite = img.sprite; _spriteCaptured = true; }

@@ -12,6 +12,10 @@ public abstract class Graphic : Behaviour
     public Material material;
 
     public virtual Color color { get => _color; set => _color = value; }
+    /// <summary>Multiplies the colour when drawn: a control's state look (pressed, disabled) sets it.</summary>
+    public Color tintColor { get; set; } = Color.white;
+    /// <summary>Colour as drawn: the colour times the state tint.</summary>
+    public Color drawColor => _color * tintColor;
     public RectTransform rectTransform => transform as RectTransform;
 
     public Canvas canvas
@@ -97,7 +101,7 @@ public class Image : Graphic
         var tex = sprite?.texture ?? Texture2D.whiteTexture;
         var uv = UvRect();
         var r = drawRect;
-        var c = ctx.Tint(color);
+        var c = ctx.Tint(drawColor);
         if (c.a <= 0f) return;
         switch (type)
         {
@@ -198,25 +202,21 @@ public class Image : Graphic
             if (d > 0f && d < total) pts[n++] = RayToRect(r, center, start + d * dir);
         pts[n++] = RayToRect(r, center, start + sweep);
 
-        int tris = n - 1;
-        Span<Vector2> pos = stackalloc Vector2[tris * 3];
-        Span<Vector2> uvs = stackalloc Vector2[tris * 3];
-        Span<Color> cols = stackalloc Color[tris * 3];
-        for (int i = 0; i < tris; i++)
+        // Each fan piece is drawn as a quad with its last corner repeated (a triangle).
+        var m = rectTransform;
+        for (int i = 0; i + 1 < n; i++)
         {
-            SetVertex(ctx, r, uv, center, out pos[i * 3], out uvs[i * 3]);
-            SetVertex(ctx, r, uv, pts[i], out pos[i * 3 + 1], out uvs[i * 3 + 1]);
-            SetVertex(ctx, r, uv, pts[i + 1], out pos[i * 3 + 2], out uvs[i * 3 + 2]);
+            var a = ctx.ToBackend(m, center);
+            var b = ctx.ToBackend(m, pts[i]);
+            var d = ctx.ToBackend(m, pts[i + 1]);
+            ctx.backend.DrawQuad(tex, a, b, d, d, Uv(r, uv, center), Uv(r, uv, pts[i]), Uv(r, uv, pts[i + 1]), Uv(r, uv, pts[i + 1]), c);
         }
-        cols.Fill(c);
-        ctx.Triangles(tex, pos, uvs, cols);
     }
 
-    void SetVertex(UiDrawContext ctx, Rect r, Rect uv, Vector2 local, out Vector2 backend, out Vector2 texUv)
+    static Vector2 Uv(Rect r, Rect uv, Vector2 local)
     {
-        backend = ctx.ToBackend(rectTransform, local);
         float u = (local.X - r.x) / r.width, v = (local.Y - r.y) / r.height;
-        texUv = new Vector2(uv.x + uv.width * u, uv.y + uv.height * (1f - v));
+        return new Vector2(uv.x + uv.width * u, uv.y + uv.height * (1f - v));
     }
 
     static Vector2 RayToRect(Rect r, Vector2 c, float degrees)

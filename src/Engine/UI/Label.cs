@@ -105,20 +105,25 @@ public class Label : Graphic, ILayoutElement
         float pxScale = ctx.PixelScale(transform);
         if (pxScale <= 0f) return;
         var glyphs = _layout.glyphs;
-        for (int i = 0; i < glyphs.Count; i++)
+        // Rasterise what is missing first, so new glyphs are uploaded before any quad uses them.
+        for (int pass = 0; pass < 2; pass++)
         {
-            var g = glyphs[i];
-            int faceIndex = f.FaceFor(g.codepoint);
-            if (faceIndex < 0) continue;
-            int px = (int)MathF.Round(g.size * pxScale);
-            if (!GlyphCache.TryGet(f.faces[faceIndex], g.codepoint, px, out var bmp)) continue;
-            float k = g.size / Math.Max(px, 1); // local units per raster pixel
-            float x = origin.X + g.x + bmp.offsetX * k;
-            float yTop = origin.Y - (g.y + bmp.offsetY * k);
-            var quad = new Rect(x, yTop - bmp.height * k, bmp.width * k, bmp.height * k);
-            ctx.Quad(transform, quad, bmp.page, bmp.uv, ctx.Tint(g.color));
+            for (int i = 0; i < glyphs.Count; i++)
+            {
+                var g = glyphs[i];
+                int faceIndex = f.FaceFor(g.codepoint);
+                if (faceIndex < 0) continue;
+                float faceSize = f.FaceSize(faceIndex, g.size);
+                int px = GlyphCache.RasterSize(faceSize * pxScale);
+                if (!GlyphCache.TryGet(f.faces[faceIndex], g.codepoint, px, out var bmp) || pass == 0) continue;
+                float k = faceSize / px; // local units per raster pixel
+                float x = origin.X + g.x + bmp.offsetX * k;
+                float yTop = origin.Y - (g.y + bmp.offsetY * k);
+                var quad = new Rect(x, yTop - bmp.height * k, bmp.width * k, bmp.height * k);
+                ctx.Quad(transform, quad, bmp.page, bmp.uv, ctx.Tint(g.color * tintColor));
+            }
+            if (pass == 0) GlyphCache.Flush();
         }
-        GlyphCache.Flush();
         var sprites = _layout.sprites;
         for (int i = 0; i < sprites.Count; i++)
         {
@@ -128,7 +133,7 @@ public class Label : Graphic, ILayoutElement
             var t = sprite.texture;
             var uv = new Rect(sprite.rect.x / t.width, sprite.rect.y / t.height, sprite.rect.width / t.width, sprite.rect.height / t.height);
             var quad = new Rect(origin.X + s.x, origin.Y - s.y - s.height, s.width, s.height);
-            ctx.Quad(transform, quad, t, uv, ctx.Tint(new Color(1, 1, 1, _color.a)));
+            ctx.Quad(transform, quad, t, uv, ctx.Tint(new Color(1, 1, 1, _color.a) * tintColor));
         }
     }
 
@@ -154,7 +159,7 @@ public class Label : Graphic, ILayoutElement
             if (l.glyphCount == 0) continue;
             var g0 = _layout.glyphs[l.firstGlyph];
             var topLeft = ctx.ToBackend(transform, new Vector2(origin.X + g0.x, origin.Y - l.top));
-            ctx.backend.DrawText(_builtinLines[i], topLeft, _layoutFontSize * pxScale, ctx.Tint(_color));
+            ctx.backend.DrawText(_builtinLines[i], topLeft, _layoutFontSize * pxScale, ctx.Tint(_color * tintColor));
         }
     }
 

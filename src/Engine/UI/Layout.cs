@@ -340,6 +340,14 @@ public static class LayoutRebuilder
 
     internal static void RebuildOne(RectTransform rt)
     {
+        var previous = UiRegistry.applyingLayout;
+        UiRegistry.applyingLayout = rt;
+        try { Run(rt); }
+        finally { UiRegistry.applyingLayout = previous; }
+    }
+
+    static void Run(RectTransform rt)
+    {
         var comps = rt.gameObject._components;
         // Fitters size the rectangle first, then groups place the children in it.
         for (int pass = 0; pass < 2; pass++)

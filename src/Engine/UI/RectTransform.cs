@@ -35,7 +35,7 @@ public class RectTransform : Transform
         {
             Sync();
             _anchoredPosition = value;
-            WriteLocal();
+            WriteLocal(false);
         }
     }
 
@@ -190,7 +190,8 @@ public class RectTransform : Transform
         _written = new Vector2(lp.X, lp.Y);
     }
 
-    void WriteLocal()
+    // resized: the rectangle's size may have changed, so layout that depends on it must run again.
+    void WriteLocal(bool resized)
     {
         var target = AnchorReference() + _anchoredPosition;
         var lp = localPosition;
@@ -200,7 +201,7 @@ public class RectTransform : Transform
             localPosition = new Vector3(target, lp.Z);
         }
         rectChanged?.Invoke(this);
-        if (gameObject != null) UiRegistry.NotifyRectChanged(this);
+        if (resized && gameObject != null) UiRegistry.NotifyRectChanged(this);
     }
 
     static void SyncTree(RectTransform t)
@@ -212,7 +213,7 @@ public class RectTransform : Transform
 
     static void WriteTree(RectTransform t)
     {
-        t.WriteLocal();
+        t.WriteLocal(true);
         for (int i = 0; i < t.childCount; i++)
             if (t.GetChild(i) is RectTransform c) WriteTree(c);
     }

@@ -38,6 +38,7 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     /// <summary>Content and view bounds in the view's local space.</summary>
     void Bounds(out Rect view, out Rect contentBounds)
     {
+        UiRegistry.FlushLayout();
         var vr = viewRect;
         view = vr.rect;
         contentBounds = default;

@@ -34,14 +34,21 @@ static class UiRegistry
         layoutDirty.Clear();
         EventSystem.ResetStatics();
         Text.GlyphCache.Reset();
+        Label.defaultSpriteResolver = null;
+        Label.defaultLocale = "en";
         RenderWorld.AddPass("ui", 100, CanvasRenderer.DrawAll);
     }
+
+    /// <summary>The rectangle whose layout controllers are running now.</summary>
+    internal static RectTransform applyingLayout;
 
     internal static void NotifyRectChanged(RectTransform rt)
     {
         // A layout group re-lays its children when it or one of them changes size.
-        if (rt.gameObject == null) return;
+        if (rt.gameObject == null || rt == applyingLayout) return;
         if (rt.GetComponent<ILayoutController>() != null) layoutDirty.Add(rt);
+        // What a layout pass does to its own children does not call it back.
+        if (applyingLayout != null) return;
         if (rt.parent is RectTransform p && p.gameObject != null && p.GetComponent<LayoutGroup>() != null) layoutDirty.Add(p);
     }
 
@@ -55,6 +62,22 @@ static class UiRegistry
     internal static void LateUpdate()
     {
         foreach (var c in canvases) if (c.isActiveAndEnabled && c.isRootCanvas) c.UpdateRootRect();
+        FlushLayout();
+    }
+
+    /// <summary>Runs the layout work pending now (a scroll position read or set must see final sizes).</summary>
+    internal static void FlushLayout()
+    {
+        if (_flushing) return;
+        _flushing = true;
+        try { RunLayout(); }
+        finally { _flushing = false; }
+    }
+
+    static bool _flushing;
+
+    static void RunLayout()
+    {
         // Layout passes may dirty more (a fitter resizing a group's child): a few rounds settle it.
         for (int round = 0; round < 4 && layoutDirty.Count > 0; round++)
         {

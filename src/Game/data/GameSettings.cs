@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using Engine;
 
 namespace Quibel.ZendrelUI.Data;
 
@@ -44,6 +45,16 @@ public sealed class GameSettings
     public int reviveLimit = 1;
     public int flyingEnemySortingOrderOffset = 100;
     public int gameEffectSortingOrderOffset = 110;
+
+    // The six shared weapon templates, loaded on first use and then kept; a missing one is tried again next time.
+    GameObject _weaponPendulumPrefab, _weaponActionShooterPrefab, _weaponShooterPrefab, _weaponChainPrefab, _weaponDropperPrefab, _weaponEnemyShooterPrefab;
+
+    public GameObject weaponPendulumPrefab => _weaponPendulumPrefab ??= Resources.Load<GameObject>("weapon_pendulum");
+    public GameObject weaponShooterPrefab => _weaponShooterPrefab ??= Resources.Load<GameObject>("weapon_shooter");
+    public GameObject weaponActionShooterPrefab => _weaponActionShooterPrefab ??= Resources.Load<GameObject>("weapon_action_shooter");
+    public GameObject weaponChainPrefab => _weaponChainPrefab ??= Resources.Load<GameObject>("weapon_chain");
+    public GameObject weaponDropperPrefab => _weaponDropperPrefab ??= Resources.Load<GameObject>("weapon_dropper");
+    public GameObject weaponEnemyShooterPrefab => _weaponEnemyShooterPrefab ??= Resources.Load<GameObject>("weapon_enemy_shooter");
 
     static readonly Dictionary<string, FieldInfo> Fields = typeof(GameSettings)
         .GetFields(BindingFlags.Public | BindingFlags.Instance)

@@ -255,6 +255,12 @@ public sealed class MasterData : ILocalizationMasterData
     static MasterDataException Missing(string assetName)
         => new($"The required master-data asset \"{assetName}\" is missing; the game cannot start without it.");
 
+    /// <summary>The folder of the assets that holds the tables and the settings.</summary>
+    public const string AssetFolder = "masterdata";
+
+    /// <summary>The game's own source: the text assets under "masterdata/" of the engine's resources.</summary>
+    public static string ResourcesSource(string assetName) => Resources.Load<TextAsset>(AssetFolder + "/" + assetName)?.text;
+
     /// <summary>A text source over a folder: "Name.csv", else "Name.json"; null when neither exists.</summary>
     public static Func<string, string> FolderSource(string folder) => name =>
     {

@@ -11,7 +11,7 @@ namespace Game.Data;
 /// </summary>
 public static class MasterDataCheck
 {
-    public const string MasterDataFolder = "masterdata";
+    public const string MasterDataFolder = MasterData.AssetFolder;
     public const string LocalizationFolder = "localization";
 
     static readonly string[] WeaponVariants = { MasterDataFileNames.DefaultWeapon, "WeaponMasterData_ru_241120" };

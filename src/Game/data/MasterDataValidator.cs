@@ -197,6 +197,19 @@ public static class MasterDataValidator
                 if (row.weaponPowerRate < 0) Fail(t, row, "WeaponPowerRate", "the rate cannot be negative.");
             }
             foreach (var stage in t.stages)
+            {
+                // An enemy that fully resists every element the player can have by then cannot be killed, so the stage cannot clear.
+                var elements = md.weapon.list
+                    .Where(w => w.unlockType == UnlockType.Initial || (w.unlockType == UnlockType.Stage && w.requiredStageLevel <= stage.stage))
+                    .Select(w => w.damageElementType).Where(e => e != DamageElementType.None).Distinct().ToList();
+                foreach (var row in stage.waves)
+                {
+                    var e = md.enemy.Get(row.enemyId);
+                    if (e != null && elements.Count > 0 && elements.All(element => e.fullResist.HasBitFlag(element)))
+                        Fail(t, row, "EnemyID", $"enemy {e.id} fully resists every element a player can have by stage {stage.stage}.");
+                }
+            }
+            foreach (var stage in t.stages)
                 if (md.level.list.All(l => l.id != stage.stage))
                     Fail(t.tableName, $"stage {stage.stage} has waves but no row in {md.level.tableName}.");
         }
@@ -221,17 +234,20 @@ public static class MasterDataValidator
             }
             foreach (var e in t.list)
             {
-                // A respawn chain that returns to itself never ends a stage.
-                var seen = new HashSet<int> { e.id };
+                // A respawn chain that returns to itself never ends a stage; the cycle is reported at its lowest id.
+                var path = new List<int> { e.id };
                 var next = e;
                 while (next != null && next.respawnCount > 0 && next.respawnEnemyID > 0)
                 {
-                    if (!seen.Add(next.respawnEnemyID))
+                    int id = next.respawnEnemyID;
+                    int at = path.IndexOf(id);
+                    if (at >= 0)
                     {
-                        if (next.respawnEnemyID == e.id) Fail(t, e, "RespawnEnemyID", $"the respawn chain from enemy {e.id} comes back to it.");
+                        if (id == e.id && e.id == path.Min()) Fail(t, e, "RespawnEnemyID", $"the respawn chain from enemy {e.id} comes back to it.");
                         break;
                     }
-                    next = t.Get(next.respawnEnemyID);
+                    path.Add(id);
+                    next = t.Get(id);
                 }
             }
         }
@@ -339,16 +355,18 @@ public static class MasterDataValidator
 
         void FindCycle(UpgradeData start, Func<UpgradeData, int> next, string column, string verb)
         {
-            var seen = new HashSet<int> { start.id };
+            var path = new List<int> { start.id };
             var current = start;
             while (current != null && next(current) > 0)
             {
                 int id = next(current);
-                if (!seen.Add(id))
+                if (path.Contains(id))
                 {
-                    if (id == start.id) Fail(md.weaponUpgrade, start, column, $"row {start.id} is {verb} itself through a cycle.");
+                    // One cycle, one message: it is reported at its lowest id.
+                    if (id == start.id && start.id == path.Min()) Fail(md.weaponUpgrade, start, column, $"row {start.id} is {verb} itself through a cycle.");
                     return;
                 }
+                path.Add(id);
                 current = md.weaponUpgrade.Get(id);
             }
         }
@@ -396,16 +414,17 @@ public static class MasterDataValidator
                         if (reason != null) Fail(t, s, "BonusPurchaseID", reason);
                     }
                 }
-                // An offer that grants offers must not lead back to itself.
-                var seen = new HashSet<int> { s.id };
+                // An offer that grants offers must not lead back to itself; the cycle is reported at its lowest id.
+                var path = new List<int> { s.id };
                 var next = s;
                 while (next != null && next.purchaseType == PurchaseType.Shop)
                 {
-                    if (!seen.Add(next.purchaseId))
+                    if (path.Contains(next.purchaseId))
                     {
-                        if (next.purchaseId == s.id) Fail(t, s, "PurchaseID", $"offer {s.id} grants itself through a cycle of offers.");
+                        if (next.purchaseId == s.id && s.id == path.Min()) Fail(t, s, "PurchaseID", $"offer {s.id} grants itself through a cycle of offers.");
                         break;
                     }
+                    path.Add(next.purchaseId);
                     next = t.Contains(next.purchaseId) ? t.Get(next.purchaseId) : null;
                 }
             }

@@ -1,3 +1,5 @@
+using Quibel.Vantrel;
+
 namespace Quibel.ZendrelUI.Data;
 
 public enum ResourceType
@@ -104,6 +106,9 @@ public static class TermExtension
         bool notEnded = term.EndAt.Ticks == 0 || term.EndAt > target;
         return started && notEnded;
     }
+
+    /// <summary>Tested against the network clock; raises its not-ready error before the clock is ready.</summary>
+    public static bool IsOpen(this ITermData term) => term.IsOpen(NetworkTime.Now);
 }
 
 public static class EnumExtensions

@@ -12,7 +12,6 @@ namespace Quibel.Vantrel;
 /// </summary>
 public static class NetworkTime
 {
-    public const string DefaultServerHost = "pool.ntp.org";
     public const int DefaultServerPort = 123;
     public const int PacketSize = 48;
     const float TryTimeout = 3f;
@@ -23,7 +22,7 @@ public static class NetworkTime
     static readonly DateTime Era1 = Era0.AddSeconds(4294967296d); // 2036-02-07 06:28:16
 
     /// <summary>The NTP server asked (a setting).</summary>
-    public static string ServerHost { get; set; } = DefaultServerHost;
+    public static string ServerHost { get => FoundationSettings.NtpServer; set => FoundationSettings.NtpServer = value; }
     public static int ServerPort { get; set; } = DefaultServerPort;
 
     static DateTime _receivedDateTime;

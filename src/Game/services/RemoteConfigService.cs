@@ -32,6 +32,11 @@ public sealed class MailData : ITermData
 
     static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
 
+    /// <summary>The attached resources as rewards (an unknown kind stays None and is refused when granted).</summary>
+    public List<RewardData> Rewards()
+        => (resources ?? new List<ResourceData>()).Where(r => r != null)
+            .Select(r => new RewardData { resourceType = r.ResourceType, rewardId = r.resourceId, amount = r.resourceAmount }).ToList();
+
     /// <summary>Reads one mail; unreadable dates stay the zero date, unknown resource kinds read as None.</summary>
     public static MailData FromJson(string json)
     {
@@ -42,7 +47,7 @@ public sealed class MailData : ITermData
         m.hasStoreUrl = (m.uri ?? "").Split(',').Any(u => u.Trim() == "store_url");
         foreach (var r in m.resources)
         {
-            r.ResourceType = Enum.TryParse<ResourceType>(r.resourceType, out var t) && Enum.IsDefined(t) ? t : ResourceType.None;
+            r.ResourceType = Enum.TryParse<ResourceType>(r.resourceType, out var t) ? t : ResourceType.None;
         }
         return m;
     }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using Engine;
+using Quibel.Vantrel;
 
 namespace Quibel.Zendrel;
 
@@ -9,7 +10,7 @@ namespace Quibel.Zendrel;
 /// Hub of the platform services on the persistent root: its preference record, the A/B groups, the
 /// shared clocks and the per-frame step of the sound manager, ads, analytics and attribution.
 /// </summary>
-public sealed partial class SystemService : MonoBehaviour
+public sealed class SystemService : MonoBehaviour
 {
     public const string SaveKey = "Quibel.Zendrel.SystemService.SaveData";
 
@@ -67,6 +68,8 @@ public sealed partial class SystemService : MonoBehaviour
     public int reviewRequestTimeInSeconds = 1200;
     public ResolutionSettings resolutionSettings = new();
     public AdService adService = new();
+    /// <summary>The sound service on the root, started and stepped here.</summary>
+    public SoundManager soundManager;
     public CpiTestKit cpiTestKit = new();
 
     // Run-time state.
@@ -171,8 +174,9 @@ public sealed partial class SystemService : MonoBehaviour
         }
     }
 
-    partial void StartSoundManager();
-    partial void StepSoundManager(float dt);
+    void StartSoundManager() => soundManager?.ManualStart();
+    void StepSoundManager(float dt) => soundManager?.ManualUpdate(dt);
+    public SoundManager SoundManager => soundManager;
 
     IEnumerator CoStart()
     {

@@ -14,7 +14,7 @@ public class QueryTests : PhysicsFixture
         Circle(Obj("near-solid", new Vector2(0, 30)), 5f, trigger: false);
         var cap = Obj("capsule", new Vector2(-30, 0)).AddComponent<CapsuleCollider2D>(); // three pieces, one entry
         cap.size = new Vector2(20, 60);
-        Circle(Obj("edge", new Vector2(44, 0)), 5f); // its rim reaches the circle's rim at 40 + ... 39
+        Circle(Obj("edge", new Vector2(44, 0)), 5f); // reaches 1 unit into the circle
         Circle(Obj("far", new Vector2(100, 0)), 5f);
         var off = Circle(Obj("disabled", Vector2.Zero), 5f);
         off.enabled = false;

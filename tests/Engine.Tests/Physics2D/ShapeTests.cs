@@ -116,6 +116,51 @@ public class ShapeTests : PhysicsFixture
     }
 
     [Fact]
+    public void PolygonWithMoreCornersThanOnePieceAllowsIsCoveredWhole()
+    {
+        var go = Obj("round", Vector2.Zero);
+        var poly = go.AddComponent<PolygonCollider2D>();
+        poly.points = Enumerable.Range(0, 16).Select(i => new Vector2(MathF.Cos(i * MathF.Tau / 16), MathF.Sin(i * MathF.Tau / 16)) * 50f).ToArray();
+        foreach (var angle in new[] { 0.1f, 1.3f, 2.9f, 4.4f, 5.8f })
+        {
+            var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+            Assert.True(Hits(dir * 47f), $"inside at {angle}");
+            Assert.False(Hits(dir * 51f), $"outside at {angle}");
+        }
+        Assert.True(Hits(Vector2.Zero));
+    }
+
+    public static TheoryData<Vector2, Vector2, bool> PolygonScaleCases => new()
+    {
+        // object scale, probe centre, touching? — the triangle (0,0) (40,0) (0,40)
+        { new Vector2(1, 1), new Vector2(10, 10), true },
+        { new Vector2(-1, 1), new Vector2(10, 10), false },
+        { new Vector2(-1, 1), new Vector2(-10, 10), true },
+        { new Vector2(2, -1), new Vector2(60, -10), true },
+        { new Vector2(2, -1), new Vector2(60, 10), false },
+        { new Vector2(0, 1), new Vector2(0, 10), false }, // flattened: no area left
+    };
+
+    [Theory]
+    [MemberData(nameof(PolygonScaleCases))]
+    public void PolygonFollowsScaleChangesIncludingMirrors(Vector2 scale, Vector2 probe, bool touching)
+    {
+        var go = Obj("tri", Vector2.Zero);
+        var poly = go.AddComponent<PolygonCollider2D>();
+        poly.points = new[] { new Vector2(0, 0), new Vector2(40, 0), new Vector2(0, 40) };
+        poly.isTrigger = true;
+        var rec = Rec(go);
+        Step(); // built at unit scale first, then scaled in place
+        go.transform.localScale = new Vector3(scale, 1);
+        const int ProbeLayer = 5;
+        Box(Obj("box-probe", probe, ProbeLayer), new Vector2(4, 4));
+        Circle(Obj("ball-probe", probe, ProbeLayer), 2f);
+        Step();
+        Assert.Equal(touching ? 2 : 0, rec.enters);
+        Assert.Equal(touching, World.OverlapPoint(probe, 1 << 0) != null);
+    }
+
+    [Fact]
     public void InvalidShapeValuesAreRejected()
     {
         var go = Obj("x", Vector2.Zero);

@@ -191,12 +191,14 @@ public class TriggerTests : PhysicsFixture
         r2.onEnter = other => other.gameObject.SetActive(false);
 
         Step();
-        // e1 joined first, so its pair comes first; e2 never sees the released bullet enter.
-        Assert.Equal(new[] { "enter:bullet", "exit:bullet" }, r1.log);
-        Assert.Empty(r2.log);
+        // Whichever enemy's pair comes first takes the bullet; the other never sees it enter.
+        var (taker, other) = r1.enters == 1 ? (r1, r2) : (r2, r1);
+        Assert.Equal(new[] { "enter:bullet", "exit:bullet" }, taker.log);
+        Assert.Empty(other.log);
         Assert.False(bullet.activeSelf);
         Step();
-        Assert.Equal(2, r1.log.Count);
+        Assert.Equal(2, taker.log.Count);
+        Assert.Empty(other.log);
     }
 
     [Fact]
@@ -301,10 +303,23 @@ public class TriggerTests : PhysicsFixture
         Assert.True(World.GetIgnoreLayerCollision(Enemy, Enemy));
         Assert.False(World.GetIgnoreLayerCollision(Enemy, Weapon));
 
-        // Turning a pair off later ends its touch.
+        // Turning a pair off later ends its touch; on again, it starts anew though nothing moved.
         World.IgnoreLayerCollision(Enemy, Weapon);
         Step();
         Assert.Equal("exit:head", rec.log[^1]);
+        World.IgnoreLayerCollision(Enemy, Weapon, false);
+        Step();
+        Assert.Equal("enter:head", rec.log[^1]);
+
+        // A still object moved to another layer meets what that layer meets.
+        GameObject.Find("shot").layer = Weapon;
+        Step();
+        Assert.Equal("enter:shot", rec.log[^1]);
+
+        // A whole row of the matrix at once: enemies meet only weapons.
+        World.SetLayerCollisionMask(Enemy, 1 << Weapon);
+        Assert.Equal(1 << Weapon, World.GetLayerCollisionMask(Enemy));
+        Assert.True(World.GetIgnoreLayerCollision(EnemyBullet, Enemy));
         Assert.Throws<ArgumentOutOfRangeException>(() => World.IgnoreLayerCollision(32, 0));
     }
 
@@ -314,10 +329,13 @@ public class TriggerTests : PhysicsFixture
         var a = Obj("a", Vector2.Zero);
         Circle(a, 10f, trigger: false);
         var rec = Rec(a);
-        Circle(Obj("solid", Vector2.Zero), 10f, trigger: false);
+        var solid = Circle(Obj("solid", Vector2.Zero), 10f, trigger: false);
         Circle(Obj("trigger", Vector2.Zero), 10f, trigger: true);
         Step();
         Assert.Equal(new[] { "enter:trigger" }, rec.log);
+        solid.isTrigger = true; // still, but now a trigger
+        Step();
+        Assert.Equal("enter:solid", rec.log[^1]);
     }
 
     [Fact]

@@ -7,15 +7,15 @@ namespace Engine.Tests.Text;
 /// descender -200, so a size-N font is N pixels per line and a 500-unit glyph advances N/2.</summary>
 static class FontFixture
 {
-    public static FontFile Make(IReadOnlyDictionary<int, int> advances, int lineGap = 0)
+    public static FontFile Make(IReadOnlyDictionary<int, int> advances, int lineGap = 0, int ascender = 800, int descender = -200)
     {
         var cps = advances.Keys.OrderBy(c => c).ToArray();
         int glyphs = cps.Length + 1; // glyph 0 = missing
         var head = new byte[54];
         BinaryPrimitives.WriteUInt16BigEndian(head.AsSpan(18), 1000);
         var hhea = new byte[36];
-        BinaryPrimitives.WriteInt16BigEndian(hhea.AsSpan(4), 800);
-        BinaryPrimitives.WriteInt16BigEndian(hhea.AsSpan(6), -200);
+        BinaryPrimitives.WriteInt16BigEndian(hhea.AsSpan(4), (short)ascender);
+        BinaryPrimitives.WriteInt16BigEndian(hhea.AsSpan(6), (short)descender);
         BinaryPrimitives.WriteInt16BigEndian(hhea.AsSpan(8), (short)lineGap);
         BinaryPrimitives.WriteUInt16BigEndian(hhea.AsSpan(34), (ushort)glyphs);
         var maxp = new byte[6];

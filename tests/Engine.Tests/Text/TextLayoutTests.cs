@@ -144,5 +144,12 @@ public sealed class TextLayoutTests
         Assert.Equal(1, font.FaceFor('あ'));
         Assert.Equal(10f + 20f, TextLayout.Measure("aあ", TextSettings.Default(font, 20f, Vector2.Zero), float.PositiveInfinity).X, 3);
         Assert.False(font.HasGlyph('z'));
+
+        // A fallback face whose ascender and descender span more of its height is asked for a larger
+        // size, so both faces share one em: fixture 1000-unit ems, 1000 vs 1500 units of height.
+        var tall = FontFixture.Make(new Dictionary<int, int> { ['あ'] = 1000 }, ascender: 1200, descender: -300);
+        var mixed = new Font("mixed", new[] { latin, tall });
+        Assert.Equal(30f, mixed.FaceSize(1, 20f), 3);
+        Assert.Equal(20f, mixed.Advance('あ', 20f), 3);   // one em, as in the first face
     }
 }

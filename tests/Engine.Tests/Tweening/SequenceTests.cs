@@ -132,6 +132,32 @@ public sealed class SequenceTests : IDisposable
     }
 
     [Fact]
+    public void A_child_keeps_its_own_delay_and_loops_inside_the_sequence()
+    {
+        var b = new Box();
+        var log = new List<string>();
+        var seq = Tween.Sequence()
+            .Append(X(b, 10f, 0.5f).SetDelay(0.25f).SetLoops(2, LoopType.Yoyo))   // 0.25 .. 1.25
+            .AppendCallback(() => log.Add("after"))
+            .Append(Y(b, 4f, 1f));                                              // 1.25 .. 2.25
+        Assert.Equal(2.25f, seq.duration, 5);
+        Step(0.25f);
+        Assert.Equal(0f, b.x);
+        Step(0.25f);
+        Assert.Equal(5f, b.x, 4);
+        Step(0.5f);    // 1.0: half-way back
+        Assert.Equal(5f, b.x, 4);
+        Assert.Empty(log);
+        Step(0.5f);    // 1.5
+        Assert.Equal(0f, b.x, 4);
+        Assert.Equal(1f, b.y, 4);
+        Assert.Equal(new[] { "after" }, log);
+        seq.Kill(true);
+        Assert.Equal(4f, b.y);
+        Assert.Single(log);
+    }
+
+    [Fact]
     public void Delayed_call_fires_once_after_its_delay()
     {
         int calls = 0;

@@ -129,7 +129,8 @@ public sealed class EventTests : IDisposable
         int clicks = 0;
         button.onClick.AddListener(() => clicks++);
         button.interactable = false;
-        Assert.Equal(button.disabledColor, img.color);
+        Assert.Equal(button.disabledColor, img.tintColor);
+        Assert.Equal(Color.white, img.color);             // the image keeps its own colour
         var pc = UiWorld.Screen(new Vector2(0, 300));
         _w.host.Pointer.Tap(pc.X, pc.Y);
         _w.host.Step();

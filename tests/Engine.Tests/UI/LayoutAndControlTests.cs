@@ -39,6 +39,15 @@ public sealed class LayoutAndControlTests : IDisposable
         v.childControlWidth = true; v.childForceExpandWidth = true;
         LayoutRebuilder.ForceRebuildLayoutImmediate(g);
         Assert.Equal((10f, 20f, 280f, 40f), Box(a, g));
+
+        // Moving a child (a press animation) does not make the group put it back; resizing one does.
+        a.anchoredPosition += new Vector2(0, -8);
+        _w.host.Step(2);
+        Assert.Equal((10f, 28f, 280f, 40f), Box(a, g));
+        b.sizeDelta = new Vector2(200, 100);
+        _w.host.Step();
+        Assert.Equal((10f, 20f, 280f, 40f), Box(a, g));
+        Assert.Equal(20f + 40f + 5f + 100f, v.preferredHeight, 3);
     }
 
     [Fact]

@@ -53,6 +53,25 @@ public sealed class ScrollRectTests : IDisposable
     }
 
     [Fact]
+    public void Position_set_before_the_first_layout_uses_the_laid_out_content()
+    {
+        var view = _w.Box("View", Vector2.Zero, new Vector2(400, 600));
+        var content = UiWorld.Rect("Content", view.transform, Vector2.Zero, Vector2.Zero);
+        content.anchorMin = new Vector2(0, 1); content.anchorMax = new Vector2(1, 1); content.pivot = new Vector2(0.5f, 1);
+        content.anchoredPosition = Vector2.Zero;
+        content.gameObject.AddComponent<VerticalLayoutGroup>();
+        content.gameObject.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
+        for (int i = 0; i < 10; i++) UiWorld.Rect("Row" + i, content, Vector2.Zero, new Vector2(400, 200));
+        var sr = view.gameObject.AddComponent<ScrollRect>();
+        sr.content = content; sr.viewport = view.rectTransform; sr.horizontal = false;
+        sr.verticalNormalizedPosition = 0.5f;          // the fitter has not run yet this frame
+        Assert.Equal(2000f, content.rect.height, 3);
+        Assert.Equal(700f, content.anchoredPosition.Y, 3);
+        _w.host.Step(5);
+        Assert.Equal(700f, content.anchoredPosition.Y, 3);
+    }
+
+    [Fact]
     public void Released_drag_coasts_with_decaying_velocity_then_stops()
     {
         var sr = Make();

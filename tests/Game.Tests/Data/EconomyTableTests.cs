@@ -93,6 +93,23 @@ public class EconomyTableTests
     }
 
     [Fact]
+    public void Price_labels_use_the_store_text_for_dollars_and_the_code_otherwise()
+    {
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+            Assert.Equal("$1.99", PurchaseItemData.FormatPrice(new StoreProduct { isoCurrencyCode = "USD", localizedPrice = 1.99m, localizedPriceString = "$1.99" }));
+            Assert.Equal("120 JPY", PurchaseItemData.FormatPrice(new StoreProduct { isoCurrencyCode = "JPY", localizedPrice = 120m, localizedPriceString = "¥120" }));
+            Assert.Equal("", PurchaseItemData.FormatPrice(null));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+        }
+    }
+
+    [Fact]
     public void Currencies_are_found_by_type_name_or_tag()
     {
         var t = Import<CurrencyMasterData>("TypeForSearch,TagForSearch,BackgroundColor,IsAddable,NameKey,DescriptionKey\nCoin,,#FFD700,1,C,CD\nHp,,,,H,HD\nDependOnTag,Ticket,,,T,TD\n");

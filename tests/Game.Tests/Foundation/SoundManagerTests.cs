@@ -21,7 +21,8 @@ public class SoundManagerTests : IDisposable
     readonly LogCapture _log = new();
     readonly SoundManager _sm;
 
-    static SoundManagerTests()
+    // Each new host resets the clip registry, so the test clips are registered for every test.
+    static void RegisterClips()
     {
         // name -> seconds; "slow" waits for the gate, as a load from a slow disk would.
         foreach (var (name, seconds) in new[] { ("a", 1f), ("b", 2f), ("c", 3f), ("d", 4f), ("e", 5f), ("tick", 0.005f), ("long", 60f) })
@@ -36,6 +37,7 @@ public class SoundManagerTests : IDisposable
 
     public SoundManagerTests()
     {
+        RegisterClips();
         var go = new GameObject("sound");
         _sm = go.AddComponent<SoundManager>();
         _sm.assetRootPath = Root;

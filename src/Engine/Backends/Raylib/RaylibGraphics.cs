@@ -92,19 +92,25 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
         drawCalls++;
         uint id = TextureId(texture);
         int n = positions.Length - positions.Length % 3;
+        // rlgl keeps a texture only across draws of one mode, so triangles go out as quads whose last
+        // corner repeats (as raylib's own textured shapes do).
         for (int start = 0; start < n; start += 3 * 256)
         {
             int count = Math.Min(3 * 256, n - start);
-            Rlgl.CheckRenderBatchLimit(count);
+            Rlgl.CheckRenderBatchLimit(count / 3 * 4);
             Rlgl.SetTexture(id);
-            Rlgl.Begin(DrawMode.Triangles);
-            for (int i = start; i < start + count; i++)
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = start; i < start + count; i += 3)
             {
-                var c = colors.Length > i ? colors[i] : (colors.Length > 0 ? colors[0] : Color.white);
-                Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
-                var uv = uvs.Length > i ? uvs[i] : Vector2.Zero;
-                Rlgl.TexCoord2f(uv.X, uv.Y);
-                Rlgl.Vertex2f(positions[i].X, positions[i].Y);
+                for (int k = 0; k < 4; k++)
+                {
+                    int v = i + Math.Min(k, 2);
+                    var c = colors.Length > v ? colors[v] : (colors.Length > 0 ? colors[0] : Color.white);
+                    Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
+                    var uv = uvs.Length > v ? uvs[v] : Vector2.Zero;
+                    Rlgl.TexCoord2f(uv.X, uv.Y);
+                    Rlgl.Vertex2f(positions[v].X, positions[v].Y);
+                }
             }
             Rlgl.End();
             Rlgl.SetTexture(0);

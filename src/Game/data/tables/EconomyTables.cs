@@ -30,6 +30,11 @@ public sealed class CurrencyMasterData : GameTable<CurrencyMasterData.Currency>,
         [NonSerialized] public string description;
 
         public string searchKey => typeForSearch == Type.DependOnTag ? tagForSearch : typeForSearch.ToString();
+
+        [NonSerialized] Sprite _sprite;
+
+        /// <summary>The sprite named like the currency's key, loaded on first read and kept.</summary>
+        public Sprite sprite => _sprite ??= Resources.Load<Sprite>(searchKey);
     }
 
     public Currency[] currencies => list.ToArray();
@@ -350,6 +355,24 @@ public sealed class PurchaseItemData : ITermData
 
     public DateTime StartAt => new(startAtTicks, DateTimeKind.Utc);
     public DateTime EndAt => new(endAtTicks, DateTimeKind.Utc);
+
+    /// <summary>
+    /// The price label from the purchase service's store: empty without a product or while purchases are
+    /// unavailable; the store's own text for US dollars; otherwise the decimal price in the device's culture
+    /// and the currency code.
+    /// </summary>
+    public string PriceString(PurchasingService purchasing)
+    {
+        if (purchasing == null || !purchasing.purchaseAvailable) return string.Empty;
+        return FormatPrice(purchasing.store?.GetProduct(productId));
+    }
+
+    public static string FormatPrice(StoreProduct product)
+    {
+        if (product == null) return string.Empty;
+        if (product.isoCurrencyCode == "USD") return product.localizedPriceString ?? string.Empty;
+        return string.Format(System.Globalization.CultureInfo.CurrentCulture, "{0} {1}", product.localizedPrice, product.isoCurrencyCode);
+    }
 
     public void ChangeLocale()
     {

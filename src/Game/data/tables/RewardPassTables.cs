@@ -1,3 +1,4 @@
+using Engine;
 using Localization;
 using Quibel.Vantrel.MasterData;
 
@@ -70,6 +71,20 @@ public sealed class RewardPassGroupMaster : GameTable<RewardPassGroupMaster.Rewa
         public int purchaseItemId;
         [NonSerialized] public string name;
         [NonSerialized] public string detail;
+
+        public Sprite icon => Resources.Load<Sprite>(assetID);
+
+        /// <summary>
+        /// Open for a season that started at <paramref name="startAt"/>: a free track always; a paid one when
+        /// the save document holds a purchase of its item made at or after the start.
+        /// </summary>
+        public bool IsValid(DateTime startAt)
+        {
+            if (rewardPassRank == RewardPassRank.Free) return true;
+            var records = UserDataEnvironment.userData?.purchaseRecords;
+            return records != null && records.Any(r => r.purchaseItemId == purchaseItemId && r.purchaseDate >= startAt);
+        }
+        public Sprite illust => Resources.Load<Sprite>(assetID + "_illust");
     }
 
     readonly Dictionary<int, RewardPassGroupData> _byId = new();

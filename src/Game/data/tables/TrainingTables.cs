@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Rendering;
 using Localization;
 using Quibel.Vantrel.MasterData;
 
@@ -27,6 +28,10 @@ public sealed class TrainingPackData
 
     public void ChangeLocale() => name = LocalizationUtil.Localize(nameKey);
 
+    public Sprite icon => Resources.Load<SpriteAtlas>("training_pack_icons")?.GetSprite(assetId);
+    public SpriteAtlas animationAtlas => Resources.Load<SpriteAtlas>("character_animation_" + animationId);
+    public Sprite[] animationSprites => animationAtlas?.GetSprites() ?? Array.Empty<Sprite>();
+
     /// <summary>The first row of the guarantee gacha (an absent id falls back to the first gacha).</summary>
     public GachaMasterData.GachaWeightData guaranteeGachaWeight
     {
@@ -34,6 +39,38 @@ public sealed class TrainingPackData
         {
             var gacha = gachaTable?.GetGachaData(guaranteeGachaId);
             return gacha == null || gacha.weights.Count == 0 ? null : gacha.weights[0];
+        }
+    }
+
+    public AbilityType guaranteeAbilityType => guaranteeGachaWeight is { } row ? (AbilityType)row.resourceId : AbilityType.None;
+
+    public Sprite guaranteeAbilityIcon => UserTrainedAbilityData.GetIcon(guaranteeAbilityType);
+
+    /// <summary>The range of the ability gain of one opening: the guaranteed amount plus the random draws'.</summary>
+    public string guaranteeAbilityDescription
+    {
+        get
+        {
+            var type = guaranteeAbilityType;
+            long g = guaranteeGachaWeight?.resourceAmount ?? 0, n = randomGachaCount;
+            var amounts = (gachaTable?.GetGachaData(randomGachaId)?.weights ?? new List<GachaMasterData.GachaWeightData>())
+                .Where(w => w.resourceType == ResourceType.Ability && w.resourceId == (int)type)
+                .Select(w => (long)w.resourceAmount).OrderBy(a => a).ToList();
+            long lo = amounts.Count > 0 ? amounts[0] : 0, hi = amounts.Count > 0 ? amounts[^1] : 0;
+            switch (type)
+            {
+                case AbilityType.HpAndPower:
+                    var text = string.Format("<sprite name=ability_up> <color=green>+{0}</color>", g + lo * n);
+                    return lo * n != hi * n ? text + string.Format(" ~ <color=green>+{0}</color>", g + hi * n) : text;
+                case AbilityType.Power:
+                    return string.Format("<size=90><sprite name=power></size>{0} <color=green>+{1}</color> ~ <color=green>+{2}</color>",
+                        UserTrainedAbilityData.GetName(AbilityType.Power), g + lo * n, g + hi * n);
+                case AbilityType.Hp:
+                    return string.Format("<size=90><sprite name=hp></size>{0} <color=green>+{1}</color> ~ <color=green>+{2}</color>",
+                        UserTrainedAbilityData.GetName(AbilityType.Hp), g + lo * n, g + hi * n);
+                default:
+                    return string.Empty;
+            }
         }
     }
 
@@ -199,6 +236,16 @@ public sealed class CalorieEffectData
     public string assetId;
     [NonSerialized] public string name;
     [NonSerialized] public string description;
+
+    /// <summary>The effect's icon, or the atlas's default icon when it has none of that name.</summary>
+    public Sprite icon
+    {
+        get
+        {
+            var atlas = Resources.Load<SpriteAtlas>("calorie_effect_icons");
+            return atlas == null ? null : atlas.GetSprite(assetId) ?? atlas.GetSprite("icon_default");
+        }
+    }
 }
 
 public sealed class CalorieEffectMasterData : GameTable<CalorieEffectData>, ILocalizationMasterData

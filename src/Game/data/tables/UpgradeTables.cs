@@ -72,6 +72,21 @@ public sealed class WeaponUpgradeMasterData : GameTable<WeaponUpgradeMasterData.
         public int arg2;
         [NonSerialized] public string name;
         [NonSerialized] public string description;
+
+        [NonSerialized] internal WeaponUpgradeMasterData _table;
+
+        /// <summary>A heal shows the HP currency; every other row its weapon group's icon.</summary>
+        public Sprite icon
+        {
+            get
+            {
+                var root = _table?.RequireRoot();
+                if (root == null) return null;
+                return gemType == GemType.Heal
+                    ? root.currency.Get(CurrencyMasterData.Type.Hp)?.sprite
+                    : root.weaponGroup.GetIcon(weaponGroupID);
+            }
+        }
     }
 
     readonly Dictionary<int, IReadOnlyList<UpgradeData>> _byGroup = new();
@@ -143,6 +158,7 @@ public sealed class WeaponUpgradeMasterData : GameTable<WeaponUpgradeMasterData.
     public void Initialize()
     {
         _byGroup.Clear();
+        foreach (var row in list) row._table = this;
         foreach (var group in list.GroupBy(r => r.weaponGroupID))
             _byGroup.Add(group.Key, group.ToList().AsReadOnly());
     }

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Rendering;
 using Localization;
 using Quibel.Vantrel.MasterData;
 
@@ -118,12 +119,65 @@ public sealed class WeaponMasterData : GameTable<WeaponMasterData.WeaponData>, I
         /// <summary>Whether the player has reached this weapon's stage, given the highest cleared stage.</summary>
         public bool IsUnlocked(int clearedMaxStageNumber) => clearedMaxStageNumber + 1 >= requiredStageLevel;
 
+        /// <summary>Whether the player of the loaded save document has reached this weapon's stage.</summary>
+        public bool unlocked => IsUnlocked(UserDataEnvironment.userData?.clearedMaxStageNumber ?? 0);
+
         public bool HasWeaponPiece() => unlockType is UnlockType.Initial or UnlockType.Stage or UnlockType.Upgrade;
 
         public Color colorForIcon => type is WeaponType.Pendulum or WeaponType.Shooter or WeaponType.Kick
             or WeaponType.Chain or WeaponType.ActionShooter ? color : Color.white;
 
         public float chargeTime => arg1;
+
+        [NonSerialized] SpriteAtlas _iconAtlas;
+
+        /// <summary>The template the battle builds this weapon from; null for <see cref="WeaponType.None"/> or a missing resource.</summary>
+        public GameObject weaponPrefab
+        {
+            get
+            {
+                var settings = _table?.RequireRoot().gameSettings;
+                return type switch
+                {
+                    WeaponType.Pendulum => settings?.weaponPendulumPrefab,
+                    WeaponType.Shooter => settings?.weaponShooterPrefab,
+                    WeaponType.ActionShooter => settings?.weaponActionShooterPrefab,
+                    WeaponType.Chain => settings?.weaponChainPrefab,
+                    WeaponType.Dropper => settings?.weaponDropperPrefab,
+                    WeaponType.EnemyShooter => settings?.weaponEnemyShooterPrefab,
+                    WeaponType.None => null,
+                    _ => Resources.Load<GameObject>("weapon_" + assetId),
+                };
+            }
+        }
+
+        public GameObject shooterBulletPrefab => type is WeaponType.Shooter or WeaponType.EnemyShooter or WeaponType.ActionShooter
+            ? Resources.Load<GameObject>("weapon_shooter_" + assetId) : null;
+        public GameObject shooterChainPrefab => type == WeaponType.Chain ? Resources.Load<GameObject>("weapon_chain_" + assetId) : null;
+        public GameObject dropperDropPrefab => type == WeaponType.Dropper ? Resources.Load<GameObject>("weapon_dropper_" + assetId) : null;
+        public GameObject pendulumHingeWeaponPrefab => type == WeaponType.Pendulum ? Resources.Load<GameObject>("weapon_pendulum_" + assetId) : null;
+
+        public void LoadIconAtlas() => _iconAtlas = Resources.Load<SpriteAtlas>(assetId);
+
+        public SpriteAtlas iconAtlas
+        {
+            get
+            {
+                if (_iconAtlas == null) LoadIconAtlas();
+                return _iconAtlas;
+            }
+        }
+
+        public Sprite defaultIcon => Resources.Load<Sprite>("plain");
+        public Sprite icon => AtlasSprite("icon_" + assetId);
+        public Sprite hingeJointSprite => AtlasSprite("weapon_" + assetId + "_hinge_joint");
+        public Sprite armSprite => AtlasSprite("weapon_" + assetId + "_arm");
+
+        Sprite AtlasSprite(string spriteName)
+        {
+            var atlas = iconAtlas;
+            return atlas == null ? defaultIcon : atlas.GetSprite(spriteName);
+        }
     }
 
     readonly Dictionary<int, WeaponData> _byId = new();
@@ -189,6 +243,7 @@ public sealed class WeaponMasterData : GameTable<WeaponMasterData.WeaponData>, I
         {
             row._table = this;
             AddUnique(_byId, row.id, row, "ID");
+            row.LoadIconAtlas();
         }
     }
 
@@ -215,6 +270,20 @@ public sealed class WeaponGroupMasterData : GameTable<WeaponGroupMasterData.Grou
         public int id;
         public int weaponID;
         public string assetID;
+
+        [NonSerialized] SpriteAtlas _iconAtlas;
+
+        public SpriteAtlas iconAtlas => _iconAtlas ??= Resources.Load<SpriteAtlas>(assetID);
+        public Sprite defaultIcon => Resources.Load<Sprite>("plain");
+
+        public Sprite icon
+        {
+            get
+            {
+                var atlas = iconAtlas;
+                return atlas == null ? defaultIcon : atlas.GetSprite("icon_" + assetID);
+            }
+        }
     }
 
     readonly Dictionary<int, List<int>> _weaponsByGroup = new();
@@ -252,6 +321,9 @@ public sealed class WeaponGroupMasterData : GameTable<WeaponGroupMasterData.Grou
     public List<int> GetGroupIds(int weaponID) => _groupOrder.Where(g => _weaponsByGroup[g].Contains(weaponID)).ToList();
 
     public GroupData GetFirstRow(int weaponGroupId) => list.Find(r => r.id == weaponGroupId);
+
+    /// <summary>The icon of the group's first row, or null for a group without rows.</summary>
+    public Sprite GetIcon(int weaponGroupId) => GetFirstRow(weaponGroupId)?.icon;
 }
 
 public sealed class WeaponLevelMasterData : GameTable<WeaponLevelMasterData.WeaponLevelData>

@@ -1,6 +1,8 @@
 using Game.AppRoot;
 using Engine;
 
+using Quibel.Zendrel;
+
 namespace Quibel.ZendrelUI.Data;
 
 /// <summary>A record with a lazy daily reset: the day changes at 00:00 UTC of the clock of record.</summary>
@@ -155,7 +157,7 @@ public sealed class UserMailData
         var user = UserDataEnvironment.userData
             ?? throw new InvalidOperationException("No save document is loaded.");
         if (mail == null || !IsUnreadMail(mail)) return granted;
-        var rewards = (mail.resources ?? new List<RewardData>()).Where(r => r != null).ToList();
+        var rewards = mail.Rewards();
         // Refused before anything is applied, so a bad mail stays unread and can be fixed remotely.
         UserData.CheckRewards(rewards);
         user.ApplyRewards(rewards);
@@ -218,6 +220,16 @@ public sealed class UserTutorialData
     public bool shopPieceViewDisplayed;
 
     public bool IsClearedOver(TutorialStepType step) => clearedSteps.Any(s => s >= step);
+
+    public bool IsCleared(TutorialStepType step) => clearedSteps.Contains(step);
+
+    /// <summary>Records the step once, in the order steps are cleared.</summary>
+    public void Clear(TutorialStepType step)
+    {
+        if (!clearedSteps.Contains(step)) clearedSteps.Add(step);
+    }
+
+    public void UndoCleared(TutorialStepType step) => clearedSteps.Remove(step);
 
     public void ClearAll()
     {

@@ -109,16 +109,3 @@ public static class UserDataEnvironment
         catch (Exception e) { Log.Exception(e); }
     }
 }
-
-/// <summary>One remote mail: its id, its validity window and the resources it carries.</summary>
-[Serializable]
-public sealed class MailData : ITermData
-{
-    public int id;
-    public long startAtTicks;
-    public long endAtTicks;
-    public List<RewardData> resources = new();
-
-    public DateTime StartAt => new(startAtTicks, DateTimeKind.Utc);
-    public DateTime EndAt => new(endAtTicks, DateTimeKind.Utc);
-}

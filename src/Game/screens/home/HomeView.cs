@@ -12,6 +12,7 @@ namespace Game.Screens.Home;
 public sealed class HomeView : UIView
 {
     public Button enhancementButton;
+    public Game.Screens.Tutorial.TutorialFocusTarget enhancementFocus;
     public bool started { get; private set; }
 
     public override void StartWith(object @object) => started = true;
@@ -24,5 +25,6 @@ public sealed class HomeView : UIView
         ((RectTransform)title.transform).anchorMin = new System.Numerics.Vector2(0, 0.7f);
         var view = canvas.gameObject.AddComponent<HomeView>();
         view.enhancementButton = ScreenKit.Button("EnhancementButton", canvas.transform, "Training", new System.Numerics.Vector2(0, -500), new System.Numerics.Vector2(520, 160), new Color(0.95f, 0.55f, 0.2f), null);
+        view.enhancementFocus = view.enhancementButton.gameObject.AddComponent<Game.Screens.Tutorial.TutorialFocusTarget>();
     }
 }

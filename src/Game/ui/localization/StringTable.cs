@@ -31,6 +31,14 @@ public sealed class StringTable
     public IEnumerable<string> Keys(string localeCode)
         => _texts.TryGetValue(localeCode, out var map) ? map.Keys : Enumerable.Empty<string>();
 
+    /// <summary>The shipped table, "localization/StringTable" of the engine's resources; the game cannot show text without it.</summary>
+    public static StringTable FromResources(ICollection<string> problems = null)
+    {
+        var asset = Engine.Resources.Load<Engine.TextAsset>("localization/" + LocalizationUtil.TableName)
+            ?? throw new InvalidOperationException($"The string table \"{LocalizationUtil.TableName}\" is missing; the game cannot start without it.");
+        return Parse(asset.text, problems);
+    }
+
     /// <summary>
     /// Reads the sheet. An empty cell is no entry (the fallback language answers); a key given twice is a
     /// problem and the first one stays. Problems are reported, not thrown, so one slip costs one text.

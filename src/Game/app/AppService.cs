@@ -1,0 +1,228 @@
+using System.Collections;
+using Engine;
+using Engine.UI;
+using Game.Data;
+using Game.Screens.Tutorial;
+using Localization;
+using Quibel;
+using Quibel.Vantrel;
+using Quibel.Zendrel;
+using Quibel.ZendrelUI;
+using Quibel.ZendrelUI.Data;
+
+namespace Game.AppRoot;
+
+/// <summary>
+/// The persistent root of the running game: starts it in a fixed order, owns the tables, the save document
+/// and the app-wide services, and hands them out through static accessors.
+/// </summary>
+public sealed class AppService : MonoBehaviour
+{
+    static AppService _instance;
+
+    // Set by the root's template.
+    public UIViewController _viewController;
+    public TutorialView _tutorialView;
+    public SystemService _systemService;
+    public PurchasingService _purchasingService;
+    public HiddenCommand _hiddenCommand;
+
+    UserData _userData;
+    MasterData _masterData;
+    readonly RemoteConfigService _remoteConfigService;
+    readonly UserIdentifyService _userIdentifyService;
+    readonly StageService _stageService = new();
+    UserBehaviorReceiver _userBehaviorReceiver;
+    bool _initializeStarted, _initialized;
+
+    /// <summary>Where the tables are read from (the assets folder by default; tests point elsewhere).</summary>
+    public static Func<string, string> masterDataSource;
+
+    /// <summary>Makes the remote configuration (the desktop has none to fetch; tests give one).</summary>
+    public static Func<Func<bool>, RemoteConfigService> remoteConfigFactory = sdkReady => new RemoteConfigService();
+
+    public AppService()
+    {
+        _remoteConfigService = remoteConfigFactory(() => _systemService?.firebase?.Ready == true);
+        _userIdentifyService = new UserIdentifyService(() => _systemService?.firebase?.Ready == true);
+    }
+
+    public static bool instanceExists => _instance != null;
+    public static AppService instance => _instance;
+    public static UIViewController viewController => _instance._viewController;
+    public static TutorialView tutorialController => _instance._tutorialView;
+    public static SystemService systemService => _instance._systemService;
+    public static PurchasingService purchasingService => _instance._purchasingService;
+    public static MasterData masterData => _instance._masterData;
+    public static UserData userData => _instance._userData;
+    public static UserBehaviorReceiver userBehaviorReceiver => _instance._userBehaviorReceiver;
+    public static RemoteConfigService remoteConfig => _instance._remoteConfigService;
+    public static UserIdentifyService userIdentifyService => _instance._userIdentifyService;
+    public static StageService stageService => _instance._stageService;
+    public static bool initialized => _instance != null && _instance._initialized;
+    public static object autoPlayLog => _instance._userData?.autoPlayLog;
+
+    /// <summary>Deletes the save file and every preference.</summary>
+    public static void DeleteAllSaveData()
+    {
+        UserData.ClearAll();
+        Prefs.DeleteAll();
+        Prefs.Save();
+    }
+
+    protected override void Awake()
+    {
+        if (_instance != null)
+        {
+            DestroyImmediate(gameObject);
+            return;
+        }
+        _instance = this;
+        DontDestroyOnLoad(gameObject);
+        App.targetFrameRate = 60;
+        Input.multiTouchEnabled = false;
+        _systemService.ManualStart(AbTest.abTestEntries, null);
+        AbTest.GroupAssigned(_systemService);
+        // The no-connection window belongs to the platform services; this build never asks for it.
+        if (AbTest.checkConnection) Log.Warning("AppService: a connection check was asked for, but this build has no no-connection window.");
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    protected override void Start() => StartCoroutine(CoStart());
+
+    IEnumerator CoStart()
+    {
+        yield return CoInitialize(!AbTest.isNetworkRequired);
+    }
+
+    IEnumerator CoInitialize(bool immediate)
+    {
+        if (_initializeStarted) yield break;
+        _initializeStarted = true;
+        if (!immediate) yield return null;
+
+        if (_hiddenCommand != null) _hiddenCommand.onMatch = OnHiddenCommand;
+        _systemService.LoadRewarded();
+
+        _masterData = LoadMasterData();
+        UserDataEnvironment.masterData = _masterData;
+        WireUserDataEnvironment();
+        _userData = UserData.Load();
+        _userBehaviorReceiver = new UserBehaviorReceiver(_userData, _masterData);
+        _userData.behaviorReceiver = _userBehaviorReceiver;
+        _purchasingService?.StartStore(new LocalStore());
+
+        StartCoroutine(NetworkTime.Initialize());
+        StartCoroutine(_remoteConfigService.Initialize());
+        StartCoroutine(_userIdentifyService.Initialize());
+
+        if (immediate)
+        {
+            NetworkTime.UseDeviceTimeBeforeInitialized();
+            _initialized = true;
+            yield break;
+        }
+
+        float nextCheck = Time.time + 5f;
+        while (true)
+        {
+            if (NetworkTime.Ready && _remoteConfigService.initialized)
+            {
+                _initialized = true;
+                yield break;
+            }
+            if (Time.time >= nextCheck)
+            {
+                if (App.internetReachability == NetworkReachability.NotReachable)
+                {
+                    bool closed = false;
+                    OpenOfflinePopup(() => closed = true);
+                    while (!closed) yield return null;
+                }
+                nextCheck = Time.time + 5f;
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>Opens the offline popup; <paramref name="onClosed"/> runs when either of its buttons is pressed.</summary>
+    internal Action<Action> openOfflinePopup;
+
+    void OpenOfflinePopup(Action onClosed)
+    {
+        if (openOfflinePopup != null) { openOfflinePopup(onClosed); return; }
+        Log.Warning(LocalizationUtil.Localize("CHECK_CONNECTION_MSG"));
+        onClosed();
+    }
+
+    void OnHiddenCommand() => Log.Info("AppService: hidden command entered.");
+
+    /// <summary>The blocking update notice: it stays up, and its button opens the store page (https only).</summary>
+    internal void OpenVersionUpPopup(string storeUrl)
+    {
+        var canvas = ScreenKit.Canvas("VersionUpCanvas", 900, transform);
+        ScreenKit.Image("Dim", canvas.transform, new Color(0, 0, 0, 0.7f));
+        var panel = ScreenKit.Rect("Panel", canvas.transform, new System.Numerics.Vector2(0.1f, 0.35f), new System.Numerics.Vector2(0.9f, 0.65f));
+        panel.gameObject.AddComponent<Image>().color = new Color(0.97f, 0.95f, 0.9f);
+        var title = ScreenKit.Label("Title", panel, LocalizationUtil.Localize("VERSION_UP_REQUIRED_TITLE"), 64, new Color(0.15f, 0.15f, 0.2f));
+        ((RectTransform)title.transform).anchorMin = new System.Numerics.Vector2(0, 0.7f);
+        var message = ScreenKit.Label("Message", panel, LocalizationUtil.Localize("VERSION_UP_REQUIRED_MSG"), 44, new Color(0.2f, 0.2f, 0.25f));
+        message.wrap = true;
+        var mrt = (RectTransform)message.transform;
+        mrt.anchorMin = new System.Numerics.Vector2(0.05f, 0.35f);
+        mrt.anchorMax = new System.Numerics.Vector2(0.95f, 0.7f);
+        var ok = ScreenKit.Button("Update", panel, LocalizationUtil.Localize("VERSION_UP_BUTTON_UPDATE"), new System.Numerics.Vector2(0, -170), new System.Numerics.Vector2(420, 120), new Color(0.2f, 0.6f, 0.3f), () => OpenStore(storeUrl));
+        versionUpPopup = canvas.gameObject;
+    }
+
+    internal GameObject versionUpPopup { get; private set; }
+
+    static void OpenStore(string url)
+    {
+        // App.OpenURL refuses anything but https and logs it.
+        App.OpenURL(url);
+    }
+
+    MasterData LoadMasterData()
+    {
+        var names = new MasterDataFileNames
+        {
+            weapon = string.IsNullOrEmpty(AbTest.weaponMasterFileName) ? AbTest.DefaultWeaponMasterFileName : AbTest.weaponMasterFileName,
+            wave = string.IsNullOrEmpty(AbTest.waveMasterFileName) ? AbTest.DefaultWaveMasterFileName : AbTest.waveMasterFileName,
+            levelDrop = AbTest.levelDropMasterFileName,
+            stageClearReward = AbTest.stageClearRewardMasterFileName,
+            isTrainingV2 = AbTest.isTrainingV2,
+        };
+        var source = masterDataSource ?? MasterData.FolderSource(MasterDataCheck.MasterDataPath(App.assetsPath));
+        return new MasterData(source, names);
+    }
+
+    void WireUserDataEnvironment()
+    {
+        UserDataEnvironment.canGetTrainingPack = () => _tutorialView == null || _tutorialView.canGetTrainingPack;
+        UserDataEnvironment.sendEvent = (name, arg) => _systemService.SendEvent(name, arg);
+        UserDataEnvironment.sendEventParams = (name, ps) => _systemService.SendEvent(name, ps.Select(p => new Analytics.Param(p.name, p.value)).ToArray());
+        UserDataEnvironment.onPurchase = (id, price, currency, label) => _systemService.OnPurchase(id, price, currency, label);
+        UserDataEnvironment.mails = () => _remoteConfigService.mails;
+        UserDataEnvironment.purchaseEnabled = () => _remoteConfigService.purchaseEnabled;
+    }
+
+    protected override void Update()
+    {
+        if (!_initialized) return;
+        float dt = Time.deltaTime;
+        _userBehaviorReceiver.UpdateDeltaTime(dt);
+        _tutorialView?.UpdateDeltaTime(dt);
+    }
+
+    internal static void ResetForTests()
+    {
+        _instance = null;
+        remoteConfigFactory = sdkReady => new RemoteConfigService();
+        masterDataSource = null;
+    }
+}

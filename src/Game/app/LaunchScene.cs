@@ -1,0 +1,101 @@
+using System.Collections;
+using System.Numerics;
+using System.Security.Cryptography;
+using Engine;
+using Engine.UI;
+using Game.BattleScreen;
+using Game.Screens.Home;
+using Game.Screens.Tutorial;
+using Quibel.ZendrelUI;
+using Quibel.ZendrelUI.Data;
+
+namespace Game.AppRoot;
+
+/// <summary>
+/// The first scene: creates the root when none exists, waits for it to start, then routes a new player
+/// through the intro comic to the first battle and a returning player home.
+/// </summary>
+public sealed class LaunchScene : UIView
+{
+    public const string RootTemplateName = "AppService";
+    public LoadingGauge _loadingGauge;
+    public bool routed { get; private set; }
+    public bool blocked { get; private set; }
+
+    protected override void Start() => StartCoroutine(CoStart());
+
+    protected override void Update() => _loadingGauge?.UpdateDeltaTime(Time.deltaTime);
+
+    IEnumerator CoStart()
+    {
+        _loadingGauge?.StartProgress();
+        if (!AppService.instanceExists) Templates.Instantiate(RootTemplateName);
+        if (AppService.viewController.GetCurrentViewType() == null)
+            AppService.viewController.SetRootView(typeof(LaunchScene), null, false);
+        while (!AppService.initialized) yield return null;
+        _loadingGauge?.Finish();
+
+        var remote = AppService.remoteConfig;
+        remote.Apply();
+        if (remote.appVersionUpRequired)
+        {
+            blocked = true;
+            AppService.instance.OpenVersionUpPopup(remote.storeUrl);
+            yield break;
+        }
+
+        TryRegisterTutorial();
+        SharedRandom.InitState(GameModules.fixedSeed ?? RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue));
+        var user = AppService.userData;
+        var vc = AppService.viewController;
+        if (user.clearedMaxStageNumber <= 0)
+        {
+            user.SetCurrentLevel(1);
+            if (AbTest.showComic)
+                vc.ChangeView(typeof(ComicView), new ComicView.Param(UserComicRecordData.Progress.FirstBattle, () => vc.ChangeView(typeof(GameView), null, false)), false);
+            else
+                vc.ChangeView(typeof(GameView), null, false);
+        }
+        else
+        {
+            vc.ChangeView(typeof(HomeView), null, false);
+        }
+        routed = true;
+    }
+
+    /// <summary>Registers the three tutorial steps unless any step was ever cleared.</summary>
+    public static void TryRegisterTutorial()
+    {
+        var tutorial = AppService.userData.tutorial;
+        if (tutorial.IsClearedOver(TutorialStepType.FirstTimeBattleFailedOrClearedStage4)) return;
+        var view = AppService.tutorialController;
+        view.TryRegisterManual(TutorialStepType.FirstTimeBattleFailedOrClearedStage4);
+        view.TryRegisterClickFocus(TutorialStepType.ClickHomeTrainingButton, TutorialFocusType.FingerAndSpotlight,
+            () => EngineObject.FindFirstObjectByType<HomeView>()?.enhancementFocus,
+            () => Resources.Load<GameObject>("TutorialEnhancePackUnlocked")?.GetComponent<TutorialObject>());
+        view.TryRegisterManual(TutorialStepType.GoToBattleAfterTraining);
+    }
+
+    internal static void Build(Scene scene)
+    {
+        var canvas = ScreenKit.Canvas("LaunchCanvas");
+        ScreenKit.Image("Background", canvas.transform, new Color(0.2f, 0.42f, 0.7f), Resources.Load<Sprite>("launch_background"));
+        var title = ScreenKit.Label("Title", canvas.transform, Game.GameInfo.Title, 110, Color.white);
+        var trt = (RectTransform)title.transform;
+        trt.anchorMin = new Vector2(0, 0.6f);
+        trt.anchorMax = new Vector2(1, 0.8f);
+
+        var gaugeRt = ScreenKit.Rect("LoadingGauge", canvas.transform, new Vector2(0.5f, 0.18f), new Vector2(0.5f, 0.18f), Vector2.Zero, new Vector2(760, 44));
+        ScreenKit.Image("Track", gaugeRt, new Color(0.05f, 0.1f, 0.2f, 0.8f)).raycastTarget = false;
+        var fill = ScreenKit.Image("Fill", gaugeRt, new Color(1f, 0.82f, 0.3f));
+        fill.raycastTarget = false;
+        var slider = gaugeRt.gameObject.AddComponent<Slider>();
+        slider.fillRect = fill.rectTransform;
+        slider.interactable = false;
+        var gauge = gaugeRt.gameObject.AddComponent<LoadingGauge>();
+        gauge._slider = slider;
+
+        var view = canvas.gameObject.AddComponent<LaunchScene>();
+        view._loadingGauge = gauge;
+    }
+}

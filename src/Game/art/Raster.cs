@@ -1,0 +1,189 @@
+using System.Numerics;
+using Engine;
+
+namespace Game.Art;
+
+/// <summary>
+/// A signed distance to a shape in pixels: negative inside. Shapes made this way anti-alias, outline and
+/// combine the same way, which keeps every picture in one clean style.
+/// </summary>
+public delegate float Sdf(Vector2 p);
+
+public static class Shapes
+{
+    public static Sdf Circle(Vector2 c, float r) => p => Vector2.Distance(p, c) - r;
+
+    public static Sdf Ellipse(Vector2 c, Vector2 r) => p =>
+    {
+        // Scaled-circle approximation; good for the mild ellipses we draw.
+        var q = (p - c) / r;
+        float k = q.Length();
+        return (k - 1f) * MathF.Min(r.X, r.Y);
+    };
+
+    public static Sdf RoundRect(Vector2 min, Vector2 max, float radius) => p =>
+    {
+        var c = (min + max) / 2f;
+        var h = (max - min) / 2f - new Vector2(radius);
+        var d = Vector2.Abs(p - c) - h;
+        return Vector2.Max(d, Vector2.Zero).Length() + MathF.Min(MathF.Max(d.X, d.Y), 0f) - radius;
+    };
+
+    public static Sdf Capsule(Vector2 a, Vector2 b, float r) => p =>
+    {
+        var pa = p - a; var ba = b - a;
+        float h = Math.Clamp(Vector2.Dot(pa, ba) / MathF.Max(Vector2.Dot(ba, ba), 1e-6f), 0f, 1f);
+        return (pa - ba * h).Length() - r;
+    };
+
+    public static Sdf Polygon(params Vector2[] v) => p =>
+    {
+        float d = Vector2.DistanceSquared(p, v[0]);
+        bool inside = false;
+        for (int i = 0, j = v.Length - 1; i < v.Length; j = i, i++)
+        {
+            var e = v[j] - v[i];
+            var w = p - v[i];
+            var b = w - e * Math.Clamp(Vector2.Dot(w, e) / MathF.Max(Vector2.Dot(e, e), 1e-6f), 0f, 1f);
+            d = MathF.Min(d, Vector2.Dot(b, b));
+            if ((v[i].Y > p.Y) != (v[j].Y > p.Y) && p.X < (v[j].X - v[i].X) * (p.Y - v[i].Y) / (v[j].Y - v[i].Y) + v[i].X) inside = !inside;
+        }
+        return (inside ? -1f : 1f) * MathF.Sqrt(d);
+    };
+
+    /// <summary>A regular star (points = tips) or, with inner = outer, a regular polygon.</summary>
+    public static Sdf Star(Vector2 c, int points, float outer, float inner, float rotationDeg = -90f)
+    {
+        var v = new Vector2[points * 2];
+        for (int i = 0; i < v.Length; i++)
+        {
+            float a = (rotationDeg + i * 180f / points) * MathF.PI / 180f;
+            float r = i % 2 == 0 ? outer : inner;
+            v[i] = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+        }
+        return Polygon(v);
+    }
+
+    public static Sdf RegularPolygon(Vector2 c, int sides, float r, float rotationDeg = -90f)
+    {
+        var v = new Vector2[sides];
+        for (int i = 0; i < sides; i++)
+        {
+            float a = (rotationDeg + i * 360f / sides) * MathF.PI / 180f;
+            v[i] = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+        }
+        return Polygon(v);
+    }
+
+    public static Sdf Ring(Vector2 c, float r, float thickness) => p => MathF.Abs(Vector2.Distance(p, c) - r) - thickness / 2f;
+
+    public static Sdf Union(params Sdf[] s) => p => { float d = float.MaxValue; foreach (var f in s) d = MathF.Min(d, f(p)); return d; };
+    public static Sdf Subtract(Sdf a, Sdf b) => p => MathF.Max(a(p), -b(p));
+    public static Sdf Intersect(Sdf a, Sdf b) => p => MathF.Max(a(p), b(p));
+    public static Sdf Offset(Sdf a, Vector2 by) => p => a(p - by);
+}
+
+/// <summary>
+/// A small CPU rasterizer into straight-alpha RGBA. Coordinates are pixels from the top left. Everything
+/// is plain managed code, so art is made the same way headless and in the window.
+/// </summary>
+public sealed class Raster
+{
+    readonly Vector4[] _px;
+
+    public Raster(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
+        this.width = width;
+        this.height = height;
+        _px = new Vector4[width * height];
+    }
+
+    public int width { get; }
+    public int height { get; }
+    public Vector2 center => new(width / 2f, height / 2f);
+
+    public Color this[int x, int y]
+    {
+        get { var v = _px[y * width + x]; return new Color(v.X, v.Y, v.Z, v.W); }
+    }
+
+    /// <summary>Source-over blend of colour at coverage a.</summary>
+    void Blend(int i, Color c, float a)
+    {
+        float sa = c.a * a;
+        if (sa <= 0f) return;
+        var d = _px[i];
+        float oa = sa + d.W * (1f - sa);
+        if (oa <= 0f) return;
+        var rgb = (new Vector3(c.r, c.g, c.b) * sa + new Vector3(d.X, d.Y, d.Z) * d.W * (1f - sa)) / oa;
+        _px[i] = new Vector4(rgb, oa);
+    }
+
+    /// <summary>Fills a shape; paint gives the colour at each pixel (gradients), bounds limit the work.</summary>
+    public Raster Fill(Sdf shape, Func<Vector2, Color> paint, float grow = 0f)
+    {
+        for (int y = 0; y < height; y++)
+        for (int x = 0; x < width; x++)
+        {
+            var p = new Vector2(x + 0.5f, y + 0.5f);
+            float d = shape(p) - grow;
+            float a = Math.Clamp(0.5f - d, 0f, 1f);
+            if (a > 0f) Blend(y * width + x, paint(p), a);
+        }
+        return this;
+    }
+
+    public Raster Fill(Sdf shape, Color c, float grow = 0f) => Fill(shape, _ => c, grow);
+
+    /// <summary>Fills with a dark outline of the given width around it (drawn first, so the fill sits on it).</summary>
+    public Raster FillOutlined(Sdf shape, Func<Vector2, Color> paint, Color outline, float outlineWidth)
+    {
+        Fill(shape, outline, outlineWidth);
+        return Fill(shape, paint);
+    }
+
+    public Raster FillOutlined(Sdf shape, Color c, Color outline, float outlineWidth) => FillOutlined(shape, _ => c, outline, outlineWidth);
+
+    /// <summary>A line of the given width along the shape's edge.</summary>
+    public Raster Stroke(Sdf shape, Color c, float w) => Fill(p => MathF.Abs(shape(p)) - w / 2f, c);
+
+    public static Func<Vector2, Color> Vertical(Color top, Color bottom, float y0, float y1)
+        => p => Color.Lerp(top, bottom, Math.Clamp((p.Y - y0) / MathF.Max(y1 - y0, 1e-3f), 0f, 1f));
+
+    public static Func<Vector2, Color> Radial(Color inner, Color outer, Vector2 c, float r)
+        => p => Color.Lerp(inner, outer, Math.Clamp(Vector2.Distance(p, c) / MathF.Max(r, 1e-3f), 0f, 1f));
+
+    /// <summary>Draws another raster over this one with its top left at (x, y).</summary>
+    public Raster Draw(Raster src, int x, int y)
+    {
+        for (int j = 0; j < src.height; j++)
+        {
+            int ty = y + j;
+            if (ty < 0 || ty >= height) continue;
+            for (int i = 0; i < src.width; i++)
+            {
+                int tx = x + i;
+                if (tx < 0 || tx >= width) continue;
+                var v = src._px[j * src.width + i];
+                if (v.W > 0f) Blend(ty * width + tx, new Color(v.X, v.Y, v.Z, 1f), v.W);
+            }
+        }
+        return this;
+    }
+
+    /// <summary>Copies into an engine texture (straight alpha, rows from the top).</summary>
+    public Texture2D ToTexture(string name)
+    {
+        var t = new Texture2D(width, height) { name = name };
+        var b = t.pixels;
+        for (int i = 0; i < _px.Length; i++)
+        {
+            var v = _px[i];
+            b[i * 4] = ToByte(v.X); b[i * 4 + 1] = ToByte(v.Y); b[i * 4 + 2] = ToByte(v.Z); b[i * 4 + 3] = ToByte(v.W);
+        }
+        return t;
+    }
+
+    static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
+}

@@ -1,0 +1,195 @@
+using Engine;
+using Engine.Backends.Headless;
+using Game.AppRoot;
+using Game.BattleScreen;
+using Game.Screens.Home;
+using Quibel.Vantrel;
+using Quibel.Zendrel;
+using Quibel.ZendrelUI.Data;
+
+namespace Game.Tests.AppRoot;
+
+public class StartupRoutingTests : IDisposable
+{
+    readonly HeadlessHost _host = new();
+    readonly string _ntpHost = NetworkTime.ServerHost;
+
+    public StartupRoutingTests()
+    {
+        Log.consoleLevel = LogType.Error;
+        AbTest.ResetForTests();
+        AppService.ResetForTests();
+        NetworkTime.InitializeOnLoad();
+        NetworkTime.ServerHost = "127.0.0.1"; // nothing answers there: the clock stays on the device
+        NetworkTime.ServerPort = 9;
+        new AppModule().Register();
+    }
+
+    public void Dispose()
+    {
+        NetworkTime.ServerHost = _ntpHost;
+        NetworkTime.ServerPort = NetworkTime.DefaultServerPort;
+        NetworkTime.InitializeOnLoad();
+        AppService.ResetForTests();
+        AbTest.ResetForTests();
+        _host.Dispose();
+    }
+
+    static void PresetGroups(bool netRequired)
+    {
+        var record = new SystemService.SaveData
+        {
+            testGroupAssigned = true,
+            testGroupValues = new() { "Training_On_BatFail", "Weapon_WeaponMasterData", "Designer_", "", "", "", netRequired ? "NetRequired_On" : "NetRequired_Off" },
+        };
+        Prefs.SetString(SystemService.SaveKey, System.Text.Json.JsonSerializer.Serialize(record, SystemService.RecordJson));
+    }
+
+    static string Scenes()
+    {
+        var names = new List<string>();
+        for (int i = 0; i < SceneManager.sceneCount; i++) names.Add(SceneManager.GetSceneAt(i).name);
+        return string.Join(",", names);
+    }
+
+    List<string> Run(int frames)
+    {
+        SceneManager.LoadScene(nameof(LaunchScene));
+        var seen = new List<string>();
+        for (int f = 0; f < frames; f++)
+        {
+            _host.Step();
+            var s = Scenes();
+            if (seen.Count == 0 || seen[^1] != s) seen.Add(s);
+        }
+        return seen;
+    }
+
+    [Fact]
+    public void ANewPlayerGoesThroughTheComicToTheBattleOnTheDeviceClock()
+    {
+        PresetGroups(netRequired: false);
+        var seen = Run(60 * 20);
+        Assert.Equal("LaunchScene", seen[0]);
+        Assert.Contains("ComicView", seen);
+        Assert.Equal("GameView", seen[^1]);
+        Assert.True(AppService.initialized);
+        Assert.Equal(1, AppService.userData.stageProgress.stageNumber);
+        Assert.Equal(UserComicRecordData.Progress.AfterFirstBattle, AppService.userData.comicRecord.progress);
+        Assert.True(EngineObject.FindFirstObjectByType<GameView>().started);
+        Assert.True(AppService.tutorialController.IsRegistering(TutorialStepType.FirstTimeBattleFailedOrClearedStage4));
+    }
+
+    [Fact]
+    public void WithTheComicSwitchedOffTheBattleOpensDirectly()
+    {
+        PresetGroups(netRequired: false);
+        AbTest.showComic = false;
+        var seen = Run(120);
+        Assert.DoesNotContain(seen, s => s.Contains("ComicView"));
+        Assert.Equal("GameView", seen[^1]);
+    }
+
+    [Fact]
+    public void AReturningPlayerGoesHomeAndGetsNoTutorialOnceAStepWasCleared()
+    {
+        PresetGroups(netRequired: false);
+        var user = new UserData { clearedMaxStageNumber = 2 };
+        user.tutorial = new UserTutorialData();
+        user.tutorial.Clear(TutorialStepType.FirstTimeBattleFailedOrClearedStage4);
+        Assert.True(user.Save());
+        var seen = Run(120);
+        Assert.Equal("HomeView", seen[^1]);
+        Assert.False(AppService.tutorialController.anyRegistering);
+    }
+
+    [Fact]
+    public void LoadingTheLaunchSceneAgainRoutesAgainWithoutASecondRoot()
+    {
+        PresetGroups(netRequired: false);
+        AbTest.showComic = false;
+        Run(120);
+        var root = AppService.instance;
+        // The data-update popup sends the player back through the view stack.
+        AppService.viewController.ChangeView(typeof(LaunchScene), null, false);
+        var seen = new List<string>();
+        for (int f = 0; f < 120; f++) { _host.Step(); var s = Scenes(); if (seen.Count == 0 || seen[^1] != s) seen.Add(s); }
+        Assert.Contains("LaunchScene", seen);
+        Assert.Same(root, AppService.instance);
+        Assert.Single(EngineObject.FindObjectsByType<AppService>(true));
+        Assert.Equal("GameView", seen[^1]);
+    }
+
+    [Fact]
+    public void InTheNetworkGroupStartUpWaitsAndShowsTheOfflinePopupEveryFiveSeconds()
+    {
+        PresetGroups(netRequired: true);
+        App.reachabilityProbe = () => NetworkReachability.NotReachable;
+        SceneManager.LoadScene(nameof(LaunchScene));
+        _host.Step(2);
+        var opened = new List<float>();
+        Action pendingClose = null;
+        AppService.instance.openOfflinePopup = close => { opened.Add(Time.time); pendingClose = close; };
+        _host.StepSeconds(6);
+        Assert.Single(opened);
+        _host.StepSeconds(10); // the popup stays until closed: no second one meanwhile
+        Assert.Single(opened);
+        pendingClose();
+        _host.StepSeconds(5.2);
+        Assert.Equal(2, opened.Count);
+        Assert.InRange(opened[1] - opened[0], 15f, 16.5f);
+        Assert.False(AppService.initialized);
+        Assert.Equal("LaunchScene", Scenes());
+    }
+
+    sealed class FixedRemote : IRemoteConfigBackend
+    {
+        public string required = "0.1", storeUrl = "https://store.example.com/x";
+        public System.Collections.IEnumerator FetchAndActivate(Action<bool> done) { done(true); yield break; }
+        public bool TryGetLong(string key, out long value) { value = 3; return key == "version"; }
+        public bool TryGetString(string key, out string value)
+        {
+            value = key switch { "required_app_version" => required, "store_url" => storeUrl, _ => null };
+            return value != null;
+        }
+        public bool TryGetBool(string key, out bool value) { value = true; return key == "purchase_enabled"; }
+        public IEnumerable<string> KeysByPrefix(string prefix) => Array.Empty<string>();
+    }
+
+    [Theory]
+    [InlineData("https://store.example.com/x", true)]
+    [InlineData("http://store.example.com/x", false)]
+    [InlineData("file:///etc/passwd", false)]
+    public void AnOutdatedVersionStopsAtTheUpdateNoticeWhichOpensOnlyHttpsStorePages(string storeUrl, bool opens)
+    {
+        PresetGroups(netRequired: false);
+        var backend = new FixedRemote { required = "1.10", storeUrl = storeUrl };
+        AppService.remoteConfigFactory = _ => new RemoteConfigService(backend, () => true);
+        App.version = "1.2.0";
+        try
+        {
+            var seen = Run(120);
+            Assert.Equal("LaunchScene", seen[^1]);
+            var launch = EngineObject.FindFirstObjectByType<LaunchScene>();
+            Assert.True(launch.blocked);
+            Assert.False(launch.routed);
+            var popup = AppService.instance.versionUpPopup;
+            Assert.NotNull(popup);
+            popup.GetComponentInChildren<Engine.UI.Button>().onClick.Invoke();
+            Assert.Equal(opens ? new[] { storeUrl } : Array.Empty<string>(), App.openedUrls);
+            Assert.True(AppService.instance.versionUpPopup != null); // it stays up
+        }
+        finally { App.version = "1.0.0"; }
+    }
+
+    [Theory]
+    [InlineData("1.2.0", "1.10", true)]
+    [InlineData("1.2", "1.2.0", true)]
+    [InlineData("1.10.0", "1.9", false)]
+    [InlineData("2.0", "2.0", false)]
+    public void VersionsCompareNumberByNumber(string version, string required, bool lower)
+        => Assert.Equal(lower, RemoteConfigService.IsLower(version, required));
+
+    [Fact]
+    public void ATextThatIsNoVersionIsAnError() => Assert.Throws<FormatException>(() => RemoteConfigService.IsLower("one", "1.0"));
+}

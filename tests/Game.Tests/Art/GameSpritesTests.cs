@@ -1,0 +1,204 @@
+using System.Numerics;
+using Engine;
+using Engine.Backends.Headless;
+using Engine.Rendering;
+using Game.Art;
+using Quibel.ZendrelUI.Data;
+
+namespace Game.Tests.Art;
+
+public sealed class RasterTests
+{
+    static float Coverage(Raster r)
+    {
+        float sum = 0f;
+        for (int y = 0; y < r.height; y++)
+            for (int x = 0; x < r.width; x++) sum += r[x, y].a;
+        return sum;
+    }
+
+    public static TheoryData<string, Sdf, float> Areas => new()
+    {
+        { "circle", Shapes.Circle(new Vector2(32, 32), 20), MathF.PI * 400f },
+        { "square polygon", Shapes.Polygon(new(10, 10), new(50, 10), new(50, 50), new(10, 50)), 1600f },
+        { "triangle, clockwise", Shapes.Polygon(new(10, 10), new(10, 50), new(50, 50)), 800f },
+        { "round rect", Shapes.RoundRect(new(8, 8), new(56, 40), 0f), 48f * 32f },
+        { "ring", Shapes.Ring(new Vector2(32, 32), 20, 4), MathF.PI * (22f * 22f - 18f * 18f) },
+        { "subtract", Shapes.Subtract(Shapes.RoundRect(new(0, 0), new(64, 64), 0), Shapes.RoundRect(new(0, 0), new(32, 64), 0)), 32f * 64f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Areas))]
+    public void Filled_shapes_cover_their_area(string shape, Sdf sdf, float area)
+    {
+        var r = new Raster(64, 64).Fill(sdf, Color.white);
+        Assert.True(MathF.Abs(Coverage(r) - area) < area * 0.02f + 2f, $"{shape}: {Coverage(r)} vs {area}");
+    }
+
+    [Fact]
+    public void An_outline_rings_the_fill_and_edges_are_anti_aliased()
+    {
+        var r = new Raster(64, 64).FillOutlined(Shapes.Circle(new Vector2(32, 32), 20), Color.white, Color.black, 3);
+        Assert.Equal(Color.white, r[32, 32]);
+        var rim = r[32, 32 + 21]; // inside the outline band
+        Assert.True(rim.r < 0.1f && rim.a > 0.9f);
+        Assert.Equal(0f, r[2, 2].a);
+        // Half-covered pixels on the outer edge get partial alpha.
+        bool partial = false;
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++) { float a = r[x, y].a; if (a > 0.05f && a < 0.95f) partial = true; }
+        Assert.True(partial);
+        var tex = r.ToTexture("t");
+        Assert.Equal(255, tex.pixels[(32 * 64 + 32) * 4 + 3]);
+    }
+}
+
+public sealed class GameSpritesTests : IDisposable
+{
+    readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    const string Weapons = "ID,WeaponType,Rarity,AssetID\n1,Pendulum,Rare,test_flail\n2,EnemyShooter,Normal,test_arrow\n";
+    const string Groups = "ID,WeaponID,AssetID\n1,1,test_group\n";
+    const string Enemies = "ID,AssetID\n1,test_slime\n";
+    const string Packs = "ID,AssetID,AnimationID\n1,test_pack,warmup\n";
+    const string Calories = "ID,AssetID\n1,test_calorie\n";
+    const string Passes = "ID,AssetID\n1,test_pass\n";
+    const string Shop = "ID,AssetID\n1,test_shop_coin\n2,test_box\n";
+
+    static Func<string, string> Fixture => name => name switch
+    {
+        "WeaponMasterData" => Weapons,
+        "WeaponGroupMasterData" => Groups,
+        "EnemyMasterData" => Enemies,
+        "TrainingPackMasterData" => Packs,
+        "CalorieEffectMasterData" => Calories,
+        "RewardPassGroupMaster" => Passes,
+        "ShopMasterData" => Shop,
+        _ => null,
+    };
+
+    static void AssertDrawn(Sprite s, string name)
+    {
+        Assert.NotNull(s);
+        Assert.True(s.texture.width > 0 && s.texture.height > 0);
+        bool anyInk = false;
+        var px = s.texture.pixels;
+        for (int i = 3; i < px.Length && !anyInk; i += 4) anyInk = px[i] > 0;
+        Assert.True(anyInk, name + " is empty");
+    }
+
+    public static TheoryData<string> NamedByTheGame => new(new[]
+    {
+        "plain", "ability_up", "arrow_right", "arrow_up", "clock", "gem", "hp", "movie", "power", "skip",
+        "ability_icons/ability_icon_hp", "ability_icons/ability_icon_power", "ability_icons/ability_icon_hpandpower",
+        "avatar_idle_0", "avatar_kick_2", "avatar_cast_1", "sky", "mountain_front", "mountain_back3",
+        "fist", "hand_open", "hand_close", "wave_shock", "wave_reflect", "exp_orb", "number_ball", "comic_0_page_0",
+        "rarity_frame_legend", "currency_coin", "chest_epic", "ui_button_green",
+    });
+
+    [Theory]
+    [MemberData(nameof(NamedByTheGame))]
+    public void Fixed_names_resolve_through_resources(string name)
+    {
+        GameArtModule.Install();
+        AssertDrawn(Resources.Load<Sprite>(name), name);
+    }
+
+    [Fact]
+    public void Table_asset_ids_give_their_atlases_and_sprites()
+    {
+        GameSprites.DeclareFromTables(Fixture);
+        var weapon = GameSprites.FindAtlas("test_flail");
+        Assert.NotNull(weapon);
+        foreach (var n in new[] { "icon_test_flail", "weapon_test_flail_hinge_joint", "weapon_test_flail_arm" })
+            AssertDrawn(weapon.GetSprite(n), n);
+        Assert.Equal(1f, GameSprites.Find("weapon_test_flail_arm").size.X, 3); // links are unit-sized, scaled by the chain
+        AssertDrawn(GameSprites.Find("weapon_pendulum_test_flail_head"), "head");
+        AssertDrawn(GameSprites.Find("weapon_shooter_test_arrow_bullet"), "bullet");
+        AssertDrawn(GameSprites.FindAtlas("test_group").GetSprite("icon_test_group"), "group icon");
+        foreach (var pose in GameSprites.EnemyPoses) AssertDrawn(GameSprites.Find("enemy_test_slime_" + pose), pose);
+        var packs = GameSprites.FindAtlas("training_pack_icons");
+        AssertDrawn(packs.GetSprite("test_pack"), "pack");
+        AssertDrawn(GameSprites.FindAtlas("calorie_effect_icons").GetSprite("icon_default"), "calorie default");
+        var anim = GameSprites.FindAtlas("character_animation_warmup").GetSprites();
+        Assert.NotEmpty(anim);
+        Assert.All(anim, s => Assert.StartsWith("avatar_", s.name));
+        AssertDrawn(GameSprites.Find("test_pass"), "pass icon");
+        AssertDrawn(GameSprites.Find("test_pass_illust"), "pass illustration");
+        AssertDrawn(GameSprites.Find("test_shop_coin"), "offer");
+        AssertDrawn(GameSprites.Find("training_pack_icons/test_pack"), "path form");
+    }
+
+    [Fact]
+    public void Every_asset_id_of_the_shipped_tables_resolves()
+    {
+        string folder = Path.Combine(AppContext.BaseDirectory, "assets", "masterdata");
+        Assert.True(Directory.Exists(folder), "the shipped tables are copied next to the tests");
+        var source = MasterData.FolderSource(folder);
+        GameSprites.DeclareFromTables(source);
+        var weapons = Quibel.Vantrel.MasterData.CsvSheet.Split(source("WeaponMasterData"));
+        int assetCol = Array.IndexOf(weapons[0], "AssetID");
+        var missing = new List<string>();
+        foreach (var row in weapons.Skip(1))
+        {
+            string id = row[assetCol];
+            if (string.IsNullOrEmpty(id)) continue;
+            var atlas = GameSprites.FindAtlas(id);
+            foreach (var n in new[] { "icon_" + id, "weapon_" + id + "_hinge_joint", "weapon_" + id + "_arm" })
+                if (atlas?.GetSprite(n) == null) missing.Add(id + ":" + n);
+        }
+        var enemies = Quibel.Vantrel.MasterData.CsvSheet.Split(source("EnemyMasterData"));
+        int enemyCol = Array.IndexOf(enemies[0], "AssetID");
+        foreach (var row in enemies.Skip(1))
+            if (!string.IsNullOrEmpty(row[enemyCol]) && GameSprites.Find("enemy_" + row[enemyCol] + "_run_0") == null) missing.Add("enemy " + row[enemyCol]);
+        Assert.True(weapons.Length > 1 && enemies.Length > 1);
+        Assert.Empty(missing);
+    }
+
+    [Fact]
+    public void A_missing_name_is_null_or_the_placeholder_and_warns_once()
+    {
+        var warnings = new List<string>();
+        void Hook(string m, string s, LogType t) { if (t == LogType.Warning) lock (warnings) warnings.Add(m); }
+        Log.messageReceivedThreaded += Hook;
+        try
+        {
+            GameArtModule.Install();
+            Assert.Null(Resources.Load<Sprite>("no_such_sprite_x"));
+            Assert.Same(GameSprites.placeholder, GameSprites.Get("no_such_sprite_x"));
+            Assert.Null(Resources.Load<SpriteAtlas>("no_such_atlas_x"));
+            Assert.Null(GameSprites.Find("ability_icons/no_such_icon"));
+        }
+        finally { Log.messageReceivedThreaded -= Hook; }
+        Assert.Single(warnings, w => w.Contains("no_such_sprite_x"));
+        Assert.Single(warnings, w => w.Contains("no_such_atlas_x"));
+        AssertDrawn(GameSprites.placeholder, "placeholder");
+    }
+
+    [Fact]
+    public void A_sprite_is_drawn_once_and_cached()
+    {
+        var a = GameSprites.Find("currency_diamond");
+        Assert.Same(a, GameSprites.Find("currency_diamond"));
+        Assert.Same(a.texture, Resources.Load<Sprite>("currency_diamond")?.texture ?? a.texture);
+    }
+
+    [Fact]
+    public void The_contact_sheet_pages_show_every_sprite_once_with_its_name()
+    {
+        new ContactSheetModule().Register();
+        int total = 0;
+        var seen = new HashSet<string>();
+        for (int p = 0; p < ContactSheetModule.PageCount; p++)
+        {
+            SceneManager.LoadScene(ContactSheetModule.PageScene(p));
+            _host.Step();
+            var cells = EngineObject.FindObjectsByType<SpriteRenderer>();
+            total += cells.Count;
+            foreach (var c in cells) Assert.True(seen.Add(c.name), "twice: " + c.name);
+            Assert.Contains(EngineObject.FindObjectsByType<WorldText>(), t => t.text.StartsWith("Sprites, page " + (p + 1)));
+        }
+        Assert.Equal(GameSprites.names.Count + 1, total); // + the placeholder
+    }
+}
