@@ -26,7 +26,7 @@ public class PendulumSolverBenchmark
     public const double Length = 60.0;
     static readonly Vector2 Gravity = new(0f, -9.81f);
 
-    [Params(1, 2, 4, 8)]
+    [Params(1, 2, 3, 4, 5, 6, 7, 8)]
     public int Sections;
 
     NPendulumSimulatorDouble _ours;

@@ -279,6 +279,20 @@ public class WeaponPendulumTests : PendulumTestBase
     }
 
     [Fact]
+    public void Player_chain_runs_twice_the_sub_steps_of_an_enemy_chain()
+    {
+        var player = Pendulum(false, Joints(1));
+        var enemy = Pendulum(true, Joints(1));
+        Hang(player, 0.4);
+        Hang(enemy, 0.4);
+        player.FixedUpdateDeltaTime(Fixed);
+        enemy.FixedUpdateDeltaTime(Fixed);
+        enemy.FixedUpdateDeltaTime(Fixed);
+        for (int i = 1; i < 3; i++)
+            Assert.True(player.pendulum.sections[i].pos == enemy.pendulum.sections[i].pos, $"node {i} differs");
+    }
+
+    [Fact]
     public void Sorting_orders_layer_arms_joints_and_heads()
     {
         var w = Pendulum(false, Joints(2));

@@ -1,0 +1,82 @@
+using Engine;
+using Quibel.ZendrelUI.Data;
+
+namespace Game.Battle;
+
+/// <summary>
+/// The weapons' view of the real game: master tables, the save document and its run state, the event
+/// hub and the sound manager. The battle screen builds one per battle and sets it as the current context.
+/// </summary>
+public sealed class GameBattleContext : IBattleContext
+{
+    readonly MasterData _master;
+    readonly UserData _user;
+    readonly UserBehaviorReceiver _hub;
+    readonly Action<string> _playSe;
+
+    /// <param name="mountainHeight">The battle's unit of range, fixed for the battle.</param>
+    /// <param name="playSe">Plays a sound effect by clip name; the sound manager's when null.</param>
+    public GameBattleContext(MasterData master, UserData user, UserBehaviorReceiver hub, float mountainHeight, Action<string> playSe = null)
+    {
+        _master = master ?? throw new ArgumentNullException(nameof(master));
+        _user = user ?? throw new ArgumentNullException(nameof(user));
+        _hub = hub;
+        this.mountainHeight = mountainHeight;
+        _playSe = playSe ?? (name => Quibel.SoundManager.Instance?.PlaySe(name));
+    }
+
+    UserData.StageProgress run => _user.stageProgress
+        ?? throw new InvalidOperationException("No run state: the battle starts after the stage was chosen.");
+
+    public WeaponMasterData.WeaponData GetWeapon(int weaponId) => _master.weapon.Get(weaponId);
+    public ConditionEffectMasterData.ConditionEffectData GetConditionEffect(int conditionEffectId) => _master.conditionEffects.Get(conditionEffectId);
+    public IWeaponRecord GetUserWeapon(int weaponId) => _user.GetUserWeapon(weaponId);
+    public IWeaponRecord CreateChildRecord(int weaponId) => new UserWeaponRecordData(weaponId, 1, 0, false);
+
+    public List<IWeaponUpgrades> GetAllWeaponUpgradeDataByWeaponIdAndGroup(int weaponId)
+        => run.GetAllWeaponUpgradeDataByWeaponIdAndGroup(weaponId).Cast<IWeaponUpgrades>().ToList();
+
+    public IReadOnlyList<int> currentWeaponIds => run.currentWeaponIds;
+    public IReadOnlyList<PendulumHex> pendulumHexes => run.pendulumHexes;
+
+    public float? trainedPowerValue
+        => _user.enhancement != null && _user.enhancement.TryFindEnhancedAbility(AbilityType.Power, out var ability)
+            ? ability.value
+            : null;
+
+    public float mountainHeight { get; }
+    public double pendulumResumeThreshold => _master.gameSettings.pendulumResumeThreshold;
+    public double pendulumResumeDuration => _master.gameSettings.pendulumResumeDuration;
+
+    /// <summary>The settings kinds use the template named after their class; the others "weapon_" + assetId.</summary>
+    public GameObject GetWeaponPrefab(WeaponMasterData.WeaponData row)
+    {
+        string name = row.type switch
+        {
+            WeaponMasterData.WeaponType.None => null,
+            WeaponMasterData.WeaponType.Pendulum => PendulumTemplates.WeaponPendulum,
+            WeaponMasterData.WeaponType.Shooter => "WeaponShooter",
+            WeaponMasterData.WeaponType.Chain => "WeaponChain",
+            WeaponMasterData.WeaponType.Dropper => "WeaponDropper",
+            WeaponMasterData.WeaponType.ActionShooter => "WeaponActionShooter",
+            WeaponMasterData.WeaponType.EnemyShooter => "WeaponEnemyShooter",
+            _ => "weapon_" + row.assetId,
+        };
+        return name == null ? null : Resources.Load<GameObject>(name);
+    }
+
+    public GameObject GetPendulumHingeWeaponPrefab(WeaponMasterData.WeaponData row)
+        => row.type == WeaponMasterData.WeaponType.Pendulum ? Resources.Load<GameObject>("weapon_pendulum_" + row.assetId) : null;
+
+    public Sprite GetHingeJointSprite(WeaponMasterData.WeaponData row) => Resources.Load<Sprite>("weapon_" + row.assetId + "_hinge_joint");
+    public Sprite GetArmSprite(WeaponMasterData.WeaponData row) => Resources.Load<Sprite>("weapon_" + row.assetId + "_arm");
+
+    public void PlaySe(string clipName) => _playSe(clipName);
+
+    public void OnAnyWeaponHit(int weaponId) => _hub?.OnAnyWeaponHit(weaponId);
+    public void OnAnyWeaponCritical(int weaponId) => _hub?.OnAnyWeaponCritical(weaponId);
+    public void OnAnyWeaponKill(int weaponId) => _hub?.OnAnyWeaponKill(weaponId);
+    public void OnPendulumHit() => _hub?.OnPendulumHit();
+    public void OnPendulumCritical() => _hub?.OnPendulumCritical();
+    public void OnPendulumKill() => _hub?.OnPendulumKill();
+}
