@@ -132,6 +132,12 @@ public static class MasterDataValidator
                     Fail(t, row, "CoolTime", $"a pendulum's gravity must pull down (a negative value), not {row.coolTime}.");
                 if (row.explosionPower > 0 && row.explosionDamageElementType == DamageElementType.None)
                     Fail(t, row, "ExplosionDamageElementType", "an explosion without an element deals 0 damage to every enemy.");
+                // A chain's first section comes from the level row and each further one from a joint upgrade,
+                // so a level row can only ever support one joint.
+                if (weapon != null && weapon.type == WeaponType.Pendulum && row.jointNumber != 1)
+                    Fail(t, row, "JointNumber", $"a pendulum level row has exactly 1 joint (further sections come from upgrades), not {row.jointNumber}.");
+                if (weapon != null && weapon.type == WeaponType.Pendulum && row.weaponNumber < 1)
+                    Fail(t, row, "WeaponNumber", $"a pendulum needs at least 1 head, not {row.weaponNumber}.");
             }
             foreach (var w in md.weapon.list)
             {
