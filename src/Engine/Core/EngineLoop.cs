@@ -107,7 +107,16 @@ public sealed class EngineLoop
 
     public void Frame(double realDt)
     {
+        // The loop's context is current only inside the frame: code that awaits outside it (a test body,
+        // the host) keeps its own context, so nothing waits on a queue that is not being drained.
+        var outer = SynchronizationContext.Current;
         MainThread.Install();
+        try { RunFrame(realDt); }
+        finally { SynchronizationContext.SetSynchronizationContext(outer); }
+    }
+
+    void RunFrame(double realDt)
+    {
         // 1 input
         var (sample, presses, releases, keys, held) = _platform.PollInput();
         Input.Apply(sample, presses, releases, keys, held);

@@ -130,4 +130,34 @@ public class RoutineAndTimeTests : IDisposable
         _host.Step();
         Assert.Equal(loopThread, ranOn);
     }
+
+    class Awaiter : MonoBehaviour
+    {
+        public int resumedOnThread = -1, resumedInFrame = -1;
+        bool _started;
+        protected override void Update()
+        {
+            if (_started) return;
+            _started = true;
+            _ = Run();
+        }
+        async Task Run()
+        {
+            await Task.Delay(1);
+            resumedOnThread = Environment.CurrentManagedThreadId;
+            resumedInFrame = Time.frameCount;
+        }
+    }
+
+    [Fact]
+    public void AwaitsInsideAFrameComeBackInALaterFrameAndTheContextDoesNotLeakOut()
+    {
+        var before = SynchronizationContext.Current;
+        var a = new GameObject("a").AddComponent<Awaiter>();
+        _host.Step();
+        Assert.Same(before, SynchronizationContext.Current);
+        for (int i = 0; i < 200 && a.resumedInFrame < 0; i++) { Thread.Sleep(2); _host.Step(); }
+        Assert.Equal(Environment.CurrentManagedThreadId, a.resumedOnThread);
+        Assert.True(a.resumedInFrame > 1);
+    }
 }

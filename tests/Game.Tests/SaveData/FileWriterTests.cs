@@ -21,14 +21,17 @@ public class FileWriterTests
     public void Writes_complete_in_order_on_the_loop_thread_and_the_last_one_stays()
     {
         using var host = new HeadlessHost();
-        host.Step(); // requests are made inside frames, where the loop's context is current
         var path = SaveDataPathUtil.MakeFullPath("writer.txt");
         var writer = new FileWriter();
         var order = new List<string>();
         int loopThread = Environment.CurrentManagedThreadId;
         var threads = new List<int>();
-        foreach (var text in new[] { "one", "two", "three" })
-            writer.SaveAsync(path, text, e => { Assert.Null(e); order.Add(text); threads.Add(Environment.CurrentManagedThreadId); });
+        // Requests are made inside a frame, where the loop's context is current.
+        Engine.MainThread.Post(() =>
+        {
+            foreach (var text in new[] { "one", "two", "three" })
+                writer.SaveAsync(path, text, e => { Assert.Null(e); order.Add(text); threads.Add(Environment.CurrentManagedThreadId); });
+        });
         StepUntil(host, () => order.Count == 3);
         Assert.Equal(new[] { "one", "two", "three" }, order);
         Assert.All(threads, t => Assert.Equal(loopThread, t));
