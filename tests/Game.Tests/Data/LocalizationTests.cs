@@ -28,13 +28,13 @@ public class LocalizationTests : IDisposable
     }
 
     [Fact]
-    public void Changing_to_a_known_language_tells_the_listeners_and_an_unknown_one_changes_nothing()
+    public async Task Changing_to_a_known_language_tells_the_listeners_and_an_unknown_one_changes_nothing()
     {
         int calls = 0;
         LocalizationUtil.localeChanged += () => calls++;
-        LocalizationUtil.ChangeLocale("fr").Wait();
+        await LocalizationUtil.ChangeLocale("fr");
         Assert.Equal(("ja", 0), (LocalizationUtil.selectedLocale, calls));
-        LocalizationUtil.ChangeLocale("en").Wait();
+        await LocalizationUtil.ChangeLocale("en");
         Assert.Equal(("en", 1), (LocalizationUtil.selectedLocale, calls));
         Assert.Equal("Yes", LocalizationUtil.Localize("DIALOG_YES"));
     }

@@ -135,7 +135,7 @@ public class MasterDataRootTests : IDisposable
     }
 
     [Fact]
-    public void A_change_of_language_relocalises_every_table_with_texts()
+    public async Task A_change_of_language_relocalises_every_table_with_texts()
     {
         var texts = File.ReadAllText(Path.Combine(ShippedDataTests.AssetsDir, "localization", "StringTable.csv"));
         LocalizationUtil.Initialize(StringTable.Parse(texts), "en");
@@ -144,7 +144,7 @@ public class MasterDataRootTests : IDisposable
         var before = Snapshot(md);
         Assert.Equal("Iron Ball", md.weapon.Get(1).name);
 
-        LocalizationUtil.ChangeLocale("ja").Wait();
+        await LocalizationUtil.ChangeLocale("ja");
         var after = Snapshot(md);
         Assert.Equal("鉄球", md.weapon.Get(1).name);
         Assert.Equal(before.Length, after.Length);

@@ -73,9 +73,9 @@ public sealed class NotationTests : IDisposable
     [InlineData("en", 1, 2, 0, 3, "26h3s")]
     [InlineData("en", 0, 0, 0, 0, "")]
     [InlineData("ja", 0, 1, 30, 0, "1時間30分")]
-    public void TimeNotationJoinsLocalisedUnitsAndLeavesOutZeroParts(string locale, int d, int h, int m, int s, string expected)
+    public async Task TimeNotationJoinsLocalisedUnitsAndLeavesOutZeroParts(string locale, int d, int h, int m, int s, string expected)
     {
-        LocalizationUtil.ChangeLocale(locale).Wait();
+        await LocalizationUtil.ChangeLocale(locale);
         Assert.Equal(expected, NotationUtility.ToTimeNotation(new TimeSpan(d, h, m, s)));
     }
 
