@@ -16,49 +16,14 @@ public sealed class FakeRecord : IWeaponRecord
     public double currentLevelCoolTime => currentLevelData?.coolTime ?? 0;
 }
 
-public sealed class FakeUpgradeRecord(WeaponUpgradeMasterData.UpgradeData row, int count) : IUpgradeRecord
+/// <summary>One group's picks, summed by the in-run rule.</summary>
+public sealed class FakeUpgrades : PickedUpgrades
 {
-    public int count { get; } = count;
-    public WeaponUpgradeMasterData.UpgradeData upgradeData { get; } = row;
-}
-
-/// <summary>One group's picks; sums follow the in-run rule (Enhance rows times their count).</summary>
-public sealed class FakeUpgrades : IWeaponUpgrades
-{
-    public readonly List<FakeUpgradeRecord> records = new();
-
-    public FakeUpgrades Add(WeaponUpgradeMasterData.UpgradeData row, int count = 1)
+    public new FakeUpgrades Add(WeaponUpgradeMasterData.UpgradeData row, int count = 1)
     {
-        records.Add(new FakeUpgradeRecord(row, count));
+        base.Add(row, count);
         return this;
     }
-
-    float Sum(Func<WeaponUpgradeMasterData.UpgradeData, float> f)
-        => records.Where(r => r.upgradeData.gemType == GemType.Enhance).Sum(r => f(r.upgradeData) * r.count);
-    int SumInt(Func<WeaponUpgradeMasterData.UpgradeData, int> f)
-        => records.Where(r => r.upgradeData.gemType == GemType.Enhance).Sum(r => f(r.upgradeData) * r.count);
-
-    public int upgradeCount => records.Sum(r => r.count);
-    public float equippedPowerModifier => Sum(r => r.equippedPowerModifier);
-    public float coolTimeModifier => Sum(r => r.coolTimeModifier);
-    public float speedModifier => Sum(r => r.speedModifier);
-    public float weightModifier => Sum(r => r.weightModifier);
-    public float rangeRateModifier => Sum(r => r.rangeRateModifier);
-    public float subRangeRateModifier => Sum(r => r.subRangeRateModifier);
-    public float subPowerModifier => Sum(r => r.subPowerModifier);
-    public float sizeModifier => Sum(r => r.sizeModifier);
-    public float stopMoveModifier => Sum(r => r.stopMoveModifier);
-    public float explosionRadiusModifier => Sum(r => r.explosionRadiusModifier);
-    public float explosionPowerModifier => Sum(r => r.explosionPowerModifier);
-    public int weaponNumber => SumInt(r => r.weaponNumber);
-    public int jointNumber => SumInt(r => r.jointNumber);
-    public int penetration => SumInt(r => r.penetration);
-    public List<int> subWeaponIds => records.Where(r => r.upgradeData.gemType == GemType.Enhance && r.upgradeData.subWeaponId > 0).Select(r => r.upgradeData.subWeaponId).ToList();
-    public List<int> conditionEffectIds => records.Where(r => r.upgradeData.gemType == GemType.Enhance && r.upgradeData.conditionEffectID > 0).Select(r => r.upgradeData.conditionEffectID).ToList();
-    public List<IUpgradeRecord> uniqueUpgrades => records.Where(r => r.upgradeData.gemType == GemType.Unique && r.upgradeData.uniqueID > 0).Cast<IUpgradeRecord>().ToList();
-    public List<IUpgradeRecord> triggerUpgrades => records.Where(r => r.upgradeData.gemType is GemType.Reactivate or GemType.Buff or GemType.CoolTimeDecrease && r.upgradeData.triggerType != TriggerType.None).Cast<IUpgradeRecord>().ToList();
-    public float GetConditionEffectDurationModifier(int group)
-        => records.Where(r => r.upgradeData.gemType == GemType.ConditionEffectDuration && r.upgradeData.arg1 == group).Sum(r => r.upgradeData.arg2 * r.count) / 1000f;
 }
 
 /// <summary>An owner that records what weapons ask of it.</summary>

@@ -37,7 +37,7 @@ sealed class PendulumDemoContext : IBattleContext
         joints.jointNumber = 2;
         var lengthControl = Neutral(GemType.Unique);
         lengthControl.uniqueID = (int)PendulumUniqueEffect.ActionLengthControl;
-        _upgrades = new List<IWeaponUpgrades> { new DemoUpgrades((joints, 1), (lengthControl, 1)) };
+        _upgrades = new List<IWeaponUpgrades> { new PickedUpgrades().Add(joints).Add(lengthControl) };
 
         _joint = PendulumDemoArt.Disc(64, new Color(0.3f, 0.3f, 0.35f), new Color(0.1f, 0.1f, 0.12f), 0.18f);
         _arm = PendulumDemoArt.Bar(32, new Color(0.55f, 0.5f, 0.45f), new Color(0.25f, 0.22f, 0.2f));
@@ -94,40 +94,5 @@ sealed class PendulumDemoContext : IBattleContext
         public WeaponMasterData.WeaponData weaponData => row;
         public WeaponLevelMasterData.WeaponLevelData currentLevelData => level;
         public double currentLevelCoolTime => level.coolTime;
-    }
-
-    /// <summary>Fixed picks; Enhance rows count times their picks, as in a run.</summary>
-    sealed class DemoUpgrades : IWeaponUpgrades
-    {
-        readonly List<(WeaponUpgradeMasterData.UpgradeData row, int count)> _picks;
-
-        public DemoUpgrades(params (WeaponUpgradeMasterData.UpgradeData row, int count)[] picks) => _picks = picks.ToList();
-
-        float Sum(Func<WeaponUpgradeMasterData.UpgradeData, float> f) => _picks.Where(p => p.row.gemType == GemType.Enhance).Sum(p => f(p.row) * p.count);
-        int SumInt(Func<WeaponUpgradeMasterData.UpgradeData, int> f) => _picks.Where(p => p.row.gemType == GemType.Enhance).Sum(p => f(p.row) * p.count);
-
-        public int upgradeCount => _picks.Sum(p => p.count);
-        public float equippedPowerModifier => Sum(r => r.equippedPowerModifier);
-        public float coolTimeModifier => Sum(r => r.coolTimeModifier);
-        public float speedModifier => Sum(r => r.speedModifier);
-        public float weightModifier => Sum(r => r.weightModifier);
-        public float rangeRateModifier => Sum(r => r.rangeRateModifier);
-        public float subRangeRateModifier => Sum(r => r.subRangeRateModifier);
-        public float subPowerModifier => Sum(r => r.subPowerModifier);
-        public float sizeModifier => Sum(r => r.sizeModifier);
-        public float stopMoveModifier => Sum(r => r.stopMoveModifier);
-        public float explosionRadiusModifier => Sum(r => r.explosionRadiusModifier);
-        public float explosionPowerModifier => Sum(r => r.explosionPowerModifier);
-        public int weaponNumber => SumInt(r => r.weaponNumber);
-        public int jointNumber => SumInt(r => r.jointNumber);
-        public int penetration => SumInt(r => r.penetration);
-        public List<int> subWeaponIds => new();
-        public List<int> conditionEffectIds => new();
-        public List<IUpgradeRecord> uniqueUpgrades => _picks.Where(p => p.row.gemType == GemType.Unique && p.row.uniqueID > 0)
-            .Select(p => (IUpgradeRecord)new Pick(p.row, p.count)).ToList();
-        public List<IUpgradeRecord> triggerUpgrades => new();
-        public float GetConditionEffectDurationModifier(int conditionEffectGroupId) => 0f;
-
-        sealed record Pick(WeaponUpgradeMasterData.UpgradeData upgradeData, int count) : IUpgradeRecord;
     }
 }
