@@ -403,3 +403,27 @@ public class CapsuleAndInputTests : IDisposable
         level.OnMainButtonDrag(new PointerEventData());
     }
 }
+
+public class ToolkitDemoTests : IDisposable
+{
+    readonly HeadlessHost _host = new();
+    readonly LogCapture _log = new();
+    public void Dispose() { _log.Dispose(); _host.Dispose(); }
+
+    [Fact]
+    public void The_demo_draws_its_meshes_and_flies_the_drone_toward_its_goal()
+    {
+        new Game.Toolkit.Demo.ToolkitDemoModule().Register();
+        SceneManager.LoadScene(Game.Toolkit.Demo.ToolkitDemoModule.SceneName);
+        _host.Step(2);
+        var drone = GameObject.Find("Drone");
+        var ctl = drone.GetComponent<PhysicCameraController>();
+        var start = drone.transform.position;
+        float startGap = Vector3.Distance(start, ctl.positionGoal);
+        _host.StepSeconds(2.5);
+        Assert.True(_host.platform.headlessGraphics.triangles3D > 4000);
+        Assert.True(Vector3.Distance(drone.transform.position, ctl.positionGoal) < startGap * 0.5f);
+        Assert.Empty(_log.Of(LogType.Exception));
+        Assert.Empty(_log.Of(LogType.Error));
+    }
+}

@@ -9,6 +9,14 @@ public sealed class Mesh
     Vector3[] _vertices = Array.Empty<Vector3>();
     Vector3[] _normals = Array.Empty<Vector3>();
     ushort[] _indices = Array.Empty<ushort>();
+    Color[] _colors = Array.Empty<Color>();
+
+    /// <summary>Optional per-vertex colours (multiplied with the renderer's colour).</summary>
+    public Color[] colors
+    {
+        get => (Color[])_colors.Clone();
+        set => _colors = (Color[])(value ?? Array.Empty<Color>()).Clone();
+    }
 
     public Vector3[] vertices
     {
@@ -68,6 +76,7 @@ public sealed class Mesh
     internal ReadOnlySpan<Vector3> rawVertices => _vertices;
     internal ReadOnlySpan<Vector3> rawNormals => _normals;
     internal ReadOnlySpan<ushort> rawIndices => _indices;
+    internal ReadOnlySpan<Color> rawColors => _colors;
 }
 
 public sealed class MeshFilter : Component
@@ -96,6 +105,7 @@ public sealed class MeshRenderer : Renderer
         var idx = mesh.rawIndices;
         var verts = mesh.rawVertices;
         var norms = mesh.rawNormals;
+        var vcols = mesh.rawColors;
         if (_positions.Length != idx.Length) { _positions = new Vector3[idx.Length]; _colors = new Color[idx.Length]; }
         var m = transform.localToWorldMatrix;
         var baseColor = color;
@@ -106,7 +116,8 @@ public sealed class MeshRenderer : Renderer
             _positions[i] = Vector3.Transform(verts[v], m);
             var n = v < norms.Length ? Vector3.Normalize(Vector3.TransformNormal(norms[v], m)) : Vector3.UnitY;
             float light = 0.35f + 0.65f * MathF.Max(0f, -Vector3.Dot(n, LightDirection));
-            _colors[i] = new Color(baseColor.r * light, baseColor.g * light, baseColor.b * light, baseColor.a);
+            var c = v < vcols.Length ? baseColor * vcols[v] : baseColor;
+            _colors[i] = new Color(c.r * light, c.g * light, c.b * light, c.a);
         }
         ctx.graphics.DrawTriangles3D(ctx.camera.view3D, _positions, _colors);
     }
