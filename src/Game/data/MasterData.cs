@@ -267,7 +267,12 @@ public sealed class MasterData : ILocalizationMasterData
         foreach (var extension in new[] { ".csv", ".json" })
         {
             var path = Path.Combine(folder, name + extension);
-            if (File.Exists(path)) return File.ReadAllText(path);
+            if (!File.Exists(path)) continue;
+            try { return SafeFile.ReadAllText(path, SafeFile.TableFileCap); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new MasterDataException($"{name}: {e.Message}", e);
+            }
         }
         return null;
     };

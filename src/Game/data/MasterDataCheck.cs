@@ -46,10 +46,10 @@ public static class MasterDataCheck
         {
             try
             {
-                strings = StringTable.Parse(File.ReadAllText(stringPath), problems);
+                strings = StringTable.Parse(SafeFile.ReadAllText(stringPath, SafeFile.TableFileCap), problems);
                 CheckStringTable(strings, problems);
             }
-            catch (FormatException e)
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
             {
                 problems.Add(e.Message);
             }
