@@ -7,7 +7,7 @@ namespace Game.Data;
 
 /// <summary>
 /// The data check of the desktop host: loads every table of the shipped data (each A/B variant that is
-/// present too), validates it and the string table, and prints one line per problem.
+/// of every A/B group too), validates it and the string table, and prints one line per problem.
 /// </summary>
 public static class MasterDataCheck
 {
@@ -56,6 +56,9 @@ public static class MasterDataCheck
         }
 
         var variants = new List<MasterDataFileNames> { new() { isTrainingV2 = true }, new() { isTrainingV2 = false } };
+        // Every A/B group loads its own tables: a missing one would fall back to the default with an error.
+        foreach (var name in WeaponVariants.Skip(1).Concat(WaveVariants.Skip(1)).Where(n => source(n) == null))
+            problems.Add($"{name}: the table of this A/B group is missing.");
         foreach (var w in WeaponVariants.Skip(1).Where(n => source(n) != null)) variants.Add(new MasterDataFileNames { weapon = w, isTrainingV2 = true });
         foreach (var w in WaveVariants.Skip(1).Where(n => source(n) != null)) variants.Add(new MasterDataFileNames { wave = w, isTrainingV2 = true });
 

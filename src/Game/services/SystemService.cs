@@ -464,7 +464,15 @@ public sealed class SystemService : MonoBehaviour
         analytics?.AddEvent("qb_exception", p);
     }
 
-    void OnLowMemory() => Log.Warning("SystemService: low memory; unused assets released.");
+    /// <summary>
+    /// Releases what can be rebuilt: sound clips no channel holds. Drawn sprites share texture pages with
+    /// sprites on screen, so they stay.
+    /// </summary>
+    void OnLowMemory()
+    {
+        int clips = soundManager?.UnloadUnusedClips() ?? 0;
+        Log.Warning($"SystemService: low memory; released {clips} unused sound clip(s).");
+    }
 
     protected override void OnDestroy()
     {

@@ -35,12 +35,12 @@ public class StartupRoutingTests : IDisposable
         _host.Dispose();
     }
 
-    static void PresetGroups(bool netRequired, string designer = "")
+    static void PresetGroups(bool netRequired, string designer = "", string weapon = "WeaponMasterData")
     {
         var record = new SystemService.SaveData
         {
             testGroupAssigned = true,
-            testGroupValues = new() { "Training_On_BatFail", "Weapon_WeaponMasterData", "Designer_" + designer, "", "", "", netRequired ? "NetRequired_On" : "NetRequired_Off" },
+            testGroupValues = new() { "Training_On_BatFail", "Weapon_" + weapon, "Designer_" + designer, "", "", "", netRequired ? "NetRequired_On" : "NetRequired_Off" },
         };
         Prefs.SetString(SystemService.SaveKey, System.Text.Json.JsonSerializer.Serialize(record, SystemService.RecordJson));
     }
@@ -224,6 +224,22 @@ public class StartupRoutingTests : IDisposable
 
     [Fact]
     public void ATextThatIsNoVersionIsAnError() => Assert.Throws<FormatException>(() => RemoteConfigService.IsLower("one", "1.0"));
+
+    [Theory]
+    [InlineData("WeaponMasterData", "", "WaveMasterData_Training_241025")]
+    [InlineData("WeaponMasterData_ru_241120", "Short241122", "WaveMasterData_wave_short_241122")]
+    [InlineData("WeaponMasterData", "Ru241106", "WaveMasterData_wave_ru_241106")]
+    [InlineData("WeaponMasterData_ru_241120", "Easy241125", "WaveMasterData_wave_easy_241125")]
+    [InlineData("WeaponMasterData", "EasyLimited241125", "WaveMasterData_wave_easy_limited_241125")]
+    public void EveryGroupStartsOnItsOwnTables(string weapon, string designer, string wave)
+    {
+        PresetGroups(netRequired: false, designer, weapon);
+        using var log = new LogCapture();
+        Run(10);
+        Assert.DoesNotContain(log.lines, l => l.message.Contains("Failed to load"));
+        Assert.Contains(log.lines, l => l.message == "<color>WeaponMasterData loaded. Name:" + weapon + "</color>");
+        Assert.Contains(log.lines, l => l.message == "<color>WaveMasterData loaded. Name:" + wave + "</color>");
+    }
 
     [Fact]
     public void StartUpRunsInItsFixedOrder()
