@@ -118,7 +118,7 @@ public sealed class AppService : MonoBehaviour
 
     IEnumerator CoStart()
     {
-        yield return CoInitialize(!AbTest.isNetworkRequired);
+        yield return StartupErrorView.Guarded(CoInitialize(!AbTest.isNetworkRequired));
     }
 
     IEnumerator CoInitialize(bool immediate)

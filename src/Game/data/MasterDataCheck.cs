@@ -77,14 +77,20 @@ public static class MasterDataCheck
         // Rows the imports drop with a warning or an error are slips in the data as well.
         void OnLog(string message, string stack, LogType type)
         {
-            if (type >= LogType.Warning && !message.StartsWith("<color>Failed to load")) problems.Add(message);
+            if (type < LogType.Warning || message.StartsWith("<color>Failed to load")) return;
+            // A table's own message about the row being read gets the row's place; where the audit has
+            // already named the cell on that line, its message is the precise one.
+            var audit = CellAudit.current;
+            if (audit == null) problems.Add(message);
+            else if (!audit.HasProblemOnLine(audit.currentLine)) problems.Add($"{audit.table} line {audit.currentLine}: {message}");
         }
         bool echo = Log.echoToConsole;
         Log.echoToConsole = false;
         Log.messageReceivedThreaded += OnLog;
         try
         {
-            var md = new MasterData(source, names, validate: false);
+            var md = new MasterData(source, names, validate: false, audit: true);
+            foreach (var audit in md.audits) problems.AddRange(audit.Messages);
             problems.AddRange(md.settingsProblems);
             problems.AddRange(MasterDataValidator.Validate(md));
             if (strings != null) CheckKeys(md, strings, problems);

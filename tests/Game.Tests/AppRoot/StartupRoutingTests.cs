@@ -104,6 +104,36 @@ public class StartupRoutingTests : IDisposable
     }
 
     [Fact]
+    public void ASaveWithANullWeaponEntryStillStartsAndGoesHome()
+    {
+        PresetGroups(netRequired: false);
+        Game.Tests.SaveData.DamagedSaveTests.WriteScrambled(LocalSaveDataUtility.FilePath(UserData.FileName),
+            "{\"clearedMaxStageNumber\":2,\"ownedWeapons\":[null,{\"weaponId\":1,\"weaponLevel\":1}],\"tutorial\":{\"clearedSteps\":[1]}}");
+        var seen = Run(120);
+        Assert.Equal("HomeView", seen[^1]);
+        Assert.DoesNotContain(null, AppService.userData.ownedWeapons);
+    }
+
+    [Fact]
+    public void ABrokenTableShowsTheErrorScreenWithItsMessageInsteadOfAGaugeThatNeverFills()
+    {
+        PresetGroups(netRequired: false);
+        var shipped = MasterData.FolderSource(Game.Data.MasterDataCheck.MasterDataPath(App.assetsPath));
+        AppService.masterDataSource = name =>
+        {
+            var text = shipped(name);
+            return name == "EnemyMasterData" ? text.Replace("NameKey", "Name_Key") : text;
+        };
+        var seen = Run(120);
+        Assert.Equal(StartupErrorView.SceneName, seen[^1]);
+        Assert.False(AppService.initialized);
+        Assert.Contains("EnemyMasterData", App.fatalError);
+        var view = EngineObject.FindFirstObjectByType<StartupErrorView>();
+        Assert.Equal(App.fatalError, view._message.text);
+        Assert.Contains("NameKey", view._message.text);
+    }
+
+    [Fact]
     public void LoadingTheLaunchSceneAgainRoutesAgainWithoutASecondRoot()
     {
         PresetGroups(netRequired: false);
