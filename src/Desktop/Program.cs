@@ -93,25 +93,6 @@ namespace Desktop
         }
     }
 
-    /// <summary>The desktop's idea of "internet reachable": some network interface is up (checked at most once a second).</summary>
-    static class DesktopReachability
-    {
-        static double _checkedAt = double.NegativeInfinity;
-        static NetworkReachability _last = NetworkReachability.ReachableViaLocalAreaNetwork;
-
-        public static NetworkReachability Probe()
-        {
-            double now = Time.realtimeSinceStartupAsDouble;
-            if (now - _checkedAt < 1.0) return _last;
-            _checkedAt = now;
-            bool up;
-            try { up = System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable(); }
-            catch (System.Net.NetworkInformation.NetworkInformationException) { up = true; }
-            _last = up ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
-            return _last;
-        }
-    }
-
     public static class DesktopApp
     {
         public static int Start(string[] args)
@@ -164,7 +145,7 @@ namespace Desktop
                     }
                 }
                 Log.OpenFile(Path.Combine(App.persistentDataPath, "log.txt"));
-                App.reachabilityProbe = DesktopReachability.Probe;
+                App.reachabilityProbe = Quibel.Vantrel.ClockReachability.Probe;
                 GameModules.RegisterAll(typeof(DesktopApp).Assembly, typeof(Game.GameInfo).Assembly);
                 if (o.seed is int seed)
                 {

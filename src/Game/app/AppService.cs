@@ -180,6 +180,7 @@ public sealed class AppService : MonoBehaviour
 
     void OpenOfflinePopup(Action onClosed)
     {
+        Log.Warning("AppService: the clock server cannot be reached; showing the check-connection popup.");
         if (openOfflinePopup != null) { openOfflinePopup(onClosed); return; }
         _popupService.Open(new PopupView.Param
         {

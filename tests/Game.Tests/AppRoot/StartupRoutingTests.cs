@@ -155,6 +155,7 @@ public class StartupRoutingTests : IDisposable
     {
         PresetGroups(netRequired: true);
         App.reachabilityProbe = () => NetworkReachability.NotReachable;
+        using var log = new LogCapture();
         SceneManager.LoadScene(nameof(LaunchScene));
         _host.Step(2);
         var opened = new List<float>();
@@ -168,6 +169,8 @@ public class StartupRoutingTests : IDisposable
         _host.StepSeconds(5.2);
         Assert.Equal(2, opened.Count);
         Assert.InRange(opened[1] - opened[0], 15f, 16.5f);
+        // One line each time the popup starts showing, not one a frame.
+        Assert.Equal(2, log.Of(LogType.Warning).Count(m => m == "AppService: the clock server cannot be reached; showing the check-connection popup."));
         Assert.False(AppService.initialized);
         Assert.Equal("LaunchScene", Scenes());
     }
