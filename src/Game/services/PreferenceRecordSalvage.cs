@@ -68,12 +68,16 @@ public static class PreferenceRecordSalvage
         }
     }
 
-    /// <summary>Whether every top-level key of the JSON object is a field of the record.</summary>
+    /// <summary>
+    /// Whether the JSON object is one the record could have written: every top-level key is a field of the
+    /// record, and there is at least one ({} would read as a fresh record and pass for the saved one).
+    /// </summary>
     public static bool HasOnlyKnownKeys<T>(string text)
     {
         var fields = typeof(T).GetFields(BindingFlags.Instance | BindingFlags.Public).Select(f => f.Name).ToHashSet(StringComparer.Ordinal);
         using var document = JsonDocument.Parse(text);
         return document.RootElement.ValueKind == JsonValueKind.Object
+               && document.RootElement.EnumerateObject().Any()
                && document.RootElement.EnumerateObject().All(p => fields.Contains(p.Name));
     }
 

@@ -93,6 +93,7 @@ public class DamagedPreferenceTests : IDisposable
 
     [Theory]
     [InlineData("null")]
+    [InlineData("{}")]
     [InlineData("[1,2]")]
     public void A_record_with_nothing_left_starts_afresh_with_a_log_line(string text)
     {
