@@ -52,6 +52,35 @@ public static class PreferenceRecordSalvage
         return record;
     }
 
+    /// <summary>
+    /// A number too large for its field reads as infinity, which the record's writer refuses: the record
+    /// could never be saved again. Such fields take the constructor's value, with a log line.
+    /// </summary>
+    public static void RepairNonFinite<T>(T record) where T : new()
+    {
+        var fresh = new T();
+        foreach (var field in typeof(T).GetFields(BindingFlags.Instance | BindingFlags.Public))
+        {
+            bool bad = field.GetValue(record) switch { float f => !float.IsFinite(f), double d => !double.IsFinite(d), _ => false };
+            if (!bad) continue;
+            Log.Warning($"[{typeof(T).Name}] {field.Name} {field.GetValue(record)} is no finite number; it takes {field.GetValue(fresh)}.");
+            field.SetValue(record, field.GetValue(fresh));
+        }
+    }
+
+    /// <summary>
+    /// Whether the JSON object is one the record could have written: every top-level key is a field of the
+    /// record, and there is at least one ({} would read as a fresh record and pass for the saved one).
+    /// </summary>
+    public static bool HasOnlyKnownKeys<T>(string text)
+    {
+        var fields = typeof(T).GetFields(BindingFlags.Instance | BindingFlags.Public).Select(f => f.Name).ToHashSet(StringComparer.Ordinal);
+        using var document = JsonDocument.Parse(text);
+        return document.RootElement.ValueKind == JsonValueKind.Object
+               && document.RootElement.EnumerateObject().Any()
+               && document.RootElement.EnumerateObject().All(p => fields.Contains(p.Name));
+    }
+
     /// <summary>Writes the damaged text to a file beside the preferences; its path, or null when that failed.</summary>
     public static string KeepAside(string key, string text)
     {

@@ -120,6 +120,7 @@ public sealed class SystemService : MonoBehaviour
             var text = Prefs.GetString(SaveKey, "");
             Log.Info("SaveData: " + text);
             saveData = ReadRecord(text);
+            if (saveData != null) PreferenceRecordSalvage.RepairNonFinite(saveData);
             saveData?.Verify(resolutionSettings.defaultUrpDpi);
             // 5 first start
             if (saveData == null)
@@ -182,7 +183,8 @@ public sealed class SystemService : MonoBehaviour
         try
         {
             var record = JsonSerializer.Deserialize<SaveData>(text, RecordJson);
-            if (record != null && !notText) return record;
+            // A key the record never had means the text is not what was written: a cut or a flipped byte.
+            if (record != null && !notText && PreferenceRecordSalvage.HasOnlyKnownKeys<SaveData>(text)) return record;
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {

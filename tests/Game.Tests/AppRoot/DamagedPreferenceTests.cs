@@ -57,6 +57,11 @@ public class DamagedPreferenceTests : IDisposable
             Assert.Equal(Groups, r.testGroupValues);
             Assert.Equal("first day", r.firstOpenTime);
         }),
+        ["key cut into another"] = (t => t.Replace("\"shadowCascadeEnabled\":false,\"firstOpenTime\"", "\"shadowCascadeEnirstOpenTime\""), r =>
+        {
+            Assert.Equal(Groups, r.testGroupValues);
+            Assert.Equal(55f, r.prevFps);
+        }),
         ["flipped byte"] = (t => t.Replace("\"soundEnabled\"", "\"soundEnabled\u0001"), r => Assert.False(r.vibrationEnabled)),
     };
 
@@ -88,6 +93,7 @@ public class DamagedPreferenceTests : IDisposable
 
     [Theory]
     [InlineData("null")]
+    [InlineData("{}")]
     [InlineData("[1,2]")]
     public void A_record_with_nothing_left_starts_afresh_with_a_log_line(string text)
     {
@@ -97,6 +103,19 @@ public class DamagedPreferenceTests : IDisposable
         Assert.True(s.saveData.testGroupAssigned);
         Assert.Contains(_log.Of(LogType.Error), m => m.Contains("starting a new record", StringComparison.Ordinal));
         Assert.Single(AsideFiles());
+    }
+
+    [Fact]
+    public void A_number_too_large_for_its_field_is_repaired_so_the_record_can_be_saved_again()
+    {
+        Prefs.SetString(SystemService.SaveKey, GoodRecord().Replace("\"prevFps\":55", "\"prevFps\":1e300"));
+        var s = Start();
+        Assert.Equal(0f, s.saveData.prevFps);
+        Assert.Equal(5000, s.saveData.totalPlayTime);
+        s.saveData.totalPlayTime = 6000;
+        s.Save();
+        Prefs.Reset();
+        Assert.Contains("\"totalPlayTime\":6000", Prefs.GetString(SystemService.SaveKey));
     }
 
     [Fact]

@@ -80,16 +80,16 @@ public class StartFailureTests : IDisposable
     {
         var assets = Path.Combine(_root, "assets");
         CopyAssets(assets);
-        var weapons = Path.Combine(assets, "masterdata", "WeaponMasterData.csv");
-        var lines = File.ReadAllLines(weapons);
-        lines[0] = lines[0].Replace("WeaponType", "WeaponKind");
-        File.WriteAllLines(weapons, lines);
+        var enemies = Path.Combine(assets, "masterdata", "EnemyMasterData.csv");
+        var lines = File.ReadAllLines(enemies);
+        lines[0] = lines[0].Replace("NameKey", "Name_Key");
+        File.WriteAllLines(enemies, lines);
         App.assetsPath = assets;
 
         int code = DesktopApp.Start(new[] { "--headless", "--frames", "3000", "--data-dir", Path.Combine(_root, "data") });
         Assert.Equal(1, code);
-        Assert.Contains("WeaponMasterData", _errors.ToString());
-        Assert.Contains("WeaponType", _errors.ToString());
+        Assert.Contains("EnemyMasterData", _errors.ToString());
+        Assert.Contains("NameKey", _errors.ToString());
         Assert.DoesNotContain("   at ", _errors.ToString());
         Assert.DoesNotContain("Ran 3000 frames", File.ReadAllText(Path.Combine(_root, "data", "log.txt")));
     }
@@ -126,12 +126,19 @@ public class StartFailureTests : IDisposable
         foreach (var a in new[] { "-a", "-s", "-screen 0 640x480x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "Desktop.dll"),
                      "--frames", "2", "--screenshot", shot, "--data-dir", Path.Combine(_root, "data") })
             psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        string stderr = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        _ = stdout.Result;
-        Assert.Equal(1, p.ExitCode);
+        (int code, string stderr) Run()
+        {
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            string err = p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            _ = stdout.Result;
+            return (p.ExitCode, err);
+        }
+        var (code, stderr) = Run();
+        // Another virtual display starting at the same moment can take the number xvfb-run picked.
+        if (stderr.Contains("xvfb-run: error", StringComparison.Ordinal) || stderr.Contains("Server is already active", StringComparison.Ordinal)) (code, stderr) = Run();
+        Assert.True(code == 1, $"exit {code}: {stderr}");
         Assert.Contains($"The screenshot could not be written to '{shot}'.", stderr);
         Assert.DoesNotContain("   at ", stderr);
     }

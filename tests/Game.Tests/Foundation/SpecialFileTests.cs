@@ -32,6 +32,8 @@ public class SpecialFileTests
     [InlineData("save", "zero")]
     [InlineData("prefs", "pipe")]
     [InlineData("prefs", "zero")]
+    [InlineData("queue", "pipe")]
+    [InlineData("queue", "zero")]
     [InlineData("table", "pipe")]
     [InlineData("table", "zero")]
     public void Only_regular_files_are_read_and_never_beyond_their_cap(string file, string kind)
@@ -60,6 +62,19 @@ public class SpecialFileTests
                 Assert.True(Prefs.Save());
                 break;
             }
+            case "queue":
+            {
+                var path = Path.Combine(f.host.dataPath, LocalStore.QueueFileName);
+                Plant(path, kind);
+                var store = new LocalStore(path);
+                var listener = new QueueListener();
+                store.Initialize(listener, new[] { ("a", ProductType.Consumable) });
+                MustReturn(() => f.host.Step(2));
+                Assert.True(listener.initialized);
+                Assert.Empty(store.queue);
+                Assert.NotEmpty(f.log.Of(LogType.Exception));
+                break;
+            }
             case "table":
             {
                 var folder = Path.Combine(f.host.dataPath, "tables");
@@ -71,6 +86,15 @@ public class SpecialFileTests
                 break;
             }
         }
+    }
+
+    sealed class QueueListener : IStoreListener
+    {
+        public bool initialized;
+        public void OnInitialized(IStore store) => initialized = true;
+        public void OnInitializeFailed(InitializationFailureReason reason, string message) { }
+        public PurchaseProcessingResult ProcessPurchase(PurchaseEvent e) => PurchaseProcessingResult.Complete;
+        public void OnPurchaseFailed(StoreProduct product, PurchaseFailureReason reason, string message) { }
     }
 
     [Fact]

@@ -110,10 +110,10 @@ public class DamagedSaveTests
                 Assert.Equal(0, Assert.Single(u.ownedGems).amount);
                 Assert.Equal(0, u.ownedWeapons[0].weaponPieceAmount);
             }),
-        ["stage beyond the table"] = (d => { d["clearedMaxStageNumber"] = 1_000_000; d["unlockPlayedStageNumber"] = -4; },
+        ["stage numbers no stage has"] = (d => { d["clearedMaxStageNumber"] = int.MaxValue; d["unlockPlayedStageNumber"] = -4; },
             u =>
             {
-                Assert.Equal(UserDataEnvironment.master.level.list.Max(l => l.id), u.clearedMaxStageNumber);
+                Assert.Equal(int.MaxValue - 1, u.clearedMaxStageNumber); // the next stage must still have a number
                 Assert.Equal(0, u.unlockPlayedStageNumber);
             }),
     };
@@ -147,9 +147,10 @@ public class DamagedSaveTests
     {
         using var f = new SaveFixture();
         var data = f.Load();
+        data.clearedMaxStageNumber = f.master.level.list.Count + 7; // play loops over the level table
         data.EarnCoins(10);
         data.Save();
-        f.Load();
+        Assert.Equal(f.master.level.list.Count + 7, f.Load().clearedMaxStageNumber);
         Assert.DoesNotContain(f.log.Of(LogType.Warning), m => m.StartsWith("[UserData] repaired", StringComparison.Ordinal));
     }
 }

@@ -9,8 +9,9 @@ public sealed partial class UserData
 {
     /// <summary>
     /// Values a damaged or hand-edited file can hold that the game cannot work with: null entries in lists,
-    /// numbers that are not finite, negative amounts and stage numbers the stage table does not have. Each
-    /// repair is logged; everything else is left as the file has it.
+    /// numbers that are not finite, negative amounts and stage numbers no stage can have. Stage numbers past
+    /// the end of the level table are real (play loops over the table); below 0, or so high that the next
+    /// stage number overflows, they are not. Each repair is logged; everything else is left as it is.
     /// </summary>
     internal void RepairValues(MasterData master)
     {
@@ -26,17 +27,16 @@ public sealed partial class UserData
         foreach (var p in paidAmounts ?? new List<PaidAmountData>())
             if (p.amount < 0) { notes.Add($"paidAmounts[{p.currencyCode}].amount {p.amount} -> 0"); p.amount = 0; }
 
-        int lastStage = master.level.list.Count == 0 ? 0 : master.level.list.Max(l => l.id);
-        clearedMaxStageNumber = ClampStage(nameof(clearedMaxStageNumber), clearedMaxStageNumber, lastStage, notes);
-        unlockPlayedStageNumber = ClampStage(nameof(unlockPlayedStageNumber), unlockPlayedStageNumber, lastStage, notes);
+        clearedMaxStageNumber = ClampStage(nameof(clearedMaxStageNumber), clearedMaxStageNumber, int.MaxValue - 1, notes);
+        unlockPlayedStageNumber = ClampStage(nameof(unlockPlayedStageNumber), unlockPlayedStageNumber, int.MaxValue, notes);
 
         foreach (var note in notes) Log.Warning("[UserData] repaired on load: " + note);
     }
 
-    static int ClampStage(string name, int value, int lastStage, List<string> notes)
+    static int ClampStage(string name, int value, int highest, List<string> notes)
     {
-        int clamped = Math.Clamp(value, 0, Math.Max(0, lastStage));
-        if (clamped != value) notes.Add($"{name} {value} is outside the stage table (0 to {lastStage}) -> {clamped}");
+        int clamped = Math.Clamp(value, 0, highest);
+        if (clamped != value) notes.Add($"{name} {value} is no stage number (0 to {highest}) -> {clamped}");
         return clamped;
     }
 
