@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 using Game.AppRoot;
+using Game.Screens.Gems;
 using Game.Screens.Shop;
 using Quibel.ZendrelUI;
 using Quibel.ZendrelUI.Data;
@@ -16,7 +17,7 @@ public sealed class GemShopDemo : UIView
 {
     public const string SceneName = nameof(GemShopDemo);
 
-    public enum Mode { Shop, ShopMiddle, ShopBottom, ShopSoldOut, ShopBuy, Gacha, NoAdsBought }
+    public enum Mode { Shop, ShopMiddle, ShopBottom, ShopSoldOut, ShopBuy, Gacha, NoAdsBought, Equip, EquipLocked, Merge, MergeResult, EffectList }
 
     [SerializeField] internal Mode _mode;
 
@@ -56,6 +57,11 @@ public sealed class GemShopDemo : UIView
         Prepare(AppService.userData);
         // The store answers on a later frame.
         while (!AppService.purchasingService.initialized) yield return null;
+        if (mode >= Mode.Equip)
+        {
+            yield return CoGems(mode);
+            yield break;
+        }
 
         ShopView shop = null;
         vc.ChangeView<ShopView>(null, false, v => shop = (ShopView)v);
@@ -93,6 +99,42 @@ public sealed class GemShopDemo : UIView
         }
     }
 
+    static IEnumerator CoGems(Mode mode)
+    {
+        var vc = AppService.viewController;
+        EquipView equip = null;
+        vc.ChangeView<EquipView>(null, false, v => equip = (EquipView)v);
+        while (equip == null) yield return null;
+        yield return null;
+        var user = AppService.userData;
+        switch (mode)
+        {
+            case Mode.Equip:
+                equip.SelectUpgrade(1022);
+                break;
+            case Mode.EquipLocked:
+                equip.SelectUpgrade(1025);
+                // The refusal shows for two seconds; keep it up for the picture.
+                while (equip != null)
+                {
+                    equip.ShowLockDescription();
+                    yield return new WaitForSeconds(1f);
+                }
+                break;
+            case Mode.Merge:
+                equip.OnClickMerge();
+                equip.MergePreview(user.ownedGems.Find(g => g.weaponUpgradeId == 1011));
+                break;
+            case Mode.MergeResult:
+                equip.OnClickMerge();
+                equip.MergeAll();
+                break;
+            case Mode.EffectList:
+                equip.ShowEquipGemEffectView();
+                break;
+        }
+    }
+
     static int IndexOf(ShopTableView table, ShopLayoutMasterData.ShopLayoutType type)
     {
         for (int i = 0; i < table.cellParams.Count; i++)
@@ -107,6 +149,14 @@ public sealed class GemShopDemo : UIView
         SetAmount(user, ResourceType.Coin, 4800);
         SetAmount(user, ResourceType.Diamond, 640);
         SetAmount(user, ResourceType.Crystal, 20);
+        if (user.ownedGems.Count > 0) return;
+        (int id, long amount, bool isNew)[] gems =
+        {
+            (1011, 7, false), (1012, 2, true), (1013, 1, false), (1021, 1, false), (1022, 3, false), (1025, 1, true),
+            (1031, 4, false), (1041, 3, false), (1043, 1, true), (1051, 1, false), (1061, 5, false), (1071, 2, false), (1081, 1, false),
+        };
+        foreach (var (id, amount, isNew) in gems) user.ownedGems.Add(new UserGemRecordData(id, amount, isNew));
+        user.equippedGemIds.AddRange(new[] { 1011, 1041, 1061 });
     }
 
     static void SetAmount(UserData user, ResourceType type, long amount)
