@@ -95,9 +95,7 @@ public sealed class GachaRewardView : UIView
     {
         var canvas = ScreenKit.Canvas("GachaRewardCanvas", 450);
         var view = canvas.gameObject.AddComponent<GachaRewardView>();
-        ScreenKit.Image("Shield", canvas.transform, new Color(0.03f, 0.02f, 0.08f, 0.82f));
-        var glow = OutgameKit.Icon("Glow", canvas.transform, Resources.Load<Sprite>("fx_ring"), new Vector2(0.5f), new Vector2(0f, 120f), new Vector2(900f, 900f));
-        glow.color = new Color(1f, 0.85f, 0.4f, 0.35f);
+        ScreenKit.Image("Shield", canvas.transform, new Color(0.03f, 0.02f, 0.08f, 0.9f));
         var title = OutgameKit.Text("Title", canvas.transform, LocalizationUtil.Localize("REWARD_VIEW_TITLE"), 76f, new Color(1f, 0.88f, 0.45f, 1f));
         title.rectTransform.SetRectValues(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, 560f), new Vector2(900f, 120f));
 

@@ -17,7 +17,7 @@ public sealed class GemShopDemo : UIView
 {
     public const string SceneName = nameof(GemShopDemo);
 
-    public enum Mode { Shop, ShopMiddle, ShopBottom, ShopSoldOut, ShopBuy, Gacha, NoAdsBought, Equip, EquipLocked, Merge, MergeResult, EffectList }
+    public enum Mode { Shop, ShopMiddle, ShopBottom, ShopSoldOut, ShopBuy, ShopBought, Gacha, NoAdsBought, Equip, EquipLocked, Merge, MergeResult, EffectList }
 
     [SerializeField] internal Mode _mode;
 
@@ -88,7 +88,16 @@ public sealed class GemShopDemo : UIView
             case Mode.ShopBuy:
                 shop.OnPurchaseButtonClicked(AppService.masterData.shop.Get(9), null);
                 break;
+            case Mode.ShopBought:
+            {
+                shop.OnPurchaseButtonClicked(AppService.masterData.shop.Get(9), null);
+                PurchaseConfirmDialog dialog = null;
+                while ((dialog = FindFirstObjectByType<PurchaseConfirmDialog>()) == null) yield return null;
+                dialog.Answer(true);
+                break;
+            }
             case Mode.Gacha:
+                AppService.userData.EarnDiamonds(1000);
                 shop.OnPurchaseButtonClicked(AppService.masterData.shop.Get(5), AppService.userData.shopRecords.Find(r => r.shopId == 5));
                 break;
             case Mode.NoAdsBought:
