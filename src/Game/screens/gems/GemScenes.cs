@@ -143,6 +143,14 @@ internal static class GemScenes
 
         var equipPanel = ScreenKit.Fill("EquipView", upper.transform);
         view._equipView = equipPanel.gameObject;
+        // Faint slots behind the grid show how many gems can be equipped.
+        int slots = Math.Min(12, Quibel.ZendrelUI.Data.UserDataEnvironment.masterData?.gameSettings.gemEquippedLimit ?? 10);
+        var slotRoot = OutgameKit.At("Slots", equipPanel, new Vector2(0f, 0.5f), new Vector2(330f, 0f), new Vector2(600f, 450f));
+        for (int i = 0; i < slots; i++)
+        {
+            var slot = OutgameKit.Panel("Slot", slotRoot, "ui_frame", new Vector2(0f, 1f), new Vector2(75f + 150f * (i % 4), -75f - 150f * (i / 4)), new Vector2(136f, 136f), new Color(1f, 1f, 1f, 0.25f));
+            slot.raycastTarget = false;
+        }
         var equipped = Grid<EquippedGemTableView>("EquippedGemTable", equipPanel, new Vector2(0f, 0.5f), new Vector2(330f, 0f), new Vector2(600f, 450f));
         equipped._eventSystem = eventSystem;
         equipped._cell = EquippedCell(equipPanel, 150f);
