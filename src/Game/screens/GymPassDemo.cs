@@ -1,0 +1,97 @@
+using System.Collections;
+using Engine;
+using Game.AppRoot;
+using Game.Screens.Gym;
+using Quibel.ZendrelUI;
+using Quibel.ZendrelUI.Data;
+
+namespace Game.Screens;
+
+/// <summary>
+/// Look-at scenes of the outgame screens: each starts the root, fills the save document with a prepared
+/// player and opens one screen in one state ("--scene GymPassDemo", "--scene GymPassDemo.Detail", ...).
+/// </summary>
+public sealed class GymPassDemo : UIView
+{
+    public const string SceneName = nameof(GymPassDemo);
+
+    /// <summary>The states a look-at scene can show, by the scene-name suffix.</summary>
+    public static readonly string[] Steps = { "", "Detail" };
+
+    public string step = "";
+    public bool ready { get; private set; }
+
+    internal static void Register()
+    {
+        foreach (var s in Steps)
+        {
+            string step = s;
+            SceneManager.Register(step.Length == 0 ? SceneName : SceneName + "." + step, _ =>
+            {
+                var go = new GameObject(SceneName);
+                go.AddComponent<GymPassDemo>().step = step;
+            });
+        }
+    }
+
+    protected override void Start()
+    {
+        // The demo outlives the scene it came in: the screens it opens replace that scene.
+        DontDestroyOnLoad(gameObject);
+        StartCoroutine(CoStart());
+    }
+
+    IEnumerator CoStart()
+    {
+        if (Localization.LocalizationUtil.availableLocales.Count == 0 && Resources.Load<TextAsset>("localization/StringTable") is { } csv)
+            Localization.LocalizationUtil.Initialize(Localization.StringTable.Parse(csv.text));
+        if (!AppService.instanceExists) Templates.Instantiate(LaunchScene.RootTemplateName);
+        // The look-at scenes never wait for the network: the device clock stands in for it.
+        while (!AppService.initialized && (!AppService.instanceExists || AppService.userData == null)) yield return null;
+        if (!Quibel.Vantrel.NetworkTime.Ready) Quibel.Vantrel.NetworkTime.UseDeviceTimeBeforeInitialized();
+        var user = AppService.userData;
+        Log.Info("GymPassDemo: preparing the player.");
+        Prepare(user);
+        var vc = AppService.viewController;
+        switch (step)
+        {
+            case "":
+            case "Detail":
+                yield return Open<GymView>(vc, null);
+                var gym = FindFirstObjectByType<GymView>();
+                if (step == "Detail")
+                {
+                    var record = user.ownedWeapons.First(w => w.weaponData?.type == WeaponMasterData.WeaponType.Pendulum && w.weaponData.HasWeaponPiece());
+                    gym.OnClickTrainingCell(record);
+                }
+                break;
+        }
+        ready = true;
+        Log.Info($"GymPassDemo: showing {vc.GetCurrentViewType()?.Name} ({step}).");
+    }
+
+    static IEnumerator Open<T>(UIViewController vc, object param) where T : UIView
+    {
+        bool done = false;
+        if (vc.GetCurrentViewType() == null) vc.SetRootView<GymPassDemo>();
+        vc.ChangeView<T>(param, false, _ => done = true);
+        while (!done) yield return null;
+        yield return null;
+    }
+
+    /// <summary>A player some stages in: currencies, pieces of several weapons, a few levels.</summary>
+    public static void Prepare(UserData user)
+    {
+        user.clearedMaxStageNumber = Math.Max(user.clearedMaxStageNumber, 6);
+        user.GetResource(ResourceType.Coin).amount = 12500;
+        user.GetResource(ResourceType.Diamond).amount = 340;
+        int i = 0;
+        foreach (var weapon in UserDataEnvironment.master.weapon.GetAll().Where(w => w.HasWeaponPiece()).OrderBy(w => w.requiredStageLevel))
+        {
+            var record = user.GetUserWeapon(weapon.id);
+            record.weaponLevel = 1 + i % 4;
+            record.weaponPieceAmount = (i * 7) % 40 + (i % 3 == 0 ? 60 : 0);
+            i++;
+        }
+    }
+}
