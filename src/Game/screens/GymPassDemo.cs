@@ -16,7 +16,7 @@ public sealed class GymPassDemo : UIView
     public const string SceneName = nameof(GymPassDemo);
 
     /// <summary>The states a look-at scene can show, by the scene-name suffix.</summary>
-    public static readonly string[] Steps = { "", "Detail" };
+    public static readonly string[] Steps = { "", "Detail", "Mail", "MailDetail" };
 
     public string step = "";
     public bool ready { get; private set; }
@@ -65,6 +65,16 @@ public sealed class GymPassDemo : UIView
                     gym.OnClickTrainingCell(record);
                 }
                 break;
+            case "Mail":
+            case "MailDetail":
+                var mails = DemoMails(UserDataEnvironment.Now);
+                // Two unread mails list; with one unread the mailbox opens straight into it.
+                user.mail.readMailIds.Add(mails[2].id);
+                if (step == "MailDetail") user.mail.readMailIds.Add(mails[1].id);
+                UserDataEnvironment.mails = () => mails;
+                yield return Open<GymView>(vc, null);
+                vc.AddSubView<Mail.MailView>();
+                break;
         }
         ready = true;
         Log.Info($"GymPassDemo: showing {vc.GetCurrentViewType()?.Name} ({step}).");
@@ -77,6 +87,18 @@ public sealed class GymPassDemo : UIView
         vc.ChangeView<T>(param, false, _ => done = true);
         while (!done) yield return null;
         yield return null;
+    }
+
+    /// <summary>Three mails: a notice, a gift that expires in two days, and an update notice with the store link.</summary>
+    public static List<Quibel.Zendrel.MailData> DemoMails(DateTime now)
+    {
+        string D(DateTime t) => t.ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture);
+        return new List<Quibel.Zendrel.MailData>
+        {
+            Quibel.Zendrel.MailData.FromJson($"{{\"id\":901,\"title\":\"Welcome gift\",\"body\":\"Thanks for playing! Here are some diamonds to start your training.\",\"startAt\":\"{D(now.AddDays(-1))}\",\"endAt\":\"{D(now.AddDays(2).AddHours(5))}\",\"resources\":[{{\"resourceType\":\"Diamond\",\"resourceId\":0,\"resourceAmount\":100}}]}}"),
+            Quibel.Zendrel.MailData.FromJson($"{{\"id\":902,\"title\":\"Maintenance notice <b>soon</b>\",\"body\":\"The servers rest for an hour on Sunday. <color=red>Tags stay plain text.</color>\",\"startAt\":\"{D(now.AddDays(-3))}\"}}"),
+            Quibel.Zendrel.MailData.FromJson($"{{\"id\":903,\"title\":\"A new version is out\",\"body\":\"Update from the store page to get the new stages.\",\"uri\":\"store_url\",\"startAt\":\"{D(now.AddDays(-5))}\"}}"),
+        };
     }
 
     /// <summary>A player some stages in: currencies, pieces of several weapons, a few levels.</summary>

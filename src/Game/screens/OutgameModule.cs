@@ -9,6 +9,7 @@ public sealed class OutgameModule : IGameModule
     public void Register()
     {
         SceneManager.Register(nameof(GymView), GymView.Build);
+        SceneManager.Register(nameof(Mail.MailView), Mail.MailView.Build);
         GymPassDemo.Register();
     }
 }
