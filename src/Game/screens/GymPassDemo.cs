@@ -16,7 +16,7 @@ public sealed class GymPassDemo : UIView
     public const string SceneName = nameof(GymPassDemo);
 
     /// <summary>The states a look-at scene can show, by the scene-name suffix.</summary>
-    public static readonly string[] Steps = { "", "Detail", "Mail", "MailDetail" };
+    public static readonly string[] Steps = { "", "Detail", "Mail", "MailDetail", "Pass", "PassConfirm" };
 
     public string step = "";
     public bool ready { get; private set; }
@@ -63,6 +63,19 @@ public sealed class GymPassDemo : UIView
                 {
                     var record = user.ownedWeapons.First(w => w.weaponData?.type == WeaponMasterData.WeaponType.Pendulum && w.weaponData.HasWeaponPiece());
                     gym.OnClickTrainingCell(record);
+                }
+                break;
+            case "Pass":
+            case "PassConfirm":
+                AppService.purchasingService.ForceEnable(true);
+                for (int c = 0; c < 5; c++) user.ApplyLevelCleared(user.clearedMaxStageNumber, 1f, 0);
+                yield return Open<GymView>(vc, null);
+                var pass = FindFirstObjectByType<GymView>();
+                pass.OnClickShowRewardPass();
+                if (step == "PassConfirm")
+                {
+                    var gold = UserDataEnvironment.master.rewardPassGroup.GetByRewardPassType(RewardPassType.StageClear).First(g => g.rewardPassRank == RewardPassRank.Gold);
+                    pass.rewardPass.OnPurchaseButtonClicked(gold);
                 }
                 break;
             case "Mail":
