@@ -2,6 +2,7 @@ using System.Collections;
 using Engine;
 using Game.AppRoot;
 using Game.Screens.Gym;
+using Quibel.Vantrel.MasterData;
 using Quibel.ZendrelUI;
 using Quibel.ZendrelUI.Data;
 
@@ -16,7 +17,8 @@ public sealed class GymPassDemo : UIView
     public const string SceneName = nameof(GymPassDemo);
 
     /// <summary>The states a look-at scene can show, by the scene-name suffix.</summary>
-    public static readonly string[] Steps = { "", "Detail", "Mail", "MailDetail", "Pass", "PassConfirm" };
+    public static readonly string[] Steps = { "", "Detail", "Mail", "MailDetail", "Pass", "PassConfirm",
+        "Training", "TrainingDetail", "TrainingCountdown", "TrainingTrained", "TrainingTrainedText", "CalorieLadder" };
 
     public string step = "";
     public bool ready { get; private set; }
@@ -78,6 +80,32 @@ public sealed class GymPassDemo : UIView
                     pass.rewardPass.OnPurchaseButtonClicked(gold);
                 }
                 break;
+            case "Training":
+            case "TrainingDetail":
+            case "TrainingCountdown":
+            case "TrainingTrained":
+            case "TrainingTrainedText":
+            case "CalorieLadder":
+            {
+                UseTrainingGeneration(true);
+                PrepareTraining(user, step);
+                yield return Open<Training.TrainingPackView>(vc, null);
+                var training = FindFirstObjectByType<Training.TrainingPackView>();
+                if (step == "TrainingDetail")
+                {
+                    var pack = user.enhancement.owningPacks.First(p => p != null && p.packId == 1);
+                    vc.AddSubView<Training.TrainingPackDetailView>(new Training.TrainingPackDetailView.Param(pack, training.table));
+                }
+                if (step == "CalorieLadder") vc.AddSubView<Training.CalorieRewardDetailView>();
+                if (step.StartsWith("TrainingTrained"))
+                {
+                    // The trained pack opens by itself; the picture stops in the burst, or while the message rises.
+                    while (!training.chainRunning) yield return null;
+                    yield return new WaitForSeconds(step == "TrainingTrained" ? 0.55f : 1.9f);
+                    Time.timeScale = 0f;
+                }
+                break;
+            }
             case "Mail":
             case "MailDetail":
                 var mails = DemoMails(UserDataEnvironment.Now);
@@ -100,6 +128,36 @@ public sealed class GymPassDemo : UIView
         vc.ChangeView<T>(param, false, _ => done = true);
         while (!done) yield return null;
         yield return null;
+    }
+
+    /// <summary>Reads the tables of one training generation (the A/B group picks it at start-up).</summary>
+    public static void UseTrainingGeneration(bool v2)
+    {
+        if (AbTest.isTrainingV2 == v2) return;
+        AbTest.isTrainingV2 = v2;
+        var names = new MasterDataFileNames { isTrainingV2 = v2 };
+        UserDataEnvironment.masterData = new MasterData(MasterData.FolderSource(Game.Data.MasterDataCheck.MasterDataPath(App.assetsPath)), names);
+    }
+
+    /// <summary>Packs, calories and abilities of a player who trained a while; a started pack for the timed states.</summary>
+    public static void PrepareTraining(UserData user, string step)
+    {
+        var t = user.enhancement;
+        t.owningPacks.Clear();
+        t.burnedCalorie = 180;
+        t.openedAtLeastOnce = step != "Training";
+        t.trainedAtLeastOnce = step != "Training";
+        t.enhancedAbilities.Clear();
+        t.EarnAbilities(AbilityType.Hp, 120);
+        t.EarnAbilities(AbilityType.Power, 85);
+        foreach (int id in new[] { 1, 1, 1, 2, 3, 4 }) t.AddTrainingPack(id, 1);
+        var now = UserDataEnvironment.Now;
+        if (step == "TrainingCountdown") t.owningPacks.First(p => p.packId == 3).startedAt = now.AddMinutes(-25);
+        if (step.StartsWith("TrainingTrained"))
+        {
+            t.burnedCalorie = 260;
+            t.owningPacks.First(p => p.packId == 1).startedAt = now.AddHours(-2);
+        }
     }
 
     /// <summary>Three mails: a notice, a gift that expires in two days, and an update notice with the store link.</summary>

@@ -8,8 +8,15 @@ public sealed class OutgameModule : IGameModule
 {
     public void Register()
     {
+        // The screens' texts carry inline glyphs ("<sprite name=hp>"); they are sprites of the game's art.
+        Engine.UI.Label.defaultSpriteResolver ??= name => Resources.Load<Sprite>(name);
         SceneManager.Register(nameof(GymView), GymView.Build);
         SceneManager.Register(nameof(Mail.MailView), Mail.MailView.Build);
+        SceneManager.Register(nameof(Training.TrainingPackView), Training.TrainingScenes.BuildTrainingPackView);
+        SceneManager.Register(nameof(Training.TrainingPackDetailView), Training.TrainingPackDetailView.Build);
+        SceneManager.Register(nameof(Training.TrainingPackShopInfoView), Training.TrainingPackShopInfoView.Build);
+        SceneManager.Register(nameof(Training.CalorieRewardDetailView), Training.CalorieRewardDetailView.Build);
+        SceneManager.Register(nameof(Training.ReceiveCalorieEffectView), Training.ReceiveCalorieEffectView.Build);
         GymPassDemo.Register();
     }
 }
