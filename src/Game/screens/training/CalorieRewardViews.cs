@@ -52,6 +52,8 @@ public sealed class CalorieRewardTableView : UITableView, IUITableViewDelegate, 
     public const float CaloriePixels = 50f;
 
     [SerializeField] internal CalorieRewardCell _cell;
+    // Length of one calorie on the ladder; the shipped table counts calories in hundreds, so its scene shortens it.
+    [SerializeField] internal float _caloriePixels = CaloriePixels;
     readonly List<CalorieRewardData> _rewards = new();
 
     public int startIndex { get; private set; }
@@ -76,7 +78,7 @@ public sealed class CalorieRewardTableView : UITableView, IUITableViewDelegate, 
     public UITableViewCell CellAtIndexInTableView(UITableView tableView, int index) => ReuseOrCreateCell(_cell, UITableViewCellLifeCycle.RecycleWhenDisappeared, true);
 
     /// <summary>A rung's length follows its calories; a rung of one calorie keeps one calorie's length.</summary>
-    public float LengthForCellInTableView(UITableView tableView, int index) => Math.Max(1, _rewards[index].deltaCalorie) * CaloriePixels;
+    public float LengthForCellInTableView(UITableView tableView, int index) => Math.Max(1, _rewards[index].deltaCalorie) * _caloriePixels;
 
     public float LengthForUpperMarginInTableView(UITableView tableView, int rowIndex) => rowIndex == _rewards.Count - 1 ? 100 : 0;
     public float LengthForLowerMarginInTableView(UITableView tableView, int rowIndex) => rowIndex == 0 ? 100 : 0;
@@ -126,6 +128,7 @@ public sealed class CalorieRewardDetailView : UIView
         var table = scroll.gameObject.AddComponent<CalorieRewardTableView>();
         // The ladder climbs: the first reward at the bottom.
         table._direction = UITableViewDirection.BottomToTop;
+        table._caloriePixels = 1.2f;
         var detail = RewardWidgets.BuildDetail(window.transform);
         table._cell = BuildCell(scroll.transform, detail);
         view._table = table;
