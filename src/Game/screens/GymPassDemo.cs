@@ -18,7 +18,8 @@ public sealed class GymPassDemo : UIView
 
     /// <summary>The states a look-at scene can show, by the scene-name suffix.</summary>
     public static readonly string[] Steps = { "", "Detail", "Mail", "MailDetail", "Pass", "PassConfirm",
-        "Training", "TrainingDetail", "TrainingCountdown", "TrainingTrained", "TrainingTrainedText", "CalorieLadder" };
+        "Training", "TrainingDetail", "TrainingCountdown", "TrainingTrained", "TrainingTrainedText", "CalorieLadder",
+        "Legacy", "LegacyDetail", "LegacyCountdown", "LegacyTrained", "LegacyRewards" };
 
     public string step = "";
     public bool ready { get; private set; }
@@ -102,6 +103,38 @@ public sealed class GymPassDemo : UIView
                     // The trained pack opens by itself; the picture stops in the burst, or while the message rises.
                     while (!training.chainRunning) yield return null;
                     yield return new WaitForSeconds(step == "TrainingTrained" ? 0.55f : 1.9f);
+                    Time.timeScale = 0f;
+                }
+                break;
+            }
+            case "Legacy":
+            case "LegacyDetail":
+            case "LegacyCountdown":
+            case "LegacyTrained":
+            case "LegacyRewards":
+            {
+                UseTrainingGeneration(false);
+                var t = user.enhancement;
+                t.owningPacks.Clear();
+                t.openedAtLeastOnce = step != "Legacy";
+                t.enhancedAbilities.Clear();
+                t.EarnAbilities(AbilityType.Hp, 60);
+                t.EarnAbilities(AbilityType.Power, 42);
+                foreach (int id in new[] { 1, 2, 3 }) t.AddTrainingPack(id, 1);
+                var now = UserDataEnvironment.Now;
+                if (step is "LegacyCountdown" or "LegacyDetail") t.owningPacks[1].startedAt = now.AddMinutes(-12);
+                if (step == "LegacyTrained") t.owningPacks[0].startedAt = now.AddHours(-2);
+                yield return Open<Training.EnhancementView>(vc, null);
+                var legacy = FindFirstObjectByType<Training.EnhancementView>();
+                if (step is "LegacyDetail" or "LegacyRewards")
+                    vc.AddSubView<Training.TrainingPackDetailView_LEGACY>(new Training.TrainingPackDetailView_LEGACY.Param(t.GetStatus(t.owningPacks[1]), t.owningPacks[1], legacy.slots));
+                if (step == "LegacyRewards")
+                    vc.AddSubView<Training.TrainingPackRewardDetailView_LEGACY>(new Training.TrainingPackRewardDetailView_LEGACY.Param(t.owningPacks[1].trainingPack));
+                if (step == "LegacyTrained")
+                {
+                    yield return new WaitForSeconds(0.3f);
+                    legacy.slots.OnClickedCell(UserTrainingPackStatus.Trained, t.owningPacks[0], 0);
+                    yield return new WaitForSeconds(0.45f);
                     Time.timeScale = 0f;
                 }
                 break;

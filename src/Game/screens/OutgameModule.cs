@@ -17,6 +17,9 @@ public sealed class OutgameModule : IGameModule
         SceneManager.Register(nameof(Training.TrainingPackShopInfoView), Training.TrainingPackShopInfoView.Build);
         SceneManager.Register(nameof(Training.CalorieRewardDetailView), Training.CalorieRewardDetailView.Build);
         SceneManager.Register(nameof(Training.ReceiveCalorieEffectView), Training.ReceiveCalorieEffectView.Build);
+        SceneManager.Register(nameof(Training.EnhancementView), Training.EnhancementScene.Build);
+        SceneManager.Register(nameof(Training.TrainingPackDetailView_LEGACY), Training.TrainingPackDetailView_LEGACY.Build);
+        SceneManager.Register(nameof(Training.TrainingPackRewardDetailView_LEGACY), Training.TrainingPackRewardDetailView_LEGACY.Build);
         GymPassDemo.Register();
     }
 }

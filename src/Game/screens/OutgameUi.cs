@@ -77,6 +77,32 @@ public static class OutgameUi
         return button;
     }
 
+    /// <summary>
+    /// A button over a picture whose sprite the code changes: the button takes taps on its own clear image,
+    /// so its pressed look never puts back the picture's first sprite.
+    /// </summary>
+    public static Button HitButton(Transform over)
+    {
+        var hit = ScreenKit.Image("Hit", over, new Color(1, 1, 1, 0));
+        hit.raycastTarget = true;
+        var button = hit.gameObject.AddComponent<Button>();
+        button.targetGraphic = hit;
+        return button;
+    }
+
+    /// <summary>Moves a button's own picture to a child under its caption and leaves the button a clear hit area.</summary>
+    public static Image DetachPicture(Button button)
+    {
+        var own = (Image)button.targetGraphic;
+        var picture = ScreenKit.Image("Picture", button.transform, Color.white, own.sprite);
+        picture.type = own.type;
+        picture.raycastTarget = false;
+        picture.transform.SetAsFirstSibling();
+        own.sprite = null;
+        own.color = new Color(1, 1, 1, 0);
+        return picture;
+    }
+
     public static Label Caption(this Button button) => button.GetComponentInChildren<Label>(true);
 
     /// <summary>A vertical scroll rect with a masked viewport and a content rectangle hanging from the top.</summary>

@@ -184,7 +184,7 @@ public sealed class MailDetailView : MonoBehaviour
 
         var claim = SpriteButton("Claim", window.transform, "ui_button_green", ClaimText, new Vector2(0, 120), new Vector2(460, 140), 50, new Vector2(0.5f, 0f));
         claim.onClick.AddListener(detail.OnClaimButtonClicked);
-        detail._claimButtonBackground = (Image)claim.targetGraphic;
+        detail._claimButtonBackground = DetachPicture(claim);
         detail._claimButtonText = claim.Caption();
         detail._claimButtonSpriteNormal = Resources.Load<Sprite>("ui_button_green");
         detail._claimButtonSpriteClaimed = Resources.Load<Sprite>("ui_button_gray");

@@ -90,9 +90,7 @@ public static class TrainingScenes
         cell._bg = bg;
         cell._normalBgSprite = Resources.Load<Sprite>("ui_frame");
         cell._withItemBgSprite = Resources.Load<Sprite>("ui_button_blue");
-        var button = bg.gameObject.AddComponent<Button>();
-        button.targetGraphic = bg;
-        button.onClick.AddListener(cell.OnCellClicked);
+        HitButton(bg.transform).onClick.AddListener(cell.OnCellClicked);
         var top = new Vector2(0.5f, 1f);
         cell._trainingIcon = Picture("Icon", bg.transform, null, new Vector2(0, -140), new Vector2(200, 200), null, top);
         cell._trainingIcon.preserveAspect = true;
