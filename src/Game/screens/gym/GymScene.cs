@@ -154,8 +154,10 @@ public sealed partial class GymView
         var footer = ScreenKit.Rect("Footer", root, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(900, 220));
         detail._footerRoot = footer.gameObject;
         var pieceFrame = Picture("PieceFrame", footer, "rarity_frame_normal", new Vector2(-390, 50), new Vector2(90, 90));
-        detail._weaponPieceIcon = Picture("PieceIcon", pieceFrame.transform, null, Vector2.Zero, new Vector2(70, 70));
-        detail._weaponPieceIcon.preserveAspect = true;
+        var pieceIcon = Picture("PieceIcon", pieceFrame.transform, null, Vector2.Zero, new Vector2(70, 70));
+        pieceIcon.preserveAspect = true;
+        detail._weaponPieceIcon = pieceFrame.gameObject.AddComponent<Game.BattleScreen.WeaponPieceIcon>();
+        detail._weaponPieceIcon._weaponIcon = pieceIcon;
         detail._requiredPiece = Text("Pieces", footer, "", 40, Ink, new Vector2(-200, 50), new Vector2(260, 70), TextAlignment.MiddleLeft);
         detail._resourceIcon = Picture("ResourceIcon", footer, "currency_coin", new Vector2(-390, -50), new Vector2(80, 80));
         detail._resourceIcon.preserveAspect = true;

@@ -29,7 +29,7 @@ public sealed class TrainingDetail : MonoBehaviour
     [SerializeField] internal Image _progress;
     [SerializeField] internal Label _weaponDescription;
     [SerializeField] internal TrainingDetailTableView _trainingDetailTableView;
-    [SerializeField] internal Image _weaponPieceIcon;
+    [SerializeField] internal Game.BattleScreen.WeaponPieceIcon _weaponPieceIcon;
     [SerializeField] internal Label _requiredPiece;
     [SerializeField] internal Image _resourceIcon;
     [SerializeField] internal Label _requiredResource;
@@ -86,7 +86,7 @@ public sealed class TrainingDetail : MonoBehaviour
         _weaponIcon.sprite = weapon.icon;
         _weaponDescription.text = weapon.description;
         _trainingDetailTableView.ReloadData(record);
-        _weaponPieceIcon.sprite = weapon.icon;
+        _weaponPieceIcon.SetWeaponSprite(weapon.icon);
         if (cost != null)
         {
             _requiredPiece.text = CostText(record.weaponPieceAmount, cost.requiredPiece);

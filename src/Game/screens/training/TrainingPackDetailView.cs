@@ -102,7 +102,7 @@ public sealed class TrainingPackDetailView : UIView
         var window = PackWindow(canvas.transform, view.OnCloseButtonClicked, out view._title, out view._remainingTimeText, out view._detailText,
             out view._calorieCountDisplay, out view._itemFrame, out view._itemIcon, out view._timeEclipseClock);
         view._windowRect = window;
-        view._amount = Text("Amount", view._itemFrame.transform, "", 40, Color.white, new Vector2(-20, 30), new Vector2(120, 50), TextAlignment.MiddleRight, new Vector2(1, 0));
+        view._amount = Text("Amount", view._itemFrame.transform, "", 52, Ink, new Vector2(80, 40), new Vector2(140, 60), TextAlignment.MiddleLeft, new Vector2(1, 0));
         view._button = SpriteButton("Start", window, "ui_button_green", "", new Vector2(0, 130), new Vector2(460, 140), 50, new Vector2(0.5f, 0));
         view._buttonTitle = view._button.Caption();
         var rewarded = SpriteButton("Rewarded", window, "ui_button_blue", "", new Vector2(250, 130), new Vector2(300, 140), 34, new Vector2(0.5f, 0));
