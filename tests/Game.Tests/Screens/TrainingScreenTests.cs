@@ -121,6 +121,31 @@ public class TrainingScreenTests
     }
 
     [Fact]
+    public void Starting_a_pack_switches_the_list_to_it_and_a_paid_skip_charges_the_price_shown()
+    {
+        using var f = new TrainingFixture();
+        f.user.enhancement.grantedInitialPackIds.Add(9999);
+        f.user.enhancement.freeSkipped = true;
+        var pack = f.Own(1);
+        f.Own(2);
+        var view = f.Start();
+        Assert.Null(view.table.inTrainingPack);
+        view.OnTrainingStart(pack);
+        Assert.Same(pack, view.table.inTrainingPack);
+        Assert.Equal(f.save.now, pack.startedAt);
+        Assert.True(f.user.enhancement.trainedAtLeastOnce);
+
+        f.save.now = f.save.now.AddMinutes(30);
+        f.user.GetResource(ResourceType.Diamond).amount = 100;
+        var cell = f.SingleCell();
+        cell.UpdateDeltaTime(0.2f);
+        Assert.EndsWith("<sprite name=gem> 30", cell.skipTitle);
+        cell.TryOpenTrainingPack();
+        Assert.Equal(70, f.user.GetResourceAmount(ResourceType.Diamond));
+        Assert.DoesNotContain(pack, f.user.enhancement.owningPacks);
+    }
+
+    [Fact]
     public void The_free_skip_costs_nothing_and_shows_the_hand_even_without_diamonds()
     {
         using var f = new TrainingFixture();

@@ -234,8 +234,12 @@ public sealed class TrainingPackTableView_LEGACY : UITableView, IUIGridViewDataS
 }
 
 /// <summary>One legacy slot: empty, ready, counting down, waiting, or trained and ready to claim.</summary>
-public sealed class TrainingPackCell_LEGACY : UITableViewCell
+public sealed class TrainingPackCell_LEGACY : UITableViewCell, Game.Screens.Tutorial.ITutorialFocusable
 {
+    public Vector2 focusSize => rectTransform.rect.size;
+    public Vector2 focusScreenPositionForSpotlight => new(rectTransform.position.X, rectTransform.position.Y);
+    public Vector2 focusScreenPositionForFinger => focusScreenPositionForSpotlight;
+
     [SerializeField] internal Image _trainingIcon;
     [SerializeField] internal Image _abilityIcon;
     [SerializeField] internal Image _abilityIconBg;
