@@ -17,7 +17,7 @@ public sealed class GymPassDemo : UIView
     public const string SceneName = nameof(GymPassDemo);
 
     /// <summary>The states a look-at scene can show, by the scene-name suffix.</summary>
-    public static readonly string[] Steps = { "", "Detail", "Mail", "MailDetail", "Pass", "PassConfirm",
+    public static readonly string[] Steps = { "", "Detail", "Mail", "MailDetail", "MailClaimed", "Pass", "PassConfirm",
         "Training", "TrainingDetail", "TrainingCountdown", "TrainingTrained", "TrainingTrainedText", "CalorieLadder",
         "Legacy", "LegacyDetail", "LegacyCountdown", "LegacyTrained", "LegacyRewards" };
 
@@ -141,6 +141,7 @@ public sealed class GymPassDemo : UIView
             }
             case "Mail":
             case "MailDetail":
+            case "MailClaimed":
                 var mails = DemoMails(UserDataEnvironment.Now);
                 // Two unread mails list; with one unread the mailbox opens straight into it.
                 user.mail.readMailIds.Add(mails[2].id);
@@ -148,6 +149,16 @@ public sealed class GymPassDemo : UIView
                 UserDataEnvironment.mails = () => mails;
                 yield return Open<GymView>(vc, null);
                 vc.AddSubView<Mail.MailView>();
+                if (step == "MailClaimed")
+                {
+                    Mail.MailView box = null;
+                    while ((box = FindFirstObjectByType<Mail.MailView>()) == null) yield return null;
+                    yield return null;
+                    box.OnCellClicked(0, mails[0]);
+                    box.detail.OnClaimButtonClicked();
+                    yield return new WaitForSeconds(0.5f);
+                    box.OnCellClicked(0, mails[0]);
+                }
                 break;
         }
         ready = true;
