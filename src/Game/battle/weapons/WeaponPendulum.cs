@@ -402,15 +402,7 @@ public sealed class WeaponPendulum : Weapon, IWeaponHandler
 
         int subSteps = _ownedByEnemy ? EnemySubSteps : PlayerSubSteps;
         double dt = fixedDeltaTime / (double)SIMULATION_SUB_STEPS;
-        for (int i = 0; i < subSteps; i++)
-        {
-            if (_uniformCircularMotion)
-            {
-                _uniformCircularElapsedTime += dt;
-                _pendulum.UniformCircularMotionSimulate(dt, _uniformCircularSpeed, _uniformCircularElapsedTime, _uniformCircularDirection);
-            }
-            _pendulum.Simulate(dt, _uniformCircularMotion);
-        }
+        _pendulum.SimulateSubSteps(subSteps, dt, _uniformCircularMotion, ref _uniformCircularElapsedTime, _uniformCircularSpeed, _uniformCircularDirection);
 
         foreach (PendulumHingeWeapon head in _hingeWeapons) head.FixedUpdateDeltaTime(fixedDeltaTime);
         _transform.localPosition = _handler.GetStartLocalPosition();
