@@ -121,22 +121,49 @@ public sealed class SpriteRenderer : Renderer
 /// <summary>Text placed in the world (damage numbers, labels), in the backend's built-in font.</summary>
 public sealed class WorldText : Renderer
 {
-    public string text = "";
+    string _text = "";
+    char[] _chars = Array.Empty<char>();
+    int _length;
+    bool _fromChars;
     /// <summary>Height of a line in world units.</summary>
     public float fontSize = 0.5f;
     public Color color = Color.white;
     public TextAlign alignment = TextAlign.Center;
 
+    public string text
+    {
+        get
+        {
+            if (_fromChars) { _text = new string(_chars, 0, _length); _fromChars = false; }
+            return _text;
+        }
+        set { _text = value ?? ""; _fromChars = false; }
+    }
+
+    /// <summary>Shows the characters without making a string (for texts rebuilt every frame).</summary>
+    public void SetText(ReadOnlySpan<char> chars)
+    {
+        if (!_fromChars && chars.SequenceEqual(_text)) return;
+        if (_chars.Length < chars.Length) _chars = new char[Math.Max(chars.Length, _chars.Length * 2)];
+        chars.CopyTo(_chars);
+        _length = chars.Length;
+        _fromChars = true;
+    }
+
+    ReadOnlySpan<char> shown => _fromChars ? _chars.AsSpan(0, _length) : _text.AsSpan();
+
     public override void Draw(in RenderContext ctx)
     {
-        if (string.IsNullOrEmpty(text) || color.a <= 0f) return;
+        var t = shown;
+        if (t.IsEmpty || color.a <= 0f) return;
         var p = ctx.ToBackend(transform.position);
         float px = fontSize * transform.lossyScale.Y * Screen.height / (2f * ctx.camera.orthographicSize);
         if (px < 1f) return;
-        var size = ctx.graphics.MeasureText(text, px);
+        var size = _fromChars ? ctx.graphics.MeasureText(t, px) : ctx.graphics.MeasureText(_text, px);
         float x = alignment switch { TextAlign.Left => p.X, TextAlign.Right => p.X - size.X, _ => p.X - size.X / 2f };
         ctx.graphics.SetMaterial(null);
-        ctx.graphics.DrawText(text, new Vector2(x, p.Y - size.Y / 2f), px, color);
+        if (_fromChars) ctx.graphics.DrawText(t, new Vector2(x, p.Y - size.Y / 2f), px, color);
+        else ctx.graphics.DrawText(_text, new Vector2(x, p.Y - size.Y / 2f), px, color);
     }
 }
 
