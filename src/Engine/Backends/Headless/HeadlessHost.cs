@@ -104,11 +104,11 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
-    /// <summary>Runs until App.Quit or the frame limit (0: no limit). Returns frames run.</summary>
+    /// <summary>Runs until App.Quit, App.Fail or the frame limit (0: no limit). Returns frames run.</summary>
     public int Run(int maxFrames)
     {
         int n = 0;
-        while (!App.quitRequested && (maxFrames <= 0 || n < maxFrames)) { Step(); n++; }
+        while (!App.quitRequested && App.fatalError == null && (maxFrames <= 0 || n < maxFrames)) { Step(); n++; }
         return n;
     }
 

@@ -224,12 +224,24 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
     public bool SaveScreenshot(string path)
     {
         var img = RL.LoadImageFromTexture(canvas.Texture);
-        RL.ImageFlipVertical(ref img);
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        bool ok = RL.ExportImage(img, path);
-        RL.UnloadImage(img);
-        return ok;
+        try
+        {
+            RL.ImageFlipVertical(ref img);
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (File.Exists(full)) File.Delete(full); // a stale file must not pass for this frame
+            return RL.ExportImage(img, full) && File.Exists(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Screenshot {path}: {e.Message}");
+            return false;
+        }
+        finally
+        {
+            RL.UnloadImage(img);
+        }
     }
 
     internal static Raylib_cs.Color ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);

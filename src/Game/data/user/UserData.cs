@@ -105,6 +105,7 @@ public sealed partial class UserData : DailyRecordData
 
     internal void Complete(MasterData master)
     {
+        RepairValues(master);
         MigrateDataVersion();
         behaviorRecord ??= new UserBehaviorRecordData();
         tutorial ??= new UserTutorialData();
