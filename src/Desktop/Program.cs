@@ -146,6 +146,8 @@ namespace Desktop
                 }
                 Log.OpenFile(Path.Combine(App.persistentDataPath, "log.txt"));
                 App.reachabilityProbe = Quibel.Vantrel.ClockReachability.Probe;
+                // Painted sprites are kept between launches in the user's cache folder.
+                Game.Art.ArtCache.Open(Game.Art.ArtCache.DefaultRoot(), Path.Combine(App.assetsPath, "masterdata"));
                 GameModules.RegisterAll(typeof(DesktopApp).Assembly, typeof(Game.GameInfo).Assembly);
                 if (o.seed is int seed)
                 {

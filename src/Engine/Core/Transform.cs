@@ -63,8 +63,12 @@ public class Transform : Component
             _localScale = new Vector3(SafeDiv(ws.X, ps.X), SafeDiv(ws.Y, ps.Y), SafeDiv(ws.Z, ps.Z));
         }
         MarkDirty();
+        hierarchyVersion++;
         OnParentChanged();
     }
+
+    /// <summary>Counts every change of a parent anywhere, so lookups through parents can be cached.</summary>
+    public static int hierarchyVersion { get; private set; }
 
     static float SafeDiv(float a, float b) => b == 0f ? 0f : a / b;
 

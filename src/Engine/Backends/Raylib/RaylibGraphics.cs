@@ -152,6 +152,30 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
 
     public Vector2 MeasureText(string text, float fontSize) => RL.MeasureTextEx(RL.GetFontDefault(), text, fontSize, fontSize / 10f);
 
+    byte[] _utf8 = new byte[256];
+
+    // Characters to a zero-ended UTF-8 buffer kept between calls.
+    void FillUtf8(ReadOnlySpan<char> text)
+    {
+        int need = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_utf8.Length < need) _utf8 = new byte[need];
+        int n = System.Text.Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[n] = 0;
+    }
+
+    public void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float fontSize, Color color)
+    {
+        drawCalls++;
+        FillUtf8(text);
+        fixed (byte* p = _utf8) RL.DrawTextEx(RL.GetFontDefault(), (sbyte*)p, topLeft, fontSize, fontSize / 10f, ToRl(color));
+    }
+
+    public Vector2 MeasureText(ReadOnlySpan<char> text, float fontSize)
+    {
+        FillUtf8(text);
+        fixed (byte* p = _utf8) return RL.MeasureTextEx(RL.GetFontDefault(), (sbyte*)p, fontSize, fontSize / 10f);
+    }
+
     public void PushClip(Rect r)
     {
         if (_clips.Count > 0)

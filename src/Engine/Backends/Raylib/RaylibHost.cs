@@ -111,6 +111,11 @@ public sealed class RaylibHost : IPlatform, IDisposable
             last = now;
             loop.Frame(dt);
             Present();
+            if (frames == 0)
+            {
+                double since = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+                Log.Info($"First frame shown {since:F3} s after the process started.");
+            }
             frames++;
         }
         if (screenshotPath != null)
