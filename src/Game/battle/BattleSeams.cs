@@ -71,6 +71,10 @@ public interface IBattleContext
     float? trainedPowerValue { get; }
 
     float mountainHeight { get; }
+    /// <summary>Speed unit of bullets (and enemy walks), game units per second.</summary>
+    float baseMoveSpeed { get; }
+    /// <summary>Gravity of drops, orbs and airborne enemies, game units per second squared (y is negative: down).</summary>
+    System.Numerics.Vector3 gravity { get; }
     double pendulumResumeThreshold { get; }
     double pendulumResumeDuration { get; }
 

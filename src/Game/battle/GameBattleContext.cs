@@ -45,6 +45,8 @@ public sealed class GameBattleContext : IBattleContext, IBattleRun
             : null;
 
     public float mountainHeight { get; }
+    public float baseMoveSpeed => _master.gameSettings.baseMoveSpeed;
+    public System.Numerics.Vector3 gravity => _master.gameSettings.gravity;
     public double pendulumResumeThreshold => _master.gameSettings.pendulumResumeThreshold;
     public double pendulumResumeDuration => _master.gameSettings.pendulumResumeDuration;
 
