@@ -35,7 +35,7 @@ public class BulletTests : ProjectileTestBase
     {
         shooter.aimType = aim;
         shooter.penetration = penetration;
-        var enemies = Enumerable.Range(0, 3).Select(i => new FakeOpponent("e" + i, new Vector3(i * 50, -300, 0))).ToArray();
+        var enemies = Enumerable.Range(0, 3).Select(i => FakeOpponent.Create("e" + i, new Vector3(i * 50, -300, 0))).ToArray();
         var bullet = Launch(Vector3.Zero, new Vector3(0, -500, 0), aimed ? enemies[1] : null);
 
         var accepted = new List<int>();
@@ -63,7 +63,7 @@ public class BulletTests : ProjectileTestBase
     {
         shooter.aimType = WeaponMasterData.ShooterAimType.Unknown;
         var bullet = Launch(Vector3.Zero, new Vector3(0, -100, 0));
-        var enemy = new FakeOpponent("e", Vector3.Zero);
+        var enemy = FakeOpponent.Create("e", Vector3.Zero);
         Assert.Throws<ArgumentOutOfRangeException>(() => bullet.TryHit(enemy));
         Assert.Throws<ArgumentOutOfRangeException>(() => bullet.OnHit(enemy));
     }
@@ -101,8 +101,8 @@ public class BulletTests : ProjectileTestBase
     {
         shooter.isEnemy = true;
         shooter.aimType = WeaponMasterData.ShooterAimType.Specific;
-        var avatar = new FakeOpponent("avatar", new Vector3(0, 500, 0), isEnemy: false);
-        var enemy = new FakeOpponent("enemy", new Vector3(0, -300, 0));
+        var avatar = FakeOpponent.Create("avatar", new Vector3(0, 500, 0), isEnemy: false);
+        var enemy = FakeOpponent.Create("enemy", new Vector3(0, -300, 0));
         var bullet = Launch(new Vector3(0, -300, 0), new Vector3(0, 500, 0), avatar);
         Assert.True(bullet.fromEnemy);
         Vector3 before = bullet.direction;
@@ -124,7 +124,7 @@ public class BulletTests : ProjectileTestBase
     {
         var ball = (Ball2048)Launch(Vector3.Zero, new Vector3(0, -500, 0), kind: BattleWeaponTemplates.BulletKind.Ball2048);
         var shown = new List<(string, long)> { (ball.numberText, ball.damageMultiplier) };
-        var e = new FakeOpponent("e", Vector3.Zero);
+        var e = FakeOpponent.Create("e", Vector3.Zero);
         ball.OnKill(e);
         shown.Add((ball.numberText, ball.damageMultiplier));
         ball.OnKill(e);
@@ -159,7 +159,7 @@ public class BulletTests : ProjectileTestBase
     [Fact]
     public void Homing_and_tornado_bullets_off_screen_go_on_their_next_tick()
     {
-        var target = new FakeOpponent("e", new Vector3(0, -300, 0));
+        var target = FakeOpponent.Create("e", new Vector3(0, -300, 0));
         var homing = Launch(new Vector3(0, 1200, 0), new Vector3(0, -300, 0), target, kind: BattleWeaponTemplates.BulletKind.Homing);
         var tornado = Launch(new Vector3(0, 1300, 0), new Vector3(0, -300, 0), kind: BattleWeaponTemplates.BulletKind.Tornado);
         homing.UpdateDeltaTime(Frame);
@@ -181,9 +181,9 @@ public class BulletTests : ProjectileTestBase
     [Fact]
     public void A_homing_bullet_turns_to_its_target_and_comes_home_when_the_target_dies()
     {
-        var avatar = new FakeOpponent("avatar", new Vector3(0, 400, 0), isEnemy: false);
+        var avatar = FakeOpponent.Create("avatar", new Vector3(0, 400, 0), isEnemy: false);
         shooter.player = avatar;
-        var enemy = new FakeOpponent("e", new Vector3(300, -200, 0));
+        var enemy = FakeOpponent.Create("e", new Vector3(300, -200, 0));
         var homing = (HomingBullet)Launch(new Vector3(0, 400, 0), new Vector3(0, -600, 0), enemy, kind: BattleWeaponTemplates.BulletKind.Homing);
         for (int i = 0; i < 60; i++) homing.UpdateDeltaTime(Frame);
         // It has turned from straight down to the enemy on its right, to within its stop threshold.
@@ -191,7 +191,7 @@ public class BulletTests : ProjectileTestBase
         Assert.True(Vector3.Dot(homing.transform.up, toEnemy) > MathF.Cos(6f * MathF.PI / 180f));
         Assert.True(homing.transform.position.X > 50f);
 
-        enemy.isDead = true;
+        enemy.dead = true;
         homing.UpdateDeltaTime(Frame);
         Assert.True(homing.returning);
         Assert.Same(avatar, homing.target);
@@ -204,11 +204,11 @@ public class BulletTests : ProjectileTestBase
     public void A_homing_bullet_takes_every_contact_and_turns_home_after_passing_through_twice()
     {
         shooter.aimType = WeaponMasterData.ShooterAimType.Specific;
-        shooter.player = new FakeOpponent("avatar", new Vector3(0, 400, 0), isEnemy: false);
-        var aimed = new FakeOpponent("aimed", new Vector3(0, -400, 0));
+        shooter.player = FakeOpponent.Create("avatar", new Vector3(0, 400, 0), isEnemy: false);
+        var aimed = FakeOpponent.Create("aimed", new Vector3(0, -400, 0));
         var homing = (HomingBullet)Launch(Vector3.Zero, new Vector3(0, -400, 0), aimed, kind: BattleWeaponTemplates.BulletKind.Homing);
-        var a = new FakeOpponent("a", Vector3.Zero);
-        var b = new FakeOpponent("b", Vector3.Zero);
+        var a = FakeOpponent.Create("a", Vector3.Zero);
+        var b = FakeOpponent.Create("b", Vector3.Zero);
         Assert.True(homing.TryHit(a));
         Assert.False(homing.returning);
         Assert.True(homing.TryHit(b));

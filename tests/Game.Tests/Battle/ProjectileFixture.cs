@@ -5,42 +5,41 @@ using Quibel.ZendrelUI.Data;
 
 namespace Game.Tests.Battle;
 
-/// <summary>An opponent standing at a point; it records the damage it takes.</summary>
-public sealed class FakeOpponent : IWeaponHandler, ICharacterFacts
+/// <summary>An enemy character standing at a point; it records the damage that reaches its intake.</summary>
+public sealed class FakeOpponent : Character
 {
-    public readonly GameObject go;
-    public FakeOpponent(string name, Vector3 position, bool isEnemy = true)
+    public static FakeOpponent Create(string name, Vector3 position, bool isEnemy = true)
     {
-        go = new GameObject(name);
+        var go = new GameObject(name);
         go.transform.position = position;
-        this.isEnemy = isEnemy;
+        var o = go.AddComponent<FakeOpponent>();
+        o._isEnemy = isEnemy;
+        return o;
     }
 
-    public bool isDead { get; set; }
-    public bool isEnemy { get; }
-    public bool visible { get; set; } = true;
-    public bool flying { get; set; }
-    public Transform transform => go.transform;
-    public bool activeInStage => !isDead && visible;
-    public IReadOnlyList<ConditionEffectMasterData.ConditionEffectData> conditionEffects => Array.Empty<ConditionEffectMasterData.ConditionEffectData>();
-    public readonly List<(int id, float modifier)> added = new();
-    public void AddConditionEffect(int id, float modifier) => added.Add((id, modifier));
-    public long GetInstanceID() => go.GetInstanceID();
-    public Vector3 GetStartLocalPosition() => go.transform.localPosition;
+    bool _isEnemy = true;
+    public bool dead;
+    public bool seen = true;
+    public bool flies;
     public IWeaponHandler player;
-    public IWeaponHandler GetPlayer() => player;
-    public List<IWeaponHandler> opponents = new();
-    public IReadOnlyList<IWeaponHandler> GetOpponents(bool ascending) => opponents;
-    public bool TryLockAvatarSprite() => throw new NotImplementedException();
-    public void SetAvatarSprite(Sprite sprite) => throw new NotImplementedException();
-    public void ReleaseAvatarSprite() => throw new NotImplementedException();
+    public List<Character> opponents = new();
     public SpriteRenderer avatarRenderer;
-    public SpriteRenderer GetAvatarSpriteRenderer() => avatarRenderer;
-    public void PlayAttack(Action onAttacked) => onAttacked?.Invoke();
-    public void SetActionFlag(bool b) { }
+
+    public override float hp => dead ? 0f : 100f;
+    public override float maxHp => 100f;
+    public override bool isDead => dead;
+    public override bool flying => flies;
+    public override Vector3 topPosition => transform.position;
+    public override Color hpBarColor => new(1, 0, 0, 1);
+    public override bool isEnemy => _isEnemy;
+    public override bool activeInStage => !dead && seen;
+    public override bool visible => seen;
+    protected override IGameEffectDelegate _gameEffectDelegate => null;
+    public override IReadOnlyList<Character> GetOpponents(bool ascending) => opponents;
+    public override SpriteRenderer GetAvatarSpriteRenderer() => avatarRenderer;
 
     public readonly List<(IKiller killer, float damage, float weight, Vector3 velocity, List<(int, float)> effects)> damage = new();
-    public void TakeDamage(IKiller killer, float amount, DamageElementType element, float hitWeight, Vector3 velocity, bool forceKnockback,
+    public override void TakeDamage(IKiller killer, float amount, DamageElementType element, float hitWeight, Vector3 velocity, bool forceKnockback,
         List<(int conditionEffectId, float durationModifier)> conditionEffects)
         => damage.Add((killer, amount, hitWeight, velocity, conditionEffects?.Select(e => (e.conditionEffectId, e.durationModifier)).ToList()));
 }
@@ -94,8 +93,8 @@ public sealed class FakeAvatar : IWeaponHandler
 
     public FakeOpponent AddEnemy(Vector3 position, string name = null)
     {
-        var e = new FakeOpponent(name ?? "enemy" + enemies.Count, position) { player = this };
-        e.opponents.Add(this);
+        var e = FakeOpponent.Create(name ?? "enemy" + enemies.Count, position);
+        e.player = this;
         enemies.Add(e);
         return e;
     }
