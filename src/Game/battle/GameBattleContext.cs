@@ -62,6 +62,7 @@ public sealed class GameBattleContext : IBattleContext, IBattleRun
             WeaponMasterData.WeaponType.Dropper => "WeaponDropper",
             WeaponMasterData.WeaponType.ActionShooter => "WeaponActionShooter",
             WeaponMasterData.WeaponType.EnemyShooter => "WeaponEnemyShooter",
+            WeaponMasterData.WeaponType.EnemyPendulumHex => "WeaponEnemyPendulumHex",
             _ => "weapon_" + row.assetId,
         };
         return name == null ? null : Resources.Load<GameObject>(name);
