@@ -61,7 +61,8 @@ public sealed class GameBattleContext : IBattleContext, IBattleRun
             WeaponMasterData.WeaponType.Chain => "weapon_chain",
             WeaponMasterData.WeaponType.Dropper => "weapon_dropper",
             WeaponMasterData.WeaponType.ActionShooter => "weapon_action_shooter",
-            WeaponMasterData.WeaponType.EnemyShooter => "weapon_enemy_shooter",
+            WeaponMasterData.WeaponType.EnemyShooter => "WeaponEnemyShooter",
+            WeaponMasterData.WeaponType.EnemyPendulumHex => "WeaponEnemyPendulumHex",
             _ => "weapon_" + row.assetId,
         };
         return name == null ? null : Resources.Load<GameObject>(name);

@@ -126,6 +126,59 @@ public static class BattleObjectTemplates
         return t;
     }
 
+    public const string Player = "Player";
+
+    /// <summary>
+    /// The avatar: its picture with the idle and kick frames, head point, heal text, heal sparkle, HP bar
+    /// and a trigger that meets enemies, their heads and their bullets.
+    /// </summary>
+    public static GameObject BuildPlayer()
+    {
+        Register();
+        var go = new GameObject(Player);
+        // Inert until the caller activates it, so the avatar wakes with its parts in place.
+        go.SetActive(false);
+        var body = go.AddComponent<Rigidbody2D>();
+        body.bodyType = RigidbodyType2D.Kinematic;
+        var collider = go.AddComponent<CircleCollider2D>();
+        collider.isTrigger = true;
+        collider.radius = 70f;
+        collider.offset = new Vector2(0f, 80f);
+
+        var picture = new GameObject("Avatar").AddComponent<SpriteRenderer>();
+        picture.transform.SetParent(go.transform, false);
+        picture.sprite = Sprite("avatar_idle_0");
+        var player = go.AddComponent<Battle.Player>();
+        player._avatarSprite = picture;
+        player._idleSprites = Enumerable.Range(0, 4).Select(i => Sprite($"avatar_idle_{i}")).ToArray();
+        player._kickSprites = Enumerable.Range(0, 3).Select(i => Sprite($"avatar_kick_{i}")).ToArray();
+        player._head = Child(go, "Head", new Vector3(0f, 215f, 0f));
+
+        var text = EngineObject.Instantiate(Resources.Load<GameObject>(DamageNumber), go.transform);
+        text.name = "FlyingText";
+        text.SetActive(true);
+        player._flyingText = text.GetComponent<Battle.DamageNumber>();
+        player._flyingText.SetSortingOrder(GameEffect.TopSortingOrder - 1);
+
+        var sparkle = Particles(go, "PowerUp", "fx_spark");
+        sparkle.transform.localPosition = new Vector3(0f, 90f, 0f);
+        sparkle.main.duration = 0.6f;
+        sparkle.main.startLifetime = new MinMaxCurve(0.4f, 0.8f);
+        sparkle.main.startSpeed = new MinMaxCurve(60f, 180f);
+        sparkle.main.startSize = new MinMaxCurve(14f, 30f);
+        sparkle.main.startColor = new MinMaxGradient(new Color(0.4f, 1f, 0.5f), new Color(1f, 1f, 0.6f));
+        sparkle.shape.shapeType = ParticleSystemShapeType.Circle;
+        sparkle.shape.radius = 60f;
+        sparkle.emission.SetBursts(new ParticleBurst(0f, 24));
+        sparkle.sortingOrder = GameEffect.TopSortingOrder;
+        player._powerUpEffect = sparkle;
+
+        var bar = EngineObject.Instantiate(Resources.Load<GameObject>(HpBar), go.transform);
+        bar.SetActive(true);
+        player._hpBar = bar.GetComponent<UiHpBar>();
+        return go;
+    }
+
     static GameObject BuildNumber(string name, float size)
     {
         var go = new GameObject(name);

@@ -81,32 +81,38 @@ public sealed partial class Enemy
     {
         if (isDead || other == null) return;
 
-        var bullet = Find<IBullet>(other);
+        var bullet = Find<Bullet>(other);
         if (bullet != null)
         {
             HitByBullet(bullet);
             return;
         }
 
-        var chain = Find<IChainSegment>(other);
+        var chain = Find<Chain>(other);
         if (chain != null)
         {
-            if (chain.isEnemy) return;
-            long me = GetInstanceID();
-            bool targeted = chain.HoldsTarget(me);
-            if (chain.penetration <= 0 && !targeted) return;
+            if (chain.fromEnemy) return;
+            bool targeted = chain.targetInstanceIds != null && chain.targetInstanceIds.Contains(GetInstanceID());
+            if (!chain.penetration && !targeted) return;
             if (chain.TryHit(this))
             {
                 var result = chain.GetDamageResult(this);
                 Record(chain, Normalize(_transform.localPosition - chain.transform.localPosition), result.element, result.damage, 0f, chain.conditionEffects);
-                if (chain.explosionRadius > 0f && targeted) Splash(chain.transform.position, chain.explosionRadius, chain, includeSelf: false);
+                if (chain.explosionRadius > 0f && targeted)
+                {
+                    var c = chain.transform.position;
+                    int n = SplashTargets(c, chain.explosionRadius);
+                    for (int i = 0; i < n; i++)
+                        if (SplashTarget(i, false) is { } e) HitExplosion(chain, e, chain.GetExplosionDamageResult(this), c, chain.conditionEffects);
+                    _overlaps.Clear();
+                }
             }
         }
 
-        var drop = Find<IDrop>(other);
+        var drop = Find<Drop>(other);
         if (drop != null)
         {
-            if (drop.isEnemy) return;
+            if (drop.fromEnemy) return;
             if (drop.grounded && flying)
             {
                 Miss();
@@ -116,7 +122,15 @@ public sealed partial class Enemy
             if (drop.TryHit(this))
             {
                 Record(drop, AwayFromAvatar(), result.element, result.damage, 0f, drop.conditionEffects);
-                if (drop.explosionRadius > 0f) Splash(drop.transform.position, drop.explosionRadius, drop, includeSelf: true);
+                if (drop.explosionRadius > 0f)
+                {
+                    // A drop's splash also takes in the enemy it fell on.
+                    var c = drop.transform.position;
+                    int n = SplashTargets(c, drop.explosionRadius);
+                    for (int i = 0; i < n; i++)
+                        if (SplashTarget(i, true) is { } e) HitExplosion(drop, e, drop.GetExplosionDamageResult(this), c, drop.conditionEffects);
+                    _overlaps.Clear();
+                }
             }
             return;
         }
@@ -128,7 +142,7 @@ public sealed partial class Enemy
             return;
         }
 
-        var wave = Find<IShockWave>(other);
+        var wave = Find<WeaponShockWave>(other);
         if (wave != null)
         {
             if (wave.grounded && flying)
@@ -138,11 +152,18 @@ public sealed partial class Enemy
             }
             var result = wave.GetDamageResult(this);
             Record(wave, AwayFromAvatar(), result.element, result.damage, wave.weight, wave.conditionEffects);
-            if (wave.explosionRadius > 0f) Splash(wave.transform.position, wave.explosionRadius, wave, includeSelf: false);
+            if (wave.explosionRadius > 0f)
+            {
+                var c = wave.transform.position;
+                int n = SplashTargets(c, wave.explosionRadius);
+                for (int i = 0; i < n; i++)
+                    if (SplashTarget(i, false) is { } e) HitExplosion(wave, e, wave.GetExplosionDamageResult(this), c, wave.conditionEffects);
+                _overlaps.Clear();
+            }
             return;
         }
 
-        var fist = Find<IFistHand>(other);
+        var fist = Find<WeaponFistHand>(other);
         if (fist != null)
         {
             if (fist.grounded && flying)
@@ -154,11 +175,18 @@ public sealed partial class Enemy
             var result = fist.GetDamageResult(this);
             Record(fist, AwayFromAvatar(), result.element, result.damage, fist.weight, fist.conditionEffects);
             fist.OnHit();
-            if (fist.explosionRadius > 0f) Splash(fist.transform.position, fist.explosionRadius, fist, includeSelf: false);
+            if (fist.explosionRadius > 0f)
+            {
+                var c = fist.transform.position;
+                int n = SplashTargets(c, fist.explosionRadius);
+                for (int i = 0; i < n; i++)
+                    if (SplashTarget(i, false) is { } e) HitExplosion(fist, e, fist.GetExplosionDamageResult(this), c, fist.conditionEffects);
+                _overlaps.Clear();
+            }
             return;
         }
 
-        var grab = Find<IGrabHand>(other);
+        var grab = Find<WeaponGrabHand>(other);
         if (grab != null)
         {
             if (grab.grounded && flying)
@@ -173,9 +201,9 @@ public sealed partial class Enemy
         }
     }
 
-    void HitByBullet(IBullet bullet)
+    void HitByBullet(Bullet bullet)
     {
-        if (bullet.isEnemy) return;
+        if (bullet.fromEnemy) return;
         if (bullet.grounded && flying)
         {
             Miss();
@@ -185,7 +213,14 @@ public sealed partial class Enemy
         long multiplier = bullet.damageMultiplier;
         if (!bullet.TryHit(this)) return;
         Record(bullet, AwayFromAvatar(), result.element, result.damage * multiplier, 0f, bullet.conditionEffects);
-        if (bullet.explosionRadius > 0f) Splash(bullet.transform.position, bullet.explosionRadius, bullet, includeSelf: false);
+        if (bullet.explosionRadius > 0f)
+        {
+            var c = bullet.transform.position;
+            int n = SplashTargets(c, bullet.explosionRadius);
+            for (int i = 0; i < n; i++)
+                if (SplashTarget(i, false) is { } e) HitExplosion(bullet, e, bullet.GetExplosionDamageResult(this), c, bullet.conditionEffects);
+            _overlaps.Clear();
+        }
     }
 
     void HitByPendulum(IPendulumWeapon head)
@@ -206,12 +241,35 @@ public sealed partial class Enemy
         float factor = s.criticalMultiplier * GroupModifier(ownerEffects, Field.CriticalMultiplier);
         float crit = speed > threshold ? factor : 1f;
         float damage = PendulumDamage(b.damage, speed, m, s.pendulumSpeedFactor, s.baseDamageMagnitude) * crit;
-        Record(head, Normalize(velocity), b.element, damage,
-            MathF.Max(head.weight - _data.weight, 0f), head.conditionEffects);
+        Record(head, Normalize(velocity), b.element, damage, MathF.Max(head.weight - _data.weight, 0f), head.conditionEffects);
         _hitData.critical = crit > 1f;
         head.Activate(this);
-        if (head.explosionRadius > 0f) SplashPendulum(head);
+        if (head.explosionRadius > 0f)
+        {
+            var c = head.transform.position;
+            int n = SplashTargets(c, head.explosionRadius);
+            for (int i = 0; i < n; i++)
+                if (SplashTarget(i, false) is { } e) HitExplosion(head, e, head.GetExplosionDamageResult(this), c, head.conditionEffects);
+            _overlaps.Clear();
+        }
         if (_data.reflect) head.Reflect();
+    }
+
+    /// <summary>Plays the splash on this enemy and gathers the colliders in its circle.</summary>
+    int SplashTargets(Vector3 centre, float radius)
+    {
+        PlayExplosionEffect(radius);
+        _overlaps.Clear();
+        PhysicsWorld2D.Default.OverlapCircle(new Vector2(centre.X, centre.Y), radius, _overlaps);
+        return _overlaps.Count;
+    }
+
+    /// <summary>The enemy of a gathered collider (once per collider), or null.</summary>
+    Enemy SplashTarget(int i, bool includeSelf)
+    {
+        var enemy = _overlaps[i].GetComponentInParent<Enemy>();
+        if (enemy == null || (enemy == this && !includeSelf)) return null;
+        return enemy;
     }
 
     /// <summary>The pendulum's damage before the critical factor, truncated to a whole number.</summary>
@@ -255,34 +313,6 @@ public sealed partial class Enemy
     public static void HitExplosion(IKiller killer, Enemy enemy, (float damage, DamageElementType element) result, Vector3 position,
         List<(int conditionEffectId, float durationModifier)> conditionEffects)
         => enemy.TakeDamage(killer, result.damage, result.element, 0f, enemy.transform.position - position, false, conditionEffects);
-
-    void Splash(Vector3 centre, float radius, IContactDamage killer, bool includeSelf)
-    {
-        PlayExplosionEffect(radius);
-        PhysicsWorld2D.Default.OverlapCircle(new Vector2(centre.X, centre.Y), radius, _overlaps);
-        for (int i = 0; i < _overlaps.Count; i++)
-        {
-            var enemy = _overlaps[i].GetComponentInParent<Enemy>();
-            if (enemy == null || (enemy == this && !includeSelf)) continue;
-            HitExplosion(killer, enemy, killer.GetExplosionDamageResult(this), centre, killer.conditionEffects);
-        }
-        _overlaps.Clear();
-    }
-
-    void SplashPendulum(IPendulumWeapon head)
-    {
-        float radius = head.explosionRadius;
-        Vector3 centre = head.transform.position;
-        PlayExplosionEffect(radius);
-        PhysicsWorld2D.Default.OverlapCircle(new Vector2(centre.X, centre.Y), radius, _overlaps);
-        for (int i = 0; i < _overlaps.Count; i++)
-        {
-            var enemy = _overlaps[i].GetComponentInParent<Enemy>();
-            if (enemy == null || enemy == this) continue;
-            HitExplosion(head, enemy, head.GetExplosionDamageResult(this), centre, head.conditionEffects);
-        }
-        _overlaps.Clear();
-    }
 
     void PlayExplosionEffect(float scale)
     {
@@ -343,15 +373,10 @@ public sealed partial class Enemy
         {
             var e = _conditionEffects[i];
             if (e.explosionRadius <= 0f || !e.triggerExplosion.HasBitFlag(element)) continue;
-            PlayExplosionEffect(e.explosionRadius);
             var centre = _transform.position;
-            PhysicsWorld2D.Default.OverlapCircle(new Vector2(centre.X, centre.Y), e.explosionRadius, _overlaps);
-            for (int k = 0; k < _overlaps.Count; k++)
-            {
-                var enemy = _overlaps[k].GetComponentInParent<Enemy>();
-                if (enemy == null || enemy == this) continue;
-                HitExplosion(null, enemy, (e.explosionPower, e.explosionDamageElementType), centre, null);
-            }
+            int n = SplashTargets(centre, e.explosionRadius);
+            for (int k = 0; k < n; k++)
+                if (SplashTarget(k, false) is { } other) HitExplosion(null, other, (e.explosionPower, e.explosionDamageElementType), centre, null);
             _overlaps.Clear();
             e.Release();
         }

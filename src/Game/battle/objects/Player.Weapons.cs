@@ -94,6 +94,17 @@ public sealed partial class Player
         for (int i = 0; i < weapons.Count; i++) weapons[i].FixedUpdateDeltaTime(fixedDeltaTime);
     }
 
+    /// <summary>Offers a finished projectile to each weapon until one takes it; a pendulum is asked twice.</summary>
+    public bool ReleaseProjectile(Projectile projectile)
+    {
+        foreach (var w in weapons)
+        {
+            if (w.ReleaseProjectile(projectile)) return true;
+            if (w is WeaponPendulum && w.ReleaseProjectile(projectile)) return true;
+        }
+        return false;
+    }
+
     public List<long> GetWeaponInstanceIds()
     {
         var list = new List<long>(weapons.Count);

@@ -313,14 +313,14 @@ public sealed partial class Player : Character, ITriggerEnter2D, ITriggerStay2D
             KickDown(enemy);
             return;
         }
-        var bullet = other.GetComponent<IBullet>() ?? other.attachedRigidbody?.GetComponent<IBullet>();
-        if (bullet != null && bullet.isEnemy)
+        var bullet = other.GetComponent<Bullet>() ?? other.attachedRigidbody?.GetComponent<Bullet>();
+        if (bullet != null && bullet.fromEnemy)
         {
             bullet.TryHit(this);
             var result = bullet.GetDamageResult(this);
             if (OwnsWeapon(bullet.shooterId)) return;
             TakeDamage(result.damage);
-            bullet.ReleaseProjectile();
+            bullet.ReleaseProjectile(bullet);
         }
     }
 
