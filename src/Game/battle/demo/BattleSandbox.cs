@@ -99,6 +99,15 @@ static class BattleSandboxScene
             t.gameObject.AddComponent<ShadowLink>().shadow = shadow;
             return t;
         }
+        // A dark band under the status lines, so they read over the crowd.
+        var band = new GameObject("Status band").AddComponent<SpriteRenderer>();
+        band.sprite = GameSprites.Get(GameSprites.Plain);
+        band.drawMode = SpriteDrawMode.Sliced;
+        band.size = Vector2.One;
+        band.color = new Color(0.08f, 0.06f, 0.12f, 0.55f);
+        band.transform.position = new Vector3(0f, -878f, 0f);
+        band.transform.localScale = new Vector3(1200f, 150f, 1f);
+        band.sortingOrder = 32750;
         return new BattleSandboxHud
         {
             title = Text("Title", 895f, 60f, Color.white),

@@ -10,7 +10,7 @@ namespace Game.Battle.Demo;
 /// The sandbox's run over the shipped tables: level-1 records of every weapon, no picks, no save
 /// document (nothing is written), the settings' values and sounds through one source.
 /// </summary>
-sealed class SandboxBattle : IBattleContext, IBattleRun
+public sealed class SandboxBattle : IBattleContext, IBattleRun
 {
     readonly MasterData _master;
     readonly AudioSource _se = new();

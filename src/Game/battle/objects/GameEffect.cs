@@ -29,7 +29,8 @@ public sealed class GameEffect : MonoBehaviour, IUpdatable
     protected override void Awake()
     {
         _transform = transform;
-        _particles = _particle != null ? _particle.GetComponentsInChildren<ParticleSystem>(true) : Array.Empty<ParticleSystem>();
+        // Every system of the effect plays with the first one (they are its parts).
+        _particles = _particle != null ? GetComponentsInChildren<ParticleSystem>(true) : Array.Empty<ParticleSystem>();
     }
 
     public float maxDuration => _maxDuration;
@@ -75,9 +76,13 @@ public sealed class GameEffect : MonoBehaviour, IUpdatable
         _destroyAfterTime = destroyAfterTime > 0f ? destroyAfterTime : _maxDuration;
         if (_particle != null)
         {
-            _particle.Play(true);
-            _particles ??= _particle.GetComponentsInChildren<ParticleSystem>(true);
-            foreach (var ps in _particles) ps.sortingOrder = TopSortingOrder;
+            _particles ??= GetComponentsInChildren<ParticleSystem>(true);
+            // Each system by itself: the same as playing with its children, without a search per play.
+            foreach (var ps in _particles)
+            {
+                ps.Play(false);
+                ps.sortingOrder = TopSortingOrder;
+            }
         }
         if (_animator != null && !string.IsNullOrEmpty(_animationName)) _animator.Play(_animationName);
         if (_spriteRendererAnimation != null)
