@@ -50,7 +50,7 @@ public sealed class GameBattleContext : IBattleContext, IBattleRun
     public double pendulumResumeThreshold => _master.gameSettings.pendulumResumeThreshold;
     public double pendulumResumeDuration => _master.gameSettings.pendulumResumeDuration;
 
-    /// <summary>The settings kinds use the template named after their class; the others "weapon_" + assetId.</summary>
+    /// <summary>The settings kinds use the templates the game settings name; the others "weapon_" + assetId.</summary>
     public GameObject GetWeaponPrefab(WeaponMasterData.WeaponData row)
     {
         string name = WeaponTemplateName(row);
@@ -62,10 +62,10 @@ public sealed class GameBattleContext : IBattleContext, IBattleRun
     {
         WeaponMasterData.WeaponType.None => null,
         WeaponMasterData.WeaponType.Pendulum => PendulumTemplates.WeaponPendulum,
-        WeaponMasterData.WeaponType.Shooter => "WeaponShooter",
-        WeaponMasterData.WeaponType.Chain => "WeaponChain",
-        WeaponMasterData.WeaponType.Dropper => "WeaponDropper",
-        WeaponMasterData.WeaponType.ActionShooter => "WeaponActionShooter",
+        WeaponMasterData.WeaponType.Shooter => "weapon_shooter",
+        WeaponMasterData.WeaponType.Chain => "weapon_chain",
+        WeaponMasterData.WeaponType.Dropper => "weapon_dropper",
+        WeaponMasterData.WeaponType.ActionShooter => "weapon_action_shooter",
         WeaponMasterData.WeaponType.EnemyShooter => "WeaponEnemyShooter",
         WeaponMasterData.WeaponType.EnemyPendulumHex => "WeaponEnemyPendulumHex",
         _ => "weapon_" + row.assetId,
