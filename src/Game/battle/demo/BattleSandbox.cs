@@ -138,7 +138,7 @@ sealed class BattleSandboxHud
 /// <summary>The sandbox's battle: steps the avatar, the enemies and the effects the way the battle screen will.</summary>
 public sealed class BattleSandbox : MonoBehaviour
 {
-    const float SpawnInterval = 0.9f;
+    const float SpawnInterval = 1.2f;
     /// <summary>Battle time run before the first frame, so the look is of a fight under way.</summary>
     const float WarmUpSeconds = 30f;
 

@@ -29,8 +29,8 @@ public sealed class GameEffect : MonoBehaviour, IUpdatable
     protected override void Awake()
     {
         _transform = transform;
-        // Every system of the effect plays with the first one (they are its parts).
-        _particles = _particle != null ? GetComponentsInChildren<ParticleSystem>(true) : Array.Empty<ParticleSystem>();
+        // The first system and the systems under it, found once: they play together.
+        _particles = _particle != null ? _particle.GetComponentsInChildren<ParticleSystem>(true) : Array.Empty<ParticleSystem>();
     }
 
     public float maxDuration => _maxDuration;
@@ -76,8 +76,8 @@ public sealed class GameEffect : MonoBehaviour, IUpdatable
         _destroyAfterTime = destroyAfterTime > 0f ? destroyAfterTime : _maxDuration;
         if (_particle != null)
         {
-            _particles ??= GetComponentsInChildren<ParticleSystem>(true);
-            // Each system by itself: the same as playing with its children, without a search per play.
+            _particles ??= _particle.GetComponentsInChildren<ParticleSystem>(true);
+            // Each system by itself: the same as playing the first with its children, without a search per play.
             foreach (var ps in _particles)
             {
                 ps.Play(false);
