@@ -118,6 +118,11 @@ public class BattleVisualsTests : BattleTestBase
         Assert.True(fx.maxDuration > 0f);
         int calls = 0;
         fx.Play(null, _ => calls++, 0f);
+        // The first system plays with the parts under it, each drawn on top.
+        var systems = fx.GetComponentsInChildren<Engine.Rendering.ParticleSystem>(true);
+        Assert.Equal(2, systems.Length);
+        Assert.All(systems, ps => Assert.True(ps.isPlaying));
+        Assert.All(systems, ps => Assert.Equal(GameEffect.TopSortingOrder, ps.sortingOrder));
         Assert.Equal(fx.maxDuration, fx.remainingTime);
         fx.Play(null, _ => calls++, 1f);
         for (int i = 0; i < 70; i++) fx.UpdateDeltaTime(Frame);
