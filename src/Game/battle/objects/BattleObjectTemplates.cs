@@ -282,7 +282,8 @@ public static class BattleObjectTemplates
         sparks.main.startColor = new MinMaxGradient(new Color(1f, 0.95f, 0.6f), new Color(1f, 0.6f, 0.2f));
         sparks.shape.radius = 0.2f;
         sparks.emission.SetBursts(new ParticleBurst(0f, 10));
-        var flash = Particles(v, "Flash", "fx_hit");
+        // Parts of an effect hang under its first system, which plays them with itself.
+        var flash = Particles(sparks.gameObject, "Flash", "fx_hit");
         flash.main.duration = 0.35f;
         flash.main.startLifetime = 0.18f;
         flash.main.startSpeed = 0f;
@@ -305,7 +306,7 @@ public static class BattleObjectTemplates
         ring.main.startColor = new Color(1f, 0.75f, 0.3f, 0.9f);
         ring.sizeOverLifetime.size = new MinMaxCurve(1f, AnimationCurve.Linear(0f, 0.3f, 1f, 1f));
         ring.emission.SetBursts(new ParticleBurst(0f, 1));
-        var fire = Particles(v, "Fire", "fx_smoke");
+        var fire = Particles(ring.gameObject, "Fire", "fx_smoke");
         fire.main.duration = 0.5f;
         fire.main.startLifetime = new MinMaxCurve(0.25f, 0.45f);
         fire.main.startSpeed = new MinMaxCurve(0.8f, 2.2f);
