@@ -69,6 +69,14 @@ public static class BattleWeaponTemplates
         }
     }
 
+    /// <summary>The templates of every row of a loaded weapon table (idempotent).</summary>
+    public static void RegisterAll(WeaponMasterData table)
+    {
+        var rows = new List<(WeaponMasterData.WeaponType, string, Color)>();
+        foreach (var row in table.GetAll()) rows.Add((row.type, row.assetId, row.color));
+        RegisterFor(rows);
+    }
+
     static void RegisterOnce(string name, Func<GameObject> build)
     {
         if (!Templates.IsRegistered(name)) Templates.Register(name, build);
