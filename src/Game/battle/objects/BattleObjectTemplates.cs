@@ -88,7 +88,7 @@ public static class BattleObjectTemplates
     static GameObject BuildEnemy(string assetId)
     {
         GameSprites.DeclareEnemy(assetId);
-        var go = new GameObject(EnemyTemplateName(assetId));
+        var go = new GameObject(EnemyTemplateName(assetId)) { layer = BattleLayers.Enemy };
         var body = go.AddComponent<Rigidbody2D>();
         body.bodyType = RigidbodyType2D.Kinematic;
         var collider = go.AddComponent<CircleCollider2D>();
