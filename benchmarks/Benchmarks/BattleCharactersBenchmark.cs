@@ -14,7 +14,9 @@ namespace Benchmarks;
 /// (the world's triggers and every enemy's physics step) and the frame step (effects, enemies, avatar).
 /// Every frame 30 enemies take a hit, which they resolve the next frame into damage, a number, a hit
 /// flash and a knockback; numbers live their half second, so about 900 are on screen. Pools are warmed
-/// in the setup, so the allocated column is the cost of a warm frame.
+/// in the setup. BattleSteps runs the battle's code alone, outside the engine loop, so its allocated
+/// column also holds the engine's lists of woken objects that only the loop drains; the two engine-frame
+/// runs show the real per-frame allocation.
 /// </summary>
 [MemoryDiagnoser]
 public class BattleCharactersBenchmark
@@ -38,7 +40,9 @@ public class BattleCharactersBenchmark
         public void OnKill(IWeaponHandler target) { }
     }
 
-    [GlobalSetup]
+    Camera _camera;
+
+    [GlobalSetup(Targets = new[] { nameof(BattleSteps), nameof(EngineFrame) })]
     public void Setup()
     {
         _host = new HeadlessHost();
@@ -49,7 +53,7 @@ public class BattleCharactersBenchmark
         BattleContext.current = battle;
         BattleRun.current = battle;
 
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        var cam = _camera = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         cam.orthographicSize = 960f;
         cam.transform.position = new Vector3(0f, 0f, -10f);
         var root = new GameObject("Battle").transform;
@@ -90,9 +94,24 @@ public class BattleCharactersBenchmark
         _host.Dispose();
     }
 
+    /// <summary>The same world with its camera off, so the frame draws nothing.</summary>
+    [GlobalSetup(Target = nameof(EngineFrameWithoutDrawing))]
+    public void SetupWithoutDrawing()
+    {
+        Setup();
+        _camera.enabled = false;
+    }
+
     /// <summary>One headless engine frame: input, one fixed step, the updates, routines, tweens and the draw.</summary>
     [Benchmark(Description = "headless engine frame with the battle, 300 enemies")]
     public void EngineFrame() => _host.Step(1);
+
+    /// <summary>
+    /// The engine frame without the draw: the battle's steps inside the engine's own loop, with the engine's
+    /// bookkeeping of objects that come and go (which only the loop drains) and the particles' updates.
+    /// </summary>
+    [Benchmark(Description = "headless engine frame with the battle, drawing nothing")]
+    public void EngineFrameWithoutDrawing() => _host.Step(1);
 
     /// <summary>The battle's own work of one frame: its physics step and its frame step.</summary>
     [Benchmark(Description = "physics step + frame step, 300 enemies")]

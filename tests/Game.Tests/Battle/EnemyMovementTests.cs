@@ -135,4 +135,25 @@ public class EnemyMovementTests : CharacterTestBase
         for (int i = 0; i < 120 && e.towingEffect != null; i++) pools.UpdateEffects(Frame);
         Assert.Null(e.towingEffect);
     }
+
+    [Theory]
+    [InlineData(true, false, true)]
+    [InlineData(false, false, false)]
+    [InlineData(true, true, false)]
+    public void A_towing_field_pulls_only_living_enemies_that_can_be_knocked_back(bool knockback, bool dead, bool pulled)
+    {
+        var e = Walker(Below(800f), EnemyRow(knockback: knockback, nearSpeed: 0f, farSpeed: 0f));
+        if (dead)
+        {
+            e.Die();
+            e.UpdateDeltaTime(Frame);
+        }
+        var field = NewComponent<Towing>();
+        field.SetPower(1f);
+        field.transform.position = e.transform.position + new Vector3(200f, 0f, 0f);
+        var start = e.transform.position;
+        field.Tow(e, 0.1f);
+        Assert.Equal(pulled, e.transform.position.X > start.X);
+        Assert.Equal(pulled, e.towingEffect != null);
+    }
 }

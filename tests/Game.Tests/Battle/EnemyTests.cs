@@ -243,6 +243,10 @@ public class EnemyHitTests : CharacterTestBase
         while (!pools.calls.Contains("release") && t < 5f) { e.UpdateDeltaTime(0.05f); t += 0.05f; }
         Assert.Equal(0.6f, t, 2);
         Assert.DoesNotContain(e, pools.workingEnemies);
+        // Stepped once more after it was handed back, it does not hand itself back again.
+        e.UpdateDeltaTime(0.05f);
+        Assert.Single(pools.calls, c => c == "release");
+        Assert.Single(pools.calls, c => c == "dead");
     }
 
     [Fact]

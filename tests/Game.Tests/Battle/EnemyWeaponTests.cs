@@ -131,6 +131,25 @@ public class EnemyWeaponTests : CharacterTestBase
     }
 
     [Fact]
+    public void The_bullets_of_a_destroyed_shooter_go_with_it()
+    {
+        ShooterRow(charge: 0f, coolTime: 0.01f);
+        var e = Armed(ShooterId);
+        var shooter = (WeaponEnemyShooter)e.weapons[0];
+        e.UpdateDeltaTime(Frame);
+        e.UpdateDeltaTime(Frame);
+        Assert.Equal(2, shooter.workingBullets.Count);
+        var flying = shooter.workingBullets[0];
+        var idle = shooter.workingBullets[1];
+        shooter.ReleaseProjectile(idle);
+        e.Die();
+        for (int i = 0; i < 10; i++) e.UpdateDeltaTime(0.3f);
+        host.Step(1);
+        Assert.True(flying == null);
+        Assert.True(idle == null);
+    }
+
+    [Fact]
     public void A_hex_without_cast_time_never_casts_and_draws_no_NaN()
     {
         HexRow(castTime: 0f);

@@ -88,7 +88,7 @@ public static class BattleObjectTemplates
     static GameObject BuildEnemy(string assetId)
     {
         GameSprites.DeclareEnemy(assetId);
-        var go = new GameObject(EnemyTemplateName(assetId));
+        var go = new GameObject(EnemyTemplateName(assetId)) { layer = BattleLayers.Enemy };
         var body = go.AddComponent<Rigidbody2D>();
         body.bodyType = RigidbodyType2D.Kinematic;
         var collider = go.AddComponent<CircleCollider2D>();
@@ -160,7 +160,7 @@ public static class BattleObjectTemplates
         player._flyingText = text.GetComponent<Battle.DamageNumber>();
         player._flyingText.SetSortingOrder(GameEffect.TopSortingOrder - 1);
 
-        var sparkle = Particles(go, "PowerUp", "fx_spark");
+        var sparkle = Particles(go, "PowerUp");
         sparkle.transform.localPosition = new Vector3(0f, 90f, 0f);
         sparkle.main.duration = 0.6f;
         sparkle.main.startLifetime = new MinMaxCurve(0.4f, 0.8f);
@@ -237,13 +237,15 @@ public static class BattleObjectTemplates
         return go;
     }
 
-    static Texture2D Tex(string sprite) => Sprite(sprite)?.texture;
-
-    static ParticleSystem Particles(GameObject parent, string name, string sprite)
+    /// <summary>
+    /// A particle system drawing the engine's soft dot: a particle takes a whole texture, and the game's
+    /// sprites share atlas pages, so a sprite's texture would draw the page.
+    /// </summary>
+    static ParticleSystem Particles(GameObject parent, string name)
     {
         var ps = new GameObject(name).AddComponent<ParticleSystem>();
         ps.transform.SetParent(parent.transform, false);
-        ps.texture = Tex(sprite);
+        ps.texture = null;
         ps.main.loop = false;
         ps.main.playOnAwake = false;
         ps.emission.rateOverTime = 0f;
@@ -274,7 +276,7 @@ public static class BattleObjectTemplates
     static GameObject BuildHit()
     {
         var go = EffectRoot(HitEffect, 1f, out var v);
-        var sparks = Particles(v, "Sparks", "fx_spark");
+        var sparks = Particles(v, "Sparks");
         sparks.main.duration = 0.35f;
         sparks.main.startLifetime = new MinMaxCurve(0.15f, 0.3f);
         sparks.main.startSpeed = new MinMaxCurve(4f, 9f);
@@ -283,7 +285,7 @@ public static class BattleObjectTemplates
         sparks.shape.radius = 0.2f;
         sparks.emission.SetBursts(new ParticleBurst(0f, 10));
         // Parts of an effect hang under its first system, which plays them with itself.
-        var flash = Particles(sparks.gameObject, "Flash", "fx_hit");
+        var flash = Particles(sparks.gameObject, "Flash");
         flash.main.duration = 0.35f;
         flash.main.startLifetime = 0.18f;
         flash.main.startSpeed = 0f;
@@ -298,7 +300,7 @@ public static class BattleObjectTemplates
     static GameObject BuildExplosion()
     {
         var go = EffectRoot(ExplosionEffect, 1f, out var v);
-        var ring = Particles(v, "Ring", "fx_ring");
+        var ring = Particles(v, "Ring");
         ring.main.duration = 0.5f;
         ring.main.startLifetime = 0.4f;
         ring.main.startSpeed = 0f;
@@ -306,7 +308,7 @@ public static class BattleObjectTemplates
         ring.main.startColor = new Color(1f, 0.75f, 0.3f, 0.9f);
         ring.sizeOverLifetime.size = new MinMaxCurve(1f, AnimationCurve.Linear(0f, 0.3f, 1f, 1f));
         ring.emission.SetBursts(new ParticleBurst(0f, 1));
-        var fire = Particles(ring.gameObject, "Fire", "fx_smoke");
+        var fire = Particles(ring.gameObject, "Fire");
         fire.main.duration = 0.5f;
         fire.main.startLifetime = new MinMaxCurve(0.25f, 0.45f);
         fire.main.startSpeed = new MinMaxCurve(0.8f, 2.2f);
@@ -321,7 +323,7 @@ public static class BattleObjectTemplates
     {
         var go = EffectRoot(TowingEffect, 1f, out var v);
         v.transform.localPosition = new Vector3(0f, 70f, 0f);
-        var swirl = Particles(v, "Swirl", "fx_spark");
+        var swirl = Particles(v, "Swirl");
         swirl.main.duration = 0.6f;
         swirl.main.startLifetime = new MinMaxCurve(0.3f, 0.5f);
         swirl.main.startSpeed = new MinMaxCurve(-160f, -90f);
@@ -337,7 +339,7 @@ public static class BattleObjectTemplates
     {
         var go = EffectRoot("GameEffect_" + id, 1f, out var v);
         v.transform.localPosition = new Vector3(0f, 60f, 0f);
-        var ps = Particles(v, "Aura", id is "shock" or "focus" ? "fx_spark" : "fx_smoke");
+        var ps = Particles(v, "Aura");
         ps.main.loop = true;
         ps.main.duration = 1f;
         ps.main.startLifetime = new MinMaxCurve(0.4f, 0.8f);
