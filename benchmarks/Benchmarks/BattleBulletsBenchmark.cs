@@ -146,6 +146,14 @@ public class BattleBulletsBenchmark
         _world.Step(Frame);
     }
 
+    /// <summary>The weapon's part of the frame alone (the rest is the physics step).</summary>
+    [Benchmark]
+    public void TicksOnly()
+    {
+        _weapon.UpdateDeltaTime(Frame);
+        Refill();
+    }
+
     internal int inFlight => _weapon.workingProjectiles.Count;
 
     /// <summary>A run and its tables: one shooter row whose bullets pass through everything.</summary>

@@ -69,6 +69,14 @@ public static class BattleWeaponTemplates
         }
     }
 
+    /// <summary>The templates of every row of a loaded weapon table (idempotent).</summary>
+    public static void RegisterAll(WeaponMasterData table)
+    {
+        var rows = new List<(WeaponMasterData.WeaponType, string, Color)>();
+        foreach (var row in table.GetAll()) rows.Add((row.type, row.assetId, row.color));
+        RegisterFor(rows);
+    }
+
     static void RegisterOnce(string name, Func<GameObject> build)
     {
         if (!Templates.IsRegistered(name)) Templates.Register(name, build);
@@ -100,7 +108,7 @@ public static class BattleWeaponTemplates
         // The sprite sits on a child, so a tornado can keep it upright while the object turns.
         var look = new GameObject("Sprite");
         look.transform.SetParent(root.transform, false);
-        float drawn = kind is BulletKind.Tornado or BulletKind.TargetingTornado ? 1.6f : kind == BulletKind.Ball2048 ? 1.2f : 0.6f;
+        float drawn = kind is BulletKind.Tornado or BulletKind.TargetingTornado ? 1.6f : kind == BulletKind.Ball2048 ? 1.2f : 0.8f;
         look.transform.localScale = new Vector3(drawn, drawn, 1f);
         var renderer = look.AddComponent<SpriteRenderer>();
         renderer.sprite = kind switch
@@ -292,7 +300,7 @@ public static class BattleWeaponTemplates
         slash.transform.SetParent(root.transform, false);
         slash.transform.localPosition = new Vector3(0f, -60f, 0f);
         var ps = slash.AddComponent<ParticleSystem>();
-        ps.texture = SpriteOf("fx_hit")?.texture;
+        // Sprites live on shared atlas pages, so particles keep their own soft dot.
         ps.main.loop = false;
         ps.main.playOnAwake = false;
         ps.main.duration = 0.3f;
@@ -336,7 +344,6 @@ public static class BattleWeaponTemplates
         var particles = new GameObject("Wave");
         particles.transform.SetParent(root.transform, false);
         var ps = particles.AddComponent<ParticleSystem>();
-        ps.texture = SpriteOf(reflect ? "wave_reflect" : "wave_shock")?.texture;
         ps.main.loop = false;
         ps.main.playOnAwake = false;
         ps.main.startSpeed = 0f;
@@ -347,6 +354,7 @@ public static class BattleWeaponTemplates
         ps.sizeOverLifetime.enabled = true;
         ps.sizeOverLifetime.size = new MinMaxCurve(1f, new AnimationCurve(new Keyframe(0f, 0f, 2.2f, 2.2f), new Keyframe(1f, 1f, 0f, 0f)));
         ps.colorOverLifetime.enabled = true;
+        ps.colorOverLifetime.color = Gradient.Between(new Color(1f, 1f, 1f, 0.3f), new Color(1f, 1f, 1f, 0f));
         wave._shockWaveParticle = ps;
 
         if (wave is WeaponReflectWave reflector)
