@@ -21,7 +21,6 @@ public class BattleSandboxTests : IDisposable
     public void The_sandbox_fights_the_shipped_waves_with_the_chosen_weapon_and_cycles_weapons()
     {
         SharedRandom.InitState(5);
-        new BattleWeaponsModule().Register();
         new BattleSandboxModule().Register();
         BattleSandboxModule.startWeaponId = 2;
         SceneManager.LoadScene(BattleSandboxModule.SceneName);

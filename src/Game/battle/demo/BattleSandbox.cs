@@ -165,6 +165,7 @@ public sealed class BattleSandbox : MonoBehaviour
         BattleContext.current = _battle;
         BattleRun.current = _battle;
         BattleObjectTemplates.Register();
+        BattleWeaponTemplates.RegisterAll(master.weapon);
         EnemyWeaponTemplates.Register(master.weapon.GetAll().Where(w => w.type == WeaponMasterData.WeaponType.EnemyShooter).Select(w => w.assetId));
         SandboxTemplates.RegisterPendulumHeads(master);
         if (!Templates.IsRegistered(PendulumTemplates.WeaponPendulum))
