@@ -91,10 +91,13 @@ public static class RenderWorld
         _sorted.Clear();
         foreach (var r in _renderers)
         {
-            if (r._groupVersion != hv + gv * 7919)
+            // Only a renderer whose own line of parents changed (or a group that came or went) looks again.
+            int lineage = r.transform._lineage;
+            if (r._groupVersion != gv || r._groupLineage != lineage)
             {
                 r._group = r.GetComponentInParent<SortingGroup>();
-                r._groupVersion = hv + gv * 7919;
+                r._groupVersion = gv;
+                r._groupLineage = lineage;
             }
             var group = r._group;
             if (group != null && group.isActiveAndEnabled)

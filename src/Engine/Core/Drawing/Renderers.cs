@@ -44,6 +44,7 @@ public abstract class Renderer : Behaviour
     internal int _renderIndex = -1;
     internal SortingGroup _group;
     internal int _groupVersion = -1;
+    internal int _groupLineage = -1;
 
     public int sortingOrder
     {
