@@ -218,7 +218,8 @@ public sealed class DebugMenuBase : MonoBehaviour
     void ClearStage()
     {
         var progress = user?.stageProgress;
-        var stage = progress?.stage;
+        // Before the first battle the run has no level row; its stage lookup would answer another stage.
+        var stage = progress?.level == null ? null : progress.stage;
         if (stage == null || stage.waves == null || stage.waves.Count == 0)
         {
             Log.Warning("[DebugMenuBase] Clear Stage: no stage is set up in the run state (start a battle first).");

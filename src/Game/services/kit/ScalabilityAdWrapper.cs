@@ -26,6 +26,8 @@ public sealed class ScalabilityAdWrapper : MonoBehaviour
     public Func<Zendrel.IAdsSdk> sdkFactory = () => Zendrel.AdService.defaultSdk();
     /// <summary>The attribution side: events by token and ad revenue (nothing leaves the machine).</summary>
     public Zendrel.AdjustWrapper attribution = new();
+    /// <summary>The product's key set.</summary>
+    public Func<AdKeys> keysFactory = AdKeys.Instantiate;
     Zendrel.IAdsSdk _sdk;
 
     public Zendrel.IAdsSdk sdk => _sdk;
@@ -38,7 +40,7 @@ public sealed class ScalabilityAdWrapper : MonoBehaviour
         if (startCalled) return;
         startCalled = true;
         if (hiddenCommand != null) hiddenCommand.onMatch = () => { if (maxSdkInitComplete) _sdk?.ShowMediationDebugger(); };
-        adKeys = AdKeys.Instantiate();
+        adKeys = keysFactory();
         _sdk = sdkFactory();
         if (string.IsNullOrEmpty(adKeys.MaxSdkKey))
         {
