@@ -424,7 +424,7 @@ public sealed class DebugMenuBase : MonoBehaviour
         bg.sprite = GameSprites.Get("ui_button_green");
         bg.type = ImageType.Sliced;
         bg.color = Color.white;
-        var label = prefab.GetComponentInChildren<Label>();
+        var label = prefab.GetComponentInChildren<Label>(true);
         label.fontSize = 34;
         label.wrap = true;
         prefab.gameObject.SetActive(false);
@@ -458,7 +458,7 @@ public sealed class DebugMenuBase : MonoBehaviour
         img.sprite = GameSprites.Get(color == Palette.Hp ? "ui_button_gray" : "ui_button_blue");
         img.type = ImageType.Sliced;
         img.color = Color.white;
-        b.GetComponentInChildren<Label>().fontSize = 36;
+        b.GetComponentInChildren<Label>(true).fontSize = 36;
         return b;
     }
 

@@ -160,13 +160,15 @@ public static class DebugFont
         var face = font.faces.Count > 0 ? font.faces[0] : null;
         if (face != null)
         {
-            int pixels = Cell * 2 - 14; // glyph height in the unsqueezed cell of Cell x 2 Cell
+            int pixels = Cell * 2 - 12; // line height in the unsqueezed cell of Cell x 2 Cell
+            // The glyph's offset is from the baseline, which sits one ascent below the line's top.
+            int baseline = 6 + (int)MathF.Round(face.ascender * face.ScaleForPixelHeight(pixels));
             for (int n = 33; n < 127; n++)
             {
                 if (!GlyphCache.TryGet(face, n, pixels, out var g) || g.page == null) continue;
                 int gx = (int)MathF.Round(g.uv.x * g.page.width), gy = (int)MathF.Round(g.uv.y * g.page.height);
                 int left = (Cell - g.width) / 2;
-                int top = 6 + (int)MathF.Round(g.offsetY);
+                int top = baseline + (int)MathF.Round(g.offsetY);
                 for (int y = 0; y < g.height; y++)
                 {
                     int cy = (top + y) / 2; // half height

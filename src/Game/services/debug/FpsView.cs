@@ -58,12 +58,13 @@ public sealed class FpsView : MonoBehaviour
             averageFps, spikeFps, (float)Screen.renderWidth, (float)Screen.renderHeight, dpi, adT);
     }
 
-    /// <summary>The template: a dark strip at the top left with four lines of the bitmap font.</summary>
+    /// <summary>The template: a dark strip at the bottom right with four lines of the bitmap font.</summary>
     internal static GameObject Build()
     {
         var root = ScreenKit.Fill("FpsView", null);
         var view = root.gameObject.AddComponent<FpsView>();
-        var rt = ScreenKit.Rect("Text", root, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(210, -100), new Vector2(380, 168));
+        // Bottom right: clear of screen titles, close buttons and the debug menu's grid.
+        var rt = ScreenKit.Rect("Text", root, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-210, 110), new Vector2(400, 168));
         var text = rt.gameObject.AddComponent<DebugText>();
         text.raycastTarget = false;
         text.color = new Color(0.55f, 1f, 0.6f);
