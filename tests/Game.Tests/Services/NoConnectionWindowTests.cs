@@ -105,4 +105,34 @@ public class NoConnectionWindowTests : IDisposable
         NoConnectionWindow.ExtractVersionNumber(out var a, out var b, out var c, text);
         Assert.Equal((major, minor, patch), (a, b, c));
     }
+
+    [Fact]
+    public void On_the_system_service_the_window_is_stepped_each_frame_holds_the_interstitial_and_keeps_the_canvas_on()
+    {
+        var go = new GameObject("system");
+        var system = go.AddComponent<SystemService>();
+        system.adService = new AdService(new ScriptedAdsSdk { IsInitialized = true });
+        SystemService.BuildOverlayCanvas(system, go.transform);
+        system.ManualStart(null, null);
+        system.InitNoConnectionWindow(10);
+        var w = system.noConnectionWindowView;
+        Assert.Same(w.transform.parent, system.canvasTransform);
+        Assert.False(system.overlayCanvasEnabled);
+
+        _online = false;
+        for (int i = 0; i < 11 * 60 + 30; i++) system.FrameStep(1f / 60f);
+        IEnumerator flow = system.CoTryShowInterstitial(0f, "test");
+        Assert.True(flow.MoveNext());
+        var wait = Assert.IsAssignableFrom<IEnumerator>(flow.Current); // the flow waits on the window's routine
+        Assert.True(wait.MoveNext());
+        Assert.True(w.Visible);
+        system.FrameStep(1f / 60f);
+        Assert.True(system.overlayCanvasEnabled);
+
+        _online = true;
+        for (int i = 0; i < 120; i++) system.FrameStep(1f / 60f);
+        Assert.False(w.Visible);
+        Assert.False(wait.MoveNext());
+        Assert.False(system.overlayCanvasEnabled);
+    }
 }

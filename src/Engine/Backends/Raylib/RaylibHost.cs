@@ -61,11 +61,14 @@ public sealed class RaylibHost : IPlatform, IDisposable
         return new DisplayProfile { width = w, height = h, dpi = dpi, refreshRate = hz > 0 ? hz : 60 };
     }
 
-    /// <summary>The canvas takes the same share of the logical size as the render resolution takes of the display.</summary>
+    /// <summary>
+    /// The canvas takes the same share of the logical size as the render resolution takes of the display,
+    /// never more than the logical size (rounding the render size up to a multiple of 4 can pass the display).
+    /// </summary>
     void OnResolutionChanged()
     {
         var (sx, sy) = Screen.renderScale;
-        _graphics.ResizeCanvas((int)MathF.Ceiling(LogicalWidth * sx), (int)MathF.Ceiling(LogicalHeight * sy));
+        _graphics.ResizeCanvas(Math.Min(LogicalWidth, (int)MathF.Ceiling(LogicalWidth * sx)), Math.Min(LogicalHeight, (int)MathF.Ceiling(LogicalHeight * sy)));
         Log.Info($"[RaylibHost] canvas {_graphics.canvasWidth}x{_graphics.canvasHeight} for {Screen.renderWidth}x{Screen.renderHeight} of {Screen.displayWidth}x{Screen.displayHeight}");
     }
 
