@@ -20,6 +20,9 @@ public sealed class NoConnectionWindow : MonoBehaviour, INoConnectionWindow
     public Image blackScreen;
     public Image icon;
     public RectTransform frameTransform;
+    /// <summary>The line under the icon; localised when shown (the window is made before the texts load).</summary>
+    public Label messageText;
+    public const string MessageKey = "CHECK_CONNECTION_MSG";
     public float checkInterval = 1f;
     public float animGoal;
     public float animCurrent;
@@ -95,6 +98,7 @@ public sealed class NoConnectionWindow : MonoBehaviour, INoConnectionWindow
 
     public void Show()
     {
+        if (messageText != null) messageText.text = LocalizationUtil.Localize(MessageKey);
         if (blackScreen != null) blackScreen.enabled = true;
         if (frameTransform != null) frameTransform.gameObject.SetActive(true);
         animGoal = 1f;
@@ -153,7 +157,7 @@ public sealed class NoConnectionWindow : MonoBehaviour, INoConnectionWindow
         var iconImage = iconRt.gameObject.AddComponent<Image>();
         iconImage.sprite = GameSprites.Get("ui_wifi");
         iconImage.preserveAspect = true;
-        var text = ScreenKit.Label("Message", frame, LocalizationUtil.Localize("CHECK_CONNECTION_MSG"), 44, new Color(0.2f, 0.17f, 0.3f));
+        var text = ScreenKit.Label("Message", frame, "", 44, new Color(0.2f, 0.17f, 0.3f));
         var trt = text.rectTransform;
         trt.anchorMin = new Vector2(0.08f, 0.08f);
         trt.anchorMax = new Vector2(0.92f, 0.42f);
@@ -161,6 +165,7 @@ public sealed class NoConnectionWindow : MonoBehaviour, INoConnectionWindow
         window.blackScreen = black;
         window.icon = iconImage;
         window.frameTransform = frame;
+        window.messageText = text;
         return root.gameObject;
     }
 }

@@ -64,7 +64,7 @@ public sealed class FpsView : MonoBehaviour
         var root = ScreenKit.Fill("FpsView", null);
         var view = root.gameObject.AddComponent<FpsView>();
         // Bottom right: clear of screen titles, close buttons and the debug menu's grid.
-        var rt = ScreenKit.Rect("Text", root, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-210, 110), new Vector2(400, 168));
+        var rt = ScreenKit.Rect("Text", root, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-245, 110), new Vector2(470, 168));
         var text = rt.gameObject.AddComponent<DebugText>();
         text.raycastTarget = false;
         text.color = new Color(0.55f, 1f, 0.6f);
