@@ -77,6 +77,7 @@ public sealed class HeadlessHost : IDisposable
         if (logToFile) Log.OpenFile(Path.Combine(dataPath, "log.txt"));
         loop = new EngineLoop(platform);
         Screen.Set(platform.headlessGraphics.width, platform.headlessGraphics.height, (int)Math.Round(1d / frameTime));
+        Screen.SetDisplay(DisplayProfile.Load(dataPath));
         App.isPlaying = true;
     }
 
