@@ -90,6 +90,8 @@ public sealed class AppService : MonoBehaviour
         Input.multiTouchEnabled = false;
         _systemService.ManualStart(AbTest.abTestEntries, null);
         AbTest.GroupAssigned(_systemService);
+        // The player's sound switch holds from the first frame on, not only once the home screen opens.
+        Game.Screens.Home.HomeView.ApplySoundState(Game.Screens.Home.HomeView.savedSoundOn);
         // The no-connection window belongs to the platform services; this build never asks for it.
         if (AbTest.checkConnection) Log.Warning("AppService: a connection check was asked for, but this build has no no-connection window.");
     }
@@ -116,6 +118,9 @@ public sealed class AppService : MonoBehaviour
         if (_hiddenCommand != null) _hiddenCommand.onMatch = () => _developerAuthorizer.Authorize(_systemService.ShowDebugMenu);
         _systemService.LoadRewarded();
 
+        // The tables localise their texts as they load, so the string table goes first.
+        if (LocalizationUtil.availableLocales.Count == 0 && Resources.Load<TextAsset>("localization/StringTable") is { } strings)
+            LocalizationUtil.Initialize(StringTable.Parse(strings.text));
         _masterData = LoadMasterData();
         UserDataEnvironment.masterData = _masterData;
         WireUserDataEnvironment();
