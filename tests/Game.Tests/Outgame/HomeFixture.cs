@@ -116,6 +116,10 @@ sealed class HomeFixture : IDisposable
         PresetGroups(training);
         Assert.True(save.Save());
         SceneManager.LoadScene(nameof(LaunchScene));
+        var launch = EngineObject.FindFirstObjectByType<LaunchScene>();
+        host.StepUntil(() => launch.routed, 600);
+        // A new player is routed to the first battle; the home screen is where the tests want to be.
+        if (save.clearedMaxStageNumber <= 0) AppService.viewController.ChangeView(typeof(HomeView));
         HomeView home = null;
         host.StepUntil(() => (home = EngineObject.FindFirstObjectByType<HomeView>()) != null && home.started, 600);
         Assert.NotNull(home);

@@ -159,7 +159,12 @@ public sealed class HomeView : UIView
         _gymButton.interactable = viewType != SubViewType.Gym;
         _enhancementButton.interactable = viewType != SubViewType.Enhancement;
 
-        if (viewType != SubViewType.Home) (ContentOf(viewType) as IHomeTabContent)?.StartWith();
+        // The tab starts inside a live layer, so that what it starts (the cards' unlock animation) can run.
+        if (viewType != SubViewType.Home)
+        {
+            _contentCanvasGroup.gameObject.SetActive(true);
+            (ContentOf(viewType) as IHomeTabContent)?.StartWith();
+        }
         UpdateBadge();
 
         bool town = viewType == SubViewType.Home;

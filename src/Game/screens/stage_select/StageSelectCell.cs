@@ -259,9 +259,6 @@ public sealed class StageSelectCell : UITableViewCell
 
     public IEnumerator CoPlayUnlockAnimation()
     {
-        var user = AppService.userData;
-        user.ApplyPlayedLevelUnlockAnimation();
-        user.Save();
         _lockObject.SetActive(true);
         if (_iconTransform != null)
         {
@@ -286,6 +283,10 @@ public sealed class StageSelectCell : UITableViewCell
         }
         _rewardsRoot.SetActive(true);
         _unlockAnimation = null;
+        // Recorded once it has been seen to the end: a card refreshed, recycled or hidden mid-way plays it again.
+        var user = AppService.userData;
+        user.ApplyPlayedLevelUnlockAnimation();
+        user.Save();
     }
 
     public void UnloadData()
