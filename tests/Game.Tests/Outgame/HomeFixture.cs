@@ -122,7 +122,7 @@ sealed class HomeFixture : IDisposable
         if (save.clearedMaxStageNumber <= 0) AppService.viewController.ChangeView(typeof(HomeView));
         HomeView home = null;
         host.StepUntil(() => (home = EngineObject.FindFirstObjectByType<HomeView>()) != null && home.started, 600);
-        Assert.NotNull(home);
+        Assert.True(home != null, "no home screen; errors: " + string.Join(" | ", log.Of(LogType.Error).Concat(log.Of(LogType.Exception)).Take(5)));
         host.Step(2);
         return home;
     }

@@ -196,7 +196,7 @@ public sealed class BattleView : MonoBehaviour, IHomeTabContent
         var shade = rt.gameObject.AddComponent<Image>();
         shade.color = new Color(0.05f, 0.04f, 0.1f, 0.6f);
         var view = rt.gameObject.AddComponent<SpawnEnemyView>();
-        var panel = HomeKit.Plate("Panel", rt, "ui_popup", Mid, new Vector2(0, 40), new Vector2(980, 1240));
+        var panel = HomeKit.Plate("Panel", rt, "ui_popup", Mid, new Vector2(0, -110), new Vector2(980, 1240));
         panel.raycastTarget = true;
         HomeKit.Label("Title", panel.transform, HomeKit.Text("ENEMY_LIST_TITLE"), 68, HomeKit.Ink, Mid, new Vector2(0, 540), new Vector2(700, 100));
         view._closeButton = HomeKit.Button("Close", panel.transform, "ui_button_gray", null, Mid, new Vector2(420, 545), new Vector2(110, 110));

@@ -161,7 +161,7 @@ public sealed class SpawnEnemyCell : UITableViewCell
             rt.localScale = new Vector3(ts.X / NonZero(ls.X), ts.Y / NonZero(ls.Y), 1f);
             var sprite = renderer.sprite;
             rt.sizeDelta = sprite.rect.size / sprite.pixelsPerUnit;
-            rt.pivot = sprite.pivot / sprite.rect.size;
+            rt.pivot = sprite.pivot;
             var image = go.AddComponent<Image>();
             image.sprite = sprite;
             image.color = renderer.color;
