@@ -22,28 +22,6 @@ public sealed class ProbeTab : MonoBehaviour, IHomeTabContent
     public static MonoBehaviour Build(RectTransform parent) => ScreenKit.Fill("ProbeTab", parent).gameObject.AddComponent<ProbeTab>();
 }
 
-/// <summary>Rewarded ads answered by the test: ready or not, and each ad ends when the test says so.</summary>
-public sealed class ScriptedRewardedAds : IRewardedAdEntryPoints
-{
-    public bool ready = true;
-    public bool reward = true;
-    public bool holdOpen;
-    public int shown;
-    public bool RewardedReady => ready;
-    public bool LastRewardedReceived { get; private set; }
-
-    public System.Collections.IEnumerator CoShowRewarded(string placement)
-    {
-        shown++;
-        LastRewardedReceived = false;
-        yield return null;
-        while (holdOpen) yield return null;
-        LastRewardedReceived = reward;
-    }
-
-    public void LoadRewarded() { }
-}
-
 /// <summary>
 /// The whole game started headless from the launch scene with a prepared save: the shipped tables, the
 /// root and its services, routed home (or to the battle for a new player).
@@ -61,7 +39,6 @@ sealed class HomeFixture : IDisposable
         AbTest.ResetForTests();
         AppService.ResetForTests();
         RewardedAds.Reset();
-        AdFeedback.Reset();
         NetworkTime.InitializeOnLoad();
         NetworkTime.ServerHost = "127.0.0.1";
         NetworkTime.ServerPort = 9;
@@ -131,6 +108,14 @@ sealed class HomeFixture : IDisposable
     public static TutorialView tutorial => AppService.tutorialController;
 
     public void Step(int frames = 1) => host.Step(frames);
+
+    /// <summary>The rewards each open reward view shows (its scene loads a frame or two after the grant).</summary>
+    public List<List<RewardData>> RewardViewsShown()
+    {
+        host.Step(3);
+        return EngineObject.FindObjectsByType<Game.Screens.Rewards.RewardView>()
+            .Select(v => v.rewardTableView.cellParams.Select(c => c.rewardData).ToList()).ToList();
+    }
 
     public void StepSeconds(float seconds) => host.Step((int)Math.Ceiling(seconds * 60f) + 1);
 

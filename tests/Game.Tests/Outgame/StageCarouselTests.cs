@@ -276,9 +276,6 @@ public class StageCarouselTests : IDisposable
     public void AClearRewardTierIsGrantedOnceAndTheRewardViewOnlyShowsIt()
     {
         var table = Open(Save(3, AllSteps));
-        var shown = new List<List<RewardData>>();
-        UILevelSelectViewCallbacks.showRewards = shown.Add;
-        try
         {
             int stage = 2;
             var groups = table.callbacks.GetSelectStageClearRewardGroupIds(stage);
@@ -292,6 +289,7 @@ public class StageCarouselTests : IDisposable
 
             table.ReceiveReward(stage, 2);
             Assert.True(record.reward50Received);
+            var shown = _f.RewardViewsShown();
             Assert.Single(shown);
             foreach (var r in shown[0].Where(r => r.resourceType is ResourceType.Coin or ResourceType.Diamond or ResourceType.Crystal))
                 Assert.Equal(before[r.resourceType] + shown[0].Where(x => x.resourceType == r.resourceType).Sum(x => x.amount), user.GetResourceAmount(r.resourceType));
@@ -300,8 +298,8 @@ public class StageCarouselTests : IDisposable
 
             // Received: a second receipt grants nothing.
             table.ReceiveReward(stage, 2);
-            Assert.Single(shown);
+            Assert.Single(_f.RewardViewsShown());
         }
-        finally { UILevelSelectViewCallbacks.showRewards = null; }
+
     }
 }

@@ -4,6 +4,7 @@ using Game.BattleScreen;
 using Game.Screens.Home;
 using Game.Screens.StageSelect;
 using Quibel.ZendrelUI;
+using Quibel.Zendrel;
 using Quibel.ZendrelUI.Data;
 using static Game.Tests.Outgame.HomeFixture;
 
@@ -12,26 +13,45 @@ namespace Game.Tests.Outgame;
 public class TerminateTests : IDisposable
 {
     readonly HomeFixture _f = new();
-    readonly ScriptedRewardedAds _ads = new();
-    readonly List<List<RewardData>> _shown = new();
+    readonly ScriptedAdsSdk _ads = new() { IsInitialized = true, rewardedLoaded = true };
+    readonly Func<IAdsSdk> _sdk = AdService.defaultSdk;
+    /// <summary>What the reward views opened so far showed.</summary>
+    List<List<RewardData>> _shown => _f.RewardViewsShown();
 
     public TerminateTests()
     {
-        RewardedAds.current = _ads;
-        UILevelSelectViewCallbacks.showRewards = _shown.Add;
+        AdService.defaultSdk = () => _ads;
     }
 
     public void Dispose()
     {
-        UILevelSelectViewCallbacks.showRewards = null;
+        AdService.defaultSdk = _sdk;
         _f.Dispose();
     }
 
-    StageSelectTableView Open(UserData save)
+    int Shown => _ads.calls.Count(c => c.StartsWith("show rewarded", StringComparison.Ordinal));
+
+    string[] Events()
     {
+        var system = AppService.systemService;
+        return system.adjust.recentEvents.Concat(system.analytics.PeekQueue()).Select(e => e.CustomName ?? e.Type.ToString()).ToArray();
+    }
+
+    /// <summary>Steps until the scripted ad is up, then closes it.</summary>
+    void CloseAd(bool rewarded)
+    {
+        Assert.True(_f.host.StepUntil(() => _ads.showing != null, 60), "no ad was shown");
+        _ads.Close(rewarded);
+        _f.Step(3);
+    }
+
+    StageSelectTableView Open(UserData save, bool adReady = true)
+    {
+        _ads.rewardedLoaded = adReady;
         var home = _f.StartHome(save);
         home.ChangeSubView(HomeView.SubViewType.Battle, true);
-        _f.Step(2);
+        if (adReady) Assert.True(_f.host.StepUntil(() => AppService.systemService.RewardedReady, 300), "ads never became ready");
+        else _f.Step(30);
         return home.battleView.stageSelectTable;
     }
 
@@ -46,7 +66,7 @@ public class TerminateTests : IDisposable
         Assert.False(card._terminateTargetContainer.activeSelf);
         _f.Tap(card._terminateButton);
         _f.Step(3);
-        Assert.Equal(0, _ads.shown);
+        Assert.Null(_ads.showing);
         Assert.Equal(0, user.dailyTerminateCount);
         Assert.Empty(_shown);
     }
@@ -60,9 +80,10 @@ public class TerminateTests : IDisposable
         Assert.Equal("Drops of stage 3", card._terminateTargetText.text);
         long coins = user.GetResourceAmount(ResourceType.Coin);
         _f.Tap(card._terminateButton);
-        _f.Step(4);
-        Assert.Equal(1, _ads.shown);
+        Assert.Equal(0, user.dailyTerminateCount);
+        CloseAd(rewarded: true);
         Assert.Equal(1, user.dailyTerminateCount);
+        Assert.Contains("terminate", Events());
         Assert.Single(_shown);
         long coinDrops = _shown[0].Where(r => r.resourceType == ResourceType.Coin).Sum(r => r.amount);
         Assert.Equal(coins + coinDrops, user.GetResourceAmount(ResourceType.Coin));
@@ -72,17 +93,18 @@ public class TerminateTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, true)]   // no ad ready: failure feedback, nothing shown
-    [InlineData(true, false)]   // the ad was skipped: failure feedback after it
-    public void WithoutARewardNothingIsGranted(bool ready, bool reward)
+    [InlineData(false)]   // no ad ready: failure feedback, nothing shown
+    [InlineData(true)]    // the ad was closed early: failure feedback after it
+    public void WithoutARewardNothingIsGranted(bool ready)
     {
-        _ads.ready = ready;
-        _ads.reward = reward;
-        var table = Open(Save(3, AllSteps));
+        var table = Open(Save(3, AllSteps), adReady: ready);
+        Assert.Equal(ready, AppService.systemService.RewardedReady);
+        Assert.Equal(!ready, Centre(table)._terminateLoading.activeSelf);
         _f.Tap(Centre(table)._terminateButton);
-        _f.Step(4);
-        Assert.Equal(ready ? 1 : 0, _ads.shown);
-        Assert.Equal(1, AdFeedback.failedCount);
+        if (ready) CloseAd(rewarded: false);
+        else _f.Step(3);
+        Assert.Equal(ready ? 1 : 0, Shown);
+        Assert.Single(Events(), e => e == "qb_ad_failed");
         Assert.Equal(0, user.dailyTerminateCount);
         Assert.Empty(_shown);
         Assert.False(table.isPlayingReward);
@@ -91,14 +113,13 @@ public class TerminateTests : IDisposable
     [Fact]
     public void ASecondTapWhileTheAdPlaysIsIgnored()
     {
-        _ads.holdOpen = true;
         var table = Open(Save(3, AllSteps));
         table.TerminateLevel();
+        _f.Step(3);
         table.TerminateLevel();
         _f.Step(3);
-        Assert.Equal(1, _ads.shown);
-        _ads.holdOpen = false;
-        _f.Step(3);
+        Assert.Equal(1, Shown);
+        CloseAd(rewarded: true);
         Assert.Equal(1, user.dailyTerminateCount);
     }
 
@@ -109,7 +130,7 @@ public class TerminateTests : IDisposable
         save.dailyTerminateCount = 2;
         var table = Open(save);
         _f.Tap(Centre(table)._terminateButton);
-        _f.Step(4);
+        CloseAd(rewarded: true);
         Assert.Equal(3, user.dailyTerminateCount);
         var card = Centre(table);
         Assert.False(card._terminateButton.gameObject.activeSelf);
@@ -127,15 +148,13 @@ public class TerminateTests : IDisposable
     [Fact]
     public void AnAdEarnedWhileTheHomeScreenGoesAwayIsStillGranted()
     {
-        _ads.holdOpen = true;
         var table = Open(Save(3, AllSteps));
         table.TerminateLevel();
-        _f.Step(2);
-        Assert.Equal(1, _ads.shown);
+        Assert.True(_f.host.StepUntil(() => _ads.showing != null, 60));
         AppService.viewController.ChangeView(typeof(GameView));
         _f.host.StepUntil(() => EngineObject.FindFirstObjectByType<HomeView>() == null, 120);
         Assert.Null(EngineObject.FindFirstObjectByType<HomeView>());
-        _ads.holdOpen = false;
+        _ads.Close(rewarded: true);
         _f.Step(3);
         Assert.Equal(1, user.dailyTerminateCount);
         Assert.Single(_shown);

@@ -3,6 +3,7 @@ using Engine;
 using Game.AppRoot;
 using Game.BattleScreen;
 using Localization;
+using Game.Screens.Rewards;
 using Quibel.ZendrelUI.Data;
 
 namespace Game.Screens.StageSelect;
@@ -26,9 +27,6 @@ public interface ILevelSelectDataSource
 /// <summary>The carousel's data source over the level table and the root's save document.</summary>
 public sealed class UILevelSelectViewCallbacks : ILevelSelectDataSource
 {
-    /// <summary>Shows granted rewards (the reward view); set by the screens that have one.</summary>
-    public static Action<List<RewardData>> showRewards;
-
     static UserData user => AppService.userData;
     static MasterData master => AppService.masterData;
 
@@ -109,8 +107,5 @@ public sealed class UILevelSelectViewCallbacks : ILevelSelectDataSource
     }
 
     static void ShowRewards(List<RewardData> rewards)
-    {
-        if (showRewards != null) showRewards(rewards);
-        else Log.Info("Rewards: " + string.Join(", ", rewards.Select(r => $"{r.resourceType} {r.rewardId} x{r.amount}")));
-    }
+        => AppService.viewController.AddSubView(typeof(RewardView), new RewardView.Params { rewardData = rewards });
 }

@@ -218,7 +218,7 @@ public sealed class StageSelectCell : UITableViewCell
     protected override void Update()
     {
         if (_terminateButton.gameObject.activeInHierarchy && _terminateLoading != null)
-            _terminateLoading.SetActive(!StageSelectTableView.rewardedAds.RewardedReady);
+            _terminateLoading.SetActive(!AppService.systemService.RewardedReady);
     }
 
     public void OnClickPrevStageButton()

@@ -27,9 +27,6 @@ public sealed class StageSelectTableView : UITableView, IUITableViewDataSource, 
     public const float RestThreshold = 0.0005f;
     public const float ScrollTime = 0.2f;
 
-    /// <summary>The rewarded-ad entry points the terminate offer uses.</summary>
-    public static IRewardedAdEntryPoints rewardedAds => RewardedAds.current;
-
     [SerializeField] internal StageSelectCell _stageCell;
     [SerializeField] internal StageOpenAnim _stageOpenAnim;
 
@@ -233,40 +230,33 @@ public sealed class StageSelectTableView : UITableView, IUITableViewDataSource, 
         SoundManager.Instance?.PlaySe("Win sound 4");
         int c = _callbacks.LevelSelectClearedMaxLevelNumber();
         string arg = string.Format(CultureInfo.InvariantCulture, "terminate_{0}", c);
+        var system = AppService.systemService;
         if (AppService.userData.isNoAds)
         {
-            AdFeedback.PlayAdSkipped();
-            AppService.systemService.SendEvent("terminate_no_ads", arg);
+            system.PlayAdSkipped();
+            system.SendEvent("terminate_no_ads", arg);
             _callbacks.TerminateLevel(c);
             ReloadData();
             return;
         }
-        var ads = rewardedAds;
-        if (!ads.RewardedReady)
+        if (!system.RewardedReady)
         {
-            AdFeedback.PlayAdFailed();
+            system.PlayAdFailed();
             return;
         }
         if (_isPlayingReward) return;
         _isPlayingReward = true;
         var callbacks = _callbacks;
-        // The ad runs on the persistent root so that an earned reward is granted even when the tab or the
-        // home screen goes away while the ad plays.
-        AppService.instance.StartCoroutine(CoShowTerminateAd(ads, arg, ok =>
+        // The ad runs on the persistent system service, so an earned reward is granted even when the tab or
+        // the home screen goes away while the ad plays.
+        system.StartCoroutine(system.CoShowRewardIfNeeded("terminate", arg, ok =>
         {
             if (ok) callbacks.TerminateLevel(c);
-            else AdFeedback.PlayAdFailed();
+            else system.PlayAdFailed();
             if (this == null) return;
             ReloadData();
             _isPlayingReward = false;
         }));
-    }
-
-    static IEnumerator CoShowTerminateAd(IRewardedAdEntryPoints ads, string arg, Action<bool> onCompleted)
-    {
-        yield return ads.CoShowRewarded("terminate");
-        ads.LoadRewarded();
-        onCompleted(ads.LastRewardedReceived);
     }
 
     // ---- start ----
@@ -293,21 +283,4 @@ public sealed class StageSelectTableView : UITableView, IUITableViewDataSource, 
         if (_stageOpenAnim != null) _stageOpenAnim.gameObject.SetActive(false);
         _isPlayingReward = false;
     }
-}
-
-/// <summary>The feedback of the ad flows when an ad could not be shown or was skipped for a no-ads owner.</summary>
-public static class AdFeedback
-{
-    public static int failedCount { get; private set; }
-    public static int skippedCount { get; private set; }
-
-    public static void PlayAdFailed()
-    {
-        failedCount++;
-        Log.Warning("Rewarded ad is not available.");
-    }
-
-    public static void PlayAdSkipped() => skippedCount++;
-
-    public static void Reset() => failedCount = skippedCount = 0;
 }
