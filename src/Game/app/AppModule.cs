@@ -25,6 +25,7 @@ public sealed class AppModule : IGameModule
         SceneManager.Register(nameof(HomeView), HomeScene.Build);
         Templates.Register(TutorialOverlay.UnlockBannerTemplate, TutorialOverlay.BuildUnlockBanner);
         SceneManager.Register(nameof(GameView), GameView.Build);
+        Game.Screens.Home.Demo.HomeLook.Register();
         GameModules.firstScene = nameof(LaunchScene);
     }
 

@@ -161,9 +161,13 @@ public class EnemyListTests : IDisposable
         var images = Enumerable.Range(0, cell.root.childCount).Select(i => cell.root.GetChild(i).GetComponent<Image>()).ToList();
         Assert.Equal(new[] { "body", "hat" }, images.Select(i => i.sprite.name));
         Assert.Equal(new Vector3(0, 50, 0), images[1].transform.localPosition);
-        // The union of the two rectangles (100 x 80 the larger) scaled into the 140 x 140 portrait box.
+        // The union of the two rectangles where they stand (body 100 x 80 at the origin, hat 40 x 20 at 50 up:
+        // 100 x 100 around (0, 10)) is scaled into the portrait box and centred in it.
+        float box = cell.root.sizeDelta.X;
         float s = cell.root.localScale.X;
-        Assert.Equal(Math.Min(140f / 100f, 140f / 80f), s, 3);
+        Assert.Equal(box / 100f, s, 3);
+        Assert.Equal(-10f * s, cell.root.anchoredPosition.Y, 3);
+        Assert.Equal(0f, cell.root.anchoredPosition.X, 3);
         Assert.Empty(cell.root.GetComponentsInChildren<SpriteRenderer>(true));
 
         // A kind without a template gets no portrait; the cell is still filled.

@@ -38,10 +38,10 @@ public static class HomeScene
         view._sky = sky;
         var mountainsRt = ScreenKit.Fill("Mountains", bgRoot);
         var mountain = mountainsRt.gameObject.AddComponent<Mountain>();
-        mountain._images.Add(Layer(mountainsRt, "mountain_back3", 1500, new Color(0.82f, 0.86f, 0.95f)));
-        mountain._images.Add(Layer(mountainsRt, "mountain_back2", 1400, new Color(0.9f, 0.92f, 0.97f)));
-        mountain._images.Add(Layer(mountainsRt, "mountain_back1", 1280, Color.white));
-        mountain._images.Add(Layer(mountainsRt, "mountain_front", 1160, Color.white));
+        mountain._images.Add(Layer(mountainsRt, "mountain_back3", 700, 1400, new Color(0.82f, 0.86f, 0.95f)));
+        mountain._images.Add(Layer(mountainsRt, "mountain_back2", 560, 1400, new Color(0.9f, 0.92f, 0.97f)));
+        mountain._images.Add(Layer(mountainsRt, "mountain_back1", 380, 1500, Color.white));
+        mountain._images.Add(Layer(mountainsRt, "mountain_front", 100, 1600, Color.white));
         view._mountain = mountain;
         var setup = AppService.instanceExists && AppService.masterData != null ? AppService.masterData.level.list.FirstOrDefault() : null;
         sky.Setup(setup?.topColor ?? new Color(0.43f, 0.75f, 1f), setup?.bottomColor ?? new Color(0.86f, 0.94f, 1f), 1000f);
@@ -54,7 +54,7 @@ public static class HomeScene
         // Town layer: the avatar on the summit and the title banner.
         var town = ScreenKit.Fill("Town", canvasRect);
         view._townCanvasGroup = town.gameObject.AddComponent<CanvasGroup>();
-        var avatar = HomeKit.Icon("Avatar", town, "avatar_idle_0", new Vector2(0.5f, 0f), new Vector2(0, 985), new Vector2(300, 300));
+        var avatar = HomeKit.Icon("Avatar", town, "avatar_idle_0", new Vector2(0.5f, 0f), new Vector2(0, 700), new Vector2(300, 300));
         var anim = avatar.gameObject.AddComponent<ImageAnimation>();
         anim._image = avatar;
         anim.SetSprites(Enumerable.Range(0, 4).Select(i => HomeKit.Sprite($"avatar_idle_{i}")).ToArray());
@@ -78,22 +78,22 @@ public static class HomeScene
                 case HomeView.SubViewType.Enhancement: view._enhancementView = tab; break;
             }
         }
-        view._closeContentButton = HomeKit.Button("CloseContent", content, "ui_button_gray", null, new Vector2(0f, 1f), new Vector2(90, -230), new Vector2(130, 120));
+        view._closeContentButton = HomeKit.Button("CloseContent", content, "ui_button_gray", null, new Vector2(0f, 1f), new Vector2(80, -75), new Vector2(120, 110));
         HomeKit.Icon("Back", view._closeContentButton.transform, "arrow_right", Mid, Vector2.Zero, new Vector2(74, 74)).rectTransform.localScale = new Vector3(-1, 1, 1);
 
         BuildHeader(canvasRect);
-        view._settingsDrawer = BuildSettings(canvasRect);
+        // The settings belong to the town; on a tab the header row holds the way back instead.
+        view._settingsDrawer = BuildSettings(town);
         BuildTabBar(canvasRect, view);
     }
 
-    /// <summary>A mountain layer whose peak stands at top; it reaches below the screen's lower edge.</summary>
-    static Image Layer(Transform parent, string sprite, float top, Color color)
+    /// <summary>A mountain layer at its drawn proportions (1080 x 720), standing on bottom.</summary>
+    static Image Layer(Transform parent, string sprite, float bottom, float width, Color color)
     {
-        float height = top + 300f;
-        var image = HomeKit.Icon(sprite, parent, sprite, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(1400, height), color);
+        var image = HomeKit.Icon(sprite, parent, sprite, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(width, width * 720f / 1080f), color);
         image.preserveAspect = false;
         image.rectTransform.pivot = new Vector2(0.5f, 0f);
-        image.rectTransform.anchoredPosition = new Vector2(0, -300f);
+        image.rectTransform.anchoredPosition = new Vector2(0, bottom);
         return image;
     }
 
@@ -103,17 +103,17 @@ public static class HomeScene
         var types = new[] { ResourceType.Coin, ResourceType.Diamond, ResourceType.Crystal };
         for (int i = 0; i < types.Length; i++)
         {
-            var plate = HomeKit.Plate(types[i].ToString(), header, "ui_frame", Mid, new Vector2(-330 + i * 280, 0), new Vector2(260, 90), new Color(1, 1, 1, 0.92f));
+            var plate = HomeKit.Plate(types[i].ToString(), header, "ui_frame", Mid, new Vector2(-160 + i * 260, 0), new Vector2(240, 90), new Color(1, 1, 1, 0.92f));
             var res = plate.gameObject.AddComponent<HeaderResource>();
             res._resourceType = types[i];
             res._icon = HomeKit.Icon("Icon", plate.transform, "currency_coin", new Vector2(0f, 0.5f), new Vector2(40, 0), new Vector2(84, 84));
-            res._value = HomeKit.Label("Value", plate.transform, "0", 46, Color.white, Mid, new Vector2(30, 0), new Vector2(170, 80), TextAlignment.MiddleRight);
+            res._value = HomeKit.Label("Value", plate.transform, "0", 44, Color.white, Mid, new Vector2(30, 0), new Vector2(150, 80), TextAlignment.MiddleRight);
         }
     }
 
-    static SettingsDrawer BuildSettings(RectTransform canvas)
+    static SettingsDrawer BuildSettings(RectTransform parent)
     {
-        var root = HomeKit.Rect("Settings", canvas, new Vector2(1f, 1f), new Vector2(-80, -240), new Vector2(130, 420));
+        var root = HomeKit.Rect("Settings", parent, new Vector2(0f, 1f), new Vector2(80, -360), new Vector2(130, 420));
         var drawer = root.gameObject.AddComponent<SettingsDrawer>();
         drawer._soundOnSprite = HomeKit.Sprite("ui_sound_on");
         drawer._soundOffSprite = HomeKit.Sprite("ui_sound_off");
@@ -158,12 +158,29 @@ public static class HomeScene
         // The lock plate shows while the tab's button is hidden (a closed gate, or a screen this build lacks).
         var locked = HomeKit.Plate(name + "Locked", bar, "ui_tab_off", Mid, pos, size, new Color(1, 1, 1, 0.8f));
         HomeKit.Icon("Padlock", locked.transform, "ui_lock", Mid, new Vector2(0, 10), new Vector2(90, 90), new Color(1, 1, 1, 0.85f));
+        // The open tab cannot be pressed again; it shows lit, on a gold rim, instead of greyed.
+        var lit = HomeKit.Plate(name + "Selected", bar, "ui_button_yellow", Mid, pos + new Vector2(0, 6), size + new Vector2(14, 26));
         var button = HomeKit.Button<T>(name + "Button", bar, "ui_tab_on", null, Mid, pos, size);
-        // The open tab cannot be pressed again; it shows lit instead of greyed.
-        button.disabledColor = new Color(1f, 0.9f, 0.55f, 1f);
+        button.disabledColor = Color.white;
+        button.gameObject.AddComponent<SelectedTabMark>()._mark = lit.gameObject;
         HomeKit.Icon("Icon", button.transform, icon, Mid, new Vector2(0, 26), new Vector2(110, 110));
         HomeKit.Label("Caption", button.transform, caption, 38, Color.white, Bottom, new Vector2(0, 34), new Vector2(size.X, 50));
         var badge = HomeKit.Icon("Badge", button.transform, "ui_badge", new Vector2(1f, 1f), new Vector2(-30, -26), new Vector2(56, 56));
         return (button, badge);
+    }
+}
+
+/// <summary>Lights the tab button whose tab is open (its button is the one that cannot be pressed).</summary>
+public sealed class SelectedTabMark : MonoBehaviour
+{
+    [SerializeField] internal GameObject _mark;
+    Button _button;
+
+    protected override void Awake() => _button = GetComponent<Button>();
+
+    protected override void Update()
+    {
+        bool selected = _button != null && !_button.interactable;
+        if (_mark.activeSelf != selected) _mark.SetActive(selected);
     }
 }

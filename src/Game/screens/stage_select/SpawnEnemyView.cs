@@ -117,7 +117,8 @@ public sealed class SpawnEnemyCell : UITableViewCell
         _enemyId = enemyId;
         ClearPortrait();
         var enemy = AppService.masterData.enemy.Get(enemyId);
-        var template = enemy == null ? null : Resources.Load<GameObject>("enemy_" + enemy.assetId);
+        // The battle builds its enemy templates on first use; the list asks the same factory.
+        var template = enemy == null || string.IsNullOrEmpty(enemy.assetId) ? null : Game.Battle.BattleObjectTemplates.EnsureEnemy(enemy.assetId);
         if (template != null) ConvertToImageAndReparent(template, _root);
         _showDetail.onClick.RemoveAllListeners();
         _showDetail.onClick.AddListener(() => onClickDetail?.Invoke(this, enemyId, isBoss));
@@ -206,6 +207,11 @@ public sealed class SpawnEnemyCell : UITableViewCell
         foreach (var go in drop) Destroy(go);
     }
 
+    /// <summary>
+    /// Fits the pictures into the root: the union of the children's rectangles, each where it stands in the
+    /// root, is centred on the offset and scaled to the root's size (so templates whose parts stand away from
+    /// their origin still sit in the middle of the cell).
+    /// </summary>
     public void CenterAndScaleChildren(RectTransform root)
     {
         bool any = false;
@@ -213,14 +219,14 @@ public sealed class SpawnEnemyCell : UITableViewCell
         for (int i = 0; i < root.childCount; i++)
         {
             if (root.GetChild(i) is not RectTransform child || !child.gameObject.activeSelf) continue;
-            var cb = CalculateLocalBounds(child);
+            var cb = PlacedBounds(child);
             b = any ? b.Union(cb) : cb;
             any = true;
         }
         if (!any || b.size.X <= 0f || b.size.Y <= 0f) return;
-        root.anchoredPosition = _centerOffset - b.center;
         float s = MathF.Min((root.sizeDelta.X + _sizeOffset.X) / b.size.X, (root.sizeDelta.Y + _sizeOffset.Y) / b.size.Y);
         root.localScale = new Vector3(s, s, 1f);
+        root.anchoredPosition = _centerOffset - s * b.center;
     }
 
     /// <summary>The rectangle's own corners in its local space (its place and scale in the parent left out).</summary>
@@ -228,6 +234,21 @@ public sealed class SpawnEnemyCell : UITableViewCell
     {
         var r = rect.rect;
         return new Bounds2(new Vector2(r.xMin, r.yMin), new Vector2(r.xMax, r.yMax));
+    }
+
+    /// <summary>The rectangle's corners in its parent's space: its own bounds moved, scaled and turned as it stands.</summary>
+    static Bounds2 PlacedBounds(RectTransform rect)
+    {
+        var local = CalculateLocalBounds(rect);
+        var m = Matrix4x4.CreateScale(rect.localScale) * Matrix4x4.CreateFromQuaternion(rect.localRotation) * Matrix4x4.CreateTranslation(rect.localPosition);
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var c in new[] { local.min, new Vector2(local.min.X, local.max.Y), local.max, new Vector2(local.max.X, local.min.Y) })
+        {
+            var p = Vector3.Transform(new Vector3(c, 0f), m);
+            min = Vector2.Min(min, new Vector2(p.X, p.Y));
+            max = Vector2.Max(max, new Vector2(p.X, p.Y));
+        }
+        return new Bounds2(min, max);
     }
 }
 

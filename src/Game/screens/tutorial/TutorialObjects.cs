@@ -166,7 +166,9 @@ public sealed class TutorialRaycastBlocker : TutorialObject
             panel.anchorMin = _center.anchorMin;
             panel.anchorMax = _center.anchorMax;
         }
-        float rootWidth = _root.rect.width;
+        // Twice the screen's width: centred on a hole anywhere on the screen, the bands still reach both edges,
+        // so no tap beside the hole gets through.
+        float rootWidth = 2f * _root.rect.width;
         _north.sizeDelta = new Vector2(rootWidth, _north.sizeDelta.Y);
         _north.anchoredPosition = new Vector2(a.X, a.Y + (_north.rect.height + h) / 2f);
         _south.sizeDelta = new Vector2(rootWidth, _south.sizeDelta.Y);

@@ -27,19 +27,26 @@ public static class TutorialOverlay
         (blocker._west, blocker._westHandler) = Panel("West", blockerRt, Shade, new Vector2(3000, 0));
         (blocker._east, blocker._eastHandler) = Panel("East", blockerRt, Shade, new Vector2(3000, 0));
         blocker._onNextStepTriggered.AddListener(view.OnNextStepTriggered);
-        var skip = HomeKit.Button("SkipButton", blockerRt, "ui_button_gray", "Skip", new Vector2(1f, 1f), new Vector2(-120, -90), new Vector2(200, 96), 44);
+        var skip = HomeKit.Button("SkipButton", blockerRt, "ui_button_gray", "Skip", new Vector2(1f, 1f), new Vector2(-120, -210), new Vector2(200, 96), 44);
         skip.onClick.AddListener(view.OnClickSkipAllStepsButton);
 
         // Finger and spotlight on top of the blocker; neither catches a tap.
         var focusRt = ScreenKit.Fill("Focus", root);
         var focus = focusRt.gameObject.AddComponent<TutorialFocus>();
         var spotRoot = ScreenKit.Fill("SpotlightRoot", focusRt);
-        var spot = HomeKit.Plate("Spotlight", spotRoot, "ui_tab_on", Mid, Vector2.Zero, new Vector2(200, 200), new Color(1f, 0.9f, 0.35f, 0.9f));
-        spot.sprite = HomeKit.Sprite("ui_frame");
+        // The spotlight is a lit rim around the target, so the target itself stays in plain view.
+        var spot = HomeKit.Rect("Spotlight", spotRoot, Mid, Vector2.Zero, new Vector2(200, 200));
+        var rim = new Color(1f, 0.88f, 0.3f, 1f);
+        Edge(spot, "Top", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 14), rim);
+        Edge(spot, "Bottom", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 14), rim);
+        Edge(spot, "Left", new Vector2(0, 0), new Vector2(0, 1), new Vector2(14, 0), rim);
+        Edge(spot, "Right", new Vector2(1, 0), new Vector2(1, 1), new Vector2(14, 0), rim);
         focus._spotlightRoot = spotRoot;
-        focus._spotlight = spot.rectTransform;
-        var finger = HomeKit.Icon("Finger", focusRt, "ui_finger", Mid, Vector2.Zero, new Vector2(170, 170));
-        finger.rectTransform.pivot = new Vector2(0.15f, 0.9f);
+        focus._spotlight = spot;
+        // The finger's tip is the point it is placed at; the hand leans in from above.
+        var finger = HomeKit.Icon("Finger", focusRt, "ui_finger", Mid, Vector2.Zero, new Vector2(180, 180));
+        finger.rectTransform.pivot = new Vector2(0.5f, 0.97f);
+        finger.rectTransform.localRotation = System.Numerics.Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI * 200f / 180f);
         finger.gameObject.AddComponent<PulseOnEnable>();
         focus._finger = finger.rectTransform;
 
@@ -49,6 +56,14 @@ public static class TutorialOverlay
         message._root = messageRt;
         message._message = HomeKit.Label("Text", messageRt, "", 48, HomeKit.Ink, Mid, Vector2.Zero, new Vector2(820, 220));
         message._message.wrap = true;
+    }
+
+    static void Edge(RectTransform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 thickness, Color color)
+    {
+        var rt = ScreenKit.Rect(name, parent, anchorMin, anchorMax, Vector2.Zero, thickness);
+        var image = rt.gameObject.AddComponent<Image>();
+        image.color = color;
+        image.raycastTarget = false;
     }
 
     static (RectTransform rect, TutorialClickHandler handler) Panel(string name, RectTransform parent, Color color, Vector2 size)
