@@ -170,10 +170,11 @@ public class EnemyListTests : IDisposable
         Assert.Equal(0f, cell.root.anchoredPosition.X, 3);
         Assert.Empty(cell.root.GetComponentsInChildren<SpriteRenderer>(true));
 
-        // A kind without a template gets no portrait; the cell is still filled.
+        // The other kinds get theirs from the battle's own enemy templates.
         var other = Cells(battle.spawnEnemyView.tableView)[1];
-        Assert.Equal(0, other.root.childCount);
         Assert.Equal(1, other.enemyId);
+        Assert.True(other.root.childCount > 0);
+        Assert.All(Enumerable.Range(0, other.root.childCount), i => Assert.NotNull(other.root.GetChild(i).GetComponent<Image>()));
     }
 
     static string AppService_AssetOf(int enemyId)
