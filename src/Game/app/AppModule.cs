@@ -24,7 +24,7 @@ public sealed class AppModule : IGameModule
         SceneManager.Register(nameof(ComicView), ComicView.Build);
         SceneManager.Register(nameof(HomeView), HomeScene.Build);
         Templates.Register(TutorialOverlay.UnlockBannerTemplate, TutorialOverlay.BuildUnlockBanner);
-        SceneManager.Register(nameof(GameView), GameView.Build);
+        SceneManager.Register(nameof(GameView), GameViewScene.Build);
         Game.Screens.Home.Demo.HomeLook.Register();
         GameModules.firstScene = nameof(LaunchScene);
     }

@@ -53,9 +53,9 @@ public class StageCarouselTests : IDisposable
         // The backdrop takes the card's level colours.
         var row = UILevelSelectViewCallbacks.RowOf(stage);
         var home = EngineObject.FindFirstObjectByType<HomeView>();
-        Assert.Equal(row.topColor, home._sky.material.GetColor("_TopColor"));
-        Assert.Equal(row.gradationLength * AppService.masterData.gameSettings.mountainHeight, home._sky.material.GetFloat("_Length"));
-        Assert.Equal(row.hue, home._mountain.material.GetFloat("_Hue"));
+        Assert.Equal(row.topColor, home._sky.sharedMaterial.GetColor("_TopColor"));
+        Assert.Equal(row.gradationLength * AppService.masterData.gameSettings.mountainHeight, home._sky.sharedMaterial.GetFloat("_Length"));
+        Assert.Equal(row.hue, home._mountain.sharedMaterial.GetFloat("_Hue"));
     }
 
     [Fact]
