@@ -22,6 +22,7 @@ namespace Desktop
         public bool checkData;
         public bool autoplay;
         public int? stage;
+        public int autoplayStages = 1;
 
         public const string Usage =
 @"Usage: Desktop [options]
@@ -34,10 +35,13 @@ namespace Desktop
   --deep-link URL     open the game with this deep link
   --scene NAME        start in this registered scene instead of the first one
   --check-data        load every master-data table, validate them, print one line per problem
+                      and exit (code 0 when clean)
   --autoplay          a scripted player plays one battle (first card at each level-up, no ads), prints one
                       summary line (stage, cleared or failed, time, kills, level) and exits 0 after the result
   --stage N           start the battle of stage N (with --autoplay, the stage it plays)
-                      and exit (code 0 when clean)
+  --autoplay-stages N with --autoplay and no --stage: start from the launch as a new player would, play N
+                      battles (each next one started from the home screen's carousel), one summary line
+                      each, then exit (default 1)
   --help              show this text";
 
         /// <summary>Parses the arguments; returns an error message for a bad flag or value.</summary>
@@ -64,6 +68,14 @@ namespace Desktop
                             if (!int.TryParse(v, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n) || n < 1)
                                 return (null, $"--stage needs a stage number of 1 or more, got '{v}'.");
                             o.stage = n;
+                        }
+                        break;
+                    case "--autoplay-stages":
+                        {
+                            string v = Next();
+                            if (!int.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) || n < 1)
+                                return (null, $"--autoplay-stages needs a number of battles of 1 or more, got '{v}'.");
+                            o.autoplayStages = n;
                         }
                         break;
                     case "--frames":
@@ -102,6 +114,8 @@ namespace Desktop
                         return (null, $"Unknown option '{a}'.");
                 }
             }
+            if (o.autoplayStages != 1 && (!o.autoplay || o.stage != null))
+                return (null, "--autoplay-stages needs --autoplay and no --stage.");
             if (o.headless && o.screenshot != null) return (null, "--screenshot needs the window; it cannot be used with --headless.");
             return (o, null);
         }
@@ -141,10 +155,20 @@ namespace Desktop
                 player.playsItself = false;
                 return;
             }
-            player.finished += result =>
+            void Report(Game.BattleScreen.ScriptedBattleResult result)
             {
                 Console.WriteLine(result.ToString());
                 Log.Info(result.ToString());
+            }
+            if (o.stage == null)
+            {
+                // No stage given: the game's own road, from the launch on.
+                Game.Screens.Home.AutoplayRoad.Install(player, o.autoplayStages, Report, App.Quit);
+                return;
+            }
+            player.finished += result =>
+            {
+                Report(result);
                 App.Quit();
             };
         }

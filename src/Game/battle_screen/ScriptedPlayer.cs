@@ -43,6 +43,9 @@ public sealed class ScriptedPlayer : MonoBehaviour
     public int stageNumber;
     /// <summary>False: only open the stage and leave the playing to the person at the controls.</summary>
     public bool playsItself = true;
+    /// <summary>True: open no battle itself but play each one the game's own road opens (launch, comic,
+    /// the carousel's start), as a player would reach it.</summary>
+    public bool followsRoad;
     public event Action<ScriptedBattleResult> finished;
 
     GameView _view;
@@ -72,6 +75,13 @@ public sealed class ScriptedPlayer : MonoBehaviour
     {
         if (!AppService.initialized) return;
         var vc = AppService.viewController;
+        if (!_requested && followsRoad)
+        {
+            _requested = true;
+            _resultTaken = false;
+            _view = null;
+            return;
+        }
         if (!_requested)
         {
             // Wait until start-up routing has landed somewhere, then go straight into the battle.
