@@ -121,25 +121,6 @@ namespace Desktop
         }
     }
 
-    /// <summary>The desktop's idea of "internet reachable": some network interface is up (checked at most once a second).</summary>
-    static class DesktopReachability
-    {
-        static double _checkedAt = double.NegativeInfinity;
-        static NetworkReachability _last = NetworkReachability.ReachableViaLocalAreaNetwork;
-
-        public static NetworkReachability Probe()
-        {
-            double now = Time.realtimeSinceStartupAsDouble;
-            if (now - _checkedAt < 1.0) return _last;
-            _checkedAt = now;
-            bool up;
-            try { up = System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable(); }
-            catch (System.Net.NetworkInformation.NetworkInformationException) { up = true; }
-            _last = up ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
-            return _last;
-        }
-    }
-
     public static class DesktopApp
     {
         /// <summary>
@@ -193,11 +174,18 @@ namespace Desktop
 
         static int Run(Options o)
         {
-            string dataDir = Path.GetFullPath(o.dataDir ?? App.persistentDataPath);
-            try { Directory.CreateDirectory(dataDir); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            string dataDir;
+            try { dataDir = Path.GetFullPath(o.dataDir ?? App.persistentDataPath); }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
             {
-                Console.Error.WriteLine($"Cannot use the data folder '{dataDir}': {e.Message}");
+                Console.Error.WriteLine($"Progress cannot be saved in the data folder '{o.dataDir}': {e.Message}");
+                return 2;
+            }
+            // Headless the flag's value is refused at once; the window shows the reason on its error screen.
+            string dataProblem = StartChecks.DataFolderProblem(dataDir);
+            if (dataProblem != null && o.headless)
+            {
+                Console.Error.WriteLine(dataProblem);
                 return 2;
             }
 
@@ -206,9 +194,17 @@ namespace Desktop
             try
             {
                 if (o.headless) headless = new HeadlessHost(dataDir);
-                else window = new RaylibHost(dataDir);
-                Log.OpenFile(Path.Combine(dataDir, "log.txt"));
-                App.reachabilityProbe = DesktopReachability.Probe;
+                else
+                {
+                    try { window = new RaylibHost(dataProblem == null ? dataDir : Directory.CreateTempSubdirectory("pendulum-summit-").FullName); }
+                    catch (WindowUnavailableException e)
+                    {
+                        Console.Error.WriteLine(e.Message);
+                        return 1;
+                    }
+                }
+                Log.OpenFile(Path.Combine(App.persistentDataPath, "log.txt"));
+                App.reachabilityProbe = Quibel.Vantrel.ClockReachability.Probe;
                 GameModules.RegisterAll(typeof(DesktopApp).Assembly, typeof(Game.GameInfo).Assembly);
                 if (o.seed is int seed)
                 {
@@ -223,9 +219,20 @@ namespace Desktop
                 }
                 if (o.deepLink != null) App.ActivateDeepLink(o.deepLink);
                 if (o.autoplay || o.stage != null) StartScriptedBattle(o);
-                SceneManager.LoadScene(first);
+                if (dataProblem != null) Game.AppRoot.StartupErrorView.Show(dataProblem);
+                else SceneManager.LoadScene(first);
                 int frames = headless != null ? headless.Run(o.frames) : window.Run(o.frames, o.screenshot);
                 Log.Info($"Ran {frames} frames.");
+                if (o.screenshot != null && !window.screenshotWritten)
+                {
+                    Console.Error.WriteLine($"The screenshot could not be written to '{o.screenshot}'.");
+                    return 1;
+                }
+                if (App.fatalError != null)
+                {
+                    Console.Error.WriteLine(App.fatalError);
+                    return dataProblem != null ? 2 : 1;
+                }
                 return 0;
             }
             finally

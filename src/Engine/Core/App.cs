@@ -50,6 +50,20 @@ public static class App
 
     internal static bool quitRequested;
 
+    /// <summary>Why the game cannot go on (null while it can); the first reason given wins.</summary>
+    public static string fatalError { get; private set; }
+
+    /// <summary>
+    /// Start-up cannot go on: the game shows the reason, the headless host stops, and the executable ends
+    /// with a non-zero exit code and the reason on stderr. Never a silent freeze.
+    /// </summary>
+    public static void Fail(string reason)
+    {
+        if (fatalError != null) return;
+        fatalError = string.IsNullOrWhiteSpace(reason) ? "The game cannot go on." : reason;
+        Log.Error("[App] " + fatalError);
+    }
+
     public static void OpenURL(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps)
@@ -153,6 +167,7 @@ public static class App
         quitting = null;
         wantsToQuit = null;
         quitRequested = false;
+        fatalError = null;
         openedUrls.Clear();
         lock (_pendingDeepLinks) _pendingDeepLinks.Clear();
         reachabilityProbe = () => NetworkReachability.ReachableViaLocalAreaNetwork;

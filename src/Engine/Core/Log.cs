@@ -39,6 +39,8 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                // The log starts afresh each run; removing first means a pipe in its place cannot block the open.
+                if (File.Exists(path)) File.Delete(path);
                 _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
             }
             catch (Exception e)

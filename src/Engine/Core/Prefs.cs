@@ -26,16 +26,25 @@ public static class Prefs
         if (!File.Exists(path)) return;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
+            var root = JsonNode.Parse(SafeFile.ReadAllText(path, SafeFile.SettingsFileCap)) as JsonObject
                        ?? throw new JsonException("The top level is not an object.");
             foreach (var (k, v) in root)
                 if (v != null) _values[k] = v.DeepClone();
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        // A duplicate key surfaces as an argument error while the object is walked.
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
+            _values = new Dictionary<string, JsonNode>();
             var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            try { File.Move(path, aside, overwrite: true); } catch (IOException) { }
-            Log.Error($"[Prefs] {path} could not be read ({e.Message}); it was moved to {aside} and preferences start empty.");
+            try
+            {
+                File.Move(path, aside, overwrite: true);
+                Log.Error($"[Prefs] {path} could not be read ({e.Message}); it was moved to {aside} and preferences start empty.");
+            }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"[Prefs] {path} could not be read ({e.Message}) nor moved aside ({moveError.Message}); preferences start empty.");
+            }
         }
     }
 
@@ -61,6 +70,13 @@ public static class Prefs
     {
         EnsureLoaded();
         return _values.TryGetValue(key, out var v) && v is JsonValue jv && jv.TryGetValue(out string s) ? s : defaultValue;
+    }
+
+    /// <summary>The stored value as JSON text, whatever its kind; null when the key is missing.</summary>
+    public static string GetJson(string key)
+    {
+        EnsureLoaded();
+        return _values.TryGetValue(key, out var v) ? v.ToJsonString() : null;
     }
 
     public static int GetInt(string key, int defaultValue = 0)
@@ -121,6 +137,8 @@ public static class AtomicFile
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var tmp = path + ".tmp";
+        // Whatever holds the temporary name is ours to replace; a pipe there would block the create.
+        File.Delete(tmp);
         using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             fs.Write(bytes);

@@ -23,6 +23,12 @@ public struct RaycastResult
     public int sortingOrder;
     public Vector2 screenPosition;
     public Vector3 worldPosition;
+    public Vector3 worldNormal;
+    public float distance;
+    /// <summary>Place in the raycaster's result list when it was added.</summary>
+    public float index;
+    public int sortingLayer;
+    public int displayIndex;
     public bool isValid => gameObject != null;
     public override string ToString() => gameObject == null ? "(none)" : $"{gameObject.name} depth {depth} order {sortingOrder}";
 }
@@ -30,6 +36,8 @@ public struct RaycastResult
 /// <summary>One pointer's state as the event system sees it; handed to every handler.</summary>
 public sealed class PointerEventData
 {
+    /// <summary>Which pointer (0 for the mouse's left button, the touch).</summary>
+    public int pointerId;
     public Vector2 position;
     public Vector2 delta;
     public Vector2 pressPosition;

@@ -26,6 +26,7 @@ public sealed class AppModule : IGameModule
         Templates.Register(TutorialOverlay.UnlockBannerTemplate, TutorialOverlay.BuildUnlockBanner);
         SceneManager.Register(nameof(GameView), GameViewScene.Build);
         Game.Screens.Home.Demo.HomeLook.Register();
+        SceneManager.Register(StartupErrorView.SceneName, StartupErrorView.Build);
         GameModules.firstScene = nameof(LaunchScene);
     }
 

@@ -98,14 +98,29 @@ public sealed class AppService : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        if (_instance != this) return;
+        if (_masterData != null) LocalizationUtil.localeChanged -= _masterData.ChangeLocale;
+        _instance = null;
+    }
+
+    /// <summary>Reads the system's locale; tests replace it.</summary>
+    internal static Func<string, string> environment = Environment.GetEnvironmentVariable;
+
+    static void LoadStringTable()
+    {
+        var problems = new List<string>();
+        var table = StringTable.FromResources(problems);
+        foreach (var p in problems) Log.Warning(p);
+        var locale = LocalizationUtil.LocaleFromEnvironment(environment);
+        LocalizationUtil.Initialize(table, locale);
+        Log.Info($"StringTable loaded. Locale:{LocalizationUtil.selectedLocale}");
     }
 
     protected override void Start() => StartCoroutine(CoStart());
 
     IEnumerator CoStart()
     {
-        yield return CoInitialize(!AbTest.isNetworkRequired);
+        yield return StartupErrorView.Guarded(CoInitialize(!AbTest.isNetworkRequired));
     }
 
     IEnumerator CoInitialize(bool immediate)
@@ -118,10 +133,10 @@ public sealed class AppService : MonoBehaviour
         if (_hiddenCommand != null) _hiddenCommand.onMatch = () => _developerAuthorizer.Authorize(_systemService.ShowDebugMenu);
         _systemService.LoadRewarded();
 
-        // The tables localise their texts as they load, so the string table goes first.
-        if (LocalizationUtil.availableLocales.Count == 0 && Resources.Load<TextAsset>("localization/StringTable") is { } strings)
-            LocalizationUtil.Initialize(StringTable.Parse(strings.text));
+        // The tables localise their texts while they are built, so the string table comes first.
+        LoadStringTable();
         _masterData = LoadMasterData();
+        LocalizationUtil.localeChanged += _masterData.ChangeLocale;
         UserDataEnvironment.masterData = _masterData;
         WireUserDataEnvironment();
         _userData = UserData.Load();
@@ -167,6 +182,7 @@ public sealed class AppService : MonoBehaviour
 
     void OpenOfflinePopup(Action onClosed)
     {
+        Log.Warning("AppService: the clock server cannot be reached; showing the check-connection popup.");
         if (openOfflinePopup != null) { openOfflinePopup(onClosed); return; }
         _popupService.Open(new PopupView.Param
         {
@@ -233,8 +249,10 @@ public sealed class AppService : MonoBehaviour
 
     internal static void ResetForTests()
     {
+        if (_instance?._masterData != null) LocalizationUtil.localeChanged -= _instance._masterData.ChangeLocale;
         _instance = null;
         remoteConfigFactory = sdkReady => new RemoteConfigService();
         masterDataSource = null;
+        environment = Environment.GetEnvironmentVariable;
     }
 }

@@ -22,7 +22,7 @@ public sealed class LaunchScene : UIView
     public bool routed { get; private set; }
     public bool blocked { get; private set; }
 
-    protected override void Start() => StartCoroutine(CoStart());
+    protected override void Start() => StartCoroutine(StartupErrorView.Guarded(CoStart()));
 
     protected override void Update() => _loadingGauge?.UpdateDeltaTime(Time.deltaTime);
 

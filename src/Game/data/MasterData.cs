@@ -56,11 +56,15 @@ public sealed class MasterData : ILocalizationMasterData
 
     readonly Func<string, string> _source;
 
+    /// <summary>With the data check: what each table's import noted (cells read as defaults and the like).</summary>
+    public readonly List<CellAudit> audits;
+
     /// <summary>Problems of the settings asset (unknown keys, wrong types); the defaults stand in for them.</summary>
     public readonly List<string> settingsProblems = new();
 
-    public MasterData(Func<string, string> source, MasterDataFileNames names = null, bool validate = true)
+    public MasterData(Func<string, string> source, MasterDataFileNames names = null, bool validate = true, bool audit = false)
     {
+        if (audit) audits = new List<CellAudit>();
         _source = source ?? throw new ArgumentNullException(nameof(source));
         names ??= new MasterDataFileNames();
 
@@ -243,7 +247,13 @@ public sealed class MasterData : ILocalizationMasterData
         if (table is IGameTable named) named.Bind(assetName, this);
         try
         {
-            table.Import(CsvSheet.Split(text));
+            if (audits == null) table.Import(CsvSheet.Split(text));
+            else
+            {
+                using var audit = CellAudit.Begin(assetName);
+                audits.Add(audit);
+                table.Import(CsvSheet.Split(text));
+            }
         }
         catch (Exception e) when (e is not MasterDataException)
         {
@@ -267,7 +277,12 @@ public sealed class MasterData : ILocalizationMasterData
         foreach (var extension in new[] { ".csv", ".json" })
         {
             var path = Path.Combine(folder, name + extension);
-            if (File.Exists(path)) return File.ReadAllText(path);
+            if (!File.Exists(path)) continue;
+            try { return SafeFile.ReadAllText(path, SafeFile.TableFileCap); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new MasterDataException($"{name}: {e.Message}", e);
+            }
         }
         return null;
     };

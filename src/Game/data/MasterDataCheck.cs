@@ -7,7 +7,7 @@ namespace Game.Data;
 
 /// <summary>
 /// The data check of the desktop host: loads every table of the shipped data (each A/B variant that is
-/// present too), validates it and the string table, and prints one line per problem.
+/// of every A/B group too), validates it and the string table, and prints one line per problem.
 /// </summary>
 public static class MasterDataCheck
 {
@@ -46,16 +46,19 @@ public static class MasterDataCheck
         {
             try
             {
-                strings = StringTable.Parse(File.ReadAllText(stringPath), problems);
+                strings = StringTable.Parse(SafeFile.ReadAllText(stringPath, SafeFile.TableFileCap), problems);
                 CheckStringTable(strings, problems);
             }
-            catch (FormatException e)
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
             {
                 problems.Add(e.Message);
             }
         }
 
         var variants = new List<MasterDataFileNames> { new() { isTrainingV2 = true }, new() { isTrainingV2 = false } };
+        // Every A/B group loads its own tables: a missing one would fall back to the default with an error.
+        foreach (var name in WeaponVariants.Skip(1).Concat(WaveVariants.Skip(1)).Where(n => source(n) == null))
+            problems.Add($"{name}: the table of this A/B group is missing.");
         foreach (var w in WeaponVariants.Skip(1).Where(n => source(n) != null)) variants.Add(new MasterDataFileNames { weapon = w, isTrainingV2 = true });
         foreach (var w in WaveVariants.Skip(1).Where(n => source(n) != null)) variants.Add(new MasterDataFileNames { wave = w, isTrainingV2 = true });
 
@@ -74,14 +77,20 @@ public static class MasterDataCheck
         // Rows the imports drop with a warning or an error are slips in the data as well.
         void OnLog(string message, string stack, LogType type)
         {
-            if (type >= LogType.Warning && !message.StartsWith("<color>Failed to load")) problems.Add(message);
+            if (type < LogType.Warning || message.StartsWith("<color>Failed to load")) return;
+            // A table's own message about the row being read gets the row's place; where the audit has
+            // already named the cell on that line, its message is the precise one.
+            var audit = CellAudit.current;
+            if (audit == null) problems.Add(message);
+            else if (!audit.HasProblemOnLine(audit.currentLine)) problems.Add($"{audit.table} line {audit.currentLine}: {message}");
         }
         bool echo = Log.echoToConsole;
         Log.echoToConsole = false;
         Log.messageReceivedThreaded += OnLog;
         try
         {
-            var md = new MasterData(source, names, validate: false);
+            var md = new MasterData(source, names, validate: false, audit: true);
+            foreach (var audit in md.audits) problems.AddRange(audit.Messages);
             problems.AddRange(md.settingsProblems);
             problems.AddRange(MasterDataValidator.Validate(md));
             if (strings != null) CheckKeys(md, strings, problems);

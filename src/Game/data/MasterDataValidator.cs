@@ -235,7 +235,7 @@ public static class MasterDataValidator
                     else if (w.type is not (WeaponType.EnemyShooter or WeaponType.EnemyPendulumHex))
                         Fail(t, e, "WeaponID", $"weapon {w.id} is a {w.type}, not an enemy weapon.");
                 }
-                if (e.respawnCount > 0 && e.respawnEnemyID > 0 && t.Get(e.respawnEnemyID) == null)
+                if (e.respawnEnemyID > 0 && t.Get(e.respawnEnemyID) == null)
                     Fail(t, e, "RespawnEnemyID", $"enemy {e.respawnEnemyID} does not exist.");
             }
             foreach (var e in t.list)
@@ -453,6 +453,10 @@ public static class MasterDataValidator
             foreach (var g in t.gachas)
                 if (g.weights.Sum(w => (long)w.weight) <= 0)
                     Fail(t, g.weights[0], "Weight", $"gacha {g.id} has no positive weight, so it always gives its first row.");
+            var firstById = new Dictionary<int, GachaMasterData.GachaWeightData>();
+            foreach (var row in t.list)
+                if (!firstById.TryAdd(row.id, row))
+                    Fail(t, row, "ID", $"gacha row {row.id} is already on line {t.SheetLine(firstById[row.id])}.");
             foreach (var row in t.list)
             {
                 if (row.weight < 0) Fail(t, row, "Weight", "a weight cannot be negative.");

@@ -15,6 +15,7 @@ static class FoundationWorld
     static void Reset()
     {
         NetworkTime.ResetWorld();
+        ClockReachability.ResetWorld();
         LocalSaveDataUtility.ResetWorld();
         Vibrator.ResetWorld();
     }

@@ -60,7 +60,7 @@ public static class LocalSaveDataUtility
             var path = FilePath(fileName);
             if (_protectedPaths.Contains(Path.GetFullPath(path)))
                 throw new IOException($"{path} is a damaged save that could not be kept aside; it is not overwritten.");
-            WriteWithBackup(path, bytes);
+            WriteWithBackup(path, bytes, data.GetType(), key);
             return true;
         }
         catch (Exception e)
@@ -129,37 +129,71 @@ public static class LocalSaveDataUtility
 
     static bool TryRead<T>(string path, byte[] key, out T data, out Exception error)
     {
-        data = default;
+        bool ok = TryRead(path, typeof(T), key, out var record, out error);
+        data = ok ? (T)record : default;
+        return ok;
+    }
+
+    static bool TryRead(string path, Type type, byte[] key, out object data, out Exception error)
+    {
+        data = null;
         error = null;
         try
         {
-            var bytes = File.ReadAllBytes(path);
+            var bytes = SafeFile.ReadAllBytes(path, SafeFile.SaveFileCap);
             if (bytes.Length < SaltSize)
                 throw new InvalidDataException($"{path} is {bytes.Length} bytes long, shorter than its salt.");
             var mixedKey = XOR(key, bytes.AsSpan(0, SaltSize).ToArray());
             var json = XOR(bytes.AsSpan(SaltSize).ToArray(), mixedKey);
             var text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(json);
-            data = JsonObjectSerializer.FromJson<T>(text);
+            data = JsonObjectSerializer.FromJson(text, type);
             if (data == null) throw new InvalidDataException($"{path} holds no record.");
+            RequireRecordKeys(text, type, path);
             return true;
         }
         catch (Exception e)
         {
-            data = default;
+            data = null;
             error = e;
             return false;
         }
     }
 
-    static void WriteWithBackup(string path, byte[] bytes)
+    // Valid JSON that holds none of the record's keys (such as {}) would read as a fresh record: it is
+    // damage, not a record, and must never pass for the player's state.
+    static void RequireRecordKeys(string text, Type type, string path)
+    {
+        if (JsonObjectSerializer.Options.GetTypeInfo(type).Kind != System.Text.Json.Serialization.Metadata.JsonTypeInfoKind.Object) return;
+        var names = JsonObjectSerializer.RecordFields(type).Select(f => f.Name).ToHashSet(StringComparer.Ordinal);
+        if (names.Count == 0) return;
+        using var document = System.Text.Json.JsonDocument.Parse(text, new System.Text.Json.JsonDocumentOptions { MaxDepth = JsonObjectSerializer.Options.MaxDepth == 0 ? 64 : JsonObjectSerializer.Options.MaxDepth });
+        foreach (var property in document.RootElement.EnumerateObject())
+            if (names.Contains(property.Name)) return;
+        throw new InvalidDataException($"{path} holds none of the keys of {type.Name}.");
+    }
+
+    /// <summary>Whether the file at the path reads as a record of the type under the key.</summary>
+    static bool ReadsAs(string path, Type type, byte[] key) => TryRead(path, type, key, out _, out _);
+
+    static void WriteWithBackup(string path, byte[] bytes, Type type, byte[] key)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var tmp = path + TemporarySuffix;
+        // Whatever holds the temporary name is ours to replace; a pipe there would block the create.
+        File.Delete(tmp);
         using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             fs.Write(bytes);
             fs.Flush(flushToDisk: true);
+        }
+        // Only a file that reads as the record becomes the backup: a damaged one would push out the last
+        // good save, so it is kept aside instead and the backup stays as it is.
+        if (File.Exists(path) && !ReadsAs(path, type, key))
+        {
+            var aside = KeepAside(path);
+            if (aside == null) throw new IOException($"{path} is damaged and could not be kept aside; it is not overwritten.");
+            Log.Error($"[LocalSaveDataUtility] {path} was damaged before this save; kept as {aside}");
         }
         if (File.Exists(path)) File.Replace(tmp, path, path + BackupSuffix, ignoreMetadataErrors: true);
         else File.Move(tmp, path);

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Collections;
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Engine;
@@ -38,6 +39,21 @@ public static class NetworkTime
     /// <summary>Test hook: real time of each try's send.</summary>
     internal static Action<float> trySent;
 
+    static readonly Stopwatch _wall = Stopwatch.StartNew();
+
+    /// <summary>
+    /// The clock that measures a try's 3 s: the wall clock, so that a host whose frames run faster than
+    /// real time (the headless one) still waits for a server that is some milliseconds away.
+    /// </summary>
+    internal static Func<double> tryClock = WallSeconds;
+
+    internal static double WallSeconds() => _wall.Elapsed.TotalSeconds;
+
+    static double _answeredAt = double.NegativeInfinity;
+
+    /// <summary>Whether the server's last accepted answer came within that many wall-clock seconds.</summary>
+    public static bool AnsweredWithin(double seconds) => _wall.Elapsed.TotalSeconds - Volatile.Read(ref _answeredAt) <= seconds;
+
     public static bool Ready => _ready;
 
     public static DateTime Now
@@ -72,6 +88,8 @@ public static class NetworkTime
         _receivedDateTime = default;
         _receivedTime = 0f;
         OffsetSeconds = 0;
+        Volatile.Write(ref _answeredAt, double.NegativeInfinity);
+        tryClock = WallSeconds;
     }
 
     static void SetBase(DateTime utc)
@@ -94,6 +112,9 @@ public static class NetworkTime
         var waitReachability = new WaitForSecondsRealtime(1f);
         var waitPoll = new WaitForSecondsRealtime(0.1f);
         var waitRetry = new WaitForSecondsRealtime(retryInterval);
+        // A failing server is reported once per back-off step (and again when the error changes), not every 10 s.
+        float loggedInterval = -1f;
+        string loggedError = null;
 
         while (true)
         {
@@ -102,6 +123,7 @@ public static class NetworkTime
 
             var attempt = new Attempt(ServerPort);
             float sendTime = Time.realtimeSinceStartup;
+            double sendClock = tryClock();
             attempt.Begin(request, ServerHost);
             trySent?.Invoke(sendTime);
 
@@ -109,7 +131,7 @@ public static class NetworkTime
             while (attempt.Error == null && attempt.Waiting)
             {
                 yield return waitPoll;
-                if (Time.realtimeSinceStartup - sendTime > TryTimeout)
+                if (tryClock() - sendClock > TryTimeout)
                 {
                     timedOut = true;
                     break;
@@ -119,13 +141,20 @@ public static class NetworkTime
             var error = attempt.Error;
             if (error != null && error is not ObjectDisposedException)
             {
-                if (error is SocketException se) Log.Error(string.Format("{0} : {1}", se.SocketErrorCode, se.Message));
-                else Log.Exception(error);
+                string text = error is SocketException se ? string.Format("{0} : {1}", se.SocketErrorCode, se.Message) : error.GetType().Name + ": " + error.Message;
+                if (retryInterval != loggedInterval || text != loggedError)
+                {
+                    loggedInterval = retryInterval;
+                    loggedError = text;
+                    if (error is SocketException) Log.Error(text);
+                    else Log.Exception(error);
+                }
             }
             attempt.Close();
 
             if (!timedOut && attempt.Succeeded)
             {
+                Volatile.Write(ref _answeredAt, _wall.Elapsed.TotalSeconds);
                 SetBase(attempt.Received);
                 yield break;
             }

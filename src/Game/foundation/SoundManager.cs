@@ -65,6 +65,15 @@ public partial class SoundManager : MonoBehaviour
         return new Channel(go, new AudioSource());
     }
 
+    /// <summary>Drops every cached clip that no channel holds (they load again on their next play); returns how many.</summary>
+    public int UnloadUnusedClips()
+    {
+        if (clipManager == null) return 0;
+        int before = clipManager.Count;
+        clipManager.UnloadUnused();
+        return before - clipManager.Count;
+    }
+
     public void ManualUpdate(float deltaTime)
     {
         clipManager?.ManualUpdate(deltaTime);

@@ -119,20 +119,9 @@ public sealed partial class SystemService : MonoBehaviour, Quibel.ZendrelUI.IRew
             // 4 preference record
             var text = Prefs.GetString(SaveKey, "");
             Log.Info("SaveData: " + text);
-            saveData = null;
-            if (!string.IsNullOrEmpty(text))
-            {
-                try
-                {
-                    saveData = JsonSerializer.Deserialize<SaveData>(text, RecordJson);
-                    saveData?.Verify(resolutionSettings.defaultUrpDpi);
-                }
-                catch (JsonException e)
-                {
-                    Log.Exception(e);
-                    saveData = null;
-                }
-            }
+            saveData = ReadRecord(text);
+            if (saveData != null) PreferenceRecordSalvage.RepairNonFinite(saveData);
+            saveData?.Verify(resolutionSettings.defaultUrpDpi);
             // 5 first start
             if (saveData == null)
             {
@@ -178,6 +167,34 @@ public sealed partial class SystemService : MonoBehaviour, Quibel.ZendrelUI.IRew
             // Never fails towards the caller.
             Log.Exception(e);
         }
+    }
+
+    /// <summary>
+    /// The stored record. A damaged one (wrong types, cut short, nested too deep, a flipped byte, not even a
+    /// text) is logged and kept aside in a file of the data folder, and every field that still reads is
+    /// kept: losing the whole record would reset play time, settings and the A/B groups.
+    /// </summary>
+    SaveData ReadRecord(string text)
+    {
+        string raw = Prefs.GetJson(SaveKey);
+        bool notText = raw != null && string.IsNullOrEmpty(text) && raw != "\"\"";
+        if (notText) text = raw; // a record stored as an object still holds its fields
+        if (string.IsNullOrEmpty(text)) return null;
+        try
+        {
+            var record = JsonSerializer.Deserialize<SaveData>(text, RecordJson);
+            // A key the record never had means the text is not what was written: a cut or a flipped byte.
+            if (record != null && !notText && PreferenceRecordSalvage.HasOnlyKnownKeys<SaveData>(text)) return record;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            Log.Exception(e);
+        }
+        var salvaged = PreferenceRecordSalvage.Read<SaveData>(text, RecordJson, out int kept);
+        string aside = PreferenceRecordSalvage.KeepAside(SaveKey, text);
+        Log.Error($"SystemService: the preference record is damaged; kept as {aside ?? "(could not be written)"}, {kept} field(s) still read" +
+                  (kept == 0 ? ", starting a new record." : "."));
+        return kept == 0 ? null : salvaged;
     }
 
     void StartSoundManager() => soundManager?.ManualStart();
@@ -471,7 +488,15 @@ public sealed partial class SystemService : MonoBehaviour, Quibel.ZendrelUI.IRew
         analytics?.AddEvent("qb_exception", p);
     }
 
-    void OnLowMemory() => Log.Warning("SystemService: low memory; unused assets released.");
+    /// <summary>
+    /// Releases what can be rebuilt: sound clips no channel holds. Drawn sprites share texture pages with
+    /// sprites on screen, so they stay.
+    /// </summary>
+    void OnLowMemory()
+    {
+        int clips = soundManager?.UnloadUnusedClips() ?? 0;
+        Log.Warning($"SystemService: low memory; released {clips} unused sound clip(s).");
+    }
 
     protected override void OnDestroy()
     {

@@ -23,6 +23,26 @@ public class AbTestAndSystemServiceTests : IDisposable
         return s;
     }
 
+    [Fact]
+    public void LowMemoryReleasesTheSoundClipsNoChannelHolds()
+    {
+        var s = NewService();
+        var sm = s.soundManager = s.gameObject.AddComponent<Quibel.SoundManager>();
+        sm.assetRootPath = "LowMemoryTest";
+        foreach (var n in new[] { "idle", "busy" })
+            Engine.Audio.AudioClips.Register("LowMemoryTest/" + n, () => new Engine.Audio.AudioClip(n, new float[1000], 1000));
+        s.ManualStart(AbTest.abTestEntries, null);
+        sm.Preload(new[] { "idle", "busy" }, false);
+        Assert.True(SpinWait.SpinUntil(() => { sm.ManualUpdate(0f); return !sm.IsAnyClipLoading(new[] { "idle", "busy" }); }, 5000));
+        Assert.True(sm.PlaySe("busy") >= 0);
+        using var log = new LogCapture();
+        App.RaiseLowMemory();
+        Assert.Equal(1, sm.Clips.Count);
+        Assert.Contains(log.lines, l => l.message == "SystemService: low memory; released 1 unused sound clip(s).");
+        sm.PlaySe("idle");
+        Assert.True(sm.Clips.IsLoading("idle")); // released for real: the next play loads it again
+    }
+
     public static TheoryData<string, string, string, string, bool, int, string, bool, string> GroupCases => new()
     {
         // training, weapon, designer, net  -> isV2, packLimit, wave file, netRequired, weapon file

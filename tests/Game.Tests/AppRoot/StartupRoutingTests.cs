@@ -35,12 +35,12 @@ public class StartupRoutingTests : IDisposable
         _host.Dispose();
     }
 
-    static void PresetGroups(bool netRequired, string designer = "")
+    static void PresetGroups(bool netRequired, string designer = "", string weapon = "WeaponMasterData")
     {
         var record = new SystemService.SaveData
         {
             testGroupAssigned = true,
-            testGroupValues = new() { "Training_On_BatFail", "Weapon_WeaponMasterData", "Designer_" + designer, "", "", "", netRequired ? "NetRequired_On" : "NetRequired_Off" },
+            testGroupValues = new() { "Training_On_BatFail", "Weapon_" + weapon, "Designer_" + designer, "", "", "", netRequired ? "NetRequired_On" : "NetRequired_Off" },
         };
         Prefs.SetString(SystemService.SaveKey, System.Text.Json.JsonSerializer.Serialize(record, SystemService.RecordJson));
     }
@@ -104,6 +104,36 @@ public class StartupRoutingTests : IDisposable
     }
 
     [Fact]
+    public void ASaveWithANullWeaponEntryStillStartsAndGoesHome()
+    {
+        PresetGroups(netRequired: false);
+        Game.Tests.SaveData.DamagedSaveTests.WriteScrambled(LocalSaveDataUtility.FilePath(UserData.FileName),
+            "{\"clearedMaxStageNumber\":2,\"ownedWeapons\":[null,{\"weaponId\":1,\"weaponLevel\":1}],\"tutorial\":{\"clearedSteps\":[1]}}");
+        var seen = Run(120);
+        Assert.Equal("HomeView", seen[^1]);
+        Assert.DoesNotContain(null, AppService.userData.ownedWeapons);
+    }
+
+    [Fact]
+    public void ABrokenTableShowsTheErrorScreenWithItsMessageInsteadOfAGaugeThatNeverFills()
+    {
+        PresetGroups(netRequired: false);
+        var shipped = MasterData.FolderSource(Game.Data.MasterDataCheck.MasterDataPath(App.assetsPath));
+        AppService.masterDataSource = name =>
+        {
+            var text = shipped(name);
+            return name == "EnemyMasterData" ? text.Replace("NameKey", "Name_Key") : text;
+        };
+        var seen = Run(120);
+        Assert.Equal(StartupErrorView.SceneName, seen[^1]);
+        Assert.False(AppService.initialized);
+        Assert.Contains("EnemyMasterData", App.fatalError);
+        var view = EngineObject.FindFirstObjectByType<StartupErrorView>();
+        Assert.Equal(App.fatalError, view._message.text);
+        Assert.Contains("NameKey", view._message.text);
+    }
+
+    [Fact]
     public void LoadingTheLaunchSceneAgainRoutesAgainWithoutASecondRoot()
     {
         PresetGroups(netRequired: false);
@@ -125,6 +155,7 @@ public class StartupRoutingTests : IDisposable
     {
         PresetGroups(netRequired: true);
         App.reachabilityProbe = () => NetworkReachability.NotReachable;
+        using var log = new LogCapture();
         SceneManager.LoadScene(nameof(LaunchScene));
         _host.Step(2);
         var opened = new List<float>();
@@ -138,6 +169,8 @@ public class StartupRoutingTests : IDisposable
         _host.StepSeconds(5.2);
         Assert.Equal(2, opened.Count);
         Assert.InRange(opened[1] - opened[0], 15f, 16.5f);
+        // One line each time the popup starts showing, not one a frame.
+        Assert.Equal(2, log.Of(LogType.Warning).Count(m => m == "AppService: the clock server cannot be reached; showing the check-connection popup."));
         Assert.False(AppService.initialized);
         Assert.Equal("LaunchScene", Scenes());
     }
@@ -194,6 +227,22 @@ public class StartupRoutingTests : IDisposable
 
     [Fact]
     public void ATextThatIsNoVersionIsAnError() => Assert.Throws<FormatException>(() => RemoteConfigService.IsLower("one", "1.0"));
+
+    [Theory]
+    [InlineData("WeaponMasterData", "", "WaveMasterData_Training_241025")]
+    [InlineData("WeaponMasterData_ru_241120", "Short241122", "WaveMasterData_wave_short_241122")]
+    [InlineData("WeaponMasterData", "Ru241106", "WaveMasterData_wave_ru_241106")]
+    [InlineData("WeaponMasterData_ru_241120", "Easy241125", "WaveMasterData_wave_easy_241125")]
+    [InlineData("WeaponMasterData", "EasyLimited241125", "WaveMasterData_wave_easy_limited_241125")]
+    public void EveryGroupStartsOnItsOwnTables(string weapon, string designer, string wave)
+    {
+        PresetGroups(netRequired: false, designer, weapon);
+        using var log = new LogCapture();
+        Run(10);
+        Assert.DoesNotContain(log.lines, l => l.message.Contains("Failed to load"));
+        Assert.Contains(log.lines, l => l.message == "<color>WeaponMasterData loaded. Name:" + weapon + "</color>");
+        Assert.Contains(log.lines, l => l.message == "<color>WaveMasterData loaded. Name:" + wave + "</color>");
+    }
 
     [Fact]
     public void StartUpRunsInItsFixedOrder()

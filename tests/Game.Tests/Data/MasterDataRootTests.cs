@@ -54,7 +54,7 @@ public class MasterDataRootTests : IDisposable
     [Fact]
     public void Missing_ab_weapon_and_wave_tables_fall_back_to_the_defaults_with_an_error()
     {
-        var fixture = new DataFixture();
+        var fixture = new DataFixture().Without("WaveMasterData_wave_short_241122");
         using var log = new LogCapture();
         var md = fixture.Build(new MasterDataFileNames { weapon = "WeaponMasterData_gone", wave = "WaveMasterData_wave_short_241122", isTrainingV2 = true });
         Assert.Equal(new[]

@@ -89,3 +89,96 @@ public class ShippedDataCoverageTests
         Assert.All(Md.rewardPassGroup.list, g => Assert.True(Md.rewardPass.GetByRewardPassGroupID(g.id).Count >= 10));
     }
 }
+
+/// <summary>Every A/B group's tables ship, and each is the variant of the default its name says.</summary>
+public class ShippedVariantTests
+{
+    static Quibel.ZendrelUI.Data.MasterData Build(string wave = null, string weapon = null)
+    {
+        using var log = new LogCapture();
+        var names = new Quibel.ZendrelUI.Data.MasterDataFileNames { isTrainingV2 = true };
+        if (wave != null) names.wave = wave;
+        if (weapon != null) names.weapon = weapon;
+        var md = new DataFixture().Build(names);
+        Assert.DoesNotContain(log.lines, l => l.message.Contains("Failed to load"));
+        return md;
+    }
+
+    static readonly Quibel.ZendrelUI.Data.MasterData Default = Build();
+
+    static float Toughness(Quibel.ZendrelUI.Data.MasterData md, Quibel.ZendrelUI.Data.WaveMasterData.StageData s)
+        => s.waves.Sum(w => w.quantity * md.enemy.Get(w.enemyId).hp * w.hpRate);
+
+    [Theory]
+    [InlineData("WaveMasterData_wave_short_241122")]
+    [InlineData("WaveMasterData_wave_ru_241106")]
+    [InlineData("WaveMasterData_wave_easy_241125")]
+    [InlineData("WaveMasterData_wave_easy_limited_241125")]
+    public void Each_wave_variant_is_its_own_take_on_every_default_stage(string name)
+    {
+        var md = Build(wave: name);
+        Assert.Equal(name, md.wave.tableName);
+        Assert.Equal(Default.wave.stages.Select(s => s.stage), md.wave.stages.Select(s => s.stage));
+        foreach (var d in Default.wave.stages)
+        {
+            var v = md.wave.GetStageData(d.stage);
+            float dEnd = d.waves.Max(w => w.time), vEnd = v.waves.Max(w => w.time);
+            switch (name)
+            {
+                case "WaveMasterData_wave_short_241122": // the same spawns, over sooner
+                    Assert.Equal(d.totalEnemyCount, v.totalEnemyCount);
+                    Assert.True(vEnd < dEnd, $"stage {d.stage} lasts {vEnd} s, not less than {dEnd} s");
+                    break;
+                case "WaveMasterData_wave_ru_241106": // the same spawns on the designer's own toughness curve
+                    Assert.Equal(d.totalEnemyCount, v.totalEnemyCount);
+                    Assert.Equal(dEnd, vEnd);
+                    if (d.stage <= 5) Assert.True(Toughness(md, v) < Toughness(Default, d), $"stage {d.stage} is not gentler");
+                    if (d.stage >= 26) Assert.True(Toughness(md, v) > Toughness(Default, d), $"stage {d.stage} is not harder");
+                    break;
+                case "WaveMasterData_wave_easy_241125": // fewer, weaker enemies
+                    Assert.True(v.totalEnemyCount < d.totalEnemyCount);
+                    Assert.True(Toughness(md, v) < Toughness(Default, d));
+                    break;
+                case "WaveMasterData_wave_easy_limited_241125": // easy, and capped
+                    Assert.True(Toughness(md, v) < Toughness(Default, d));
+                    Assert.All(v.waves, w => Assert.True(w.quantity <= 8 && w.powerRate <= 1.5f && w.weaponPowerRate <= 1.5f, $"stage {d.stage}: {w.quantity} x{w.powerRate}"));
+                    break;
+            }
+        }
+        if (name.Contains("easy_limited"))
+        {
+            var easy = Build(wave: "WaveMasterData_wave_easy_241125");
+            Assert.Contains(easy.wave.list, w => w.quantity > 8); // the limits bite somewhere
+        }
+    }
+
+    [Fact]
+    public void The_ru_weapon_table_keeps_every_weapon_and_rebalances_their_unlocks()
+    {
+        var md = Build(weapon: "WeaponMasterData_ru_241120");
+        Assert.Equal("WeaponMasterData_ru_241120", md.weapon.tableName);
+        Assert.Equal(Default.weapon.list.Select(w => (w.id, w.type)), md.weapon.list.Select(w => (w.id, w.type)));
+        var changed = md.weapon.list.Where(w => w.requiredStageLevel != Default.weapon.Get(w.id).requiredStageLevel).ToList();
+        Assert.True(changed.Count >= 5, $"only {changed.Count} unlock stages differ");
+    }
+
+    [Fact]
+    public void The_data_check_reports_a_missing_group_table()
+    {
+        var dir = Directory.CreateTempSubdirectory().FullName;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(ShippedDataTests.AssetsDir, "*", SearchOption.AllDirectories))
+            {
+                var to = Path.Combine(dir, Path.GetRelativePath(ShippedDataTests.AssetsDir, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(file, to);
+            }
+            File.Delete(Path.Combine(dir, "masterdata", "WaveMasterData_wave_ru_241106.csv"));
+            var output = new StringWriter();
+            Assert.Equal(1, MasterDataCheck.Run(dir, output));
+            Assert.Contains("WaveMasterData_wave_ru_241106: the table of this A/B group is missing.", output.ToString());
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}

@@ -21,6 +21,8 @@ public class NetworkTimeTests : IDisposable
         NetworkTime.InitializeOnLoad();
         NetworkTime.OffsetSeconds = 0;
         NetworkTime.trySent = t => _sends.Add(t);
+        // These tests time the tries in the host's frames; the wall-clock time-out has a test of its own.
+        NetworkTime.tryClock = () => Time.realtimeSinceStartupAsDouble;
     }
 
     public void Dispose()
@@ -179,6 +181,33 @@ public class NetworkTimeTests : IDisposable
         Assert.True(NetworkTime.Ready);
         Assert.InRange((NetworkTime.Now - deviceNow).TotalSeconds, 0, 60); // the device base plus the frames run
         Assert.Equal(DateTimeKind.Utc, NetworkTime.Now.Kind);
+    }
+
+    [Fact]
+    public void A_failing_server_is_logged_once_per_back_off_step()
+    {
+        NetworkTime.ServerHost = "::1"; // no IPv4 address to ask: every try fails at once
+        new GameObject("clock", typeof(ClockHost)).GetComponent<ClockHost>().StartCoroutine(NetworkTime.Initialize());
+        StepUntil(() => _sends.Count >= 10, 60 * 120, sleepMs: 1);
+        Assert.Equal(10, _sends.Count);
+        // Waits of 0.5, 1, 2, 4, 8 and then 10 s: six steps, one line each; the tries at the cap repeat silently.
+        var errors = _log.Of(LogType.Error).ToList();
+        Assert.Equal(6, errors.Count);
+        Assert.Single(errors.Distinct());
+        Assert.Contains(" : ", errors[0]);
+    }
+
+    [Fact]
+    public void In_the_headless_host_a_try_waits_in_wall_clock_time_for_a_server_some_hundred_milliseconds_away()
+    {
+        NetworkTime.tryClock = NetworkTime.WallSeconds; // the clock the game uses
+        using var server = new FakeSntpServer(_ => { Thread.Sleep(400); return new(FakeSntpServer.Reply(Seconds2023)); });
+        StartClock(server.Port);
+        // Frames run as fast as the machine allows: 3 s of frames pass long before 400 ms of real time.
+        Assert.True(SpinWait.SpinUntil(() => { _host.Step(); return NetworkTime.Ready; }, 10000));
+        Assert.Single(_sends);
+        Assert.InRange(NetworkTime.Now, Time2023, Time2023.AddSeconds(4));
+        Assert.True(NetworkTime.AnsweredWithin(60));
     }
 
     [Fact]

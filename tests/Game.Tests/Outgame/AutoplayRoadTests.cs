@@ -9,7 +9,15 @@ namespace Game.Tests.Outgame;
 public class AutoplayRoadTests : IDisposable
 {
     readonly HomeFixture _f = new();
-    public void Dispose() => _f.Dispose();
+    readonly int? _seed = GameModules.fixedSeed;
+
+    public AutoplayRoadTests() => GameModules.fixedSeed = 7; // the battles the CI plays
+
+    public void Dispose()
+    {
+        GameModules.fixedSeed = _seed;
+        _f.Dispose();
+    }
 
     [Fact]
     public void ANewPlayerGoesLaunchComicBattleHomeAndTheNextStageFromTheCarousel()

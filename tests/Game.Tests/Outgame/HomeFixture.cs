@@ -31,7 +31,7 @@ sealed class HomeFixture : IDisposable
     public readonly HeadlessHost host = new();
     public readonly LogCapture log = new();
     readonly string _ntpHost = NetworkTime.ServerHost;
-    readonly Dictionary<HomeView.SubViewType, Func<RectTransform, MonoBehaviour>> _savedTabs;
+    readonly Dictionary<HomeView.SubViewType, HomeTabs.Builder> _savedTabs;
 
     public HomeFixture()
     {
@@ -64,7 +64,7 @@ sealed class HomeFixture : IDisposable
     public void WireProbeTabs()
     {
         foreach (var t in new[] { HomeView.SubViewType.Equip, HomeView.SubViewType.Shop, HomeView.SubViewType.Gym })
-            HomeTabs.contentBuilders[t] = ProbeTab.Build;
+            HomeTabs.contentBuilders[t] = (_, parent) => ProbeTab.Build(parent);
     }
 
     public static void PresetGroups(string training = "On_BatFail")

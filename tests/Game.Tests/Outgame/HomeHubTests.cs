@@ -106,8 +106,40 @@ public class HomeHubTests : IDisposable
     }
 
     [Fact]
+    public void TheScreensOfTheGemShopGymAndTrainingTabsOpenOnTheirTabsAboveTheHomeAndUnderTheBar()
+    {
+        var home = _f.StartHome(Save(2, AllSteps));
+        var tabs = new (Engine.UI.Button button, HomeView.SubViewType type, MonoBehaviour view)[]
+        {
+            (home._equipButton, HomeView.SubViewType.Equip, home._equipView),
+            (home._shopButton, HomeView.SubViewType.Shop, home._shopView),
+            (home._gymButton, HomeView.SubViewType.Gym, home._gymView),
+            (home._enhancementButton, HomeView.SubViewType.Enhancement, home._enhancementView),
+        };
+        Assert.IsType<Game.Screens.Gems.EquipView>(home._equipView);
+        Assert.IsType<Game.Screens.Training.EnhancementView>(home._enhancementView);
+        foreach (var (button, type, view) in tabs)
+        {
+            Assert.True(button.gameObject.activeSelf);
+            _f.Tap(button);
+            _f.StepSeconds(HomeView.FadeTime);
+            Assert.Equal(type, home.currentSubViewType);
+            Assert.True(view.gameObject.activeInHierarchy);
+            Assert.All(tabs.Where(t => t.type != type), t => Assert.False(t.view.gameObject.activeSelf));
+            var canvas = view.GetComponent<Engine.UI.Canvas>();
+            Assert.True(canvas.sortingOrder >= HomeTabs.TabCanvasOrder && canvas.sortingOrder < HomeScene.TabBarOrder);
+        }
+        _f.Tap(home._closeContentButton);
+        _f.StepSeconds(HomeView.FadeTime);
+        Assert.Equal(HomeView.SubViewType.Home, home.currentSubViewType);
+        Assert.All(tabs, t => Assert.False(t.view.gameObject.activeSelf));
+    }
+
+    [Fact]
     public void TabsWithoutAScreenStayHiddenOverTheirLockPlate()
     {
+        foreach (var t in new[] { HomeView.SubViewType.Equip, HomeView.SubViewType.Shop, HomeView.SubViewType.Gym })
+            HomeTabs.contentBuilders.Remove(t);
         var home = _f.StartHome(Save(2, AllSteps));
         Assert.Null(home._equipView);
         Assert.False(Shown(home._equipButton) || Shown(home._shopButton) || Shown(home._gymButton));

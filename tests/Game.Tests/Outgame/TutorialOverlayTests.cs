@@ -87,8 +87,10 @@ public class TutorialOverlayTests : IDisposable
         // The banner went with its step; the last step is manual, so nothing blocks any more.
         Assert.Empty(tutorial.objects.OfType<TutorialUnlockNewFeature>());
         Assert.False(Blocker.root.gameObject.activeSelf);
-        _f.TapAt(rect.worldRect.center);
-        Assert.Equal(2, pressed);
+        _f.StepSeconds(HomeView.FadeTime);
+        _f.Tap(home._battleButton);
+        Assert.Equal(HomeView.SubViewType.Battle, home.currentSubViewType);
+        Assert.Equal(1, pressed);
     }
 
     [Fact]

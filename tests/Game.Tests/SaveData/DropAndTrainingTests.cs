@@ -165,8 +165,13 @@ public class TrainingPackTests
 
         data.enhancement.sawDailyRewardedAdCount = 0;
         f.now = f.now.AddHours(2);
-        Assert.False(service.StartTrainingPack(noAds)); // the first pack is trained and waits to be opened
         Assert.Equal(UserTrainingPackStatus.WaitingOtherFinishTrained, data.enhancement.GetStatus(noAds));
+        long finishedAt = a.startedAtTicks;
+        Assert.True(service.StartTrainingPack(noAds)); // a trained pack waiting to be opened does not hold the others back
+        Assert.Equal(UserTrainingPackStatus.InTraining, data.enhancement.GetStatus(noAds));
+        Assert.False(service.StartTrainingPack(a)); // nor can a trained pack be started again
+        Assert.Equal(finishedAt, a.startedAtTicks);
+        Assert.True(a.trained);
 
         Assert.False(service.StartTrainingPack(new UserTrainingPackData(1))); // not one of the player's packs
         Assert.False(service.StartTrainingPack(new UserTrainingPackData(4242)));
@@ -250,8 +255,6 @@ public class TrainingPackTests
         var (f, data, service) = Start();
         using var __ = f;
         data.EarnDiamonds(500);
-        var idle = Add(data, 1);
-        Assert.False(service.TryOpenTrainingPack(idle, out _, out _)); // not started
         var stranger = new UserTrainingPackData(1) { startedAtTicks = f.now.AddDays(-1).Ticks };
         Assert.False(service.TryOpenTrainingPack(stranger, out _, out _));
         Assert.False(service.TryOpenTrainingPack(null, out _, out _));
@@ -259,6 +262,27 @@ public class TrainingPackTests
         Assert.Contains(f.Errors, e => e == "TrainingPackData not found. id=4242");
         Assert.Equal(500, data.GetResourceAmount(ResourceType.Diamond));
         Assert.Equal(0, data.enhancement.burnedCalorie);
+    }
+
+    [Theory]
+    [InlineData(2, false, 20, 20)] // 1200 s: a full skip of 20 minutes
+    [InlineData(1, false, 0, 60)]  // 3600 s: the one free skip covers its 60 minutes
+    [InlineData(1, true, 60, 60)]  // the free skip is gone
+    public void A_pack_opened_before_it_was_started_costs_a_full_skip(int packId, bool freeSkipped, int cost, int minutes)
+    {
+        var (f, data, service) = Start();
+        using var __ = f;
+        data.EarnDiamonds(500);
+        data.enhancement.freeSkipped = freeSkipped;
+        var idle = Add(data, packId);
+        Assert.True(service.TryOpenTrainingPack(idle, out var rewards, out _));
+        Assert.Contains(f.log.Of(LogType.Warning), m => m == $"Pack {packId} is opened without being started: its whole duration is skipped.");
+        Assert.Equal(500 - cost, data.GetResourceAmount(ResourceType.Diamond));
+        Assert.NotEmpty(rewards);
+        Assert.True(data.enhancement.freeSkipped);
+        Assert.DoesNotContain(idle, data.enhancement.owningPacks);
+        Assert.Contains(f.paramEvents, e => e.name == "qb_epack_open" && e.parameters.SequenceEqual(new[] { ("epack_id", (long)packId), ("epack_min", (long)minutes) }));
+        Assert.False(service.TryOpenTrainingPack(idle, out _, out _)); // and it pays once
     }
 
     [Fact]

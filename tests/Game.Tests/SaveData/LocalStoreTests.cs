@@ -70,3 +70,43 @@ public class LocalStoreTests
         Assert.Contains("failed zzz ProductUnavailable", listener.calls);
     }
 }
+
+public class LocalStoreDamagedQueueTests
+{
+    sealed class Recorder : IStoreListener
+    {
+        public readonly List<string> delivered = new();
+        public void OnInitialized(IStore store) { }
+        public void OnInitializeFailed(InitializationFailureReason reason, string message) { }
+        public PurchaseProcessingResult ProcessPurchase(PurchaseEvent e)
+        {
+            delivered.Add(e.transactionId);
+            return PurchaseProcessingResult.Complete;
+        }
+        public void OnPurchaseFailed(StoreProduct product, PurchaseFailureReason reason, string message) { }
+    }
+
+    [Theory]
+    [InlineData(-1L)]
+    [InlineData(long.MaxValue)]
+    [InlineData(3155378976000000000L)] // one tick past the last date
+    public void An_entry_with_ticks_no_date_has_is_kept_aside_and_the_rest_delivered(long ticks)
+    {
+        using var f = new SaveFixture();
+        var path = Path.Combine(f.host.dataPath, LocalStore.QueueFileName);
+        File.WriteAllText(path,
+            "[{\"productId\":\"a\",\"transactionId\":\"t1\",\"purchaseDateTicks\":638000000000000000}," +
+            $"{{\"productId\":\"a\",\"transactionId\":\"bad\",\"purchaseDateTicks\":{ticks}}}," +
+            "{\"productId\":\"b\",\"transactionId\":\"t2\",\"purchaseDateTicks\":638000000000000000}]");
+        var listener = new Recorder();
+        var store = new LocalStore(path);
+        store.Initialize(listener, new[] { ("a", Quibel.ZendrelUI.Data.ProductType.Consumable), ("b", Quibel.ZendrelUI.Data.ProductType.Consumable) });
+        f.host.Step(2);
+
+        Assert.Equal(new[] { "t1", "t2" }, listener.delivered);
+        Assert.Contains(f.Errors, m => m.Contains("transaction bad", StringComparison.Ordinal));
+        var aside = Assert.Single(Directory.GetFiles(f.host.dataPath, LocalStore.QueueFileName + ".damaged-*"));
+        Assert.Contains("\"bad\"", File.ReadAllText(aside));
+        Assert.Equal("[]", File.ReadAllText(path));
+    }
+}

@@ -188,9 +188,10 @@ public sealed class RewardWidgetTests : IDisposable
 
         Cell(table, 1).OnPointerDown(null);
         Assert.True(table.detail.gameObject.activeSelf);
-        var diamond = _master.currency.Get(ResourceType.Diamond);
-        Assert.Equal(diamond.name, table.detail.title.text);
-        Assert.Equal(diamond.description, table.detail.description.text);
+        // A crystal reward is described as crystals.
+        var crystal = _master.currency.Get(ResourceType.Crystal);
+        Assert.Equal(string.Format(crystal.name, 30), table.detail.title.text);
+        Assert.Equal(crystal.description, table.detail.description.text);
         Assert.Equal(Cell(table, 1).transform.position.Y + 100f, table.detail.transform.position.Y, 3);
         Cell(table, 1).OnPointerUp(null);
         Assert.False(table.detail.gameObject.activeSelf);

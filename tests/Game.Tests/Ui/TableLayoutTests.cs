@@ -222,14 +222,19 @@ public class TableLayoutTests
     }
 
     [Fact]
-    public void MisusedReloadsRaiseTheirMessagesAndABadStartIndexUnloadsNothing()
+    public void MisusedReloadsRaiseTheirMessagesAndAStartIndexPastTheEndLeavesNoCellLoaded()
     {
         using var f = List(UITableViewDirection.TopToBottom, 5);
         f.table.ReloadData(0);
         var loaded = f.LoadedIndexes();
-        Assert.Equal("Start index must be less than quantity of cell.", Assert.Throws<IndexOutOfRangeException>(() => f.table.ReloadData(5)).Message);
-        Assert.Equal(loaded, f.LoadedIndexes());
+        Assert.NotEmpty(loaded);
+        // A negative index is refused before anything changes.
         Assert.Equal("Start index must be more than zero.", Assert.Throws<IndexOutOfRangeException>(() => f.table.ReloadData(-1)).Message);
+        Assert.Equal(loaded, f.LoadedIndexes());
+        // One past the end is found after the unload: the list is empty until the next good reload.
+        Assert.Equal("Start index must be less than quantity of cell.", Assert.Throws<IndexOutOfRangeException>(() => f.table.ReloadData(5)).Message);
+        Assert.Empty(f.LoadedIndexes());
+        f.table.ReloadData(0);
         Assert.Equal(loaded, f.LoadedIndexes());
 
         f.table.count = 0;

@@ -12,10 +12,13 @@ public sealed class HeadlessGraphics : IGraphicsBackend
     public int textDraws { get; private set; }
     int _clipDepth;
 
-    public void BeginFrame(Color clear) { drawCalls = 0; textDraws = 0; _clipDepth = 0; }
+    public void BeginFrame(Color clear) { drawCalls = 0; textDraws = 0; triangles3D = 0; _clipDepth = 0; }
     public void EndFrame() => framesDrawn++;
     public void DrawQuad(Texture2D texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, Color tint) => drawCalls++;
     public void DrawTriangles(Texture2D texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors) => drawCalls++;
+    public void DrawTriangles3D(in View3D view, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Color> colors) { drawCalls++; triangles3D += positions.Length / 3; }
+    /// <summary>3D triangles drawn since the frame began.</summary>
+    public int triangles3D { get; private set; }
     public void DrawText(string text, Vector2 topLeft, float fontSize, Color color) { drawCalls++; textDraws++; }
     /// <summary>A fixed-advance estimate so layout code behaves the same without a font.</summary>
     public Vector2 MeasureText(string text, float fontSize) => new(text.Length * fontSize * 0.55f, fontSize);
@@ -99,11 +102,11 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
-    /// <summary>Runs until App.Quit or the frame limit (0: no limit). Returns frames run.</summary>
+    /// <summary>Runs until App.Quit, App.Fail or the frame limit (0: no limit). Returns frames run.</summary>
     public int Run(int maxFrames)
     {
         int n = 0;
-        while (!App.quitRequested && (maxFrames <= 0 || n < maxFrames)) { Step(); n++; }
+        while (!App.quitRequested && App.fatalError == null && (maxFrames <= 0 || n < maxFrames)) { Step(); n++; }
         return n;
     }
 

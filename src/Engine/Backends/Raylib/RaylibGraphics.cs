@@ -118,6 +118,32 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
         }
     }
 
+    public void DrawTriangles3D(in View3D view, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Color> colors)
+    {
+        if (positions.Length < 3) return;
+        drawCalls++;
+        // Our world is left-handed and OpenGL's right-handed: mirroring z keeps the picture the right way round.
+        static Vector3 Gl(Vector3 v) => new(v.X, v.Y, -v.Z);
+        var cam = new Camera3D(Gl(view.position), Gl(view.target), Gl(view.up), view.fieldOfView, CameraProjection.Perspective);
+        RL.BeginMode3D(cam);
+        int n = positions.Length - positions.Length % 3;
+        for (int start = 0; start < n; start += 3 * 512)
+        {
+            int count = Math.Min(3 * 512, n - start);
+            Rlgl.CheckRenderBatchLimit(count);
+            Rlgl.Begin(DrawMode.Triangles);
+            for (int i = start; i < start + count; i++)
+            {
+                var c = colors.Length > i ? colors[i] : Color.white;
+                Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
+                var p = Gl(positions[i]);
+                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            }
+            Rlgl.End();
+        }
+        RL.EndMode3D();
+    }
+
     public void DrawText(string text, Vector2 topLeft, float fontSize, Color color)
     {
         drawCalls++;
@@ -174,12 +200,24 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
     public bool SaveScreenshot(string path)
     {
         var img = RL.LoadImageFromTexture(canvas.Texture);
-        RL.ImageFlipVertical(ref img);
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        bool ok = RL.ExportImage(img, path);
-        RL.UnloadImage(img);
-        return ok;
+        try
+        {
+            RL.ImageFlipVertical(ref img);
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (File.Exists(full)) File.Delete(full); // a stale file must not pass for this frame
+            return RL.ExportImage(img, full) && File.Exists(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Screenshot {path}: {e.Message}");
+            return false;
+        }
+        finally
+        {
+            RL.UnloadImage(img);
+        }
     }
 
     internal static Raylib_cs.Color ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);

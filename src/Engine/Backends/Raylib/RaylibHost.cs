@@ -29,7 +29,12 @@ public sealed class RaylibHost : IPlatform, IDisposable
         Time.Host.realtime = () => _clock.Elapsed.TotalSeconds;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        // Raylib goes on to draw after a failed window start and crashes the process: look first.
+        if (DisplayProblem() is string problem)
+            throw new WindowUnavailableException($"The game window could not be opened: {problem}. Use --headless to run without a window.");
         RL.InitWindow(windowWidth, windowHeight, title);
+        if (!RL.IsWindowReady())
+            throw new WindowUnavailableException("The game window could not be opened (is a display available?). Use --headless to run without a window.");
         RL.SetWindowMinSize(180, 320);
         RL.SetExitKey(KeyboardKey.Null);
         _graphics = new RaylibGraphics(LogicalWidth, LogicalHeight);
@@ -43,6 +48,32 @@ public sealed class RaylibHost : IPlatform, IDisposable
     }
 
     public double RealTime() => _clock.Elapsed.TotalSeconds;
+
+    /// <summary>Why no window can open on this machine, or null when it may.</summary>
+    static string DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        string display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ? "no display (DISPLAY is not set)" : null;
+        try
+        {
+            var connection = XOpenDisplay(null);
+            if (connection == IntPtr.Zero) return $"the display '{display}' does not answer";
+            XCloseDisplay(connection);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No X library to ask: let the window try.
+        }
+        return null;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern IntPtr XOpenDisplay(string name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern int XCloseDisplay(IntPtr display);
 
     public (PointerSample sample, int presses, int releases, KeyCode[] keysPressed, KeyCode[] keysHeld) PollInput()
     {
@@ -65,6 +96,9 @@ public sealed class RaylibHost : IPlatform, IDisposable
         return (sample, presses, releases, _keys.ToArray(), _held.ToArray());
     }
 
+    /// <summary>Whether the screenshot asked of <see cref="Run"/> was written.</summary>
+    public bool screenshotWritten { get; private set; }
+
     /// <summary>Runs until the window closes, App.Quit, or maxFrames (0: no limit); then an optional screenshot.</summary>
     public int Run(int maxFrames, string screenshotPath = null)
     {
@@ -82,7 +116,8 @@ public sealed class RaylibHost : IPlatform, IDisposable
         }
         if (screenshotPath != null)
         {
-            if (_graphics.SaveScreenshot(screenshotPath)) Log.Info($"Screenshot written to {screenshotPath}");
+            screenshotWritten = _graphics.SaveScreenshot(screenshotPath);
+            if (screenshotWritten) Log.Info($"Screenshot written to {screenshotPath}");
             else Log.Error($"Screenshot could not be written to {screenshotPath}");
         }
         return frames;
@@ -119,4 +154,10 @@ public sealed class RaylibHost : IPlatform, IDisposable
         RL.CloseWindow();
         Log.CloseFile();
     }
+}
+
+/// <summary>The window host could not open its window.</summary>
+public sealed class WindowUnavailableException : Exception
+{
+    public WindowUnavailableException(string message) : base(message) { }
 }

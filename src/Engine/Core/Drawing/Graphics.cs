@@ -34,7 +34,14 @@ public interface IGraphicsBackend
     void ReleaseTexture(Texture2D texture);
     /// <summary>Writes the last finished frame as PNG; false when the backend cannot.</summary>
     bool SaveScreenshot(string path);
+    /// <summary>World-space triangles (three entries each, one colour per vertex) seen through a perspective
+    /// view, depth-tested against each other.</summary>
+    void DrawTriangles3D(in View3D view, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Color> colors) { }
 }
+
+/// <summary>A perspective view in the engine's left-handed world: eye, look-at point, up, vertical field of
+/// view (degrees) and clip planes.</summary>
+public readonly record struct View3D(Vector3 position, Vector3 target, Vector3 up, float fieldOfView, float near, float far);
 
 /// <summary>An RGBA image. Pixels stay in memory (headless, tests); the window backend uploads them on first use.</summary>
 public sealed class Texture2D

@@ -146,6 +146,10 @@ public sealed class Camera : Behaviour
     static readonly List<Camera> _all = new();
     public float orthographicSize = 5f;
     public bool orthographic = true;
+    /// <summary>Vertical field of view in degrees, for a perspective camera.</summary>
+    public float fieldOfView = 60f;
+    public float nearClipPlane = 0.3f;
+    public float farClipPlane = 1000f;
     public Color backgroundColor = new(0.1f, 0.1f, 0.12f, 1f);
     /// <summary>Layers this camera draws (bit per layer).</summary>
     public int cullingMask = -1;
@@ -195,15 +199,28 @@ public sealed class Camera : Behaviour
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
         var local = transform.InverseTransformPoint(world);
+        if (!orthographic)
+        {
+            float tanV = MathF.Tan(fieldOfView * 0.5f * Mathf.Deg2Rad), tanH = tanV * aspect;
+            return new Vector3(local.X / (2f * local.Z * tanH) + 0.5f, local.Y / (2f * local.Z * tanV) + 0.5f, local.Z);
+        }
         float h = orthographicSize * 2f, w = h * aspect;
         return new Vector3(local.X / w + 0.5f, local.Y / h + 0.5f, local.Z);
     }
 
     public Vector3 ViewportToWorldPoint(Vector3 viewport)
     {
+        if (!orthographic)
+        {
+            float tanV = MathF.Tan(fieldOfView * 0.5f * Mathf.Deg2Rad), tanH = tanV * aspect, z = viewport.Z;
+            return transform.TransformPoint(new Vector3((viewport.X - 0.5f) * 2f * z * tanH, (viewport.Y - 0.5f) * 2f * z * tanV, z));
+        }
         float h = orthographicSize * 2f, w = h * aspect;
         return transform.TransformPoint(new Vector3((viewport.X - 0.5f) * w, (viewport.Y - 0.5f) * h, viewport.Z));
     }
+
+    /// <summary>The perspective view this camera draws meshes with.</summary>
+    public View3D view3D => new(transform.position, transform.position + transform.forward, transform.up, fieldOfView, nearClipPlane, farClipPlane);
 
     /// <summary>The world rectangle this camera sees (no rotation assumed).</summary>
     public Rect worldRect

@@ -20,6 +20,22 @@ public sealed class CSVArrayData : IEnumerable<CSVArrayData.Row>
             if (!keyIndexes.TryAdd(header[i], i))
                 throw new ArgumentException($"Duplicate header key \"{header[i]}\" in column {i + 1}.", nameof(values));
         }
+        if (CellAudit.current != null) AuditSheet();
+    }
+
+    // Slips no getter sees: cells without a header and NUL characters.
+    void AuditSheet()
+    {
+        int columns = values[0].Length;
+        for (int r = 0; r < values.Length; r++)
+        {
+            var row = values[r];
+            if (r > 0 && row.Length > columns && row.Skip(columns).Any(c => c.Length > 0))
+                CellAudit.NoteSheet(r + 1, $"the row has {row.Length} cells but the header names {columns}; the extra cells are ignored.");
+            for (int c = 0; c < row.Length; c++)
+                if (row[c].Contains('\0'))
+                    CellAudit.NoteSheet(r + 1, $"column {(c < columns ? values[0][c] : (c + 1).ToString())}: \"{CellAudit.Printable(row[c])}\" holds a NUL character.");
+        }
     }
 
     public int Length => values.Length - 1;
@@ -32,6 +48,7 @@ public sealed class CSVArrayData : IEnumerable<CSVArrayData.Row>
         {
             if (!keyIndexes.TryGetValue(key, out int column))
                 throw new KeyNotFoundException($"The sheet has no column \"{key}\".");
+            CellAudit.Read(rowIndex);
             var row = values[rowIndex + 1];
             if (column >= row.Length)
                 throw new IndexOutOfRangeException($"Row {rowIndex + 1} has no cell for column \"{key}\".");
@@ -42,31 +59,38 @@ public sealed class CSVArrayData : IEnumerable<CSVArrayData.Row>
     public string GetString(int rowIndex, string key) => this[rowIndex, key];
 
     public byte GetByte(int rowIndex, string key, byte defaultValue)
-        => CellParser.TryByte(this[rowIndex, key], out var v) ? v : defaultValue;
+        => CellParser.TryByte(this[rowIndex, key], out var v) ? v : Default(rowIndex, key, "byte", defaultValue);
 
     public int GetInt(int rowIndex, string key, int defaultValue)
-        => CellParser.TryInt(this[rowIndex, key], out var v) ? v : defaultValue;
+        => CellParser.TryInt(this[rowIndex, key], out var v) ? v : Default(rowIndex, key, "int", defaultValue);
 
     public long GetLong(int rowIndex, string key, long defaultValue)
-        => CellParser.TryLong(this[rowIndex, key], out var v) ? v : defaultValue;
+        => CellParser.TryLong(this[rowIndex, key], out var v) ? v : Default(rowIndex, key, "long", defaultValue);
 
     public float GetFloat(int rowIndex, string key, float defaultValue)
-        => CellParser.TryFloat(this[rowIndex, key], out var v) ? v : defaultValue;
+        => CellParser.TryFloat(this[rowIndex, key], out var v) ? v : Default(rowIndex, key, "float", defaultValue);
+
+    // The cell rules give the default; an audit notes why.
+    T Default<T>(int rowIndex, string key, string kind, T defaultValue)
+    {
+        if (CellAudit.current != null) CellAudit.Unparsed(rowIndex, key, this[rowIndex, key], kind);
+        return defaultValue;
+    }
 
     public bool GetBool(int rowIndex, string key, bool defaultValue)
         => CellParser.Bool(this[rowIndex, key], defaultValue);
 
     public long GetDateTimeTicks(int rowIndex, string key, DateTime defaultValue)
-        => CellParser.TryDate(this[rowIndex, key], out var v) ? v.Ticks : defaultValue.Ticks;
+        => CellParser.TryDate(this[rowIndex, key], out var v) ? v.Ticks : Default(rowIndex, key, "date", defaultValue.Ticks);
 
     public Color GetColor(int rowIndex, string key, Color defaultValue)
-        => CellParser.TryColor(this[rowIndex, key], out var v) ? v : defaultValue;
+        => CellParser.TryColor(this[rowIndex, key], out var v) ? v : Default(rowIndex, key, "color", defaultValue);
 
     public bool TryGetColor(int rowIndex, string key, out Color color)
         => CellParser.TryColor(this[rowIndex, key], out color);
 
     public M GetEnum<M>(int rowIndex, string key, M defaultValue) where M : struct, Enum
-        => CellParser.TryEnum<M>(this[rowIndex, key], out var v) ? v : defaultValue;
+        => CellParser.TryEnum<M>(this[rowIndex, key], out var v) ? v : Default(rowIndex, key, typeof(M).Name, defaultValue);
 
     public bool TryGetEnum<M>(int rowIndex, string key, out M value) where M : struct, Enum
         => CellParser.TryEnum(this[rowIndex, key], out value);

@@ -13,6 +13,7 @@ public static class CsvSheet
     {
         ArgumentNullException.ThrowIfNull(text);
         if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
+        RequireClosedQuotes(text);
         var rows = new List<string[]>();
         using (var reader = Sep.New(',').Reader(o => o with { HasHeader = false, Unescape = true, DisableColCountCheck = true }).FromText(text))
         {
@@ -26,5 +27,30 @@ public static class CsvSheet
             }
         }
         return rows.ToArray();
+    }
+
+    /// <summary>
+    /// A quote that is never closed would swallow the rest of the sheet into one cell, and every row after
+    /// it would look broken: the sheet is refused once, at that quote.
+    /// </summary>
+    static void RequireClosedQuotes(string text)
+    {
+        bool quoted = false;
+        int line = 1, cell = 1, openLine = 0, openCell = 0;
+        foreach (char ch in text)
+        {
+            if (ch == '"')
+            {
+                quoted = !quoted;
+                if (quoted) { openLine = line; openCell = cell; }
+            }
+            else if (ch == '\n')
+            {
+                line++;
+                if (!quoted) cell = 1;
+            }
+            else if (ch == ',' && !quoted) cell++;
+        }
+        if (quoted) throw new FormatException($"line {openLine}, cell {openCell}: a quote opens here and is never closed.");
     }
 }

@@ -173,8 +173,11 @@ public sealed class LocalStore : IStore
         if (!File.Exists(_queuePath)) return;
         try
         {
-            var items = JsonSerializer.Deserialize<List<QueuedPurchase>>(File.ReadAllText(_queuePath));
-            if (items != null) _queue.AddRange(items.Where(q => q?.productId != null && q.transactionId != null));
+            var items = JsonSerializer.Deserialize<List<QueuedPurchase>>(SafeFile.ReadAllText(_queuePath, SafeFile.SettingsFileCap));
+            if (items == null) return;
+            var bad = items.Where(q => !IsDeliverable(q)).ToList();
+            _queue.AddRange(items.Where(IsDeliverable));
+            if (bad.Count > 0) KeepAside(bad);
         }
         catch (Exception e)
         {
@@ -185,6 +188,28 @@ public sealed class LocalStore : IStore
         }
     }
 
+    static bool IsDeliverable(QueuedPurchase q)
+        => q?.productId != null && q.transactionId != null
+           && q.purchaseDateTicks >= DateTime.MinValue.Ticks && q.purchaseDateTicks <= DateTime.MaxValue.Ticks;
+
+    // Entries that cannot be delivered are logged and written beside the queue, so they can be recovered by
+    // hand; the queue file is rewritten without them and the others are delivered.
+    void KeepAside(List<QueuedPurchase> bad)
+    {
+        var aside = _queuePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var q in bad)
+            Log.Error($"[LocalStore] a queued purchase cannot be delivered (product {q?.productId ?? "none"}, transaction {q?.transactionId ?? "none"}, ticks {q?.purchaseDateTicks}); kept in {aside}");
+        try
+        {
+            File.WriteAllText(aside, JsonSerializer.Serialize(bad));
+            SaveQueue();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Exception(e);
+        }
+    }
+
     void SaveQueue()
     {
         try
@@ -192,6 +217,7 @@ public sealed class LocalStore : IStore
             var dir = Path.GetDirectoryName(Path.GetFullPath(_queuePath));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var tmp = _queuePath + ".tmp";
+            File.Delete(tmp); // ours to replace; a pipe there would block the create
             File.WriteAllText(tmp, JsonSerializer.Serialize(_queue));
             File.Move(tmp, _queuePath, overwrite: true);
         }

@@ -32,10 +32,11 @@ public sealed class TrainingService
             Log.Error("There is another enhancement pack counting down.");
             return false;
         }
-        var status = training.GetStatus(userPack);
-        if (status != UserTrainingPackStatus.Trainable)
+        // Starting again would throw away the countdown or the finished training of this very pack.
+        // Another pack that is trained and waits to be opened does not stop this one.
+        if (userPack.startedAtTicks > 0)
         {
-            Log.Error($"Pack {userPack.packId} cannot start: it is {status}.");
+            Log.Error($"Pack {userPack.packId} has already been started.");
             return false;
         }
 
@@ -103,7 +104,7 @@ public sealed class TrainingService
     }
 
     /// <summary>
-    /// Opens a started pack: a skip when it is still counting down (diamonds, or the one free skip). Every
+    /// Opens a pack: a skip when it is still counting down or was never started (diamonds, or the one free skip). Every
     /// check and every draw comes before anything is spent, so a refused open changes nothing.
     /// </summary>
     public bool TryOpenTrainingPack(UserTrainingPackData userPack, out List<RewardData> trainingPackRewards, out List<RewardData> calorieRewards)
@@ -128,11 +129,9 @@ public sealed class TrainingService
             Log.Error("UserTrainingPackData not found in owningPacks.");
             return false;
         }
-        if (!userPack.trained && !userPack.inTraining)
-        {
-            Log.Error($"Pack {userPack.packId} has not been started; it cannot be opened.");
-            return false;
-        }
+        // A pack opened before it was started skips its whole duration, at the price of that skip.
+        if (userPack.startedAtTicks <= 0)
+            Log.Warning($"Pack {userPack.packId} is opened without being started: its whole duration is skipped.");
 
         int cost = userPack.skipDiamondAmount;
         bool free = userPack.canFreeSkip;

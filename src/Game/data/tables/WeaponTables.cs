@@ -211,6 +211,7 @@ public sealed class WeaponMasterData : GameTable<WeaponMasterData.WeaponData>, I
                 byId.Add(id, data);
                 list.Add(data);
             }
+            else CellAudit.Note(row.rowIndex, "ID", $"weapon {id} is already on line {SheetLine(data)}; the two rows are merged into one.");
             data.nameKey = row.GetString("NameKey");
             data.type = type;
             data.unlockType = unlockType;

@@ -105,6 +105,7 @@ public sealed partial class UserData : DailyRecordData
 
     internal void Complete(MasterData master)
     {
+        RepairValues(master);
         MigrateDataVersion();
         behaviorRecord ??= new UserBehaviorRecordData();
         tutorial ??= new UserTutorialData();
@@ -117,6 +118,7 @@ public sealed partial class UserData : DailyRecordData
         enhancement.enhancedAbilities ??= new List<UserTrainedAbilityData>();
         enhancement.calorieEffectIds ??= new List<int>();
         enhancement.clickedPackIds ??= new List<int>();
+        enhancement.grantedInitialPackIds ??= new List<int>();
         foreach (var pack in enhancement.owningPacks)
         {
             if (pack == null || pack.enhancementPackId == 0) continue;

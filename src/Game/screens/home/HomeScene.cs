@@ -17,8 +17,9 @@ public static class HomeScene
     static readonly Vector2 Mid = new(0.5f, 0.5f);
     static readonly Vector2 Top = new(0.5f, 1f);
     static readonly Vector2 Bottom = new(0.5f, 0f);
-    public const float TabWidth = 216f;
+    public const float TabWidth = 180f;
     public const float TabBarHeight = 230f;
+    public const int TabBarOrder = HomeTabs.TabCanvasOrder + 10;
 
     public static void Build(Scene scene)
     {
@@ -68,7 +69,7 @@ public static class HomeScene
         var tabsRoot = ScreenKit.Fill("Tabs", content);
         foreach (var (type, build) in HomeTabs.contentBuilders)
         {
-            var tab = build(tabsRoot);
+            var tab = build(scene, tabsRoot);
             switch (type)
             {
                 case HomeView.SubViewType.Equip: view._equipView = tab; break;
@@ -78,13 +79,19 @@ public static class HomeScene
                 case HomeView.SubViewType.Enhancement: view._enhancementView = tab; break;
             }
         }
-        view._closeContentButton = HomeKit.Button("CloseContent", content, "ui_button_gray", null, new Vector2(0f, 1f), new Vector2(80, -75), new Vector2(120, 110));
-        HomeKit.Icon("Back", view._closeContentButton.transform, "arrow_right", Mid, Vector2.Zero, new Vector2(74, 74)).rectTransform.localScale = new Vector3(-1, 1, 1);
-
         BuildHeader(canvasRect);
         // The settings belong to the town; on a tab the header row holds the way back instead.
         view._settingsDrawer = BuildSettings(town);
-        BuildTabBar(canvasRect, view);
+
+        // The tab bar and the way back stay above every tab, including tabs that are screens of their own.
+        var bar = ScreenKit.Canvas("HomeBarCanvas", TabBarOrder);
+        bar.transform.SetParent(canvasRect, false);
+        bar.overrideSorting = true;
+        var barRect = bar.rectTransform;
+        barRect.anchorMin = Vector2.Zero;
+        barRect.anchorMax = Vector2.One;
+        barRect.sizeDelta = Vector2.Zero;
+        BuildTabBar(barRect, view);
     }
 
     /// <summary>A mountain layer at its drawn proportions (1080 x 720), standing on bottom.</summary>
@@ -132,26 +139,31 @@ public static class HomeScene
         var bar = HomeKit.Rect("TabBar", canvas, Bottom, new Vector2(0, TabBarHeight / 2f), new Vector2(1080, TabBarHeight));
         var plate = HomeKit.Plate("Plate", bar, "ui_frame", Mid, Vector2.Zero, new Vector2(1100, TabBarHeight));
         plate.raycastTarget = true;
-        (view._equipButton, view._equipButtonBadge) = Tab<Button>(bar, "Equip", -2, "gem", HomeKit.Text("HOME_TAB_EQUIP"));
-        (view._shopButton, view._shopButtonBadge) = Tab<Button>(bar, "Shop", -1, "currency_diamond", HomeKit.Text("HOME_TAB_SHOP"));
-        (view._battleButton, view._battleButtonBadge) = Tab<Button>(bar, "Battle", 0, "power", HomeKit.Text("HOME_TAB_BATTLE"));
-        (view._gymButton, view._gymButtonBadge) = Tab<Button>(bar, "Gym", 1, "ability_up", HomeKit.Text("HOME_TAB_GYM"));
-        var (enhancement, _) = Tab<EnhancementButton>(bar, "Enhancement", 2, "clock", "");
+        // The way back to the town is the bar's first slot.
+        var (town, townBadge) = Tab<Button>(bar, "CloseContent", -2.5f, "arrow_right", HomeKit.Text("HOME_TAB_TOWN"));
+        town.transform.Find("Icon").localScale = new Vector3(-1, 1, 1);
+        townBadge.gameObject.SetActive(false);
+        view._closeContentButton = town;
+        (view._equipButton, view._equipButtonBadge) = Tab<Button>(bar, "Equip", -1.5f, "gem", HomeKit.Text("HOME_TAB_EQUIP"));
+        (view._shopButton, view._shopButtonBadge) = Tab<Button>(bar, "Shop", -0.5f, "currency_coin", HomeKit.Text("HOME_TAB_SHOP"));
+        (view._battleButton, view._battleButtonBadge) = Tab<Button>(bar, "Battle", 0.5f, "power", HomeKit.Text("HOME_TAB_BATTLE"));
+        (view._gymButton, view._gymButtonBadge) = Tab<Button>(bar, "Gym", 1.5f, "ability_up", HomeKit.Text("HOME_TAB_GYM"));
+        var (enhancement, _) = Tab<EnhancementButton>(bar, "Enhancement", 2.5f, "clock", "");
         view._enhancementButton = enhancement;
         enhancement._rectTransform = (RectTransform)enhancement.transform;
         enhancement._buttonText = enhancement.transform.Find("Caption").GetComponent<Label>();
-        var start = HomeKit.Icon("AvailableToStart", enhancement.transform, "ui_new", new Vector2(1f, 1f), new Vector2(-34, -30), new Vector2(72, 72));
+        var start = HomeKit.Icon("AvailableToStart", enhancement.transform, "ui_new", new Vector2(1f, 1f), new Vector2(-30, -26), new Vector2(64, 64));
         enhancement._availableToStartObject = start.gameObject;
-        var open = HomeKit.Icon("AvailableToOpen", enhancement.transform, "ui_check", new Vector2(0f, 1f), new Vector2(34, -30), new Vector2(72, 72));
+        var open = HomeKit.Icon("AvailableToOpen", enhancement.transform, "ui_check", new Vector2(0f, 1f), new Vector2(30, -26), new Vector2(64, 64));
         enhancement._availableToOpenObject = open.gameObject;
-        var countdown = HomeKit.Plate("CountDown", enhancement.transform, "ui_button_gray", Top, new Vector2(0, 22), new Vector2(200, 56), new Color(0.15f, 0.15f, 0.2f, 0.9f));
+        var countdown = HomeKit.Plate("CountDown", enhancement.transform, "ui_button_gray", Top, new Vector2(0, 22), new Vector2(176, 56), new Color(0.15f, 0.15f, 0.2f, 0.9f));
         enhancement._countDownObject = countdown.gameObject;
-        enhancement._countDownText = HomeKit.Label("Text", countdown.transform, "", 36, Color.white, Mid, Vector2.Zero, new Vector2(190, 52));
+        enhancement._countDownText = HomeKit.Label("Text", countdown.transform, "", 34, Color.white, Mid, Vector2.Zero, new Vector2(170, 52));
         foreach (var b in new[] { view._equipButton, view._shopButton, view._gymButton })
             b.gameObject.AddComponent<TutorialButton>()._rectTransform = (RectTransform)b.transform;
     }
 
-    static (T button, Image badge) Tab<T>(RectTransform bar, string name, int slot, string icon, string caption) where T : Button
+    static (T button, Image badge) Tab<T>(RectTransform bar, string name, float slot, string icon, string caption) where T : Button
     {
         var pos = new Vector2(slot * TabWidth, 0);
         var size = new Vector2(TabWidth - 12, TabBarHeight - 30);
@@ -163,9 +175,9 @@ public static class HomeScene
         var button = HomeKit.Button<T>(name + "Button", bar, "ui_tab_on", null, Mid, pos, size);
         button.disabledColor = Color.white;
         button.gameObject.AddComponent<SelectedTabMark>()._mark = lit.gameObject;
-        HomeKit.Icon("Icon", button.transform, icon, Mid, new Vector2(0, 26), new Vector2(110, 110));
-        HomeKit.Label("Caption", button.transform, caption, 38, Color.white, Bottom, new Vector2(0, 34), new Vector2(size.X, 50));
-        var badge = HomeKit.Icon("Badge", button.transform, "ui_badge", new Vector2(1f, 1f), new Vector2(-30, -26), new Vector2(56, 56));
+        HomeKit.Icon("Icon", button.transform, icon, Mid, new Vector2(0, 26), new Vector2(100, 100));
+        HomeKit.Label("Caption", button.transform, caption, 34, Color.white, Bottom, new Vector2(0, 34), new Vector2(size.X, 50));
+        var badge = HomeKit.Icon("Badge", button.transform, "ui_badge", new Vector2(1f, 1f), new Vector2(-26, -24), new Vector2(50, 50));
         return (button, badge);
     }
 }

@@ -158,12 +158,16 @@ public sealed class HomeView : UIView
         _shopButton.interactable = viewType != SubViewType.Shop;
         _gymButton.interactable = viewType != SubViewType.Gym;
         _enhancementButton.interactable = viewType != SubViewType.Enhancement;
+        // The way back is the town's own tab.
+        _closeContentButton.interactable = viewType != SubViewType.Home;
 
         // The tab starts inside a live layer, so that what it starts (the cards' unlock animation) can run.
         if (viewType != SubViewType.Home)
         {
             _contentCanvasGroup.gameObject.SetActive(true);
-            (ContentOf(viewType) as IHomeTabContent)?.StartWith();
+            var content = ContentOf(viewType);
+            if (content is IHomeTabContent tab) tab.StartWith();
+            else (content as UIView)?.StartWith(null);
         }
         UpdateBadge();
 

@@ -201,9 +201,11 @@ public sealed class RewardDetail : MonoBehaviour
                 SetCurrency(master.currency.Get(ResourceType.Coin), reward.amount);
                 break;
             case ResourceType.Diamond:
-            case ResourceType.Crystal:
-                // Crystals are described as diamonds.
                 SetCurrency(master.currency.Get(ResourceType.Diamond), reward.amount);
+                break;
+            case ResourceType.Crystal:
+                // A crystal reward names crystals, not the diamond it was once shown as.
+                SetCurrency(master.currency.Get(ResourceType.Crystal), reward.amount);
                 break;
             case ResourceType.WeaponPiece:
                 SetIcon(master.currency.Get("WeaponPiece")?.sprite);

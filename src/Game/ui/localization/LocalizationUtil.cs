@@ -53,6 +53,22 @@ public static class LocalizationUtil
         return Task.CompletedTask;
     }
 
+    /// <summary>
+    /// The language of the system's locale: LC_ALL, then LC_MESSAGES, then LANG (the first one set wins,
+    /// as on POSIX systems). A Japanese locale ("ja", "ja_JP.UTF-8") gives "ja"; anything else English.
+    /// </summary>
+    public static string LocaleFromEnvironment(Func<string, string> getenv)
+    {
+        foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            var value = getenv(name);
+            if (string.IsNullOrEmpty(value)) continue;
+            var language = value.Split('_', '.', '@', '-')[0];
+            return string.Equals(language, "ja", StringComparison.OrdinalIgnoreCase) ? "ja" : FallbackLocale;
+        }
+        return FallbackLocale;
+    }
+
     /// <summary>Back to an empty table in the fallback language, with no listeners (tests).</summary>
     public static void Reset()
     {

@@ -29,11 +29,11 @@ public partial class UITableView
             throw new IndexOutOfRangeException("You can only choose one between startLocation and startNormalizedPosition.");
         if (startLocation is { index: < 0 }) throw new IndexOutOfRangeException("Start index must be more than zero.");
         int n = dataSource.NumberOfCellsInTableView(this);
-        // Refused before anything is unloaded, so a bad call leaves the list as it was.
-        if (startLocation is { } tooFar && tooFar.index > n - 1)
-            throw new IndexOutOfRangeException("Start index must be less than quantity of cell.");
         QueryGridRows(n);
         UnloadAllCells();
+        // Found only after the unload: the list stays empty until the next good reload.
+        if (startLocation is { } tooFar && tooFar.index > n - 1)
+            throw new IndexOutOfRangeException("Start index must be less than quantity of cell.");
         ResizeHolders(n);
         LayOut(n);
         if (n == 0) return;

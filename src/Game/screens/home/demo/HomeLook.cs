@@ -13,7 +13,7 @@ namespace Game.Screens.Home.Demo;
 /// </summary>
 public abstract class HomeLook : UIView
 {
-    protected enum Shot { Town, CarouselOpen, CarouselCleared, CarouselLocked, EnemyList, Tutorial0, Tutorial1, Tutorial2 }
+    protected enum Shot { Gems, Gym, Town, CarouselOpen, CarouselCleared, CarouselLocked, EnemyList, Tutorial0, Tutorial1, Tutorial2 }
 
     protected abstract Shot shot { get; }
 
@@ -45,6 +45,11 @@ public abstract class HomeLook : UIView
         yield return null;
         if (shot is Shot.Town or Shot.Tutorial0 or Shot.Tutorial1 or Shot.Tutorial2) yield break;
 
+        if (shot is Shot.Gems or Shot.Gym)
+        {
+            home.ChangeSubView(shot == Shot.Gems ? HomeView.SubViewType.Equip : HomeView.SubViewType.Gym, true);
+            yield break;
+        }
         home.ChangeSubView(HomeView.SubViewType.Battle, true);
         yield return null;
         var table = home.battleView.stageSelectTable;
@@ -71,6 +76,8 @@ public abstract class HomeLook : UIView
     internal static void Register()
     {
         Add<HomeLookTown>();
+        Add<HomeLookGems>();
+        Add<HomeLookGym>();
         Add<HomeLookCarouselOpen>();
         Add<HomeLookCarouselCleared>();
         Add<HomeLookCarouselLocked>();
@@ -84,6 +91,8 @@ public abstract class HomeLook : UIView
         => SceneManager.Register(typeof(T).Name, _ => new GameObject(typeof(T).Name).AddComponent<T>());
 }
 
+public sealed class HomeLookGems : HomeLook { protected override Shot shot => Shot.Gems; }
+public sealed class HomeLookGym : HomeLook { protected override Shot shot => Shot.Gym; }
 public sealed class HomeLookTown : HomeLook { protected override Shot shot => Shot.Town; }
 public sealed class HomeLookCarouselOpen : HomeLook { protected override Shot shot => Shot.CarouselOpen; }
 public sealed class HomeLookCarouselCleared : HomeLook { protected override Shot shot => Shot.CarouselCleared; }

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.Text;
+using Engine.UI;
+using Game.AppRoot;
+using Quibel.ZendrelUI;
+using UIKit;
+using static Game.Screens.OutgameUi;
+
+namespace Game.Screens.Training;
+
+/// <summary>Builds the legacy training tab: the avatar, the ability totals and the four slots.</summary>
+public static class EnhancementScene
+{
+    internal static void Build(Scene scene)
+    {
+        var canvas = ScreenKit.Canvas("EnhancementCanvas", 20);
+        ScreenKit.Image("Background", canvas.transform, Backdrop).raycastTarget = false;
+        var floor = Picture("Floor", canvas.transform, null, new Vector2(0, 140), new Vector2(1080, 520), new Color(0.17f, 0.22f, 0.34f, 1f));
+        var view = canvas.gameObject.AddComponent<EnhancementView>();
+        var top = new Vector2(0.5f, 1f);
+        Text("Title", canvas.transform, "TRAINING", 64, Gold, new Vector2(0, -90), new Vector2(520, 100), TextAlignment.MiddleCenter, top);
+        var abilities = Picture("Abilities", canvas.transform, "ui_frame", new Vector2(0, -230), new Vector2(760, 110), null, top);
+        var hp = Text("Hp", abilities.transform, "", 46, Color.white, new Vector2(-190, 0), new Vector2(340, 90));
+        var power = Text("Power", abilities.transform, "", 46, Color.white, new Vector2(190, 0), new Vector2(340, 90));
+        var glow = Picture("Flash", canvas.transform, "fx_ring", new Vector2(0, 420), new Vector2(640, 640), Color.black);
+        glow.material = EffectShaders.CreateAdditiveBlend();
+        view._characterImage = glow;
+        var avatar = Picture("Avatar", canvas.transform, "avatar_idle_0", new Vector2(0, 400), new Vector2(520, 520));
+        avatar.preserveAspect = true;
+        var anim = avatar.gameObject.AddComponent<ImageAnimation>();
+        anim._image = avatar;
+        anim._fps = 6;
+        anim.SetSprites(TrainingPackView.IdleSprites());
+        view._characterAnimation = anim;
+
+        var scroll = Scroll("Slots", canvas.transform, new Vector2(0, -520), new Vector2(1040, 360));
+        scroll.vertical = false;
+        var grid = scroll.gameObject.AddComponent<TrainingPackTableView_LEGACY>();
+        grid._direction = UITableViewDirection.TopToBottom;
+        grid._abilityHp = hp;
+        grid._abilityPower = power;
+        grid._cell = BuildCell(scroll.transform);
+        grid._trainedAnimation = TrainingScenes.BuildTrainedAnimation(canvas.transform, abilities.rectTransform);
+        view._enhancementSlotView = grid;
+        Text("Hint", canvas.transform, "Win battles to find training packs. Four slots train one pack at a time.", 34,
+            new Color(0.7f, 0.76f, 0.9f, 1f), new Vector2(0, 120), new Vector2(900, 100), TextAlignment.MiddleCenter, new Vector2(0.5f, 0));
+    }
+
+    static TrainingPackCell_LEGACY BuildCell(Transform parent)
+    {
+        var cell = Template<TrainingPackCell_LEGACY>(parent, new Vector2(260, 340));
+        var bg = ScreenKit.Image("Bg", cell.transform, Color.white, Resources.Load<Sprite>("ui_frame"));
+        bg.type = ImageType.Sliced;
+        bg.rectTransform.sizeDelta = new Vector2(-14, -14);
+        HitButton(bg.transform).onClick.AddListener(cell.OnClick);
+        cell._background = bg;
+        cell._emptyBgSprite = Resources.Load<Sprite>("ui_button_gray");
+        cell._freeStartAvailableBgSprite = Resources.Load<Sprite>("ui_frame");
+        cell._countDownBgSprite = Resources.Load<Sprite>("ui_button_blue");
+        cell._openableBgSprite = Resources.Load<Sprite>("ui_button_green");
+        var topAnchor = new Vector2(0.5f, 1f);
+        cell._trainingIcon = Picture("Icon", bg.transform, null, new Vector2(0, -120), new Vector2(170, 170), null, topAnchor);
+        cell._trainingIcon.preserveAspect = true;
+        cell._abilityIconBg = Picture("AbilityBg", bg.transform, "ui_badge", new Vector2(-40, -40), new Vector2(70, 70), new Color(0.2f, 0.22f, 0.35f, 1f), new Vector2(1, 1));
+        cell._abilityIcon = Picture("Ability", cell._abilityIconBg.transform, null, Vector2.Zero, new Vector2(54, 54));
+        cell._timeText = Text("Time", bg.transform, "", 34, Color.white, new Vector2(0, 60), new Vector2(240, 70), TextAlignment.MiddleCenter, new Vector2(0.5f, 0));
+        cell._emptyText = Text("Empty", bg.transform, "Empty", 40, new Color(0.85f, 0.85f, 0.9f, 1f), Vector2.Zero, new Vector2(220, 80));
+        cell._mentionObject = Picture("Mention", bg.transform, "ui_badge", new Vector2(0, 10), new Vector2(210, 60), null, topAnchor).gameObject;
+        Text("Text", cell._mentionObject.transform, "READY!", 32, Color.white, Vector2.Zero, new Vector2(200, 56));
+        cell._newMarkObject = Picture("New", bg.transform, "ui_new", new Vector2(50, -30), new Vector2(90, 56), null, new Vector2(0, 1)).gameObject;
+        cell._timeEclipseClock = TrainingPackDetailView.BuildClock(bg.transform, new Vector2(40, 120), new Vector2(0, 0)).gameObject;
+        cell._fingerObject = Picture("Finger", bg.transform, "ui_finger", new Vector2(60, -20), new Vector2(120, 120)).gameObject;
+        return cell;
+    }
+}

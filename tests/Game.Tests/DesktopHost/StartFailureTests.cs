@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using Desktop;
+using Engine;
+using Game.AppRoot;
+using Quibel.Vantrel;
+
+namespace Game.Tests.DesktopHost;
+
+/// <summary>Start-up that cannot go on says so: a message, a non-zero exit, no stack trace, no freeze.</summary>
+public class StartFailureTests : IDisposable
+{
+    readonly string _root = Directory.CreateTempSubdirectory("startfail-").FullName;
+    readonly string _assets = App.assetsPath;
+    readonly TextWriter _stderr = Console.Error;
+    readonly StringWriter _errors = new();
+
+    public StartFailureTests()
+    {
+        AbTest.ResetForTests();
+        AppService.ResetForTests();
+        Console.SetError(_errors);
+    }
+
+    public void Dispose()
+    {
+        Console.SetError(_stderr);
+        App.assetsPath = _assets;
+        AppService.ResetForTests();
+        AbTest.ResetForTests();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    public static TheoryData<string> BadFolders => new() { "file as folder", "name too long", "read-only" };
+
+    [Theory, MemberData(nameof(BadFolders))]
+    public void A_data_folder_that_cannot_be_written_is_refused_with_exit_code_2(string kind)
+    {
+        string dir;
+        switch (kind)
+        {
+            case "file as folder":
+                File.WriteAllText(Path.Combine(_root, "plain"), "");
+                dir = Path.Combine(_root, "plain", "data");
+                break;
+            case "name too long":
+                dir = Path.Combine(_root, new string('d', 300));
+                break;
+            default:
+                if (Environment.UserName == "root") return; // root writes through any mode bits
+                dir = Path.Combine(_root, "locked");
+                Directory.CreateDirectory(dir);
+                File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+                break;
+        }
+        Assert.NotNull(StartChecks.DataFolderProblem(dir));
+        Assert.Equal(2, DesktopApp.Start(new[] { "--headless", "--frames", "5", "--data-dir", dir }));
+        Assert.Contains("Progress cannot be saved in the data folder", _errors.ToString());
+        Assert.DoesNotContain("   at ", _errors.ToString());
+    }
+
+    [Fact]
+    public void A_writable_data_folder_passes_the_check_and_keeps_nothing_of_it()
+    {
+        Assert.Null(StartChecks.DataFolderProblem(_root));
+        Assert.Empty(Directory.GetFileSystemEntries(_root));
+    }
+
+    static void CopyAssets(string to)
+    {
+        foreach (var file in Directory.GetFiles(App.assetsPath, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(App.assetsPath, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    [Fact]
+    public void A_broken_shipped_table_ends_a_headless_start_with_the_message_on_stderr()
+    {
+        var assets = Path.Combine(_root, "assets");
+        CopyAssets(assets);
+        var enemies = Path.Combine(assets, "masterdata", "EnemyMasterData.csv");
+        var lines = File.ReadAllLines(enemies);
+        lines[0] = lines[0].Replace("NameKey", "Name_Key");
+        File.WriteAllLines(enemies, lines);
+        App.assetsPath = assets;
+
+        int code = DesktopApp.Start(new[] { "--headless", "--frames", "3000", "--data-dir", Path.Combine(_root, "data") });
+        Assert.Equal(1, code);
+        Assert.Contains("EnemyMasterData", _errors.ToString());
+        Assert.Contains("NameKey", _errors.ToString());
+        Assert.DoesNotContain("   at ", _errors.ToString());
+        Assert.DoesNotContain("Ran 3000 frames", File.ReadAllText(Path.Combine(_root, "data", "log.txt")));
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_host_says_so_and_points_at_headless()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            Assert.Equal(1, DesktopApp.Start(new[] { "--frames", "1", "--data-dir", Path.Combine(_root, "data") }));
+            Assert.Contains("--headless", _errors.ToString());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
+    }
+
+    public static TheoryData<string> BadScreenshots => new() { "file as folder", "no such device folder" };
+
+    // Needs a window: runs the executable under a virtual display where one is installed.
+    [Theory, MemberData(nameof(BadScreenshots))]
+    public void A_screenshot_that_cannot_be_written_is_a_clear_message_and_a_non_zero_exit(string kind)
+    {
+        if (!File.Exists("/usr/bin/xvfb-run")) return;
+        File.WriteAllText(Path.Combine(_root, "plain"), "");
+        string shot = kind == "file as folder" ? Path.Combine(_root, "plain", "shot.png") : "/proc/shot.png";
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 640x480x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "Desktop.dll"),
+                     "--frames", "2", "--screenshot", shot, "--data-dir", Path.Combine(_root, "data") })
+            psi.ArgumentList.Add(a);
+        (int code, string stderr) Run()
+        {
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            string err = p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            _ = stdout.Result;
+            return (p.ExitCode, err);
+        }
+        var (code, stderr) = Run();
+        // Another virtual display starting at the same moment can take the number xvfb-run picked.
+        if (stderr.Contains("xvfb-run: error", StringComparison.Ordinal) || stderr.Contains("Server is already active", StringComparison.Ordinal)) (code, stderr) = Run();
+        Assert.True(code == 1, $"exit {code}: {stderr}");
+        Assert.Contains($"The screenshot could not be written to '{shot}'.", stderr);
+        Assert.DoesNotContain("   at ", stderr);
+    }
+}

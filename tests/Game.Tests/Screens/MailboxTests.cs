@@ -1,0 +1,166 @@
+using Engine;
+using Game.Screens.Mail;
+using Game.Tests.SaveData;
+using Quibel.Zendrel;
+using Quibel.ZendrelUI.Data;
+
+namespace Game.Tests.Screens;
+
+/// <summary>A mailbox built from its scene builder over a loaded document and a feed the test writes.</summary>
+sealed class MailFixture : IDisposable
+{
+    public readonly SaveFixture save = new();
+    public readonly UserData user;
+    public readonly List<MailData> feed = new();
+    public readonly List<string> opened = new();
+    public MailView view;
+
+    public MailFixture()
+    {
+        user = save.Load();
+        UserDataEnvironment.userData = user;
+        UserDataEnvironment.mails = () => feed;
+        MailDetailView.openUrl = opened.Add;
+        MailDetailView.storeUrl = () => "https://store.example/app";
+    }
+
+    public MailData Add(int id, string extra = "", int daysFromStart = -1, int? daysToEnd = null)
+    {
+        string D(int days) => save.now.AddDays(days).ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture);
+        string end = daysToEnd is { } e ? $",\"endAt\":\"{D(e)}\"" : "";
+        var mail = MailData.FromJson($"{{\"id\":{id},\"title\":\"T{id}\",\"body\":\"B{id}\",\"startAt\":\"{D(daysFromStart)}\"{end}{extra}}}");
+        feed.Add(mail);
+        return mail;
+    }
+
+    public const string Diamonds = ",\"resources\":[{\"resourceType\":\"Diamond\",\"resourceId\":0,\"resourceAmount\":50}]";
+
+    public MailView Start()
+    {
+        MailView.Build(default);
+        view = EngineObject.FindFirstObjectByType<MailView>();
+        view.StartWith(null);
+        save.host.Step(2);
+        return view;
+    }
+
+    public void Dispose()
+    {
+        MailDetailView.openUrl = App.OpenURL;
+        MailDetailView.storeUrl = () => null;
+        save.Dispose();
+    }
+}
+
+public class MailboxTests
+{
+    [Fact]
+    public void Only_open_mails_are_listed_and_two_unread_mails_wait_in_the_list()
+    {
+        using var f = new MailFixture();
+        f.Add(1);
+        f.Add(2, daysToEnd: 3);
+        f.Add(3, daysFromStart: 1);
+        f.Add(4, daysToEnd: 0);
+        var view = f.Start();
+        Assert.Equal(new[] { 1, 2 }, view.mails.Select(m => m.id));
+        Assert.False(view.detail.gameObject.activeSelf);
+        Assert.False(view._emptyView.activeSelf);
+    }
+
+    [Fact]
+    public void An_empty_mailbox_shows_the_empty_view()
+    {
+        using var f = new MailFixture();
+        var view = f.Start();
+        Assert.True(view._emptyView.activeSelf);
+        Assert.False(view._tableView.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void The_only_unread_mail_opens_at_once_is_read_on_opening_and_closing_it_closes_the_box()
+    {
+        using var f = new MailFixture();
+        var read = f.Add(1);
+        f.user.mail.readMailIds.Add(read.id);
+        var notice = f.Add(2);
+        var view = f.Start();
+        Assert.True(view.detail.gameObject.activeSelf);
+        Assert.Same(notice, view.detail.mail);
+        Assert.False(f.user.mail.IsUnreadMail(notice));
+        Assert.Equal(Localization.LocalizationUtil.Localize("BUTTON_OK"), view.detail.buttonText);
+
+        view.detail.OnCloseButtonClicked();
+        Assert.True(view.closed);
+    }
+
+    [Fact]
+    public void Claiming_grants_the_gift_and_marks_the_mail_read_in_one_step()
+    {
+        using var f = new MailFixture();
+        f.Add(1);
+        var gift = f.Add(2, MailFixture.Diamonds, daysToEnd: 2);
+        var view = f.Start();
+        view.OnCellClicked(1, gift);
+        Assert.Equal(MailDetailView.ClaimText, view.detail.buttonText);
+        long before = f.user.GetResourceAmount(ResourceType.Diamond);
+
+        view.detail.OnClaimButtonClicked();
+        Assert.Equal(before + 50, f.user.GetResourceAmount(ResourceType.Diamond));
+        Assert.False(f.user.mail.IsUnreadMail(gift));
+        var reloaded = UserData.Load();
+        Assert.Contains(gift.id, reloaded.mail.readMailIds);
+        Assert.Equal(before + 50, reloaded.GetResourceAmount(ResourceType.Diamond));
+        UserDataEnvironment.userData = f.user;
+
+        view.OnCellClicked(1, gift);
+        Assert.Equal(MailDetailView.ClaimedText, view.detail.buttonText);
+        view.detail.OnClaimButtonClicked();
+        Assert.Equal(before + 50, f.user.GetResourceAmount(ResourceType.Diamond));
+    }
+
+    [Fact]
+    public void A_gift_that_cannot_be_granted_stays_unread_and_never_reads_claimed()
+    {
+        using var f = new MailFixture();
+        f.Add(1);
+        var bad = f.Add(2, ",\"resources\":[{\"resourceType\":\"Ability\",\"resourceId\":9,\"resourceAmount\":1}]");
+        var view = f.Start();
+        view.OnCellClicked(1, bad);
+        view.detail.OnClaimButtonClicked();
+        Assert.True(f.user.mail.IsUnreadMail(bad));
+        view.OnCellClicked(1, bad);
+        Assert.Equal(MailDetailView.ClaimText, view.detail.buttonText);
+    }
+
+    [Theory]
+    [InlineData("https://store.example/app", true)]
+    [InlineData("http://store.example/app", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("", false)]
+    public void The_store_link_opens_only_over_https_and_marks_the_mail_read_when_used(string url, bool opens)
+    {
+        using var f = new MailFixture();
+        f.Add(1);
+        var update = f.Add(2, ",\"uri\":\"store_url\"" + MailFixture.Diamonds);
+        MailDetailView.storeUrl = () => url;
+        var view = f.Start();
+        view.OnCellClicked(1, update);
+        view.detail.OnClaimButtonClicked();
+        Assert.Equal(opens ? new[] { url } : Array.Empty<string>(), f.opened);
+        Assert.Equal(!opens, f.user.mail.IsUnreadMail(update));
+        Assert.True(view.detail.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Remote_titles_and_bodies_are_plain_text()
+    {
+        using var f = new MailFixture();
+        var mail = f.Add(1);
+        var view = f.Start();
+        Assert.False(view.detail._titleText.richText);
+        Assert.False(view.detail._bodyText.richText);
+        Assert.False(view._tableView._cell._titleText.richText);
+        Assert.Equal("T1", view.detail._titleText.text);
+    }
+}
