@@ -88,7 +88,9 @@ public class DamagedPreferenceTests : IDisposable
         var s = Start();
         Assert.True(s.saveData.testGroupAssigned);
         Assert.Equal(Groups, s.saveData.testGroupValues);
-        Assert.DoesNotContain(s.analytics.PeekQueue(), e => e.CustomName == "qb_first_open" && e.Parameters.Count > 0);
+        // The system service's own first-open (with the install time) is not sent again; the test kit's
+        // once-per-process one may still wait in the queue while the ads SDK starts.
+        Assert.DoesNotContain(s.analytics.PeekQueue(), e => e.CustomName == "qb_first_open" && e.Parameters.Any(p => p.CustomName == "install_time"));
     }
 
     [Theory]
