@@ -38,6 +38,8 @@ public sealed class ScriptedPlayer : MonoBehaviour
 {
     /// <summary>Seconds a level-up draw is shown before the first card is taken (the open animation).</summary>
     public const float PickDelay = 0.4f;
+    /// <summary>Seconds the result stays up before it is closed, so a watcher can read it.</summary>
+    public const float ResultHold = 2f;
 
     /// <summary>The stage to play next; 0 plays the run's current stage (the first not yet cleared).</summary>
     public int stageNumber;
@@ -50,6 +52,7 @@ public sealed class ScriptedPlayer : MonoBehaviour
     float _pickTimer;
     bool _resultTaken;
     float _unlockTimer;
+    float _resultTimer;
 
     public static ScriptedPlayer Install(int stageNumber)
     {
@@ -119,6 +122,9 @@ public sealed class ScriptedPlayer : MonoBehaviour
         }
         if (!_resultTaken && result.gameObject.activeInHierarchy && result.readyToClose)
         {
+            _resultTimer += Time.unscaledDeltaTime;
+            if (_resultTimer < ResultHold) return;
+            _resultTimer = 0f;
             _resultTaken = true;
             var run = AppService.userData.stageProgress;
             var summary = new ScriptedBattleResult(run.stageNumber, run.cleared, run.time, run.killedEnemy, run.FindPlayerLevel(run.exp)?.level ?? 1);
