@@ -49,6 +49,7 @@ public sealed class ScriptedPlayer : MonoBehaviour
 
     GameView _view;
     bool _requested;
+    int _playing;
     float _pickTimer;
     bool _resultTaken;
     float _unlockTimer;
@@ -82,6 +83,7 @@ public sealed class ScriptedPlayer : MonoBehaviour
             var user = AppService.userData;
             int stage = stageNumber > 0 ? stageNumber : Math.Max(1, user.clearedMaxStageNumber + 1);
             user.SetCurrentLevel(stage);
+            _playing = stage;
             _requested = true;
             _resultTaken = false;
             _view = null;
@@ -92,6 +94,13 @@ public sealed class ScriptedPlayer : MonoBehaviour
         {
             var v = FindFirstObjectByType<GameView>();
             if (v != null && v.started && vc.pendingTaskCount == 0) _view = v;
+            // Start-up routing may set up its own battle after ours: ask again until ours is the one running.
+            if (_view != null && AppService.userData.stageProgress.stageNumber != _playing)
+            {
+                _view = null;
+                _requested = false;
+                return;
+            }
             if (_view != null && !playsItself) enabled = false;
             return;
         }
