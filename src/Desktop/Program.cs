@@ -18,6 +18,7 @@ namespace Desktop
         public int? seed;
         public string deepLink;
         public string scene;
+        public int? sandboxWeapon;
         public bool help;
         public bool checkData;
         public bool autoplay;
@@ -34,6 +35,7 @@ namespace Desktop
   --seed N            seed the shared random generator (reproducible runs)
   --deep-link URL     open the game with this deep link
   --scene NAME        start in this registered scene instead of the first one
+  --sandbox-weapon ID the weapon (a weapon table id) the BattleSandbox scene starts with
   --check-data        load every master-data table, validate them, print one line per problem
                       and exit (code 0 when clean)
   --autoplay          a scripted player plays one battle (first card at each level-up, no ads), prints one
@@ -110,6 +112,14 @@ namespace Desktop
                         o.scene = Next();
                         if (string.IsNullOrWhiteSpace(o.scene)) return (null, "--scene needs a scene name.");
                         break;
+                    case "--sandbox-weapon":
+                    {
+                        var v = Next();
+                        if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var w))
+                            return (null, $"--sandbox-weapon needs a weapon id, got '{v}'.");
+                        o.sandboxWeapon = w;
+                        break;
+                    }
                     default:
                         return (null, $"Unknown option '{a}'.");
                 }
@@ -211,6 +221,7 @@ namespace Desktop
                     GameModules.fixedSeed = seed;
                     SharedRandom.InitState(seed);
                 }
+                Game.Battle.Demo.BattleSandboxModule.startWeaponId = o.sandboxWeapon;
                 string first = o.scene ?? GameModules.firstScene;
                 if (!SceneManager.IsRegistered(first))
                 {

@@ -50,23 +50,26 @@ public sealed class GameBattleContext : IBattleContext, IBattleRun
     public double pendulumResumeThreshold => _master.gameSettings.pendulumResumeThreshold;
     public double pendulumResumeDuration => _master.gameSettings.pendulumResumeDuration;
 
-    /// <summary>The settings kinds use the template named after their class; the others "weapon_" + assetId.</summary>
+    /// <summary>The settings kinds use the templates the game settings name; the others "weapon_" + assetId.</summary>
     public GameObject GetWeaponPrefab(WeaponMasterData.WeaponData row)
     {
-        string name = row.type switch
-        {
-            WeaponMasterData.WeaponType.None => null,
-            WeaponMasterData.WeaponType.Pendulum => PendulumTemplates.WeaponPendulum,
-            WeaponMasterData.WeaponType.Shooter => "WeaponShooter",
-            WeaponMasterData.WeaponType.Chain => "WeaponChain",
-            WeaponMasterData.WeaponType.Dropper => "WeaponDropper",
-            WeaponMasterData.WeaponType.ActionShooter => "WeaponActionShooter",
-            WeaponMasterData.WeaponType.EnemyShooter => "WeaponEnemyShooter",
-            WeaponMasterData.WeaponType.EnemyPendulumHex => "WeaponEnemyPendulumHex",
-            _ => "weapon_" + row.assetId,
-        };
+        string name = WeaponTemplateName(row);
         return name == null ? null : Resources.Load<GameObject>(name);
     }
+
+    /// <summary>The template name of a weapon row (null for a row of no kind).</summary>
+    public static string WeaponTemplateName(WeaponMasterData.WeaponData row) => row.type switch
+    {
+        WeaponMasterData.WeaponType.None => null,
+        WeaponMasterData.WeaponType.Pendulum => PendulumTemplates.WeaponPendulum,
+        WeaponMasterData.WeaponType.Shooter => "weapon_shooter",
+        WeaponMasterData.WeaponType.Chain => "weapon_chain",
+        WeaponMasterData.WeaponType.Dropper => "weapon_dropper",
+        WeaponMasterData.WeaponType.ActionShooter => "weapon_action_shooter",
+        WeaponMasterData.WeaponType.EnemyShooter => "WeaponEnemyShooter",
+        WeaponMasterData.WeaponType.EnemyPendulumHex => "WeaponEnemyPendulumHex",
+        _ => "weapon_" + row.assetId,
+    };
 
     public GameObject GetPendulumHingeWeaponPrefab(WeaponMasterData.WeaponData row)
         => row.type == WeaponMasterData.WeaponType.Pendulum ? Resources.Load<GameObject>("weapon_pendulum_" + row.assetId) : null;

@@ -49,7 +49,6 @@ public sealed class GameHud : MonoBehaviour
     [SerializeField] internal ConditionIcon[] _conditionIcons = Array.Empty<ConditionIcon>();
     readonly Dictionary<ConditionIcon.ConditionIconType, Image> _conditionIconDict = new();
     Action _recalculateTimeScale;
-    string _progressShown;
 
     public MasterData master;
     public UserData userData;
@@ -144,11 +143,20 @@ public sealed class GameHud : MonoBehaviour
         int key = minutes * 60 + seconds;
         if (_progressKey == key) return;
         _progressKey = key;
-        _progressShown = minutes.ToString("D2", System.Globalization.CultureInfo.InvariantCulture) + ":" + seconds.ToString("D2", System.Globalization.CultureInfo.InvariantCulture);
-        _progress.text = _progressShown;
+        _progress.text = ClockText(minutes, seconds);
     }
 
     int _progressKey = -1;
+    // "mm:ss" texts made once each: the label changes every second for the whole battle.
+    static readonly string[] _clockTexts = new string[100 * 60];
+
+    static string ClockText(int minutes, int seconds)
+    {
+        int key = minutes * 60 + seconds;
+        if (key < 0 || key >= _clockTexts.Length)
+            return minutes.ToString("D2", System.Globalization.CultureInfo.InvariantCulture) + ":" + seconds.ToString("D2", System.Globalization.CultureInfo.InvariantCulture);
+        return _clockTexts[key] ??= minutes.ToString("D2", System.Globalization.CultureInfo.InvariantCulture) + ":" + seconds.ToString("D2", System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     public void UpdateProgressText(string text) => _progress.text = text;
 

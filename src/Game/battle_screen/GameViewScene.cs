@@ -136,7 +136,7 @@ public static class GameViewScene
     {
         var go = new GameObject("GameExp");
         go.transform.SetParent(parent, false);
-        go.transform.localScale = new Vector3(0.75f, 0.75f, 1f);
+        go.transform.localScale = new Vector3(1.3f, 1.3f, 1f);
         var r = go.AddComponent<SpriteRenderer>();
         r.sprite = S("exp_orb");
         r.sortingOrder = 600;
@@ -216,8 +216,8 @@ public static class GameViewScene
         // Top bar: stage name, time left, the experience gauge.
         var top = ScreenKit.Rect("TopBar", root, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -110f), new Vector2(-40f, 190f));
         Img("Panel", top, "ui_frame", new Color(1f, 1f, 1f, 0.92f));
-        hud._stageName = Text("StageName", top, "", 50f, Color.white, TextAlignment.MiddleLeft);
-        hud._stageName.rectTransform.SetRectValues(new Vector2(0f, 0.5f), new Vector2(0.5f, 1f), new Vector2(40f, 0f), new Vector2(-40f, 0f));
+        hud._stageName = Text("StageName", top, "", 48f, Color.white, TextAlignment.MiddleLeft);
+        hud._stageName.rectTransform.SetRectValues(new Vector2(0f, 0.5f), new Vector2(0.4f, 1f), new Vector2(30f, 0f), new Vector2(-30f, 0f));
         var clock = At("Clock", top, new Vector2(0.5f, 1f), new Vector2(40f, -48f), new Vector2(260f, 80f));
         var clockIcon = At("Icon", clock, new Vector2(0f, 0.5f), new Vector2(-20f, 0f), new Vector2(60f, 60f)).gameObject.AddComponent<Image>();
         clockIcon.sprite = S("clock");

@@ -38,6 +38,8 @@ public sealed class ScriptedPlayer : MonoBehaviour
 {
     /// <summary>Seconds a level-up draw is shown before the first card is taken (the open animation).</summary>
     public const float PickDelay = 0.4f;
+    /// <summary>Seconds the result stays up before it is closed, so a watcher can read it.</summary>
+    public const float ResultHold = 2f;
 
     /// <summary>The stage to play next; 0 plays the run's current stage (the first not yet cleared).</summary>
     public int stageNumber;
@@ -50,9 +52,11 @@ public sealed class ScriptedPlayer : MonoBehaviour
 
     GameView _view;
     bool _requested;
+    int _playing;
     float _pickTimer;
     bool _resultTaken;
     float _unlockTimer;
+    float _resultTimer;
 
     public static ScriptedPlayer Install(int stageNumber)
     {
@@ -89,6 +93,7 @@ public sealed class ScriptedPlayer : MonoBehaviour
             var user = AppService.userData;
             int stage = stageNumber > 0 ? stageNumber : Math.Max(1, user.clearedMaxStageNumber + 1);
             user.SetCurrentLevel(stage);
+            _playing = stage;
             _requested = true;
             _resultTaken = false;
             _view = null;
@@ -99,6 +104,14 @@ public sealed class ScriptedPlayer : MonoBehaviour
         {
             var v = FindFirstObjectByType<GameView>();
             if (v != null && v.started && vc.pendingTaskCount == 0) _view = v;
+            // Start-up routing may set up its own battle after ours: ask again until ours is the one running.
+            // (On the game's own road the battle that opens is the one to play.)
+            if (_view != null && !followsRoad && AppService.userData.stageProgress.stageNumber != _playing)
+            {
+                _view = null;
+                _requested = false;
+                return;
+            }
             if (_view != null && !playsItself) enabled = false;
             return;
         }
@@ -129,6 +142,9 @@ public sealed class ScriptedPlayer : MonoBehaviour
         }
         if (!_resultTaken && result.gameObject.activeInHierarchy && result.readyToClose)
         {
+            _resultTimer += Time.unscaledDeltaTime;
+            if (_resultTimer < ResultHold) return;
+            _resultTimer = 0f;
             _resultTaken = true;
             var run = AppService.userData.stageProgress;
             var summary = new ScriptedBattleResult(run.stageNumber, run.cleared, run.time, run.killedEnemy, run.FindPlayerLevel(run.exp)?.level ?? 1);

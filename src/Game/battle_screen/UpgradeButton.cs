@@ -55,7 +55,8 @@ public sealed class UpgradeButton : MonoBehaviour
         var owner = master.weapon.Get(upgradeData.weaponID);
         bool ball = owner != null && owner.type == WeaponMasterData.WeaponType.Pendulum && upgradeData.subWeaponId > 0;
         int iconId = upgradeData.subWeaponId > 0 ? upgradeData.subWeaponId : upgradeData.weaponID;
-        var icon = master.weapon.Get(iconId)?.icon;
+        // Group-wide upgrades name no weapon: they show their group's icon.
+        var icon = master.weapon.Get(iconId)?.icon ?? upgradeData.icon;
         if (ball) Set(upgradeData.name, upgradeData.description, icon, "LEVEL_UP_ADD_NEW_BALL", _upgradePendulumButtonSprite);
         else Set(upgradeData.name, upgradeData.description, icon, "LEVEL_UP_ENHANCE", _upgradeButtonSprite);
         Finish(rarity, onSelected, noAds);

@@ -19,8 +19,29 @@ public static class RenderWorld
     };
     static readonly List<Camera> _cams = new();
 
-    internal static void Add(Renderer r) { if (!_renderers.Contains(r)) _renderers.Add(r); }
-    internal static void Remove(Renderer r) => _renderers.Remove(r);
+    // Each renderer knows its place, so pooled objects that come and go often cost no list search. The
+    // list order does not matter: drawing sorts by layer, order and creation.
+    internal static void Add(Renderer r)
+    {
+        if (r._renderIndex >= 0) return;
+        r._renderIndex = _renderers.Count;
+        _renderers.Add(r);
+    }
+
+    internal static void Remove(Renderer r)
+    {
+        int i = r._renderIndex;
+        if (i < 0 || i >= _renderers.Count || !ReferenceEquals(_renderers[i], r)) return;
+        int last = _renderers.Count - 1;
+        if (i != last)
+        {
+            var moved = _renderers[last];
+            _renderers[i] = moved;
+            moved._renderIndex = i;
+        }
+        _renderers.RemoveAt(last);
+        r._renderIndex = -1;
+    }
     public static int rendererCount => _renderers.Count;
 
     /// <summary>Adds a pass drawn after the world (e.g. "ui" at 100). The same name replaces the old pass.</summary>
@@ -73,6 +94,7 @@ public static class RenderWorld
 
     internal static void Reset()
     {
+        foreach (var r in _renderers) r._renderIndex = -1;
         _renderers.Clear();
         _sorted.Clear();
     }

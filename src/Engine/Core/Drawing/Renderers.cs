@@ -47,6 +47,9 @@ public abstract class Renderer : Behaviour
 
     public bool isVisible => isActiveAndEnabled;
 
+    /// <summary>Place in the world's renderer list, or -1 when not in it.</summary>
+    internal int _renderIndex = -1;
+
     protected override void OnEnable() => RenderWorld.Add(this);
     protected override void OnDisable() => RenderWorld.Remove(this);
 

@@ -13,6 +13,8 @@ public class BattleObjectPools : IEnemyDelegate, IPlayerDelegate
 {
     readonly Transform _root;
     readonly Transform _hpBarRoot;
+    // Idle effects wait under a holder of their own: taking one out of a crowded parent would search it.
+    readonly Transform _effectRoot;
     readonly ObjectPool<DamageNumber> _numbers;
     readonly ObjectPool<DamageNumber> _criticalNumbers;
     readonly Stack<UiHpBar> _idleHpBars = new();
@@ -28,7 +30,10 @@ public class BattleObjectPools : IEnemyDelegate, IPlayerDelegate
     public BattleObjectPools(Transform root, Vector3 playerPosition, Transform hpBarRoot = null)
     {
         BattleObjectTemplates.Register();
+        BattleLayers.Apply();
         _root = root;
+        _effectRoot = new GameObject("Idle effects").transform;
+        _effectRoot.SetParent(root, false);
         _hpBarRoot = hpBarRoot ?? root;
         this.playerPosition = playerPosition;
         _numbers = NumberPool(BattleObjectTemplates.DamageNumber);
@@ -91,7 +96,7 @@ public class BattleObjectPools : IEnemyDelegate, IPlayerDelegate
     {
         if (template == null) return null;
         if (!_effects.TryGetValue(template.id, out var pool)) _effects[template.id] = pool = new Stack<GameEffect>();
-        var effect = pool.Count > 0 ? pool.Pop() : EngineObject.Instantiate(template.gameObject, _root).GetComponent<GameEffect>();
+        var effect = pool.Count > 0 ? pool.Pop() : EngineObject.Instantiate(template.gameObject, _effectRoot).GetComponent<GameEffect>();
         effect.gameObject.SetActive(true);
         _workingEffects.Add(effect);
         return effect;
@@ -102,7 +107,7 @@ public class BattleObjectPools : IEnemyDelegate, IPlayerDelegate
         if (effect == null) return;
         if (!_workingEffects.Remove(effect)) return;
         effect.gameObject.SetActive(false);
-        effect.transform.SetParent(_root, false);
+        effect.transform.SetParent(_effectRoot, false);
         if (!_effects.TryGetValue(effect.id, out var pool)) _effects[effect.id] = pool = new Stack<GameEffect>();
         pool.Push(effect);
     }

@@ -88,7 +88,7 @@ public static class BattleObjectTemplates
     static GameObject BuildEnemy(string assetId)
     {
         GameSprites.DeclareEnemy(assetId);
-        var go = new GameObject(EnemyTemplateName(assetId));
+        var go = new GameObject(EnemyTemplateName(assetId)) { layer = BattleLayers.Enemy };
         var body = go.AddComponent<Rigidbody2D>();
         body.bodyType = RigidbodyType2D.Kinematic;
         var collider = go.AddComponent<CircleCollider2D>();
@@ -124,6 +124,59 @@ public static class BattleObjectTemplates
         t.SetParent(parent.transform, false);
         t.localPosition = localPosition;
         return t;
+    }
+
+    public const string Player = "Player";
+
+    /// <summary>
+    /// The avatar: its picture with the idle and kick frames, head point, heal text, heal sparkle, HP bar
+    /// and a trigger that meets enemies, their heads and their bullets.
+    /// </summary>
+    public static GameObject BuildPlayer()
+    {
+        Register();
+        var go = new GameObject(Player);
+        // Inert until the caller activates it, so the avatar wakes with its parts in place.
+        go.SetActive(false);
+        var body = go.AddComponent<Rigidbody2D>();
+        body.bodyType = RigidbodyType2D.Kinematic;
+        var collider = go.AddComponent<CircleCollider2D>();
+        collider.isTrigger = true;
+        collider.radius = 70f;
+        collider.offset = new Vector2(0f, 80f);
+
+        var picture = new GameObject("Avatar").AddComponent<SpriteRenderer>();
+        picture.transform.SetParent(go.transform, false);
+        picture.sprite = Sprite("avatar_idle_0");
+        var player = go.AddComponent<Battle.Player>();
+        player._avatarSprite = picture;
+        player._idleSprites = Enumerable.Range(0, 4).Select(i => Sprite($"avatar_idle_{i}")).ToArray();
+        player._kickSprites = Enumerable.Range(0, 3).Select(i => Sprite($"avatar_kick_{i}")).ToArray();
+        player._head = Child(go, "Head", new Vector3(0f, 215f, 0f));
+
+        var text = EngineObject.Instantiate(Resources.Load<GameObject>(DamageNumber), go.transform);
+        text.name = "FlyingText";
+        text.SetActive(true);
+        player._flyingText = text.GetComponent<Battle.DamageNumber>();
+        player._flyingText.SetSortingOrder(GameEffect.TopSortingOrder - 1);
+
+        var sparkle = Particles(go, "PowerUp");
+        sparkle.transform.localPosition = new Vector3(0f, 90f, 0f);
+        sparkle.main.duration = 0.6f;
+        sparkle.main.startLifetime = new MinMaxCurve(0.4f, 0.8f);
+        sparkle.main.startSpeed = new MinMaxCurve(60f, 180f);
+        sparkle.main.startSize = new MinMaxCurve(14f, 30f);
+        sparkle.main.startColor = new MinMaxGradient(new Color(0.4f, 1f, 0.5f), new Color(1f, 1f, 0.6f));
+        sparkle.shape.shapeType = ParticleSystemShapeType.Circle;
+        sparkle.shape.radius = 60f;
+        sparkle.emission.SetBursts(new ParticleBurst(0f, 24));
+        sparkle.sortingOrder = GameEffect.TopSortingOrder;
+        player._powerUpEffect = sparkle;
+
+        var bar = EngineObject.Instantiate(Resources.Load<GameObject>(HpBar), go.transform);
+        bar.SetActive(true);
+        player._hpBar = bar.GetComponent<UiHpBar>();
+        return go;
     }
 
     static GameObject BuildNumber(string name, float size)
@@ -184,13 +237,15 @@ public static class BattleObjectTemplates
         return go;
     }
 
-    static Texture2D Tex(string sprite) => Sprite(sprite)?.texture;
-
-    static ParticleSystem Particles(GameObject parent, string name, string sprite)
+    /// <summary>
+    /// A particle system drawing the engine's soft dot: a particle takes a whole texture, and the game's
+    /// sprites share atlas pages, so a sprite's texture would draw the page.
+    /// </summary>
+    static ParticleSystem Particles(GameObject parent, string name)
     {
         var ps = new GameObject(name).AddComponent<ParticleSystem>();
         ps.transform.SetParent(parent.transform, false);
-        ps.texture = Tex(sprite);
+        ps.texture = null;
         ps.main.loop = false;
         ps.main.playOnAwake = false;
         ps.emission.rateOverTime = 0f;
@@ -221,7 +276,7 @@ public static class BattleObjectTemplates
     static GameObject BuildHit()
     {
         var go = EffectRoot(HitEffect, 1f, out var v);
-        var sparks = Particles(v, "Sparks", "fx_spark");
+        var sparks = Particles(v, "Sparks");
         sparks.main.duration = 0.35f;
         sparks.main.startLifetime = new MinMaxCurve(0.15f, 0.3f);
         sparks.main.startSpeed = new MinMaxCurve(4f, 9f);
@@ -229,7 +284,8 @@ public static class BattleObjectTemplates
         sparks.main.startColor = new MinMaxGradient(new Color(1f, 0.95f, 0.6f), new Color(1f, 0.6f, 0.2f));
         sparks.shape.radius = 0.2f;
         sparks.emission.SetBursts(new ParticleBurst(0f, 10));
-        var flash = Particles(v, "Flash", "fx_hit");
+        // Parts of an effect hang under its first system, which plays them with itself.
+        var flash = Particles(sparks.gameObject, "Flash");
         flash.main.duration = 0.35f;
         flash.main.startLifetime = 0.18f;
         flash.main.startSpeed = 0f;
@@ -244,7 +300,7 @@ public static class BattleObjectTemplates
     static GameObject BuildExplosion()
     {
         var go = EffectRoot(ExplosionEffect, 1f, out var v);
-        var ring = Particles(v, "Ring", "fx_ring");
+        var ring = Particles(v, "Ring");
         ring.main.duration = 0.5f;
         ring.main.startLifetime = 0.4f;
         ring.main.startSpeed = 0f;
@@ -252,7 +308,7 @@ public static class BattleObjectTemplates
         ring.main.startColor = new Color(1f, 0.75f, 0.3f, 0.9f);
         ring.sizeOverLifetime.size = new MinMaxCurve(1f, AnimationCurve.Linear(0f, 0.3f, 1f, 1f));
         ring.emission.SetBursts(new ParticleBurst(0f, 1));
-        var fire = Particles(v, "Fire", "fx_smoke");
+        var fire = Particles(ring.gameObject, "Fire");
         fire.main.duration = 0.5f;
         fire.main.startLifetime = new MinMaxCurve(0.25f, 0.45f);
         fire.main.startSpeed = new MinMaxCurve(0.8f, 2.2f);
@@ -267,7 +323,7 @@ public static class BattleObjectTemplates
     {
         var go = EffectRoot(TowingEffect, 1f, out var v);
         v.transform.localPosition = new Vector3(0f, 70f, 0f);
-        var swirl = Particles(v, "Swirl", "fx_spark");
+        var swirl = Particles(v, "Swirl");
         swirl.main.duration = 0.6f;
         swirl.main.startLifetime = new MinMaxCurve(0.3f, 0.5f);
         swirl.main.startSpeed = new MinMaxCurve(-160f, -90f);
@@ -283,7 +339,7 @@ public static class BattleObjectTemplates
     {
         var go = EffectRoot("GameEffect_" + id, 1f, out var v);
         v.transform.localPosition = new Vector3(0f, 60f, 0f);
-        var ps = Particles(v, "Aura", id is "shock" or "focus" ? "fx_spark" : "fx_smoke");
+        var ps = Particles(v, "Aura");
         ps.main.loop = true;
         ps.main.duration = 1f;
         ps.main.startLifetime = new MinMaxCurve(0.4f, 0.8f);

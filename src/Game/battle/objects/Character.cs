@@ -8,7 +8,7 @@ namespace Game.Battle;
 /// Base of the two kinds of fighter, the avatar and the enemies: the surface the battle screen, the HP
 /// bars and the weapons use, and the list of status effects with the rule by which one is added.
 /// </summary>
-public abstract class Character : MonoBehaviour, IAvatarDataSource, IUpdatable, IFixedUpdatable, IWeaponHandler, ICharacterFacts
+public abstract class Character : MonoBehaviour, IAvatarDataSource, IUpdatable, IFixedUpdatable, IWeaponHandler
 {
     protected readonly List<ConditionEffect> _conditionEffects = new();
 

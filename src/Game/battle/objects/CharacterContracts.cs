@@ -103,3 +103,15 @@ public static class BattleRun
 
     public static bool isSet => _current != null;
 }
+
+/// <summary>
+/// The physics layers of the battle. Enemies stand on their own layer, which does not meet itself: an
+/// enemy's trigger needs the player's weapons and the avatar, not the crowd around it.
+/// </summary>
+public static class BattleLayers
+{
+    public const int Enemy = 9;
+
+    /// <summary>Sets the battle's layer rules on the physics world (the world's reset clears them).</summary>
+    public static void Apply() => Engine.Physics2D.PhysicsWorld2D.Default.IgnoreLayerCollision(Enemy, Enemy, true);
+}

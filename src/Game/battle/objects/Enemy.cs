@@ -61,6 +61,8 @@ public sealed partial class Enemy : Character, ITowable, ITriggerEnter2D
     bool _isBoss;
     bool _bossAppeared;
     bool _hooked;
+    // The pool hears of an enemy once per life, even when the enemy is stepped once more after that.
+    bool _releaseTold;
 
     // Callbacks made once per enemy object, so a pooled enemy's numbers and effects cost no new delegate.
     Action<DamageNumber> _releaseNumber, _releaseCriticalNumber;
@@ -176,6 +178,7 @@ public sealed partial class Enemy : Character, ITowable, ITriggerEnter2D
         _takeDamage = false;
         _hitData.Reset();
         _onAttacked = null;
+        _releaseTold = false;
         // A pooled enemy starts its new life with none of its last one's effects or towing.
         ClearConditionEffects();
         if (_towingEffect != null)
@@ -453,8 +456,9 @@ public sealed partial class Enemy : Character, ITowable, ITriggerEnter2D
                 break;
             case Status.Release:
                 _dyingTime -= deltaTime;
-                if (_dyingTime <= 0f)
+                if (_dyingTime <= 0f && !_releaseTold)
                 {
+                    _releaseTold = true;
                     _knockbacks.Clear();
                     if (_zombie != null) _zombie.gameObject.SetActive(false);
                     _enemyDelegate.ReleaseEnemy(this);

@@ -29,6 +29,7 @@ public sealed class GameEffect : MonoBehaviour, IUpdatable
     protected override void Awake()
     {
         _transform = transform;
+        // The first system and the systems under it, found once: they play together.
         _particles = _particle != null ? _particle.GetComponentsInChildren<ParticleSystem>(true) : Array.Empty<ParticleSystem>();
     }
 
@@ -75,9 +76,13 @@ public sealed class GameEffect : MonoBehaviour, IUpdatable
         _destroyAfterTime = destroyAfterTime > 0f ? destroyAfterTime : _maxDuration;
         if (_particle != null)
         {
-            _particle.Play(true);
             _particles ??= _particle.GetComponentsInChildren<ParticleSystem>(true);
-            foreach (var ps in _particles) ps.sortingOrder = TopSortingOrder;
+            // Each system by itself: the same as playing the first with its children, without a search per play.
+            foreach (var ps in _particles)
+            {
+                ps.Play(false);
+                ps.sortingOrder = TopSortingOrder;
+            }
         }
         if (_animator != null && !string.IsNullOrEmpty(_animationName)) _animator.Play(_animationName);
         if (_spriteRendererAnimation != null)

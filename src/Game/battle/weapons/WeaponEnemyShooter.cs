@@ -56,6 +56,16 @@ public sealed class WeaponEnemyShooter : Weapon, IShooterDelegate, IEnemyWeapon
 
     public override void UpdateSortingOrder(int sortingOrder) { }
 
+    // Bullets fly beside the avatar, not under the weapon: they go with the weapon that made them, or every
+    // archer that died would leave its idle bullets behind for the rest of the battle.
+    protected override void OnDestroy()
+    {
+        foreach (var b in _workingBullets)
+            if (b != null) Destroy(b.gameObject);
+        _workingBullets.Clear();
+        _bulletPool?.Clear();
+    }
+
     float reach => rangeRate * BattleContext.current.mountainHeight;
 
     bool OwnerOutOfReach()

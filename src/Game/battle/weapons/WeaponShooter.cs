@@ -20,8 +20,9 @@ internal struct PendingVolley
     public Transform parent;
     public IWeaponHandler target;
     public int volleysLeft;
-    public float delay;
-    public float wait;
+    // Seconds in double precision, so that a delay of n frames ends in the n-th frame.
+    public double delay;
+    public double wait;
 }
 
 /// <summary>
@@ -88,7 +89,7 @@ public class WeaponShooter : ProjectileWeapon<Bullet>
         float aim = MathF.Atan2(to.X - from.X, to.Y - from.Y) * Mathf.Rad2Deg;
         _remainingCoolTime = coolTime;
         int rapid = Math.Max(jointNumber, 1);
-        float delay = (float)Math.Min(coolTime * 0.5 / rapid, 1.0);
+        double delay = Math.Min(coolTime * 0.5 / rapid, 1.0);
         var volley = new PendingVolley { aim = aim, from = from, to = to, parent = parent, target = target, volleysLeft = rapid, delay = delay };
         FireVolley(ref volley);
         if (volley.volleysLeft > 0) _volleys.Add(volley);

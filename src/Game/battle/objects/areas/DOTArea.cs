@@ -15,9 +15,9 @@ public sealed class DOTArea : MonoBehaviour, ITriggerEnter2D, ITriggerExit2D
     float _damageTimer;
     Func<IWeaponHandler, (float damage, DamageElementType element)> _getDamageResult;
     List<(int conditionEffectId, float durationModifier)> _conditionEffects;
-    readonly List<IWeaponHandler> _enemies = new();
+    readonly List<Character> _enemies = new();
 
-    public IReadOnlyList<IWeaponHandler> enemies => _enemies;
+    public IReadOnlyList<Character> enemies => _enemies;
     public float coolTime => _coolTime;
 
     public void SetRadius(float radius) => transform.localScale = Vector3.One * radius;
@@ -44,8 +44,8 @@ public sealed class DOTArea : MonoBehaviour, ITriggerEnter2D, ITriggerExit2D
         if (enemy != null) Exit(enemy);
     }
 
-    public void Enter(IWeaponHandler enemy) => _enemies.Add(enemy);
-    public void Exit(IWeaponHandler enemy) => _enemies.Remove(enemy);
+    public void Enter(Character enemy) => _enemies.Add(enemy);
+    public void Exit(Character enemy) => _enemies.Remove(enemy);
 
     public void UpdateDeltaTime(float deltaTime)
     {
@@ -58,9 +58,9 @@ public sealed class DOTArea : MonoBehaviour, ITriggerEnter2D, ITriggerExit2D
         {
             var enemy = _enemies[i];
             var (damage, element) = _getDamageResult(enemy);
-            Opponents.TakeDamage(enemy, null, damage, element, 0f, Vector3.Zero, false, _conditionEffects);
+            enemy.TakeDamage(null, damage, element, 0f, Vector3.Zero, false, _conditionEffects);
         }
     }
 
-    static readonly Predicate<IWeaponHandler> IsDead = e => e.isDead;
+    static readonly Predicate<Character> IsDead = e => e.isDead;
 }

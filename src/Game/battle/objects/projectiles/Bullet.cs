@@ -27,7 +27,7 @@ public class Bullet : Projectile, IUpdatable
     protected readonly List<IWeaponHandler> _hitTargets = new();
     // Seconds until the collider wakes after a launch with a sleep; counted by the bullet's own tick, so a
     // wake-up can never outlive the launch it belongs to.
-    float _colliderSleep;
+    double _colliderSleep;
 
     public Vector3 direction => _direction;
     public float moveSpeed => _moveSpeed;

@@ -19,7 +19,7 @@ public class Drop : Projectile, IUpdatable
     protected bool _visibled;
     protected readonly List<IWeaponHandler> _hitTargets = new();
     // Counted by the drop's own tick, so a wake-up never outlives the launch it belongs to.
-    float _colliderSleep;
+    double _colliderSleep;
 
     public Vector3 direction => _direction;
     public int hitCount => _hitCount;
