@@ -14,12 +14,6 @@ public sealed partial class SystemService : MonoBehaviour, Quibel.ZendrelUI.IRew
 {
     public const string SaveKey = "Quibel.Zendrel.SystemService.SaveData";
 
-    [Serializable]
-    public sealed class ResolutionSettings
-    {
-        public float defaultUrpDpi = 326f;
-    }
-
     /// <summary>The preference record, stored as JSON under <see cref="SaveKey"/>.</summary>
     [Serializable]
     public sealed class SaveData
@@ -88,10 +82,6 @@ public sealed partial class SystemService : MonoBehaviour, Quibel.ZendrelUI.IRew
     public float physicalDpi { get; private set; }
     public float interstitialTimer { get; private set; }
     public bool started { get; private set; }
-    /// <summary>Overlays that ask for the overlay canvas (no-connection window, debug views).</summary>
-    public readonly List<Func<bool>> overlayVisibility = new();
-    public bool overlayCanvasEnabled { get; private set; }
-    public bool levelButtonsVisible { get; set; }
 
     public FirebaseWrapper _Firebase => firebase;
     public bool AdPlaying => adService.Playing;
@@ -113,8 +103,8 @@ public sealed partial class SystemService : MonoBehaviour, Quibel.ZendrelUI.IRew
             App.targetFrameRate = (int)Math.Round((double)Screen.refreshRate, MidpointRounding.ToEven);
             Log.Info("SystemService.ManualStart: refreshRate=" + App.targetFrameRate);
             // 3 screen
-            physicalWidth = Screen.width;
-            physicalHeight = Screen.height;
+            physicalWidth = Screen.displayWidth;
+            physicalHeight = Screen.displayHeight;
             physicalDpi = Screen.dpi;
             // 4 preference record
             var text = Prefs.GetString(SaveKey, "");
@@ -156,8 +146,8 @@ public sealed partial class SystemService : MonoBehaviour, Quibel.ZendrelUI.IRew
             Log.messageReceivedThreaded += OnLogReceived;
             App.lowMemory -= OnLowMemory;
             App.lowMemory += OnLowMemory;
-            // 9 debug level buttons start hidden
-            levelButtonsVisible = false;
+            // 9 debug level buttons
+            BindLevelButtons();
             // 10 sound manager, 11 start routine
             StartSoundManager();
             StartCoroutine(CoStart());
@@ -237,9 +227,6 @@ public sealed partial class SystemService : MonoBehaviour, Quibel.ZendrelUI.IRew
         analytics.SetUserProperty(new Analytics.UserProperty(pairs));
         Log.Info("SetUserProperty: " + pairs.Count);
     }
-
-    /// <summary>The render-scale step; the desktop renders at the canvas' own size, so the dpi stays as asked.</summary>
-    float UpdateResolution(float urpDpi, int msaa, bool shadowCascade) => urpDpi;
 
     public void Save()
     {
@@ -436,12 +423,7 @@ public sealed partial class SystemService : MonoBehaviour, Quibel.ZendrelUI.IRew
         adjust?.ManualUpdate(dt);
         MobileNotification.ManualUpdate(DateTime.UtcNow);
 
-        bool any = adService.AnyVisible || levelButtonsVisible;
-        foreach (var visible in overlayVisibility)
-        {
-            try { any |= visible(); } catch (Exception e) { Log.Exception(e); }
-        }
-        overlayCanvasEnabled = any;
+        StepOverlays(dt);
 
         if (adjust != null && !adjust.AttributionList.IsEmpty)
         {
@@ -523,24 +505,4 @@ public sealed partial class SystemService : MonoBehaviour, Quibel.ZendrelUI.IRew
         try { analytics?.AddPurchaseEvent(purchaseId, localizedPrice, currencyCode, priceString); }
         catch (Exception e) { Log.Exception(e); }
     }
-
-    /// <summary>Template of the debug menu; the menu itself is built with the debug tools.</summary>
-    public const string DebugMenuTemplate = "DebugMenu";
-    GameObject _debugMenu;
-
-    /// <summary>Shows the debug menu, made from its template the first time; logs when this build has none.</summary>
-    public void ShowDebugMenu()
-    {
-        if (_debugMenu == null)
-        {
-            if (!Templates.IsRegistered(DebugMenuTemplate))
-            {
-                Log.Warning("SystemService.ShowDebugMenu: this build has no debug menu.");
-                return;
-            }
-            _debugMenu = Templates.Instantiate(DebugMenuTemplate, transform);
-        }
-        _debugMenu.SetActive(true);
-    }
-
 }

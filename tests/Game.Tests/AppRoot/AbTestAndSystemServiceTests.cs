@@ -101,7 +101,9 @@ public class AbTestAndSystemServiceTests : IDisposable
         s.ManualStart(new[] { new SystemService.AbTestEntry(0, "Training", new[] { "Other", "V2" }) }, null);
         Assert.Equal("Training_V2", s.GetTestGroupRawValue(0));
         Assert.Equal(1, s.saveData.msaa);
-        Assert.Equal(s.resolutionSettings.defaultUrpDpi, s.saveData.urpDpi);
+        // The repaired default (250) is applied at once: a 96-dpi display renders at full density, 96 dpi.
+        Assert.True(s.resolutionSettings.defaultUrpDpi > Screen.dpi);
+        Assert.Equal(Screen.dpi, s.saveData.urpDpi);
     }
 
     [Fact]

@@ -88,8 +88,7 @@ public class DamagedPreferenceTests : IDisposable
         var s = Start();
         Assert.True(s.saveData.testGroupAssigned);
         Assert.Equal(Groups, s.saveData.testGroupValues);
-        // The system service's own first-open (with the install time) is not sent again; the test kit's
-        // once-per-process one may still wait in the queue while the ads SDK starts.
+        // The test kit queues its own first open (with the version); this record's start queues none with the install time.
         Assert.DoesNotContain(s.analytics.PeekQueue(), e => e.CustomName == "qb_first_open" && e.Parameters.Any(p => p.CustomName == "install_time"));
     }
 

@@ -132,31 +132,36 @@ public class EnemyListTests : IDisposable
     [Fact]
     public void APortraitIsTheTemplatesSpritesAsImagesInDrawingOrderScaledIntoTheCell()
     {
-        string asset = AppService_AssetOf(3);
         var body = Sprite("body", 100, 80);
         var hat = Sprite("hat", 40, 20);
-        Templates.Register("enemy_" + asset, () =>
+        var battle = OpenList(1);
+        var cell = Cells(battle.spawnEnemyView.tableView)[0];
+        // A small template of our own (under a name no enemy uses): two drawn parts out of drawing order
+        // and a switched-off one.
+        Templates.Register("portrait_probe", () =>
         {
-            var root = new GameObject("enemy");
+            var template = new GameObject("enemy");
             var hatGo = new GameObject("hat");
-            hatGo.transform.SetParent(root.transform, false);
+            hatGo.transform.SetParent(template.transform, false);
             hatGo.transform.localPosition = new Vector3(0, 50, 0);
             var h = hatGo.AddComponent<SpriteRenderer>();
             h.sprite = hat;
             h.sortingOrder = 5;
             var bodyGo = new GameObject("body");
-            bodyGo.transform.SetParent(root.transform, false);
-            var b = bodyGo.AddComponent<SpriteRenderer>();
-            b.sprite = body;
-            b.sortingOrder = 1;
+            bodyGo.transform.SetParent(template.transform, false);
+            var bd = bodyGo.AddComponent<SpriteRenderer>();
+            bd.sprite = body;
+            bd.sortingOrder = 1;
             var hidden = new GameObject("hidden").AddComponent<SpriteRenderer>();
-            hidden.transform.SetParent(root.transform, false);
+            hidden.transform.SetParent(template.transform, false);
             hidden.sprite = hat;
             hidden.enabled = false;
-            return root;
+            return template;
         });
-        var battle = OpenList(1);
-        var cell = Cells(battle.spawnEnemyView.tableView)[0];
+        var template = Resources.Load<GameObject>("portrait_probe");
+        for (int i = cell.root.childCount - 1; i >= 0; i--) EngineObject.DestroyImmediate(cell.root.GetChild(i).gameObject);
+        cell.root.localScale = Vector3.One;
+        cell.ConvertToImageAndReparent(template, cell.root);
         _f.Step(1);
         var images = Enumerable.Range(0, cell.root.childCount).Select(i => cell.root.GetChild(i).GetComponent<Image>()).ToList();
         Assert.Equal(new[] { "body", "hat" }, images.Select(i => i.sprite.name));
@@ -175,12 +180,6 @@ public class EnemyListTests : IDisposable
         Assert.Equal(1, other.enemyId);
         Assert.True(other.root.childCount > 0);
         Assert.All(Enumerable.Range(0, other.root.childCount), i => Assert.NotNull(other.root.GetChild(i).GetComponent<Image>()));
-    }
-
-    static string AppService_AssetOf(int enemyId)
-    {
-        var master = new MasterData(MasterData.FolderSource(Game.Data.MasterDataCheck.MasterDataPath(App.assetsPath)));
-        return master.enemy.Get(enemyId).assetId;
     }
 
     static Sprite Sprite(string name, int w, int h)

@@ -38,8 +38,11 @@ public sealed class RaylibHost : IPlatform, IDisposable
         RL.SetWindowMinSize(180, 320);
         RL.SetExitKey(KeyboardKey.Null);
         _graphics = new RaylibGraphics(LogicalWidth, LogicalHeight);
-        int hz = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+        int monitor = RL.GetCurrentMonitor();
+        int hz = RL.GetMonitorRefreshRate(monitor);
         Screen.Set(LogicalWidth, LogicalHeight, hz > 0 ? hz : 60);
+        Screen.SetDisplay(DisplayProfile.Load(dataPath) ?? MonitorProfile(monitor, hz));
+        Screen.resolutionChanged += OnResolutionChanged;
         loop = new EngineLoop(this);
         App.isPlaying = true;
         App.launchExternalOpener = true;
@@ -48,6 +51,27 @@ public sealed class RaylibHost : IPlatform, IDisposable
     }
 
     public double RealTime() => _clock.Elapsed.TotalSeconds;
+
+    /// <summary>The monitor's pixels, its dpi from its physical width (96 when it reports none) and rate.</summary>
+    static DisplayProfile MonitorProfile(int monitor, int hz)
+    {
+        int w = RL.GetMonitorWidth(monitor), h = RL.GetMonitorHeight(monitor);
+        int mm = RL.GetMonitorPhysicalWidth(monitor);
+        if (w <= 0 || h <= 0) { w = LogicalWidth; h = LogicalHeight; }
+        float dpi = mm > 0 ? w / (mm / 25.4f) : 96f;
+        return new DisplayProfile { width = w, height = h, dpi = dpi, refreshRate = hz > 0 ? hz : 60 };
+    }
+
+    /// <summary>
+    /// The canvas takes the same share of the logical size as the render resolution takes of the display,
+    /// never more than the logical size (rounding the render size up to a multiple of 4 can pass the display).
+    /// </summary>
+    void OnResolutionChanged()
+    {
+        var (sx, sy) = Screen.renderScale;
+        _graphics.ResizeCanvas(Math.Min(LogicalWidth, (int)MathF.Ceiling(LogicalWidth * sx)), Math.Min(LogicalHeight, (int)MathF.Ceiling(LogicalHeight * sy)));
+        Log.Info($"[RaylibHost] canvas {_graphics.canvasWidth}x{_graphics.canvasHeight} for {Screen.renderWidth}x{Screen.renderHeight} of {Screen.displayWidth}x{Screen.displayHeight}");
+    }
 
     /// <summary>Why no window can open on this machine, or null when it may.</summary>
     static string DisplayProblem()
@@ -112,6 +136,11 @@ public sealed class RaylibHost : IPlatform, IDisposable
             last = now;
             loop.Frame(dt);
             Present();
+            if (frames == 0)
+            {
+                double since = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+                Log.Info($"First frame shown {since:F3} s after the process started.");
+            }
             frames++;
         }
         if (screenshotPath != null)
@@ -140,7 +169,7 @@ public sealed class RaylibHost : IPlatform, IDisposable
         _offsetY = (h - dh) / 2f;
         RL.BeginDrawing();
         RL.ClearBackground(Raylib_cs.Color.Black);
-        var src = new Rectangle(0, 0, LogicalWidth, -LogicalHeight);
+        var src = new Rectangle(0, 0, _graphics.canvasWidth, -_graphics.canvasHeight);
         RL.DrawTexturePro(_graphics.canvas.Texture, src, new Rectangle(_offsetX, _offsetY, dw, dh), Vector2.Zero, 0f, Raylib_cs.Color.White);
         RL.EndDrawing();
     }

@@ -165,6 +165,7 @@ public sealed class BattleSandbox : MonoBehaviour
         BattleContext.current = _battle;
         BattleRun.current = _battle;
         BattleObjectTemplates.Register();
+        BattleWeaponTemplates.RegisterAll(master.weapon);
         EnemyWeaponTemplates.Register(master.weapon.GetAll().Where(w => w.type == WeaponMasterData.WeaponType.EnemyShooter).Select(w => w.assetId));
         SandboxTemplates.RegisterPendulumHeads(master);
         if (!Templates.IsRegistered(PendulumTemplates.WeaponPendulum))
@@ -200,6 +201,13 @@ public sealed class BattleSandbox : MonoBehaviour
         }
     }
 
+    /// <summary>Equips the next weapon of the table (N).</summary>
+    public void NextWeapon()
+    {
+        _weaponIndex = (_weaponIndex + 1) % Math.Max(1, _weaponIds.Count);
+        Equip();
+    }
+
     void Equip()
     {
         _battle.runWeaponIds.Clear();
@@ -208,8 +216,17 @@ public sealed class BattleSandbox : MonoBehaviour
         if (row != null && _battle.GetWeaponPrefab(row) == null)
             Log.Warning($"Weapon {id} ({row.type}) has no template yet; the avatar goes without it.");
         else if (id != 0) _battle.runWeaponIds.Add(id);
-        _player.UpdateWeapons();
-        // A weapon left out of the list is released by the rebuild; make sure nothing of the last one stays.
+        try
+        {
+            _player.UpdateWeapons();
+        }
+        catch (InvalidOperationException e)
+        {
+            // A weapon the templates cannot build yet (say, a child weapon without a template) is shown as such.
+            Log.Error($"Weapon {id} could not be built: {e.Message}");
+            _battle.runWeaponIds.Clear();
+            _player.UpdateWeapons();
+        }
         if (hud != null) hud.weapon.text = WeaponLine(row);
     }
 
@@ -224,11 +241,7 @@ public sealed class BattleSandbox : MonoBehaviour
     protected override void Update()
     {
         if (_player == null) return;
-        if (Input.GetKeyDown(KeyCode.N))
-        {
-            _weaponIndex = (_weaponIndex + 1) % Math.Max(1, _weaponIds.Count);
-            Equip();
-        }
+        if (Input.GetKeyDown(KeyCode.N)) NextWeapon();
         FrameStep(Time.deltaTime);
         if (hud != null)
         {
