@@ -21,6 +21,9 @@ namespace Desktop
         public int? sandboxWeapon;
         public bool help;
         public bool checkData;
+        public bool autoplay;
+        public int? stage;
+        public int autoplayStages = 1;
         public string signGateToken;
 
         public const string Usage =
@@ -39,6 +42,12 @@ namespace Desktop
   --sandbox-weapon ID the weapon (a weapon table id) the BattleSandbox scene starts with
   --check-data        load every master-data table, validate them, print one line per problem
                       and exit (code 0 when clean)
+  --autoplay          a scripted player plays one battle (first card at each level-up, no ads), prints one
+                      summary line (stage, cleared or failed, time, kills, level) and exits 0 after the result
+  --stage N           start the battle of stage N (with --autoplay, the stage it plays)
+  --autoplay-stages N with --autoplay and no --stage: start from the launch as a new player would, play N
+                      battles (each next one started from the home screen's carousel), one summary line
+                      each, then exit (default 1)
   --help              show this text";
 
         /// <summary>Parses the arguments; returns an error message for a bad flag or value.</summary>
@@ -58,6 +67,23 @@ namespace Desktop
                     case "--help": case "-h": o.help = true; break;
                     case "--headless": o.headless = true; break;
                     case "--check-data": o.checkData = true; break;
+                    case "--autoplay": o.autoplay = true; break;
+                    case "--stage":
+                        {
+                            string v = Next();
+                            if (!int.TryParse(v, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n) || n < 1)
+                                return (null, $"--stage needs a stage number of 1 or more, got '{v}'.");
+                            o.stage = n;
+                        }
+                        break;
+                    case "--autoplay-stages":
+                        {
+                            string v = Next();
+                            if (!int.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) || n < 1)
+                                return (null, $"--autoplay-stages needs a number of battles of 1 or more, got '{v}'.");
+                            o.autoplayStages = n;
+                        }
+                        break;
                     case "--frames":
                     {
                         var v = Next();
@@ -109,6 +135,8 @@ namespace Desktop
                         return (null, $"Unknown option '{a}'.");
                 }
             }
+            if (o.autoplayStages != 1 && (!o.autoplay || o.stage != null))
+                return (null, "--autoplay-stages needs --autoplay and no --stage.");
             if (o.headless && o.screenshot != null) return (null, "--screenshot needs the window; it cannot be used with --headless.");
             return (o, null);
         }
@@ -116,6 +144,37 @@ namespace Desktop
 
     public static class DesktopApp
     {
+        /// <summary>
+        /// --stage goes straight into that battle; --autoplay also plays it with the scripted player, prints
+        /// its summary line and quits after the result.
+        /// </summary>
+        static void StartScriptedBattle(Options o)
+        {
+            var player = Game.BattleScreen.ScriptedPlayer.Install(o.stage ?? 0);
+            player.enabled = true;
+            if (!o.autoplay)
+            {
+                player.playsItself = false;
+                return;
+            }
+            void Report(Game.BattleScreen.ScriptedBattleResult result)
+            {
+                Console.WriteLine(result.ToString());
+                Log.Info(result.ToString());
+            }
+            if (o.stage == null)
+            {
+                // No stage given: the game's own road, from the launch on.
+                Game.Screens.Home.AutoplayRoad.Install(player, o.autoplayStages, Report, App.Quit);
+                return;
+            }
+            player.finished += result =>
+            {
+                Report(result);
+                App.Quit();
+            };
+        }
+
         public static int Start(string[] args)
         {
             var (o, error) = Options.Parse(args);
@@ -194,6 +253,7 @@ namespace Desktop
                     return 2;
                 }
                 if (o.deepLink != null) App.ActivateDeepLink(o.deepLink);
+                if (o.autoplay || o.stage != null) StartScriptedBattle(o);
                 if (dataProblem != null) Game.AppRoot.StartupErrorView.Show(dataProblem);
                 else SceneManager.LoadScene(first);
                 int frames = headless != null ? headless.Run(o.frames) : window.Run(o.frames, o.screenshot);

@@ -171,5 +171,24 @@ public static class App
         openedUrls.Clear();
         lock (_pendingDeepLinks) _pendingDeepLinks.Clear();
         reachabilityProbe = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+        clipboardSink = null;
+        _clipboardText = "";
+    }
+
+    static string _clipboardText = "";
+
+    /// <summary>Where copied text goes besides the process's own copy (the window's system clipboard).</summary>
+    public static Action<string> clipboardSink;
+
+    /// <summary>The system clipboard: the last text copied (headless keeps it in the process only).</summary>
+    public static string clipboardText
+    {
+        get => _clipboardText;
+        set
+        {
+            _clipboardText = value ?? "";
+            try { clipboardSink?.Invoke(_clipboardText); }
+            catch (Exception e) { Log.Warning($"[App.clipboardText] the system clipboard refused the text: {e.Message}"); }
+        }
     }
 }

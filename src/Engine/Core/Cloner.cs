@@ -89,6 +89,20 @@ internal static class Cloner
         return dst;
     }
 
+    const int MaxRecordDepth = 8;
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> _recordFields = new();
+
+    static bool IsSerializableRecord(Type t)
+        => t.IsClass && !t.IsAbstract && t.IsSerializable && !typeof(Delegate).IsAssignableFrom(t)
+           && t.Namespace?.StartsWith("System", StringComparison.Ordinal) != true
+           && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null;
+
+    static FieldInfo[] RecordFieldsOf(Type t) => _recordFields.GetOrAdd(t, static type =>
+        type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .Where(f => !f.IsInitOnly && !f.IsLiteral
+                && (f.IsPublic ? f.GetCustomAttribute<NonSerializedFieldAttribute>() == null : f.GetCustomAttribute<SerializeFieldAttribute>() != null))
+            .ToArray());
+
     static FieldInfo[] FieldsOf(Type t) => _fields.GetOrAdd(t, static type =>
     {
         var list = new List<FieldInfo>();
@@ -113,7 +127,7 @@ internal static class Cloner
         if (src is Behaviour sb) ((Behaviour)dst)._enabled = sb._enabled;
     }
 
-    static object Remap(object value, Dictionary<EngineObject, EngineObject> map)
+    static object Remap(object value, Dictionary<EngineObject, EngineObject> map, int depth = 0)
     {
         switch (value)
         {
@@ -124,13 +138,22 @@ internal static class Cloner
             {
                 var copy = (Array)arr.Clone();
                 if (!arr.GetType().GetElementType()!.IsValueType)
-                    for (int i = 0; i < copy.Length; i++) copy.SetValue(Remap(arr.GetValue(i), map), i);
+                    for (int i = 0; i < copy.Length; i++) copy.SetValue(Remap(arr.GetValue(i), map, depth + 1), i);
                 return copy;
             }
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
                 var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                foreach (var item in list) copy.Add(Remap(item, map));
+                foreach (var item in list) copy.Add(Remap(item, map, depth + 1));
+                return copy;
+            }
+            // A [Serializable] record held by a component belongs to that component: the copy gets its own,
+            // with its references remapped into the copied tree (as a scene file would give it).
+            case not null when depth < MaxRecordDepth && IsSerializableRecord(value.GetType()):
+            {
+                var type = value.GetType();
+                var copy = type.IsValueType ? value : Activator.CreateInstance(type, nonPublic: true)!;
+                foreach (var f in RecordFieldsOf(type)) f.SetValue(copy, Remap(f.GetValue(value), map, depth + 1));
                 return copy;
             }
             default: return value;

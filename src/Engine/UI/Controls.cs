@@ -52,7 +52,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     }
 }
 
-public sealed class Button : Selectable, IPointerClickHandler
+public class Button : Selectable, IPointerClickHandler
 {
     /// <summary>Raised when a press is released over the button while it is interactable.</summary>
     public UIEvent onClick { get; } = new();

@@ -22,8 +22,10 @@ public sealed class AppModule : IGameModule
         Templates.Register(LaunchScene.RootTemplateName, BuildRoot);
         SceneManager.Register(nameof(LaunchScene), LaunchScene.Build);
         SceneManager.Register(nameof(ComicView), ComicView.Build);
-        SceneManager.Register(nameof(HomeView), HomeView.Build);
-        SceneManager.Register(nameof(GameView), GameView.Build);
+        SceneManager.Register(nameof(HomeView), HomeScene.Build);
+        Templates.Register(TutorialOverlay.UnlockBannerTemplate, TutorialOverlay.BuildUnlockBanner);
+        SceneManager.Register(nameof(GameView), GameViewScene.Build);
+        Game.Screens.Home.Demo.HomeLook.Register();
         SceneManager.Register(StartupErrorView.SceneName, StartupErrorView.Build);
         GameModules.firstScene = nameof(LaunchScene);
     }
@@ -51,6 +53,7 @@ public sealed class AppModule : IGameModule
         var tutorialCanvas = ScreenKit.Canvas("TutorialCanvas", 500, root.transform);
         var tutorial = tutorialCanvas.gameObject.AddComponent<TutorialView>();
         tutorial._root = tutorialCanvas.rectTransform;
+        TutorialOverlay.Build(tutorialCanvas.rectTransform, tutorial);
 
         var systemCanvas = ScreenKit.Canvas("SystemCanvas", 1000, root.transform);
         var hidden = systemCanvas.gameObject.AddComponent<HiddenCommand>();

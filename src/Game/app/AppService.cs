@@ -90,6 +90,8 @@ public sealed class AppService : MonoBehaviour
         Input.multiTouchEnabled = false;
         _systemService.ManualStart(AbTest.abTestEntries, null);
         AbTest.GroupAssigned(_systemService);
+        // The player's sound switch holds from the first frame on, not only once the home screen opens.
+        Game.Screens.Home.HomeView.ApplySoundState(Game.Screens.Home.HomeView.savedSoundOn);
         if (AbTest.checkConnection) _systemService.InitNoConnectionWindow(AbTest.checkConnectionSec);
     }
 

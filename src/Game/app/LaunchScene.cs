@@ -75,7 +75,7 @@ public sealed class LaunchScene : UIView
         var view = AppService.tutorialController;
         view.TryRegisterManual(TutorialStepType.FirstTimeBattleFailedOrClearedStage4);
         view.TryRegisterClickFocus(TutorialStepType.ClickHomeTrainingButton, TutorialFocusType.FingerAndSpotlight,
-            () => EngineObject.FindFirstObjectByType<HomeView>()?.enhancementFocus,
+            () => EngineObject.FindFirstObjectByType<HomeView>()?.enhancementButton,
             () => Resources.Load<GameObject>("TutorialEnhancePackUnlocked")?.GetComponent<TutorialObject>());
         view.TryRegisterManual(TutorialStepType.GoToBattleAfterTraining);
     }

@@ -101,6 +101,43 @@ public sealed class RemoteConfigService
     public bool purchaseEnabled => _purchaseEnabled;
     public IReadOnlyList<MailData> mails => _mails;
 
+    /// <summary>One announced data version and the time from which it must be applied.</summary>
+    public readonly record struct ApplyLimit(int version, DateTime limitDateTime);
+
+    /// <summary>Filled by a live update of "apply_limits" only; a version fetched at start counts as applied.</summary>
+    public readonly List<ApplyLimit> applyLimits = new();
+
+    /// <summary>Forces the data-update popup once (debug menu).</summary>
+    public bool debugEnableDataUpdate;
+
+    /// <summary>A newer data version is due.</summary>
+    public bool applyRequired
+    {
+        get
+        {
+            if (debugEnableDataUpdate) return true;
+            if (applyLimits.Count == 0) return false;
+            var now = Quibel.Vantrel.NetworkTime.Now;
+            return applyLimits.Any(l => l.version > _currentVersion && l.limitDateTime <= now);
+        }
+    }
+
+    /// <summary>Opens the data-update popup when a newer version is due; its OK returns to the launch scene.</summary>
+    public bool OpenDataUpdatedPopupIfNeeded()
+    {
+        if (!applyRequired) return false;
+        debugEnableDataUpdate = false;
+        Game.AppRoot.AppService.popupService.Open(new Quibel.ZendrelUI.PopupView.Param
+        {
+            title = Localization.LocalizationUtil.Localize("DATA_UPDATE_REQUIRED_TITLE"),
+            message = Localization.LocalizationUtil.Localize("DATA_UPDATE_REQUIRED_MSG"),
+            okButtonTitle = Localization.LocalizationUtil.Localize("BUTTON_OK"),
+            hideHeaderCloseButton = true,
+            onOkClicked = () => Game.AppRoot.AppService.viewController.ChangeView(typeof(Game.AppRoot.LaunchScene)),
+        });
+        return true;
+    }
+
     /// <summary>No backend: the fetch is skipped (desktop). Tests pass a backend and an SDK-ready check.</summary>
     public RemoteConfigService(IRemoteConfigBackend backend = null, Func<bool> sdkReady = null)
     {
@@ -200,6 +237,10 @@ public sealed class UserIdentifyService
     public bool initialized { get; private set; }
 
     public UserIdentifyService(Func<bool> sdkReady = null) => _sdkReady = sdkReady ?? (() => false);
+
+    /// <summary>Asks for the id unless it is known. The desktop has no installations service to ask, so the
+    /// answer is an already completed task and the id stays empty.</summary>
+    public System.Threading.Tasks.Task FetchAndApplyAsync() => System.Threading.Tasks.Task.CompletedTask;
 
     public IEnumerator Initialize()
     {

@@ -191,6 +191,28 @@ public sealed partial class SystemService : MonoBehaviour, Quibel.ZendrelUI.IRew
     void StepSoundManager(float dt) => soundManager?.ManualUpdate(dt);
     public SoundManager SoundManager => soundManager;
 
+    // ---- vibration: the player's switch lives in the preference record, so it holds from start-up on ----
+
+    public bool HasVibrator => Vibrator.Instance.Enabled;
+    public bool VibrationEnabled => saveData?.vibrationEnabled ?? true;
+
+    public void SetEnableVibration(bool enabled)
+    {
+        if (saveData == null) return;
+        saveData.vibrationEnabled = enabled;
+        Save();
+    }
+
+    public void VibrateWeak()
+    {
+        if (VibrationEnabled) Vibrator.Instance.VibrateWeak();
+    }
+
+    public void VibrateStrong()
+    {
+        if (VibrationEnabled) Vibrator.Instance.VibrateStrong();
+    }
+
     IEnumerator CoStart()
     {
         var keys = AdKeys.Instantiate();

@@ -143,8 +143,17 @@ public class LifeCycleTests : IDisposable
         Assert.Null(Resources.Load<GameObject>("no_such_template"));
     }
 
+    [Serializable]
+    public sealed class Slot
+    {
+        public Transform image;
+        public bool flag;
+    }
+
     class Holder : MonoBehaviour
     {
+        public Slot slot = new();
+        public List<Slot> slots = new();
         public Transform target;
         public List<Transform> list = new();
         [SerializeField] int _hidden;
@@ -165,8 +174,19 @@ public class LifeCycleTests : IDisposable
         h.list.Add(inner.transform);
         h.list.Add(outside.transform);
         h.Set(5, 7);
+        h.slot.image = inner.transform;
+        h.slot.flag = true;
+        h.slots.Add(new Slot { image = inner.transform });
 
         var copy = EngineObject.Instantiate(root).GetComponent<Holder>();
+        // A serializable record is the copy's own, pointing into the copied tree.
+        Assert.NotSame(h.slot, copy.slot);
+        Assert.Same(copy.transform.GetChild(0), copy.slot.image);
+        Assert.True(copy.slot.flag);
+        Assert.NotSame(h.slots[0], copy.slots[0]);
+        Assert.Same(copy.slot.image, copy.slots[0].image);
+        copy.slot.flag = false;
+        Assert.True(h.slot.flag);
         Assert.NotSame(h.target, copy.target);
         Assert.Same(copy.transform.GetChild(0), copy.target);
         Assert.NotSame(h.list, copy.list);

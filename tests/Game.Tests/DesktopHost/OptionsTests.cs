@@ -14,7 +14,20 @@ public class OptionsTests
         { new[] { "--deep-link", "not a url" }, "--deep-link needs a link of the form scheme:rest" },
         { new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs the window" },
         { new[] { "--data-dir", "--headless" }, "--data-dir needs a folder." },
+        { new[] { "--stage" }, "--stage needs a stage number of 1 or more" },
+        { new[] { "--stage", "0" }, "--stage needs a stage number of 1 or more" },
+        { new[] { "--autoplay", "--stage", "x" }, "--stage needs a stage number of 1 or more" },
     };
+
+    [Fact]
+    public void TheScriptedBattleFlagsAreRead()
+    {
+        var (o, error) = Options.Parse(new[] { "--autoplay", "--headless", "--stage", "12" });
+        Assert.Null(error);
+        Assert.True(o.autoplay);
+        Assert.Equal(12, o.stage);
+        Assert.Null(Options.Parse(new[] { "--headless" }).options.stage);
+    }
 
     [Theory, MemberData(nameof(BadCases))]
     public void BadFlagsAreRefusedWithAMessage(string[] args, string message)

@@ -51,6 +51,7 @@ public sealed class RaylibHost : IPlatform, IDisposable
         loop = new EngineLoop(this);
         App.isPlaying = true;
         App.launchExternalOpener = true;
+        App.clipboardSink = text => RL.SetClipboardText(text);
         windowReady?.Invoke(this);
     }
 

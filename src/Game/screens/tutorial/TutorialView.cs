@@ -17,14 +17,14 @@ public interface ITutorialFocusable
     System.Numerics.Vector2 focusScreenPositionForFinger { get; }
 }
 
-/// <summary>A visual object of a tutorial step (finger, spotlight, banner), started and cleared with its step.</summary>
-public abstract class TutorialObject : MonoBehaviour
+/// <summary>A visual object of the tutorial overlay, started, ticked, hidden and cleared with the head step.</summary>
+public abstract class TutorialObject : MonoBehaviour, Game.Battle.IUpdatable
 {
-    public bool destroyOnClear = true;
-    public virtual void ApplyStart(TutorialStep step) { }
+    public abstract void ApplyStart(TutorialStep step);
+    public abstract void ApplyClear();
+    public abstract void SetHidden(bool isHidden);
+    public abstract bool destroyOnClear { get; }
     public virtual void UpdateDeltaTime(float deltaTime) { }
-    public virtual void ApplyClear() { }
-    public virtual void SetHidden(bool hidden) => gameObject.SetActive(!hidden);
 }
 
 /// <summary>One queued step of the tutorial.</summary>
@@ -202,6 +202,23 @@ public sealed class TutorialView : UIView
         foreach (var o in _objects) o.SetHidden(hidden);
     }
 
+    /// <summary>The skip button: asks first, then records every step.</summary>
+    public void OnClickSkipAllStepsButton()
+    {
+        AppService.popupService.Open(new PopupView.Param
+        {
+            title = "Skip Tutorial",
+            message = "The tutorial will be skipped.\nAre you sure?",
+            okButtonTitle = "Skip",
+            cancelButtonTitle = "Cancel",
+            onOkClicked = ClearAllSteps,
+        });
+    }
+
+    /// <summary>The head step, or null with an empty queue.</summary>
+    public TutorialStep headStep => _steps.Count > 0 ? _steps.Peek() : null;
+    public IReadOnlyList<TutorialObject> objects => _objects;
+
     // Gates: "queued" means anywhere in the queue until the frame step dequeues it.
     public bool canChangeStage => !IsRegistering(TutorialStepType.FirstTimeBattleFailedOrClearedStage4);
     public bool canReviveInBattle => !IsRegistering(TutorialStepType.FirstTimeBattleFailedOrClearedStage4);
@@ -210,13 +227,4 @@ public sealed class TutorialView : UIView
     public bool isGymUnlocked => !IsRegistering(TutorialStepType.GoToBattleAfterTraining);
     public bool isEquipUnlocked => !IsRegistering(TutorialStepType.GoToBattleAfterTraining);
     public bool isShopUnlocked => !IsRegistering(TutorialStepType.GoToBattleAfterTraining);
-}
-
-/// <summary>Makes a UI rectangle (a button) a tutorial focus target.</summary>
-public sealed class TutorialFocusTarget : MonoBehaviour, ITutorialFocusable
-{
-    Engine.UI.RectTransform rect => transform as Engine.UI.RectTransform;
-    public System.Numerics.Vector2 focusSize => rect?.worldRect.size ?? System.Numerics.Vector2.Zero;
-    public System.Numerics.Vector2 focusScreenPositionForSpotlight => rect?.worldRect.center ?? System.Numerics.Vector2.Zero;
-    public System.Numerics.Vector2 focusScreenPositionForFinger => rect?.worldRect.center ?? System.Numerics.Vector2.Zero;
 }

@@ -1,0 +1,80 @@
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Engine.Backends.Headless;
+using Game.AppRoot;
+using Game.Art;
+using Game.Battle;
+using Game.BattleScreen;
+using Quibel.Vantrel;
+using Quibel.ZendrelUI.Data;
+
+namespace Benchmarks;
+
+/// <summary>
+/// One battle frame plus one physics step under the heaviest load of the shipped waves: stage 28 with every
+/// enemy of its waves from 75 s to 90 s on the field (kept topped up as the avatar kills them), the
+/// avatar's pendulum swinging through them.
+/// </summary>
+[MemoryDiagnoser]
+public class BattleWaveBenchmark
+{
+    HeadlessHost _host;
+    GameView _view;
+    List<WaveMasterData.WaveData> _heavy;
+    int _target;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.echoToConsole = false;
+        _host = new HeadlessHost();
+        _host.loop.renderEnabled = false;
+        AbTest.ResetForTests();
+        GameArtModule.Install();
+        new LocalizationModule().Register();
+        var master = new MasterData(MasterData.FolderSource(Path.Combine(App.assetsPath, "masterdata")), validate: false);
+        master.gameSettings.startUpAccelerationTime = 0f;
+        UserDataEnvironment.masterData = master;
+        NetworkTime.UseDeviceTimeBeforeInitialized();
+        var user = UserData.Load();
+        user.SetCurrentLevel(28);
+        user.stageProgress.godMode = true;
+        var hub = new UserBehaviorReceiver(user, master);
+        GameViewScene.Build(default);
+        _view = EngineObject.FindFirstObjectByType<GameView>();
+        _view.enabled = false;
+        _view.master = master;
+        _view.userData = user;
+        _view.behavior = hub;
+        _host.Step(1);
+        _view.StartWith(null);
+        _heavy = user.stageProgress.stage.waves.Where(w => w.time >= 75f && w.time <= 90f).ToList();
+        _target = _heavy.Sum(w => w.quantity);
+        for (int i = 0; i < 600; i++) Step(); // warm: pools filled, enemies on the field
+    }
+
+    void TopUp()
+    {
+        int k = 0;
+        while (_view.workingEnemies.Count < _target)
+        {
+            var wave = _heavy[k++ % _heavy.Count];
+            var e = _view.ObtainEnemy(wave.enemy.assetId);
+            e.Restart(_view, wave.enemy, wave, _view.player, null, false);
+        }
+    }
+
+    void Step()
+    {
+        TopUp();
+        _view.FrameStep(1f / 60f);
+        _view.PhysicsStep(0.02f);
+        _view.userData.stageProgress.time = 80f; // stays inside the heavy window; no new waves come
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [Benchmark]
+    public void FrameAndPhysicsStep() => Step();
+}

@@ -1,0 +1,355 @@
+using System.Numerics;
+using Engine;
+using Game.Battle;
+using Game.BattleScreen;
+using Quibel.ZendrelUI.Data;
+
+namespace Game.Tests.Battle;
+
+/// <summary>The battle view: waves and heals, kills, the clear and the failure, the grants and the result panel.</summary>
+public sealed class GameViewTests
+{
+    const string Header = "Stage,WaveIndex,Time,EnemyID,Quantity,Boss,Level,HpRate,PowerRate,SpeedRate,WeaponPowerRate\n";
+
+    static string Waves(params string[] rows) => Header + string.Join("\n", rows) + "\n";
+
+    [Fact]
+    public void Waves_spawn_in_their_time_windows_and_each_rise_of_the_index_heals_once()
+    {
+        using var f = new GameViewFixture(Waves(
+            "1,1,0,1,5,0,1,1,1,1,1",   // time 0: never
+            "1,2,1,1,2,0,1,1,1,1,1",
+            "1,3,1,1,1,0,1,1,1,1,1",   // same frame as the one above
+            "1,2,2,1,1,0,1,1,1,1,1"));  // index not above the current one
+        f.run.healOnWave = 5;
+        f.view.UpdateStage(0.5f);
+        Assert.Empty(f.view.workingEnemies);
+        f.view.UpdateStage(0.6f);
+        Assert.Equal(3, f.view.workingEnemies.Count);
+        Assert.Equal(3, f.run.waveIndex);
+        Assert.Equal(new[] { 5 }, f.heals);
+        f.view.UpdateStage(1f);
+        Assert.Equal(4, f.view.workingEnemies.Count);
+        Assert.Equal(new[] { 5 }, f.heals);
+    }
+
+    Enemy Spawned(GameViewFixture f)
+    {
+        f.view.UpdateStage(1.1f);
+        return f.view.workingEnemies[0];
+    }
+
+    [Fact]
+    public void A_kill_counts_drops_orbs_and_heals_by_the_killing_weapon()
+    {
+        using var f = new GameViewFixture(Waves("1,1,1,1,2,0,1,1,1,1,1"));
+        var e = Spawned(f);
+        f.run.healOnKill = 1;
+        f.run.healOnKillByWeapon.Add((7, 3));
+        f.run.healOnKillByWeapon.Add((9, 100));
+        f.run.percentageHealOnKill = 0.1f;
+        e.killedWeaponId = 7;
+        f.view.OnEnemyDead(e, e.transform.position);
+        Assert.Equal(1, f.run.killedEnemy);
+        Assert.Equal(e.data.exp, f.view.workingExps.Count);
+        Assert.Equal(new[] { 4, (int)MathF.Floor(0.1f * f.run.maxHp) }, f.heals);
+
+        var mob = f.view.workingEnemies[1];
+        mob.SetMob(true);
+        f.view.OnEnemyDead(mob, mob.transform.position);
+        Assert.Equal(1, f.run.killedEnemy); // mobs count for nothing but heals
+        Assert.Equal(4, f.heals.Count);
+    }
+
+    [Fact]
+    public void The_last_kill_in_the_frame_of_the_avatars_death_clears_the_stage()
+    {
+        using var f = new GameViewFixture(Waves("1,1,1,1,1,0,1,1,1,1,1"));
+        f.run.killedEnemy = f.run.stage.totalEnemyCount;
+        f.run.hp = 0f;
+        f.Frame();
+        Assert.True(f.run.cleared);
+        Assert.False(f.run.failed);
+        Assert.True(f.log.Has(LogType.Info, GameView.ClearLog));
+        Assert.False(f.log.Has(LogType.Info, GameView.FailLog));
+        Assert.True(f.hud.IsResultUiOn());
+    }
+
+    [Fact]
+    public void Giving_up_fails_the_stage_on_the_next_frame()
+    {
+        using var f = new GameViewFixture(Waves("1,1,1,1,1,0,1,1,1,1,1"));
+        f.run.giveUp = true;
+        f.Frame();
+        Assert.True(f.run.failed);
+        Assert.True(f.log.Has(LogType.Info, GameView.FailLog));
+        Assert.True(f.result.failedTitle.activeSelf);
+        Assert.True(f.result.reviveRewardButton.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Killing_every_boss_clears_with_enemies_left_and_the_wave_index_past_the_last()
+    {
+        using var f = new GameViewFixture(Waves("1,1,1,1,3,0,1,1,1,1,1", "1,4,2,2,1,1,1,1,1,1,1", "1,6,50,1,9,0,1,1,1,1,1"));
+        f.run.OnKillBoss();
+        f.Frame();
+        Assert.True(f.run.cleared);
+        Assert.Equal(7, f.run.waveIndex);
+    }
+
+    [Fact]
+    public void A_first_clear_grants_every_group_and_a_repeat_grants_none()
+    {
+        using var f = new GameViewFixture(Waves("1,1,1,1,1,0,1,1,1,1,1"));
+        var level = f.run.level;
+        long coins = f.user.GetResourceAmount(ResourceType.Coin);
+        var granted = new List<List<RewardData>>();
+        f.view.GrantClearRewards(level.clearRewardGroup, granted);
+        Assert.Single(granted);
+        Assert.Contains(granted[0], r => r.resourceType == ResourceType.Coin);
+        Assert.True(f.user.GetResourceAmount(ResourceType.Coin) > coins);
+
+        f.run.killedEnemy = f.run.stage.totalEnemyCount;
+        f.Frame();
+        var record = f.user.GetStageRecordDate(1);
+        Assert.True(record.rewardReceived && record.reward50Received && record.reward100Received);
+        Assert.Equal(1, f.user.clearedMaxStageNumber);
+    }
+
+    [Theory]
+    [InlineData(1, 1f, true, false, true)]     // after a revive: the no-revive group waits
+    [InlineData(0, 0.4f, true, true, false)]   // under half HP: the third group waits
+    [InlineData(0, 0f, false, true, false)]    // cleared at 0 HP: no first group
+    public void A_clear_sets_only_the_flags_of_the_groups_it_earned(int revives, float hpShare, bool first, bool second, bool third)
+    {
+        using var f = new GameViewFixture(Waves("1,1,1,1,1,0,1,1,1,1,1"));
+        f.run.reviveCount = revives;
+        f.run.hp = f.run.maxHp * hpShare;
+        f.run.killedEnemy = f.run.stage.totalEnemyCount;
+        f.Frame();
+        var record = f.user.GetStageRecordDate(1);
+        Assert.Equal((first, second, third), (record.rewardReceived, record.reward50Received, record.reward100Received));
+    }
+
+    [Fact]
+    public void A_level_row_naming_a_missing_reward_group_logs_and_the_battle_still_ends()
+    {
+        var levels = File.ReadAllText(Path.Combine(App.assetsPath, "masterdata", "LevelMasterData.csv")).Replace("1,1,0,1,2,", "1,1,0,1,999,");
+        using var f = new GameViewFixture(Waves("1,1,1,1,1,0,1,1,1,1,1"), levels);
+        f.run.killedEnemy = f.run.stage.totalEnemyCount;
+        f.Frame();
+        Assert.True(f.run.cleared);
+        Assert.True(f.log.Has(LogType.Error, "group 999"));
+        Assert.True(f.hud.IsResultUiOn());
+    }
+
+    void ToReadyResult(GameViewFixture f)
+    {
+        f.run.killedEnemy = f.run.stage.totalEnemyCount;
+        f.Frame();
+        for (int i = 0; i < 600 && !f.result.readyToClose; i++)
+        {
+            if (f.result.unlockPopup.gameObject.activeSelf && f.result.unlockPopup.canClose) f.result.unlockPopup.OnClosed();
+            f.Frame();
+        }
+        Assert.True(f.result.readyToClose);
+    }
+
+    [Fact]
+    public void The_result_closes_once_and_applies_its_drops_once()
+    {
+        using var f = new GameViewFixture(Waves("1,1,1,1,1,0,1,1,1,1,1"));
+        ToReadyResult(f);
+        f.result.UpdateView(new List<RewardData> { new() { resourceType = ResourceType.Coin, amount = 40 } });
+        long coins = f.user.GetResourceAmount(ResourceType.Coin);
+        f.result.OnClickedClose();
+        f.result.OnClickedClose();
+        Assert.Equal(coins + 40, f.user.GetResourceAmount(ResourceType.Coin));
+        Assert.Single(f.changedTo); // the comic's next chapter for this new player, then home
+        Assert.Equal(typeof(Game.AppRoot.ComicView), f.changedTo[0]);
+    }
+
+    [Fact]
+    public void A_close_during_the_doubling_ad_waits_and_the_paid_doubling_is_kept()
+    {
+        using var f = new GameViewFixture(Waves("1,1,1,1,1,0,1,1,1,1,1"));
+        f.system.LoadRewarded();
+        f.ads.rewardedLoaded = true;
+        ToReadyResult(f);
+        f.result.UpdateView(new List<RewardData> { new() { resourceType = ResourceType.Coin, amount = 40 } });
+        long coins = f.user.GetResourceAmount(ResourceType.Coin);
+        f.result.OnClickX2Reward();
+        Assert.True(f.result.isPlayingReward);
+        f.result.OnClickedClose(); // ignored while the ad plays
+        Assert.False(f.result.isClosed);
+        f.ads.Close(rewarded: true);
+        f.Frames(2);
+        Assert.True(f.result.isPlayedX2Reward);
+        f.result.OnClickedClose();
+        Assert.Equal(coins + 80, f.user.GetResourceAmount(ResourceType.Coin));
+        Assert.DoesNotContain(f.ads.calls, c => c.StartsWith("show interstitial"));
+    }
+
+    [Fact]
+    public void Doubling_on_a_new_day_counts_from_the_daily_reset()
+    {
+        using var f = new GameViewFixture(Waves("1,1,1,1,1,0,1,1,1,1,1"));
+        f.system.LoadRewarded();
+        f.ads.rewardedLoaded = true;
+        ToReadyResult(f);
+        f.user.dailyX2RewardCount = 2;
+        f.result.UpdateView(new List<RewardData> { new() { resourceType = ResourceType.Coin, amount = 40 } });
+        f.now = GameViewFixture.Day1.AddDays(1);
+        f.result.OnClickX2Reward();
+        f.ads.Close(rewarded: true);
+        f.Frames(2);
+        Assert.Equal(1, f.user.dailyX2RewardCount);
+    }
+
+    [Fact]
+    public void A_revive_refills_hp_resumes_the_battle_and_stops_at_the_limit()
+    {
+        using var f = new GameViewFixture(Waves("1,1,1,1,1,0,1,1,1,1,1"));
+        f.run.hp = 0f;
+        f.run.giveUp = true;
+        f.Frame();
+        Assert.True(f.run.failed);
+        f.result.Revive();
+        Assert.Equal(f.run.maxHp, f.run.hp);
+        Assert.Equal(1, f.run.reviveCount);
+        Assert.False(f.run.failed || f.run.giveUp);
+        Assert.False(f.hud.IsResultUiOn());
+        f.run.giveUp = true;
+        f.Frame();
+        f.result.Revive(); // limit 1 reached
+        Assert.Equal(1, f.run.reviveCount);
+        Assert.True(f.run.failed);
+    }
+
+    [Fact]
+    public void An_orb_yields_one_point_however_often_it_is_collected_and_none_once_released()
+    {
+        using var f = new GameViewFixture(Waves("1,1,1,1,2,0,1,1,1,1,1"));
+        var e = Spawned(f);
+        f.view.OnEnemyDead(e, e.transform.position);
+        var orb = f.view.workingExps[0];
+        int exp = f.run.exp;
+        f.view.CollectByTouch(orb);
+        f.Frames(10);
+        f.view.CollectByTouch(orb); // restarts the move
+        f.Frames(60);
+        Assert.Equal(exp + 1, f.run.exp);
+        Assert.True(f.user.expTutorialPlayed);
+
+        var e2 = f.view.workingEnemies[1];
+        f.view.OnEnemyDead(e2, e2.transform.position);
+        var other = f.view.workingExps[^1];
+        other.Gain();
+        f.view.ReleaseExp(other);
+        f.Frames(60);
+        Assert.Equal(exp + 1, f.run.exp);
+    }
+
+    [Fact]
+    public void Orbs_left_lying_are_collected_one_at_a_time_after_the_wait()
+    {
+        using var f = new GameViewFixture(Waves("1,1,1,1,3,0,1,1,1,1,1"));
+        f.view.UpdateStage(1.1f);
+        foreach (var e in f.view.workingEnemies.ToList()) f.view.OnEnemyDead(e, e.transform.position);
+        int orbs = f.view.workingExps.Count;
+        Assert.True(orbs >= 2);
+        float wait = f.master.gameSettings.expAutoCollectTime;
+        f.Frame(wait - 0.01f);
+        Assert.False(f.view.expCollecting);
+        f.Frame(0.02f);
+        Assert.True(f.view.expCollecting);
+        Assert.Equal(orbs, f.view.collectingExps.Count);
+        f.Frame(f.master.gameSettings.expAutoCollectInterval);
+        Assert.Equal(orbs - 1, f.view.collectingExps.Count);
+    }
+
+    static int Applied(GameViewFixture f, int weaponsBefore)
+        => f.run.currentWeaponIds.Count - weaponsBefore + f.log.Of(LogType.Info).Count(m => m.StartsWith("ApplyUpgrade:")) + f.heals.Count;
+
+    [Fact]
+    public void A_level_gained_while_the_panel_shrinks_away_reopens_it_and_two_taps_apply_once()
+    {
+        using var f = new GameViewFixture(Waves("1,1,50,1,1,0,1,1,1,1,1"));
+        int weapons = f.run.currentWeaponIds.Count;
+        f.hub.OnPlayerLevelUpped(1, 2);
+        f.Frames(30);
+        Assert.True(f.panel.opened && f.view.gamePaused);
+        f.panel.Choose(0);
+        f.panel.Choose(0); // a second tap in the same moment
+        Assert.Equal(1, Applied(f, weapons));
+        f.Frames(3);
+        f.hub.OnPlayerLevelUpped(2, 3); // an orb lands during the close animation
+        f.Frames(60);
+        Assert.True(f.panel.opened);
+        Assert.True(f.panel.gameObject.activeSelf);
+        Assert.True(f.view.gamePaused);
+        f.panel.Choose(0);
+        f.Frames(60);
+        Assert.Equal(2, Applied(f, weapons));
+        Assert.False(f.panel.gameObject.activeSelf);
+        Assert.False(f.view.gamePaused);
+    }
+
+    [Fact]
+    public void A_reroll_tap_while_another_ad_of_the_panel_plays_leaves_the_reroll_usable()
+    {
+        using var f = new GameViewFixture(Waves("1,1,50,1,1,0,1,1,1,1,1"));
+        f.system.LoadRewarded();
+        f.ads.rewardedLoaded = true;
+        f.Frames(150);
+        f.hub.OnPlayerLevelUpped(1, 2);
+        f.Frames(30);
+        var results = new List<bool>();
+        f.panel.OnRewardButtonClicked(results.Add); // an ad of the panel is under way
+        Assert.True(f.panel.rewardPlaying);
+        f.panel.rerollButton.onClick.Invoke();
+        Assert.True(f.panel.rerollButton.interactable);
+        f.ads.Close(rewarded: false);
+        f.Frames(2);
+        Assert.Equal(new[] { false }, results);
+        f.ads.rewardedLoaded = true;
+        f.Frames(150);
+        var before = f.panel.listed.ToList();
+        f.panel.rerollButton.onClick.Invoke();
+        f.ads.Close(rewarded: true);
+        f.Frames(2);
+        Assert.Equal(1, f.run.reloadCount);
+        Assert.False(f.panel.rerollButton.gameObject.activeSelf);
+        Assert.Empty(f.panel.listed.Where(c => c.kind != LevelUpPanel.BonusType.Heal).Intersect(before));
+    }
+
+    [Fact]
+    public void The_start_up_window_speeds_the_battle_up_then_closes_for_good()
+    {
+        using var f = new GameViewFixture(Waves("1,1,50,1,1,0,1,1,1,1,1"), startUpAcceleration: true);
+        var s = f.master.gameSettings;
+        Assert.Equal(f.user.stageTimeScale * s.startUpAccelerationTimeScale, Time.timeScale, 3);
+        f.Frame(s.startUpAccelerationTime * 0.6f);
+        Assert.Equal(f.user.stageTimeScale * s.startUpAccelerationTimeScale, Time.timeScale, 3);
+        f.Frame(s.startUpAccelerationTime * 0.6f);
+        Assert.Equal(f.user.stageTimeScale, Time.timeScale, 3);
+        f.view.RecaluclateTimeScale();
+        Assert.Equal(f.user.stageTimeScale, Time.timeScale, 3);
+    }
+
+    [Theory]
+    [InlineData(0.0, 0.0, 1f)]
+    [InlineData(1.0, 0.0, 1f)]
+    [InlineData(0.5, 2.0, 0.75f)]
+    [InlineData(double.NaN, 2.0, 1f)]
+    [InlineData(3.0, 2.0, 0f)]
+    public void The_cool_down_fill_is_full_without_a_cool_time(double remaining, double coolTime, float fill)
+        => Assert.Equal(fill, WeaponBarCell.CoolDownFill(remaining, coolTime), 4);
+
+    [Theory]
+    [InlineData(0, 0, false, 1f)]
+    [InlineData(3, 12, false, 0.25f)]
+    [InlineData(3, 12, true, 1f)]
+    public void Kill_progress_is_full_without_enemies(int killed, int total, bool failed, float p)
+        => Assert.Equal(p, StageProgressGauge.Progress(killed, total, failed), 4);
+}

@@ -1,0 +1,300 @@
+using Engine;
+using Game.AppRoot;
+using Game.Screens.Home;
+using Game.Screens.Tutorial;
+using Quibel;
+using Quibel.Zendrel;
+using Quibel.ZendrelUI;
+using Quibel.ZendrelUI.Data;
+using static Game.Tests.Outgame.HomeFixture;
+
+namespace Game.Tests.Outgame;
+
+public class HomeHubTests : IDisposable
+{
+    readonly HomeFixture _f = new();
+    public void Dispose() => _f.Dispose();
+
+    static bool Shown(Component c) => c.gameObject.activeSelf;
+
+    [Fact]
+    public void WhileTheFirstStepIsQueuedHomeOpensOnTheBattleTabWithOnlyItsButton()
+    {
+        _f.WireProbeTabs();
+        var home = _f.StartHome(Save(2));
+        Assert.True(tutorial.IsRegistering(TutorialStepType.FirstTimeBattleFailedOrClearedStage4));
+        Assert.Equal(HomeView.SubViewType.Battle, home.currentSubViewType);
+        Assert.True(Shown(home._battleButton));
+        Assert.False(Shown(home._equipButton) || Shown(home._shopButton) || Shown(home._gymButton) || Shown(home._enhancementButton) || Shown(home._closeContentButton));
+        Assert.False(home._stageSelectScroll().horizontal);
+
+        // Asking for the town still lands on the battle tab.
+        home.ChangeSubView(HomeView.SubViewType.Home, immediate: true);
+        Assert.Equal(HomeView.SubViewType.Battle, home.currentSubViewType);
+        Assert.True(Shown(home._contentCanvasGroup));
+    }
+
+    [Fact]
+    public void TheLastStepHidesGemsShopAndGymAndTheirBadgesUntilItClears()
+    {
+        _f.WireProbeTabs();
+        var save = Save(2);
+        // Enough to light the equip badge once the gate opens: one unlocked gem, none equipped.
+        save.ownedGems = new() { new UserGemRecordData { weaponUpgradeId = AppService_GemIds(1)[0], amount = 1 } };
+        var home = _f.StartHome(save);
+        tutorial.ClearProcessing(TutorialStepType.FirstTimeBattleFailedOrClearedStage4);
+        _f.Step(2);
+        tutorial.ClearProcessing(TutorialStepType.ClickHomeTrainingButton);
+        _f.Step(2);
+        Assert.True(tutorial.IsRegistering(TutorialStepType.GoToBattleAfterTraining));
+
+        home.ChangeSubView(HomeView.SubViewType.Home, immediate: true);
+        Assert.Equal(HomeView.SubViewType.Home, home.currentSubViewType);
+        Assert.True(Shown(home._enhancementButton) && Shown(home._closeContentButton) && Shown(home._battleButton));
+        Assert.False(Shown(home._equipButton) || Shown(home._shopButton) || Shown(home._gymButton));
+        Assert.False(Shown(home._equipButtonBadge));
+
+        tutorial.ClearProcessing(TutorialStepType.GoToBattleAfterTraining);
+        _f.Step(2);
+        home.ChangeSubView(HomeView.SubViewType.Home, immediate: true);
+        Assert.True(Shown(home._equipButton) && Shown(home._shopButton) && Shown(home._gymButton));
+        Assert.True(Shown(home._equipButtonBadge));
+    }
+
+    [Fact]
+    public void EachTabStartsItsScreenAndTwoTapsWithinTheFadeChangeOnlyToTheFirst()
+    {
+        _f.WireProbeTabs();
+        var home = _f.StartHome(Save(2, AllSteps));
+        Assert.Equal(HomeView.SubViewType.Home, home.currentSubViewType);
+        var equip = (ProbeTab)home._equipView;
+        var gym = (ProbeTab)home._gymView;
+
+        _f.Tap(home._equipButton);
+        _f.Tap(home._gymButton);
+        Assert.Equal(HomeView.SubViewType.Equip, home.currentSubViewType);
+        Assert.Equal(1, equip.starts);
+        Assert.Equal(0, gym.starts);
+        Assert.Equal(2, _f.log.Of(LogType.Info).Count(m => m is "Equip button clicked" or "Gym button clicked"));
+        Assert.False(home._equipButton.interactable);
+
+        _f.StepSeconds(HomeView.FadeTime);
+        Assert.False(home.isChangeSubViewAnimating);
+        Assert.False(home._townCanvasGroup.gameObject.activeSelf);
+        _f.Tap(home._gymButton);
+        Assert.Equal(HomeView.SubViewType.Gym, home.currentSubViewType);
+        Assert.Equal(1, gym.starts);
+        Assert.False(equip.gameObject.activeSelf);
+        Assert.True(gym.gameObject.activeSelf);
+
+        _f.StepSeconds(HomeView.FadeTime);
+        _f.Tap(home._closeContentButton);
+        _f.StepSeconds(HomeView.FadeTime);
+        Assert.Equal(HomeView.SubViewType.Home, home.currentSubViewType);
+        Assert.True(home._townCanvasGroup.gameObject.activeSelf);
+        Assert.False(home._contentCanvasGroup.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void ASubViewTypeOutsideTheEnumerationIsRefusedAndLeavesTabsUsable()
+    {
+        var home = _f.StartHome(Save(2, AllSteps));
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => home.ChangeSubView((HomeView.SubViewType)9, true));
+        Assert.Equal("viewType", e.ParamName);
+        home.ChangeSubView(HomeView.SubViewType.Battle, true);
+        Assert.Equal(HomeView.SubViewType.Battle, home.currentSubViewType);
+    }
+
+    [Fact]
+    public void TheScreensOfTheGemShopGymAndTrainingTabsOpenOnTheirTabsAboveTheHomeAndUnderTheBar()
+    {
+        var home = _f.StartHome(Save(2, AllSteps));
+        var tabs = new (Engine.UI.Button button, HomeView.SubViewType type, MonoBehaviour view)[]
+        {
+            (home._equipButton, HomeView.SubViewType.Equip, home._equipView),
+            (home._shopButton, HomeView.SubViewType.Shop, home._shopView),
+            (home._gymButton, HomeView.SubViewType.Gym, home._gymView),
+            (home._enhancementButton, HomeView.SubViewType.Enhancement, home._enhancementView),
+        };
+        Assert.IsType<Game.Screens.Gems.EquipView>(home._equipView);
+        Assert.IsType<Game.Screens.Training.EnhancementView>(home._enhancementView);
+        foreach (var (button, type, view) in tabs)
+        {
+            Assert.True(button.gameObject.activeSelf);
+            _f.Tap(button);
+            _f.StepSeconds(HomeView.FadeTime);
+            Assert.Equal(type, home.currentSubViewType);
+            Assert.True(view.gameObject.activeInHierarchy);
+            Assert.All(tabs.Where(t => t.type != type), t => Assert.False(t.view.gameObject.activeSelf));
+            var canvas = view.GetComponent<Engine.UI.Canvas>();
+            Assert.True(canvas.sortingOrder >= HomeTabs.TabCanvasOrder && canvas.sortingOrder < HomeScene.TabBarOrder);
+        }
+        _f.Tap(home._closeContentButton);
+        _f.StepSeconds(HomeView.FadeTime);
+        Assert.Equal(HomeView.SubViewType.Home, home.currentSubViewType);
+        Assert.All(tabs, t => Assert.False(t.view.gameObject.activeSelf));
+    }
+
+    [Fact]
+    public void TabsWithoutAScreenStayHiddenOverTheirLockPlate()
+    {
+        foreach (var t in new[] { HomeView.SubViewType.Equip, HomeView.SubViewType.Shop, HomeView.SubViewType.Gym })
+            HomeTabs.contentBuilders.Remove(t);
+        var home = _f.StartHome(Save(2, AllSteps));
+        Assert.Null(home._equipView);
+        Assert.False(Shown(home._equipButton) || Shown(home._shopButton) || Shown(home._gymButton));
+        Assert.True(home._equipButton.transform.parent.Find("EquipLocked").gameObject.activeSelf);
+    }
+
+    [Theory]
+    // owned unlocked gems, equipped, expected badge
+    [InlineData(3, 0, true)]
+    [InlineData(3, 3, false)]
+    [InlineData(0, 0, false)]
+    public void TheEquipBadgeAsksForAnUnlockedGemNotYetEquippedByCount(int owned, int equipped, bool badge)
+    {
+        _f.WireProbeTabs();
+        var save = Save(2, AllSteps);
+        var ids = AppService_GemIds(owned);
+        save.ownedGems = ids.Select(id => new UserGemRecordData { weaponUpgradeId = id, amount = 1 }).ToList();
+        save.equippedGemIds = ids.Take(equipped).ToList();
+        var home = _f.StartHome(save);
+        Assert.Equal(badge, home._equipButtonBadge.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void WithAllGemSlotsFilledNoEquipBadgeShowsEvenWithMoreGems()
+    {
+        _f.WireProbeTabs();
+        var save = Save(2, AllSteps);
+        var master = new MasterData(MasterData.FolderSource(Game.Data.MasterDataCheck.MasterDataPath(App.assetsPath)));
+        int limit = master.gameSettings.gemEquippedLimit;
+        var ids = UnlockedGemIds(master, limit + 2);
+        save.ownedGems = ids.Select(id => new UserGemRecordData { weaponUpgradeId = id, amount = 1 }).ToList();
+        save.equippedGemIds = ids.Take(limit).ToList();
+        var home = _f.StartHome(save);
+        Assert.False(home._equipButtonBadge.gameObject.activeSelf);
+    }
+
+    static List<int> AppService_GemIds(int count)
+        => UnlockedGemIds(new MasterData(MasterData.FolderSource(Game.Data.MasterDataCheck.MasterDataPath(App.assetsPath))), count);
+
+    static List<int> UnlockedGemIds(MasterData master, int count)
+    {
+        var ids = master.weaponUpgrade.GetAll()
+            .Where(u => u.weaponUpgradeType == WeaponUpgradeMasterData.WeaponUpgradeType.Gem && u.weaponID <= 0)
+            .Select(u => u.id).Distinct().Take(count).ToList();
+        Assert.Equal(count, ids.Count);
+        return ids;
+    }
+
+    [Fact]
+    public void TheSoundSwitchIsSavedAndHoldsFromTheNextStartOnBeforeHomeOpens()
+    {
+        var home = _f.StartHome(Save(2, AllSteps));
+        Assert.Equal(0f, SoundManager.Instance.masterVolume);
+        _f.Tap(home._settingsDrawer._soundToggleButton);
+        Assert.Equal(-80f, SoundManager.Instance.masterVolume);
+        Assert.Equal(0, Prefs.GetInt(HomeView.PrefsKeySound, 1));
+        Assert.Same(home._settingsDrawer._soundOffSprite, home._settingsDrawer._soundImage.sprite);
+
+        // A new process: the root applies the stored switch while it is being created.
+        var prefs = System.IO.File.ReadAllText(System.IO.Path.Combine(_f.host.dataPath, "prefs.json"));
+        Assert.Contains(HomeView.PrefsKeySound, prefs);
+        using var second = new Engine.Backends.Headless.HeadlessHost(_f.host.dataPath);
+        AppService.ResetForTests();
+        GameModules.RegisterAll(typeof(GameInfo).Assembly);
+        SceneManager.LoadScene(nameof(LaunchScene));
+        second.StepUntil(() => SoundManager.Instance != null, 60);
+        Assert.Equal(-80f, SoundManager.Instance.masterVolume);
+    }
+
+    [Fact]
+    public void TheVibrationSwitchLivesInTheSystemRecord()
+    {
+        var home = _f.StartHome(Save(2, AllSteps));
+        var system = AppService.systemService;
+        Assert.True(system.VibrationEnabled);
+        _f.Tap(home._settingsDrawer._vibrationToggleButton);
+        Assert.False(system.VibrationEnabled);
+        Assert.Contains("\"vibrationEnabled\":false", Prefs.GetString(SystemService.SaveKey, ""));
+        Assert.Same(home._settingsDrawer._vibrationOffSprite, home._settingsDrawer._vibrationImage.sprite);
+
+        var motor = new NoMotorVibrationService();
+        Vibrator.Service = motor;
+        try
+        {
+            system.VibrateStrong();
+            Assert.Equal(0, motor.pulses);
+        }
+        finally { Vibrator.Service = new NoMotorVibrationService(); }
+    }
+
+    [Fact]
+    public void TheInquiryPopupOpensWithoutAnIdAndItsOkCopiesNothing()
+    {
+        var home = _f.StartHome(Save(2, AllSteps));
+        App.clipboardText = "before";
+        _f.Tap(home._settingsDrawer._userIdButton);
+        _f.Step(3);
+        var popup = AppService.popupService.top;
+        Assert.NotNull(popup);
+        Assert.Equal("Inquiry ID", popup.title);
+        Assert.Equal("", popup.message);
+        Assert.Equal("Copy and close", popup.okButtonTitle);
+        Assert.True(popup.hideHeaderCloseButton);
+        popup.onOkClicked();
+        Assert.Equal("before", App.clipboardText);
+    }
+
+    [Fact]
+    public void WithTheTownShownUnreadMailWaitsForTheTutorialAndTheDataUpdatePopup()
+    {
+        var home = _f.StartHome(Save(2));
+        // A queued tutorial step keeps the town from asking for anything.
+        Assert.True(tutorial.anyRegistering);
+        AppService.remoteConfig.debugEnableDataUpdate = true;
+        home.OnMyTownOpened();
+        Assert.Null(AppService.popupService.top);
+
+        tutorial.ClearAllSteps();
+        _f.Step(2);
+        home.OnMyTownOpened();
+        var popup = AppService.popupService.top;
+        Assert.NotNull(popup);
+        Assert.Equal("Data update", popup.title);
+        Assert.False(AppService.remoteConfig.debugEnableDataUpdate);
+    }
+
+    [Fact]
+    public void TheEnhancementButtonCountsDownThePackInTraining()
+    {
+        var home = _f.StartHome(Save(2, AllSteps));
+        var button = home.enhancementButton;
+        Assert.Equal("My Room", button._buttonText.text);
+        Assert.False(button._countDownObject.activeSelf);
+        var training = user.enhancement;
+        var pack = training.owningPacks.First(p => p.trainingPack != null);
+        new TrainingService().StartTrainingPack(pack);
+        _f.Step(2);
+        Assert.True(button._countDownObject.activeSelf);
+        Assert.Matches(@"^\d+:\d\d", button._countDownText.text);
+        Assert.Equal(training.AnyTrainablePack(), button._availableToStartObject.activeSelf);
+    }
+
+    [Fact]
+    public void HeaderCountersFollowTheHeldResources()
+    {
+        var home = _f.StartHome(Save(2, AllSteps));
+        var coin = home.GetComponentsInChildren<HeaderResource>().First(h => h._resourceType == ResourceType.Coin);
+        Assert.Equal("0", coin._value.text);
+        Assert.NotNull(coin._icon.sprite);
+        user.EarnCoins(1234);
+        Assert.Equal("1234", coin._value.text);
+    }
+}
+
+static class HomeViewTestExtensions
+{
+    public static Engine.UI.ScrollRect _stageSelectScroll(this HomeView home) => home.battleView.stageSelectTable.scrollRect;
+}
