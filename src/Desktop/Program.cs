@@ -130,6 +130,8 @@ namespace Desktop
                 return 2;
             }
 
+            // The launch screen's font is found while the window opens.
+            Engine.Text.SystemFonts.Prefetch(Engine.UI.Label.defaultLocale);
             HeadlessHost headless = null;
             RaylibHost window = null;
             try

@@ -48,6 +48,12 @@ public static class SystemFonts
         }
     }
 
+    /// <summary>
+    /// Resolves a locale's font on a worker thread (fontconfig runs as a child process and the CJK files are
+    /// large), so the first text drawn finds it ready; <see cref="ForLocale"/> waits for it if it is not.
+    /// </summary>
+    public static Task Prefetch(string locale) => Task.Run(() => ForLocale(locale));
+
     /// <summary>Forgets every resolved font and the warning (tests, or after installing fonts).</summary>
     public static void Reset()
     {
