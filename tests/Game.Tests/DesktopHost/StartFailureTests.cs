@@ -136,8 +136,10 @@ public class StartFailureTests : IDisposable
             return (p.ExitCode, err);
         }
         var (code, stderr) = Run();
-        // Another virtual display starting at the same moment can take the number xvfb-run picked.
-        if (stderr.Contains("xvfb-run: error", StringComparison.Ordinal) || stderr.Contains("Server is already active", StringComparison.Ordinal)) (code, stderr) = Run();
+        // Another virtual display starting at the same moment can take the number xvfb-run picked (then the
+        // window's own connection to that display can fail after the first check passed).
+        if (stderr.Contains("xvfb-run: error", StringComparison.Ordinal) || stderr.Contains("Server is already active", StringComparison.Ordinal)
+            || stderr.Contains("Failed to open display", StringComparison.Ordinal)) (code, stderr) = Run();
         Assert.True(code == 1, $"exit {code}: {stderr}");
         Assert.Contains($"The screenshot could not be written to '{shot}'.", stderr);
         Assert.DoesNotContain("   at ", stderr);
