@@ -220,6 +220,9 @@ namespace Desktop
                 return 2;
             }
 
+            // The launch screen's font and the tables' sprite names are read while the window opens.
+            Engine.Text.SystemFonts.Prefetch(Engine.UI.Label.defaultLocale);
+            Game.Art.GameArtModule.StartDeclaring(App.assetsPath);
             HeadlessHost headless = null;
             RaylibHost window = null;
             try

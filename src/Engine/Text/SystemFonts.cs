@@ -39,6 +39,7 @@ public static class SystemFonts
     public static Font ForLocale(string locale)
     {
         locale = string.IsNullOrWhiteSpace(locale) ? "en" : locale.Trim();
+        if (_held == null) ReleaseHeldWarnings();
         lock (_lock)
         {
             if (_cache.TryGetValue(locale, out var f)) return f;
@@ -46,6 +47,47 @@ public static class SystemFonts
             _cache[locale] = f;
             return f;
         }
+    }
+
+    /// <summary>
+    /// Resolves a locale's font on a worker thread (fontconfig runs as a child process and the CJK files are
+    /// large), so the first text drawn finds it ready; <see cref="ForLocale"/> waits for it if it is not.
+    /// </summary>
+    public static Task Prefetch(string locale) => Task.Run(() =>
+    {
+        _held = new List<string>();
+        try { ForLocale(locale); }
+        finally
+        {
+            lock (_heldWarnings) _heldWarnings.AddRange(_held);
+            if (_held.Count > 0) _anyHeld = true;
+            _held = null;
+        }
+    });
+
+    // Warnings of a prefetch wait for the next lookup, which comes after start-up has opened the log file.
+    [ThreadStatic] static List<string> _held;
+    static readonly List<string> _heldWarnings = new();
+    static volatile bool _anyHeld;
+
+    static void Warn(string message)
+    {
+        if (_held != null) _held.Add(message);
+        else Log.Warning(message);
+    }
+
+    static void ReleaseHeldWarnings()
+    {
+        if (!_anyHeld) return;
+        string[] held;
+        lock (_heldWarnings)
+        {
+            _anyHeld = false;
+            if (_heldWarnings.Count == 0) return;
+            held = _heldWarnings.ToArray();
+            _heldWarnings.Clear();
+        }
+        foreach (var m in held) Log.Warning(m);
     }
 
     /// <summary>Forgets every resolved font and the warning (tests, or after installing fonts).</summary>
@@ -56,6 +98,8 @@ public static class SystemFonts
             _cache.Clear();
             _files.Clear();
             _warned = false;
+            lock (_heldWarnings) _heldWarnings.Clear();
+            _anyHeld = false;
             matcher = FcMatch;
             searchPaths = knownPaths;
         }
@@ -87,7 +131,7 @@ public static class SystemFonts
             if (!_warned)
             {
                 _warned = true;
-                Log.Warning("No system font found (fontconfig or known paths); text uses the built-in font, which has no Japanese.");
+                Warn("No system font found (fontconfig or known paths); text uses the built-in font, which has no Japanese.");
             }
             return Font.builtin;
         }
@@ -105,7 +149,7 @@ public static class SystemFonts
     static string SafeMatch(string pattern)
     {
         try { return matcher?.Invoke(pattern); }
-        catch (Exception e) { Log.Warning($"Font lookup failed: {e.Message}"); return null; }
+        catch (Exception e) { Warn($"Font lookup failed: {e.Message}"); return null; }
     }
 
     static FontFile Open(string path)
@@ -119,7 +163,7 @@ public static class SystemFonts
             try { file = FontFile.Load(path); }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
-                Log.Warning($"Font '{path}' cannot be used: {e.Message}");
+                Warn($"Font '{path}' cannot be used: {e.Message}");
             }
         }
         _files[path] = file;

@@ -29,8 +29,10 @@ public sealed class LaunchScene : UIView
     IEnumerator CoStart()
     {
         _loadingGauge?.StartProgress();
-        // The launch screen is shown before the root's heavy start (tables, save), not after it.
-        if (!AppService.instanceExists) yield return null;
+        // The launch screen is shown before the root's heavy start (tables, save), not after it: a routine
+        // started this frame resumes within it, so wait for the next frame.
+        if (!AppService.instanceExists)
+            for (int shown = Time.frameCount; Time.frameCount == shown;) yield return null;
         if (!AppService.instanceExists) Templates.Instantiate(RootTemplateName);
         if (AppService.viewController.GetCurrentViewType() == null)
             AppService.viewController.SetRootView(typeof(LaunchScene), null, false);

@@ -375,9 +375,32 @@ public static class GameSprites
 /// <summary>Hooks the sprites into Resources and declares the names of the shipped tables.</summary>
 public sealed class GameArtModule : IGameModule
 {
+    static readonly object _gate = new();
     static string _declaredFrom;
+    static Task _declaring;
 
     public void Register() => Install();
+
+    /// <summary>
+    /// Starts reading the sprite names of the shipped tables under assetsPath on a worker thread (start-up
+    /// does this while the window opens); <see cref="Install"/> waits for it. Idempotent.
+    /// </summary>
+    public static void StartDeclaring(string assetsPath)
+    {
+        if (string.IsNullOrEmpty(assetsPath)) return;
+        lock (_gate)
+        {
+            if (_declaredFrom == assetsPath) return;
+            _declaredFrom = assetsPath;
+            // After any earlier folder's reading, so later declarations win as they would in order.
+            var earlier = _declaring;
+            _declaring = Task.Run(() =>
+            {
+                earlier?.GetAwaiter().GetResult();
+                GameSprites.DeclareFromTables(MasterData.FolderSource(Path.Combine(assetsPath, "masterdata")));
+            });
+        }
+    }
 
     /// <summary>Idempotent: the sheets call it too, whichever module registers first.</summary>
     public static void Install()
@@ -385,8 +408,10 @@ public sealed class GameArtModule : IGameModule
         Resources.Register<Sprite>(GameSprites.Find);
         Resources.Register<SpriteAtlas>(GameSprites.FindAtlas);
         Sound.GameSounds.RegisterAll();
-        if (string.IsNullOrEmpty(App.assetsPath) || _declaredFrom == App.assetsPath) return;
-        _declaredFrom = App.assetsPath;
-        GameSprites.DeclareFromTables(MasterData.FolderSource(Path.Combine(App.assetsPath, "masterdata")));
+        StartDeclaring(App.assetsPath);
+        Task pending;
+        lock (_gate) { pending = _declaring; _declaring = null; }
+        // A broken table fails the registration here, as when it was read on this thread.
+        pending?.GetAwaiter().GetResult();
     }
 }

@@ -27,6 +27,28 @@ public sealed class SystemFontsTests : IDisposable
         Assert.Contains("sans-serif:lang=ja", patterns);
     }
 
+    [Fact]
+    public void A_prefetch_resolves_ahead_and_its_warnings_come_with_the_next_lookup()
+    {
+        int matches = 0;
+        SystemFonts.matcher = _ => { Interlocked.Increment(ref matches); return null; };
+        SystemFonts.searchPaths = Array.Empty<string>();
+        var warnings = new List<string>();
+        void OnLog(string m, string s, LogType t) { if (t == LogType.Warning) lock (warnings) warnings.Add(m); }
+        Log.messageReceivedThreaded += OnLog;
+        try
+        {
+            SystemFonts.Prefetch("en").Wait();
+            int afterPrefetch = matches;
+            lock (warnings) Assert.Empty(warnings);
+            Assert.True(SystemFonts.ForLocale("en").isBuiltin);
+            Assert.True(afterPrefetch > 0);
+            Assert.Equal(afterPrefetch, matches); // resolved once, by the prefetch
+        }
+        finally { Log.messageReceivedThreaded -= OnLog; }
+        Assert.Single(warnings, w => w.Contains("No system font found"));
+    }
+
     [Theory]
     [InlineData("ja-JP", "sans-serif:lang=ja")]
     [InlineData("en_US.UTF-8", "sans-serif:lang=en")]

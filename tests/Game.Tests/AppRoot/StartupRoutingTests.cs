@@ -81,6 +81,18 @@ public class StartupRoutingTests : IDisposable
     }
 
     [Fact]
+    public void TheFirstFrameShowsTheLaunchScreenAloneAndTheRootStartsOnTheNext()
+    {
+        PresetGroups(netRequired: false);
+        SceneManager.LoadScene(nameof(LaunchScene));
+        _host.Step();
+        Assert.False(AppService.instanceExists);
+        Assert.NotNull(EngineObject.FindFirstObjectByType<LaunchScene>());
+        _host.Step();
+        Assert.True(AppService.instanceExists);
+    }
+
+    [Fact]
     public void WithTheComicSwitchedOffTheBattleOpensDirectly()
     {
         PresetGroups(netRequired: false);

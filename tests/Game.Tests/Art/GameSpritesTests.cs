@@ -134,6 +134,23 @@ public sealed class GameSpritesTests : IDisposable
     }
 
     [Fact]
+    public void Names_read_on_a_worker_thread_are_all_there_once_the_module_installs()
+    {
+        string assets = Directory.CreateTempSubdirectory("sprite-tables-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(assets, "masterdata"));
+            foreach (var table in new[] { "WeaponMasterData", "EnemyMasterData" })
+                File.WriteAllText(Path.Combine(assets, "masterdata", table + ".csv"), Fixture(table));
+            GameArtModule.StartDeclaring(assets);
+            GameArtModule.Install();
+            AssertDrawn(GameSprites.FindAtlas("test_flail")?.GetSprite("icon_test_flail"), "weapon icon");
+            AssertDrawn(GameSprites.Find("enemy_test_slime_run_0"), "enemy");
+        }
+        finally { Directory.Delete(assets, true); }
+    }
+
+    [Fact]
     public void Every_asset_id_of_the_shipped_tables_resolves()
     {
         string folder = Path.Combine(AppContext.BaseDirectory, "assets", "masterdata");
