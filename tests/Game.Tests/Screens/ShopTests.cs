@@ -133,6 +133,26 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
+    public void The_training_pack_offer_shows_its_pack_and_its_info_button_describes_the_kind()
+    {
+        Start(new() { ["ShopLayoutMasterData"] = Layout("TrainingPack") });
+        var shop = OpenShop();
+        var cell = shop.shopTableView.GetAllLoadedCells<ShopCellTrainingPack>().Single();
+        var kind = _f.save.master.trainingPack.Get(_f.save.master.shop.Get(12).purchaseId);
+        Assert.Same(kind, cell.pack);
+        Assert.Equal(kind.name, cell._nameText.text);
+        var flames = cell._calorieCountDisplay._calories;
+        Assert.Equal(Math.Min(kind.calorie, flames.Count), flames.Count(f => f.gameObject.activeSelf));
+
+        cell._infoButton.onClick.Invoke();
+        Game.Screens.Training.TrainingPackShopInfoView info = null;
+        Assert.True(_f.StepUntil(() => (info = _f.Top<Game.Screens.Training.TrainingPackShopInfoView>()) != null));
+        _f.Step();
+        Assert.Equal(kind.name, info._title.text);
+        Assert.Equal(kind.guaranteeAbilityDescription, info._detailText.text);
+    }
+
+    [Fact]
     public void A_price_the_player_cannot_pay_is_red_on_an_inert_button()
     {
         Start();

@@ -4,6 +4,7 @@ using Engine.Text;
 using Engine.UI;
 using Game.AppRoot;
 using Game.Screens.Rewards;
+using Game.Screens.Training;
 using Localization;
 using UIKit;
 
@@ -164,8 +165,13 @@ internal static class ShopScene
         var cell = Line<ShopCellTrainingPack>(parent, "TrainingPack", PackHeight);
         cell._icon.gameObject.SetActive(false);
         cell._trainingPackIcon = OutgameKit.Icon("PackIcon", cell._root, null, new Vector2(0f, 0.5f), new Vector2(128f, 20f), new Vector2(180f, 180f));
-        cell._calorieCountDisplay = OutgameKit.Text("Calorie", cell._root, "", 32f, new Color(0.9f, 0.4f, 0.1f, 1f));
-        cell._calorieCountDisplay.rectTransform.SetRectValues(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(128f, 40f), new Vector2(220f, 50f));
+        // The pack's calories as the training screens show them, under its picture.
+        cell._calorieCountDisplay = TrainingPackDetailView.BuildCalorieDisplay(cell._root, new Vector2(128f, -104f), new Vector2(0f, 0.5f), 4);
+        cell._calorieCountDisplay.transform.localScale = new Vector3(0.8f, 0.8f, 1f);
+        var info = OutgameKit.Icon("InfoButton", cell._root, Resources.Load<Sprite>("ui_info"), new Vector2(0f, 0.5f), new Vector2(212f, 104f), new Vector2(76f, 76f));
+        info.raycastTarget = true;
+        cell._infoButton = info.gameObject.AddComponent<Button>();
+        cell._infoButton.targetGraphic = info;
         return cell;
     }
 }

@@ -214,5 +214,7 @@ public sealed class TrainingPackShopInfoView : UIView
         var view = canvas.gameObject.AddComponent<TrainingPackShopInfoView>();
         view._windowRect = TrainingPackDetailView.PackWindow(canvas.transform, view.OnCloseButtonClicked, out view._title, out view._remainingTimeText, out view._detailText,
             out view._calorieCountDisplay, out view._itemFrame, out view._itemIcon, out view._timeEclipseClock);
+        // No start button here: the window ends under the gain text.
+        view._windowRect.sizeDelta = new Vector2(view._windowRect.sizeDelta.X, 900);
     }
 }
