@@ -152,6 +152,45 @@ public sealed class ShopTests : IDisposable
         Assert.Equal(kind.guaranteeAbilityDescription, info._detailText.text);
     }
 
+    static (float x0, float y0, float x1, float y1) WorldRect(Engine.UI.RectTransform rt)
+    {
+        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+        rt.GetWorldCorners(c);
+        return (Math.Min(c[0].X, c[2].X), Math.Min(c[0].Y, c[2].Y), Math.Max(c[0].X, c[2].X), Math.Max(c[0].Y, c[2].Y));
+    }
+
+    [Fact]
+    public void A_long_description_shrinks_inside_its_box_and_no_button_covers_it()
+    {
+        // Every offer kind, each sold both for a price and for an ad (shop row 6), which puts two buttons on it.
+        Start(new()
+        {
+            ["ShopLayoutMasterData"] = "ShopLayoutType,ID,ShopID\nSingle,1,6\nHalf,2,6\nSingle,3,6\nWide,4,6\nSingle,5,6\nLine,6,6\nNoAds,7,11\nTrainingPack,8,12\n",
+        });
+        foreach (int id in new[] { 6, 11, 12 })
+            _f.save.master.shop.Get(id).description = "Two coin chests at a discount, with a bonus gem for every fifth chest you open this week, while stocks last.";
+        _f.user.EarnCoins(1000);
+        var shop = OpenShop();
+        _f.Step();
+        var cells = shop.shopTableView.GetAllLoadedCells<ShopCell>();
+        Assert.Equal(8, cells.Count);
+        foreach (var cell in cells)
+        {
+            var text = cell._descriptionText;
+            string kind = cell.GetType().Name;
+            Assert.False(text.isTruncated, kind);
+            Assert.True(text.layout.preferredHeight <= text.rectTransform.rect.height + 0.5f, kind);
+            Assert.True(text.layout.preferredWidth <= text.rectTransform.rect.width + 0.5f, kind);
+            var box = WorldRect(text.rectTransform);
+            foreach (var button in new[] { cell._purchaseButton, cell._rewardButton, cell._noAdsRewardButton }.Where(b => b.gameObject.activeInHierarchy))
+            {
+                var b = WorldRect((Engine.UI.RectTransform)button.transform);
+                bool overlaps = box.x0 < b.x1 && b.x0 < box.x1 && box.y0 < b.y1 && b.y0 < box.y1;
+                Assert.False(overlaps, $"{kind}: {button.name} covers the description");
+            }
+        }
+    }
+
     [Fact]
     public void A_price_the_player_cannot_pay_is_red_on_an_inert_button()
     {

@@ -83,8 +83,12 @@ internal static class ShopScene
         var band = OutgameKit.Sliced("Band", root, "ui_button_gray", Color.white);
         band.raycastTarget = false;
         cell._colorGraphics = new Graphic[] { band };
+        // Names and descriptions come from the tables in every language: they shrink to fit their boxes,
+        // which the kinds below keep clear of the buttons.
         cell._nameText = OutgameKit.Text("Name", root, "", 38f, OutgameKit.Ink);
+        Fit(cell._nameText, 24f, false);
         cell._descriptionText = OutgameKit.Text("Description", root, "", 28f, new Color(0.32f, 0.3f, 0.4f, 1f));
+        Fit(cell._descriptionText, 18f, true);
         cell._icon = OutgameKit.Icon("Icon", root, null, new Vector2(0.5f), Vector2.Zero, new Vector2(180f, 180f));
 
         cell._purchaseButton = OutgameKit.Button("PurchaseButton", root, "ui_button_green", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(280f, 104f), "", 40f, out var price);
@@ -113,6 +117,18 @@ internal static class ShopScene
         return cell;
     }
 
+    static void Fit(Label label, float minSize, bool wrap)
+    {
+        label.wrap = wrap;
+        label.autoSize = true;
+        label.fontSizeMax = label.fontSize;
+        label.fontSizeMin = minSize;
+        label.overflow = TextOverflow.Ellipsis;
+    }
+
+    // The foot of a cell that its buttons take (from the bottom of the root), with a gap above them.
+    const float ButtonTop = 70f + 104f / 2f + 8f;
+
     static void Band(ShopCell cell, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
         => cell._colorGraphics[0].rectTransform.SetRectValues(anchorMin, anchorMax, position, size);
 
@@ -121,9 +137,19 @@ internal static class ShopScene
         var cell = Offer<T>(parent, name, TallHeight);
         Band(cell, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -44f), new Vector2(-16f, 80f));
         cell._nameText.rectTransform.SetRectValues(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -44f), new Vector2(-30f, 76f));
-        cell._icon.rectTransform.SetRectValues(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -180f), new Vector2(170f, 170f));
-        cell._descriptionText.rectTransform.SetRectValues(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -310f), new Vector2(-30f, 80f));
+        cell._icon.rectTransform.SetRectValues(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -178f), new Vector2(166f, 166f));
+        Between(cell._descriptionText.rectTransform, 266f, ButtonTop, 15f);
         return cell;
+    }
+
+    /// <summary>A box across the root (less left and right insets) from a depth under its top down to a height over its bottom.</summary>
+    static void Between(RectTransform rt, float fromTop, float fromBottom, float right, float left = -1f)
+    {
+        if (left < 0f) left = right;
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.One;
+        rt.offsetMin = new Vector2(left, fromBottom);
+        rt.offsetMax = new Vector2(-right, -fromTop);
     }
 
     static T Wide<T>(Transform parent, string name) where T : ShopCell
@@ -132,7 +158,8 @@ internal static class ShopScene
         Band(cell, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -44f), new Vector2(-16f, 80f));
         cell._nameText.rectTransform.SetRectValues(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -44f), new Vector2(-30f, 76f));
         cell._icon.rectTransform.SetRectValues(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(150f, -30f), new Vector2(250f, 250f));
-        cell._descriptionText.rectTransform.SetRectValues(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(140f, -190f), new Vector2(-320f, 160f));
+        // Right of the picture, from under the name down to the buttons.
+        Between(cell._descriptionText.rectTransform, 104f, ButtonTop, 15f, 295f);
         foreach (var b in new[] { cell._purchaseButton, cell._rewardButton, cell._noAdsRewardButton })
             ((RectTransform)b.transform).SetRectValues(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-170f, 70f), new Vector2(300f, 104f));
         return cell;
