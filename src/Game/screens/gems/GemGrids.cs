@@ -133,7 +133,7 @@ public sealed class EquippedGemCell : UITableViewCell, IBeginDragHandler, IDragH
         _reward.SetData(data);
         OutgameKit.Rebind(_button, () =>
         {
-            OutgameKit.PlaySe("click3");
+            OutgameUi.PlayClick();
             _onSelect?.Invoke(_equippedWeaponUpgradeId);
         });
         GemDrag.PutBack(_root, transform);
@@ -235,7 +235,7 @@ public sealed class OwnedGemTableView : UITableView, IUIGridViewDataSource, IUIT
 
     void Turn(int step)
     {
-        OutgameKit.PlaySe("click3");
+        OutgameUi.PlayClick();
         _currentPage += step;
         ReloadData();
         HideDropTargets();
@@ -339,7 +339,7 @@ public sealed class OwnedGemCell : UITableViewCell, IBeginDragHandler, IDragHand
         _reward.SetData(data);
         OutgameKit.Rebind(_button, () =>
         {
-            OutgameKit.PlaySe("click3");
+            OutgameUi.PlayClick();
             _newBadge.SetActive(false);
             _data.isNew = false;
             _onSelect?.Invoke(_data);
@@ -443,7 +443,7 @@ public sealed class MergePreviewGemTableView : UITableView, IUIGridViewDataSourc
         if (_dropTarget != null) _dropTarget.SetActive(false);
         OutgameKit.Rebind(_mergeAfterButton, () =>
         {
-            OutgameKit.PlaySe("click3");
+            OutgameUi.PlayClick();
             _onSelectPreview?.Invoke(_mergeAfterWeaponUpgradeId);
         });
         UpdateSelection();

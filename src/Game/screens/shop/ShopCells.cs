@@ -74,7 +74,7 @@ public class ShopCell : UITableViewCell
                 _noAdsRewardButton.onClick.AddListener(() =>
                 {
                     RewardedAdFlow.PlayAdSkipped();
-                    OutgameKit.PlaySe("click3");
+                    OutgameUi.PlayClick();
                     _noAdsRewardButton.interactable = false;
                     _shopView.OnNoAdsRewardButtonClicked(shop, record);
                 });
@@ -86,7 +86,7 @@ public class ShopCell : UITableViewCell
                 _rewardButton.interactable = true;
                 _rewardButton.onClick.AddListener(() =>
                 {
-                    OutgameKit.PlaySe("click3");
+                    OutgameUi.PlayClick();
                     _rewardButton.interactable = false;
                     _shopView.OnRewardButtonClicked(shop, record, granted =>
                     {
@@ -137,7 +137,7 @@ public class ShopCell : UITableViewCell
             }
             _purchaseButton.onClick.AddListener(() =>
             {
-                OutgameKit.PlaySe("click3");
+                OutgameUi.PlayClick();
                 _purchaseButton.interactable = false;
                 _shopView.OnPurchaseButtonClicked(shop, record);
             });
@@ -295,7 +295,7 @@ public sealed class ShopCellTrainingPack : ShopCellWide
 
     public void OnInfoButtonClicked()
     {
-        OutgameKit.PlaySe("click3");
+        OutgameUi.PlayClick();
         OutgameKit.viewController?.AddSubView<TrainingPackShopInfoView>(new TrainingPackShopInfoView.Param(_pack));
     }
 }
