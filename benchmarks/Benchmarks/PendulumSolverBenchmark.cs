@@ -45,6 +45,14 @@ public class PendulumSolverBenchmark
         for (int i = 0; i < SubSteps; i++) _ours.Simulate(SubDt, false);
     }
 
+    /// <summary>The same 1000 sub-steps through the batched path the weapon uses.</summary>
+    [Benchmark]
+    public void OursBatched()
+    {
+        double elapsed = 0;
+        _ours.SimulateSubSteps(SubSteps, SubDt, false, ref elapsed, 0, 1);
+    }
+
     [Benchmark]
     public void AetherSameSubSteps()
     {
@@ -67,13 +75,14 @@ public class PendulumSolverBenchmark
         return new NPendulumSimulatorDouble(Gravity, sections, lengths, Vector3.Zero, 0f, 0);
     }
 
-    public static double OursWorstError(int sections, int steps)
+    public static double OursWorstError(int sections, int steps, bool batched = false)
     {
         var sim = BuildOurs(sections);
-        double worst = 0;
+        double worst = 0, elapsed = 0;
         for (int s = 0; s < steps; s++)
         {
-            sim.Simulate(SubDt, false);
+            if (batched) sim.SimulateSubSteps(1, SubDt, false, ref elapsed, 0, 1);
+            else sim.Simulate(SubDt, false);
             for (int i = 1; i < sim.sections.Count; i++)
                 worst = Math.Max(worst, Math.Abs((sim.sections[i].pos - sim.sections[i - 1].pos).Magnitude - Length) / Length);
         }
@@ -146,7 +155,7 @@ public class PendulumSolverBenchmark
     {
         public Columns()
         {
-            AddColumn(new SubStepsPerSecondColumn(), new LinkErrorColumn());
+            AddColumn(new SubStepsPerSecondColumn(), new NodeStepColumn(), new LinkErrorColumn());
         }
     }
 
@@ -172,6 +181,30 @@ public class PendulumSolverBenchmark
         }
     }
 
+    /// <summary>Nanoseconds per node and sub-step: the solver's inner cost whatever the chain's length.</summary>
+    sealed class NodeStepColumn : IColumn
+    {
+        public string Id => nameof(NodeStepColumn);
+        public string ColumnName => "ns/node-step";
+        public bool AlwaysShow => true;
+        public ColumnCategory Category => ColumnCategory.Custom;
+        public int PriorityInCategory => 1;
+        public bool IsNumeric => true;
+        public UnitType UnitType => UnitType.Dimensionless;
+        public string Legend => "Mean time / (sub-steps x sections)";
+        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+        public bool IsAvailable(Summary summary) => true;
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
+        {
+            var report = summary[benchmarkCase];
+            if (report?.ResultStatistics == null) return "-";
+            int sections = (int)benchmarkCase.Parameters["Sections"];
+            int steps = StepsOf(benchmarkCase.Descriptor.WorkloadMethod.Name);
+            return (report.ResultStatistics.Mean / ((double)steps * sections)).ToString("F1");
+        }
+    }
+
     sealed class LinkErrorColumn : IColumn
     {
         // Two seconds of simulated time: 50 physics steps of the player's chain.
@@ -194,6 +227,7 @@ public class PendulumSolverBenchmark
             double error = method switch
             {
                 nameof(Ours) => OursWorstError(sections, PhysicsSteps * SubSteps),
+                nameof(OursBatched) => OursWorstError(sections, PhysicsSteps * SubSteps, batched: true),
                 nameof(AetherCoarse) => AetherChain.WorstError(sections, PhysicsSteps * CoarseSteps, CoarseDt),
                 _ => AetherChain.WorstError(sections, PhysicsSteps * SubSteps, SubDt),
             };

@@ -18,8 +18,10 @@ namespace Desktop
         public int? seed;
         public string deepLink;
         public string scene;
+        public int? sandboxWeapon;
         public bool help;
         public bool checkData;
+        public string signGateToken;
 
         public const string Usage =
 @"Usage: Desktop [options]
@@ -29,8 +31,12 @@ namespace Desktop
   --data-dir DIR      folder for the save file, preferences and log
                       (default: $XDG_DATA_HOME/pendulum-summit or ~/.local/share/pendulum-summit)
   --seed N            seed the shared random generator (reproducible runs)
-  --deep-link URL     open the game with this deep link
+  --deep-link URL     open the game with this deep link; when a game already runs on the same
+                      data folder, the link is handed to it and this launch exits
+  --sign-gate-token T print the developer gate's signed answer to token T as a deep link
+                      (needs the gate's signing key in this install's settings)
   --scene NAME        start in this registered scene instead of the first one
+  --sandbox-weapon ID the weapon (a weapon table id) the BattleSandbox scene starts with
   --check-data        load every master-data table, validate them, print one line per problem
                       and exit (code 0 when clean)
   --help              show this text";
@@ -76,14 +82,29 @@ namespace Desktop
                         break;
                     }
                     case "--deep-link":
+                    {
                         o.deepLink = Next();
-                        if (string.IsNullOrWhiteSpace(o.deepLink) || !Uri.TryCreate(o.deepLink, UriKind.Absolute, out _))
-                            return (null, $"--deep-link needs an absolute URL, got '{o.deepLink}'.");
+                        // Any link the developer gate can sign passes: Base64 keeps '+', '/' and '=' in it.
+                        string problem = DeepLinkHandover.LinkProblem(o.deepLink);
+                        if (problem != null) return (null, $"--deep-link needs a link of the form scheme:rest, got '{o.deepLink}' ({problem}).");
+                        break;
+                    }
+                    case "--sign-gate-token":
+                        o.signGateToken = Next();
+                        if (GateAnswer.TokenProblem(o.signGateToken) is string tokenProblem) return (null, $"--sign-gate-token needs the gate's token: {tokenProblem}.");
                         break;
                     case "--scene":
                         o.scene = Next();
                         if (string.IsNullOrWhiteSpace(o.scene)) return (null, "--scene needs a scene name.");
                         break;
+                    case "--sandbox-weapon":
+                    {
+                        var v = Next();
+                        if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var w))
+                            return (null, $"--sandbox-weapon needs a weapon id, got '{v}'.");
+                        o.sandboxWeapon = w;
+                        break;
+                    }
                     default:
                         return (null, $"Unknown option '{a}'.");
                 }
@@ -110,6 +131,11 @@ namespace Desktop
                 return 0;
             }
             if (o.checkData) return Game.Data.MasterDataCheck.Run(App.assetsPath, Console.Out);
+            if (o.signGateToken != null)
+            {
+                Console.WriteLine(GateAnswer.Link(o.signGateToken));
+                return 0;
+            }
             return Run(o);
         }
 
@@ -123,6 +149,11 @@ namespace Desktop
                 return 2;
             }
             // Headless the flag's value is refused at once; the window shows the reason on its error screen.
+            if (o.deepLink != null && DeepLinkHandover.TrySend(dataDir, o.deepLink, out _))
+            {
+                Console.WriteLine("The link was handed to the game running on this data folder.");
+                return 0;
+            }
             string dataProblem = StartChecks.DataFolderProblem(dataDir);
             if (dataProblem != null && o.headless)
             {
@@ -146,12 +177,16 @@ namespace Desktop
                 }
                 Log.OpenFile(Path.Combine(App.persistentDataPath, "log.txt"));
                 App.reachabilityProbe = Quibel.Vantrel.ClockReachability.Probe;
+                // Painted sprites are kept between launches in the user's cache folder.
+                Game.Art.ArtCache.Open(Game.Art.ArtCache.DefaultRoot(), Path.Combine(App.assetsPath, "masterdata"));
+                using var handover = DeepLinkHandover.Listen(App.persistentDataPath);
                 GameModules.RegisterAll(typeof(DesktopApp).Assembly, typeof(Game.GameInfo).Assembly);
                 if (o.seed is int seed)
                 {
                     GameModules.fixedSeed = seed;
                     SharedRandom.InitState(seed);
                 }
+                Game.Battle.Demo.BattleSandboxModule.startWeaponId = o.sandboxWeapon;
                 string first = o.scene ?? GameModules.firstScene;
                 if (!SceneManager.IsRegistered(first))
                 {

@@ -119,6 +119,89 @@ public static class Screen
     internal static void Set(int w, int h, int hz)
     {
         width = w; height = h; refreshRate = hz > 0 ? hz : 60;
+        dpi = 96f;
+        displayWidth = w; displayHeight = h;
+        renderWidth = w; renderHeight = h;
+        fullScreen = false;
+        resolutionChanged = null;
+        GraphicsSettings.Reset();
+    }
+
+    /// <summary>The display the game runs on, in its own pixels (the monitor, or a display profile).</summary>
+    public static int displayWidth { get; private set; } = 1080;
+    public static int displayHeight { get; private set; } = 1920;
+
+    /// <summary>The render resolution last set with <see cref="SetResolution"/> (the display's size until then).</summary>
+    public static int renderWidth { get; private set; } = 1080;
+    public static int renderHeight { get; private set; } = 1920;
+    public static bool fullScreen { get; private set; }
+
+    /// <summary>Raised after <see cref="SetResolution"/>; the window host resizes its canvas to match.</summary>
+    public static event Action resolutionChanged;
+
+    /// <summary>The host reports the display (from the monitor or a profile); the render size follows it.</summary>
+    public static void SetDisplay(DisplayProfile profile)
+    {
+        if (profile == null) return;
+        displayWidth = Math.Max(1, profile.width);
+        displayHeight = Math.Max(1, profile.height);
+        dpi = profile.dpi > 0 ? profile.dpi : 96f;
+        if (profile.refreshRate > 0) refreshRate = profile.refreshRate;
+        renderWidth = displayWidth;
+        renderHeight = displayHeight;
+    }
+
+    /// <summary>
+    /// Renders at width x height pixels of the display. The logical screen (<see cref="width"/> x
+    /// <see cref="height"/>) stays as it is: the host draws it into a canvas of the same share of its size.
+    /// </summary>
+    public static void SetResolution(int width, int height, bool fullScreen)
+    {
+        renderWidth = Math.Max(1, width);
+        renderHeight = Math.Max(1, height);
+        Screen.fullScreen = fullScreen;
+        try { resolutionChanged?.Invoke(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    /// <summary>The share of the display rendered, per axis (1 = full density).</summary>
+    public static (float x, float y) renderScale => ((float)renderWidth / displayWidth, (float)renderHeight / displayHeight);
+}
+
+/// <summary>
+/// A display's size in pixels, dots per inch and refresh rate. The window host reads the monitor; a
+/// profile file "display.json" in the data folder replaces it (tests and trials of other screens).
+/// </summary>
+public sealed class DisplayProfile
+{
+    public const string FileName = "display.json";
+    public int width { get; set; }
+    public int height { get; set; }
+    public float dpi { get; set; }
+    public int refreshRate { get; set; }
+
+    /// <summary>The profile in the data folder, or null when there is none or it does not read (logged).</summary>
+    public static DisplayProfile Load(string dataPath)
+    {
+        var path = Path.Combine(dataPath ?? "", FileName);
+        if (!File.Exists(path)) return null;
+        try
+        {
+            var text = SafeFile.ReadAllText(path, 64 * 1024);
+            var p = System.Text.Json.JsonSerializer.Deserialize<DisplayProfile>(text, new System.Text.Json.JsonSerializerOptions { PropertyNameCaseInsensitive = true });
+            if (p == null || p.width <= 0 || p.height <= 0 || !(p.dpi > 0) || float.IsInfinity(p.dpi))
+            {
+                Log.Warning($"[DisplayProfile] {path} needs a positive width, height and dpi; the monitor's values apply.");
+                return null;
+            }
+            Log.Info($"[DisplayProfile] {p.width}x{p.height} dpi={p.dpi} {p.refreshRate}Hz from {path}");
+            return p;
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Warning($"[DisplayProfile] {path} could not be read ({e.Message}); the monitor's values apply.");
+            return null;
+        }
     }
 }
 

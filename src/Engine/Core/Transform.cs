@@ -63,7 +63,23 @@ public class Transform : Component
             _localScale = new Vector3(SafeDiv(ws.X, ps.X), SafeDiv(ws.Y, ps.Y), SafeDiv(ws.Z, ps.Z));
         }
         MarkDirty();
+        hierarchyVersion++;
+        StampLineage(this);
         OnParentChanged();
+    }
+
+    /// <summary>Counts every change of a parent anywhere, so lookups through parents can be cached.</summary>
+    public static int hierarchyVersion { get; private set; }
+
+    // Changes when this transform or one of its ancestors gets a new parent: a lookup through the parents
+    // made at one stamp holds until the stamp changes.
+    internal int _lineage;
+    static int _lineageCounter;
+
+    static void StampLineage(Transform t)
+    {
+        t._lineage = ++_lineageCounter;
+        foreach (var c in t._children) StampLineage(c);
     }
 
     static float SafeDiv(float a, float b) => b == 0f ? 0f : a / b;

@@ -186,6 +186,7 @@ public sealed class PhysicsWorld2D
     {
         if (b._world == this) return;
         b._world = this;
+        b._bodyIndex = _bodies.Count;
         _bodies.Add(b);
         _bodyEpoch++;
     }
@@ -194,7 +195,14 @@ public sealed class PhysicsWorld2D
     {
         if (b._world != this) return;
         b._world = null;
-        _bodies.Remove(b);
+        // Bodies step independently, so the last one may fill the gap.
+        int i = b._bodyIndex, last = _bodies.Count - 1;
+        if (i >= 0 && i <= last && ReferenceEquals(_bodies[i], b))
+        {
+            if (i != last) { _bodies[i] = _bodies[last]; _bodies[i]._bodyIndex = i; }
+            _bodies.RemoveAt(last);
+        }
+        b._bodyIndex = -1;
         _bodyEpoch++;
     }
 

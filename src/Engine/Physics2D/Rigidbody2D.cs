@@ -16,6 +16,7 @@ public enum ForceMode2D { Force, Impulse }
 public sealed class Rigidbody2D : Component
 {
     internal PhysicsWorld2D _world;
+    internal int _bodyIndex = -1;
     internal int _writtenVersion = int.MinValue;
     Vector2 _position;
     float _rotation;

@@ -148,7 +148,9 @@ public sealed class ParticleSystem : Renderer
             _time = 0f;
             _emitCarry = 0f;
             _delayLeft = main.startDelay.Evaluate(0, Rand());
-            _burstFired = new int[emission.bursts.Length];
+            // Pooled effects play again and again: reuse the burst counters.
+            if (_burstFired.Length != emission.bursts.Length) _burstFired = new int[emission.bursts.Length];
+            else Array.Clear(_burstFired);
         }
         _playing = true;
         _emitting = true;

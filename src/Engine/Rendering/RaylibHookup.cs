@@ -25,10 +25,10 @@ static class RaylibHookup
         {
             if (!_effects.skyActive) return;
             var cam = Camera.main;
-            float unitsPerPixel = cam != null ? 2f * cam.orthographicSize / Math.Max(1, g.height) : 1f;
+            float unitsPerPixel = cam != null ? 2f * cam.orthographicSize / Math.Max(1, g.canvasHeight) : 1f;
             float bottom = MathF.Max(MathF.Max(p0.Y, p1.Y), MathF.Max(p2.Y, p3.Y));
             // The canvas texture's framebuffer rows run bottom-up, the backend's top-down.
-            _effects.BeforeQuad(g.height - bottom, unitsPerPixel);
+            _effects.BeforeQuad((g.height - bottom) * g.scaleY, unitsPerPixel);
         };
     }
 }

@@ -16,20 +16,16 @@ public static class TweenRunner
         get
         {
             int n = 0;
-            foreach (var t in _tweens) if (!t._killed) n++;
+            foreach (var t in _tweens) if (!t._killed && !t._nested) n++;
             return n;
         }
     }
 
     internal static void Add(Tween tween) => _tweens.Add(tween);
 
-    internal static void Remove(Tween tween)
-    {
-        int i = _tweens.IndexOf(tween);
-        if (i < 0) return;
-        if (_updating) return; // skipped while nested, dropped after this update
-        _tweens.RemoveAt(i);
-    }
+    // A killed tween is skipped by every pass and dropped by the next update's one sweep, which keeps the
+    // order of the others: removing it here would cost a search through every playing tween.
+    internal static void Remove(Tween tween) { }
 
     /// <summary>Advances every tween by the scaled or the unscaled frame time, as each one asks.</summary>
     public static void Update(float deltaTime, float unscaledDeltaTime)

@@ -66,17 +66,15 @@ public sealed class PointerEventData
 /// <summary>Delivers events to the first component up the hierarchy (or exactly on an object) that handles them.</summary>
 public static class ExecuteEvents
 {
-    static readonly List<Component> _scratch = new();
-
     /// <summary>Calls every enabled handler of <typeparamref name="T"/> on <paramref name="target"/> alone;
     /// returns whether any was found.</summary>
     public static bool Execute<T>(GameObject target, PointerEventData data, Action<T, PointerEventData> call) where T : class, IEventSystemHandler
     {
         if (target == null || !target.activeInHierarchy) return false;
-        _scratch.Clear();
-        _scratch.AddRange(target._components);
+        // A copy of its own: a handler may send another event (or add components) before this one ends.
+        var components = target._components.ToArray();
         bool any = false;
-        foreach (var c in _scratch)
+        foreach (var c in components)
         {
             if (c is not T h) continue;
             if (c is Behaviour b && !b.isActiveAndEnabled) continue;
@@ -84,7 +82,6 @@ public static class ExecuteEvents
             try { call(h, data); }
             catch (Exception e) { Log.Exception(e); }
         }
-        _scratch.Clear();
         return any;
     }
 

@@ -38,6 +38,7 @@ public sealed class AppModule : IGameModule
         system.transform.SetParent(root.transform, false);
         var systemService = system.AddComponent<SystemService>();
         systemService.soundManager = system.AddComponent<SoundManager>();
+        SystemService.BuildOverlayCanvas(systemService, root.transform);
 
         var vc = new GameObject("UIViewController");
         vc.transform.SetParent(root.transform, false);

@@ -65,7 +65,7 @@ public sealed class AppService : MonoBehaviour
     public static StageService stageService => _instance._stageService;
     public static PopupService popupService => _instance._popupService;
     public static bool initialized => _instance != null && _instance._initialized;
-    public static object autoPlayLog => _instance._userData?.autoPlayLog;
+    public static AutoPlayLog autoPlayLog => _instance._userData == null ? null : _instance._userData.autoPlayLog ??= new AutoPlayLog();
 
     /// <summary>Deletes the save file and every preference.</summary>
     public static void DeleteAllSaveData()
@@ -90,8 +90,7 @@ public sealed class AppService : MonoBehaviour
         Input.multiTouchEnabled = false;
         _systemService.ManualStart(AbTest.abTestEntries, null);
         AbTest.GroupAssigned(_systemService);
-        // The no-connection window belongs to the platform services; this build never asks for it.
-        if (AbTest.checkConnection) Log.Warning("AppService: a connection check was asked for, but this build has no no-connection window.");
+        if (AbTest.checkConnection) _systemService.InitNoConnectionWindow(AbTest.checkConnectionSec);
     }
 
     protected override void OnDestroy()
@@ -129,6 +128,7 @@ public sealed class AppService : MonoBehaviour
 
         _developerAuthorizer = DeveloperAuthorizer.Load();
         if (_hiddenCommand != null) _hiddenCommand.onMatch = () => _developerAuthorizer.Authorize(_systemService.ShowDebugMenu);
+        _systemService.developerAuthorized = () => _developerAuthorizer.Authorized;
         _systemService.LoadRewarded();
 
         // The tables localise their texts while they are built, so the string table comes first.

@@ -29,6 +29,8 @@ public sealed class LaunchScene : UIView
     IEnumerator CoStart()
     {
         _loadingGauge?.StartProgress();
+        // The launch screen is shown before the root's heavy start (tables, save), not after it.
+        if (!AppService.instanceExists) yield return null;
         if (!AppService.instanceExists) Templates.Instantiate(RootTemplateName);
         if (AppService.viewController.GetCurrentViewType() == null)
             AppService.viewController.SetRootView(typeof(LaunchScene), null, false);

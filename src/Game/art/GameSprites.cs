@@ -299,17 +299,34 @@ public static class GameSprites
 
     static Sprite Make(string name, Entry e)
     {
-        var raster = e.paint();
-        if (raster.width > PageFits || raster.height > PageFits)
+        var (w, h, rgba) = Pixels(name, e);
+        if (w > PageFits || h > PageFits)
         {
-            var own = raster.ToTexture(name);
-            return new Sprite(own, new Rect(0, 0, own.width, own.height), e.pivot, e.ppu, e.border, name);
+            var own = new Texture2D(w, h) { name = name };
+            Buffer.BlockCopy(rgba, 0, own.pixels, 0, rgba.Length);
+            return new Sprite(own, new Rect(0, 0, w, h), e.pivot, e.ppu, e.border, name);
         }
-        var (page, x, y) = Pack(raster.width, raster.height);
-        raster.CopyTo(page.pixels, page.width, x, y);
+        var (page, x, y) = Pack(w, h);
+        var dst = page.pixels;
+        for (int row = 0; row < h; row++)
+            Buffer.BlockCopy(rgba, row * w * 4, dst, ((y + row) * page.width + x) * 4, w * 4);
         page.Apply();
-        return new Sprite(page, new Rect(x, y, raster.width, raster.height), e.pivot, e.ppu, e.border, name);
+        return new Sprite(page, new Rect(x, y, w, h), e.pivot, e.ppu, e.border, name);
     }
+
+    // From the cache between launches, else painted now (and kept for the next launch).
+    static (int w, int h, byte[] rgba) Pixels(string name, Entry e)
+    {
+        if (ArtCache.Load(name) is { } cached) return cached;
+        var raster = e.paint();
+        var rgba = new byte[raster.width * raster.height * 4];
+        raster.CopyTo(rgba, raster.width, 0, 0);
+        ArtCache.Store(name, raster.width, raster.height, rgba);
+        return (raster.width, raster.height, rgba);
+    }
+
+    /// <summary>Paints a named picture afresh, whatever the cache holds (tests and tools); null for an unknown name.</summary>
+    internal static Raster Paint(string name) => _entries.TryGetValue(name, out var e) ? e.paint() : null;
 
     // Small pictures share big pages, so the window backend batches quads that use different sprites.
     const int PageSize = 2048, PageFits = 512, Padding = 2;

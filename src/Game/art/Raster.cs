@@ -9,34 +9,68 @@ namespace Game.Art;
 /// </summary>
 public delegate float Sdf(Vector2 p);
 
+/// <summary>
+/// Where a shape can be inside: outside the box its distance grows at least at slope per pixel, so a fill
+/// visits only the box and a margin for the edge's anti-aliasing.
+/// </summary>
+public readonly record struct ShapeBounds(Vector2 min, Vector2 max, float slope)
+{
+    public ShapeBounds Grown(float by) => new(min - new Vector2(by / slope), max + new Vector2(by / slope), slope);
+}
+
 public static class Shapes
 {
-    public static Sdf Circle(Vector2 c, float r) => p => Vector2.Distance(p, c) - r;
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Sdf, object> _bounds = new();
 
-    public static Sdf Ellipse(Vector2 c, Vector2 r) => p =>
+    public static void SetBounds(Sdf s, ShapeBounds b) => _bounds.AddOrUpdate(s, b);
+
+    /// <summary>The bounds a shape was made with, or null for a shape of unknown extent (a custom lambda).</summary>
+    public static ShapeBounds? BoundsOf(Sdf s) => s != null && _bounds.TryGetValue(s, out var b) ? (ShapeBounds)b : null;
+
+    static Sdf Bound(Sdf s, Vector2 min, Vector2 max, float slope = 1f)
+    {
+        _bounds.AddOrUpdate(s, new ShapeBounds(min, max, slope));
+        return s;
+    }
+
+    static Sdf Bound(Sdf s, ShapeBounds? b)
+    {
+        if (b is ShapeBounds v) _bounds.AddOrUpdate(s, v);
+        return s;
+    }
+
+    public static Sdf Circle(Vector2 c, float r) => Bound(p => Vector2.Distance(p, c) - r, c - new Vector2(r), c + new Vector2(r));
+
+    // The scaled-circle distance understates the true one along the long axis by min/max.
+    public static Sdf Ellipse(Vector2 c, Vector2 r) => Bound(p =>
     {
         // Scaled-circle approximation; good for the mild ellipses we draw.
         var q = (p - c) / r;
         float k = q.Length();
         return (k - 1f) * MathF.Min(r.X, r.Y);
-    };
+    }, c - Vector2.Abs(r), c + Vector2.Abs(r), MathF.Min(MathF.Abs(r.X), MathF.Abs(r.Y)) / MathF.Max(MathF.Max(MathF.Abs(r.X), MathF.Abs(r.Y)), 1e-6f));
 
-    public static Sdf RoundRect(Vector2 min, Vector2 max, float radius) => p =>
+    public static Sdf RoundRect(Vector2 min, Vector2 max, float radius) => Bound(p =>
     {
         var c = (min + max) / 2f;
         var h = (max - min) / 2f - new Vector2(radius);
         var d = Vector2.Abs(p - c) - h;
         return Vector2.Max(d, Vector2.Zero).Length() + MathF.Min(MathF.Max(d.X, d.Y), 0f) - radius;
-    };
+    }, Vector2.Min(min, max) - new Vector2(MathF.Max(0f, -radius)), Vector2.Max(min, max) + new Vector2(MathF.Max(0f, -radius)));
 
-    public static Sdf Capsule(Vector2 a, Vector2 b, float r) => p =>
+    public static Sdf Capsule(Vector2 a, Vector2 b, float r) => Bound(p =>
     {
         var pa = p - a; var ba = b - a;
         float h = Math.Clamp(Vector2.Dot(pa, ba) / MathF.Max(Vector2.Dot(ba, ba), 1e-6f), 0f, 1f);
         return (pa - ba * h).Length() - r;
-    };
+    }, Vector2.Min(a, b) - new Vector2(r), Vector2.Max(a, b) + new Vector2(r));
 
-    public static Sdf Polygon(params Vector2[] v) => p =>
+    public static Sdf Polygon(params Vector2[] v) => v.Length == 0 ? (p => float.MaxValue) : Bound(PolygonDistance(v), MinOf(v), MaxOf(v));
+
+    static Vector2 MinOf(Vector2[] v) { var m = v[0]; foreach (var x in v) m = Vector2.Min(m, x); return m; }
+    static Vector2 MaxOf(Vector2[] v) { var m = v[0]; foreach (var x in v) m = Vector2.Max(m, x); return m; }
+
+    static Sdf PolygonDistance(Vector2[] v) => p =>
     {
         float d = Vector2.DistanceSquared(p, v[0]);
         bool inside = false;
@@ -75,12 +109,36 @@ public static class Shapes
         return Polygon(v);
     }
 
-    public static Sdf Ring(Vector2 c, float r, float thickness) => p => MathF.Abs(Vector2.Distance(p, c) - r) - thickness / 2f;
+    public static Sdf Ring(Vector2 c, float r, float thickness)
+    {
+        float outer = MathF.Abs(r) + MathF.Abs(thickness) / 2f;
+        return Bound(p => MathF.Abs(Vector2.Distance(p, c) - r) - thickness / 2f, c - new Vector2(outer), c + new Vector2(outer));
+    }
 
-    public static Sdf Union(params Sdf[] s) => p => { float d = float.MaxValue; foreach (var f in s) d = MathF.Min(d, f(p)); return d; };
-    public static Sdf Subtract(Sdf a, Sdf b) => p => MathF.Max(a(p), -b(p));
-    public static Sdf Intersect(Sdf a, Sdf b) => p => MathF.Max(a(p), b(p));
-    public static Sdf Offset(Sdf a, Vector2 by) => p => a(p - by);
+    public static Sdf Union(params Sdf[] s)
+    {
+        Sdf u = p => { float d = float.MaxValue; foreach (var f in s) d = MathF.Min(d, f(p)); return d; };
+        if (s.Length == 0) return u;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        float slope = 1f;
+        foreach (var f in s)
+        {
+            if (BoundsOf(f) is not ShapeBounds b) return u;
+            min = Vector2.Min(min, b.min); max = Vector2.Max(max, b.max); slope = MathF.Min(slope, b.slope);
+        }
+        return Bound(u, min, max, slope);
+    }
+
+    // Both are at least a's distance: a's bounds hold for them.
+    public static Sdf Subtract(Sdf a, Sdf b) => Bound(p => MathF.Max(a(p), -b(p)), BoundsOf(a));
+    public static Sdf Intersect(Sdf a, Sdf b) => Bound(p => MathF.Max(a(p), b(p)), BoundsOf(a) ?? BoundsOf(b));
+
+    public static Sdf Offset(Sdf a, Vector2 by)
+    {
+        Sdf o = p => a(p - by);
+        return BoundsOf(a) is ShapeBounds b ? Bound(o, b.min + by, b.max + by, b.slope) : o;
+    }
 }
 
 /// <summary>
@@ -121,20 +179,34 @@ public sealed class Raster
     }
 
     /// <summary>Fills a shape; paint gives the colour at each pixel (gradients), bounds limit the work.</summary>
-    public Raster Fill(Sdf shape, Func<Vector2, Color> paint, float grow = 0f)
+    public Raster Fill(Sdf shape, Func<Vector2, Color> paint, float grow = 0f) => Fill(shape, paint, default, grow);
+
+    public Raster Fill(Sdf shape, Color c, float grow = 0f) => Fill(shape, null, c, grow);
+
+    /// <summary>Off visits every pixel for every shape (tests compare the two).</summary>
+    internal static bool useBounds = true;
+
+    // A pixel is touched where the shape's distance less grow is below half a pixel; outside its bounds
+    // grown by that much no pixel can be, so only the box is visited.
+    Raster Fill(Sdf shape, Func<Vector2, Color> paint, Color solid, float grow)
     {
-        for (int y = 0; y < height; y++)
-        for (int x = 0; x < width; x++)
+        int x0 = 0, y0 = 0, x1 = width, y1 = height;
+        if (useBounds && Shapes.BoundsOf(shape) is ShapeBounds b && b.slope > 0f)
+        {
+            var g = b.Grown(0.5f + MathF.Max(grow, 0f) + 1f);
+            x0 = Math.Max(0, (int)MathF.Floor(g.min.X)); y0 = Math.Max(0, (int)MathF.Floor(g.min.Y));
+            x1 = Math.Min(width, (int)MathF.Ceiling(g.max.X) + 1); y1 = Math.Min(height, (int)MathF.Ceiling(g.max.Y) + 1);
+        }
+        for (int y = y0; y < y1; y++)
+        for (int x = x0; x < x1; x++)
         {
             var p = new Vector2(x + 0.5f, y + 0.5f);
             float d = shape(p) - grow;
             float a = Math.Clamp(0.5f - d, 0f, 1f);
-            if (a > 0f) Blend(y * width + x, paint(p), a);
+            if (a > 0f) Blend(y * width + x, paint != null ? paint(p) : solid, a);
         }
         return this;
     }
-
-    public Raster Fill(Sdf shape, Color c, float grow = 0f) => Fill(shape, _ => c, grow);
 
     /// <summary>Fills with a dark outline of the given width around it (drawn first, so the fill sits on it).</summary>
     public Raster FillOutlined(Sdf shape, Func<Vector2, Color> paint, Color outline, float outlineWidth)
@@ -146,7 +218,13 @@ public sealed class Raster
     public Raster FillOutlined(Sdf shape, Color c, Color outline, float outlineWidth) => FillOutlined(shape, _ => c, outline, outlineWidth);
 
     /// <summary>A line of the given width along the shape's edge.</summary>
-    public Raster Stroke(Sdf shape, Color c, float w) => Fill(p => MathF.Abs(shape(p)) - w / 2f, c);
+    public Raster Stroke(Sdf shape, Color c, float w)
+    {
+        Sdf edge = p => MathF.Abs(shape(p)) - w / 2f;
+        // Outside the shape's bounds |d| is d, so the stroke stays within them grown by half its width.
+        if (Shapes.BoundsOf(shape) is ShapeBounds b) Shapes.SetBounds(edge, b.Grown(MathF.Abs(w) / 2f));
+        return Fill(edge, c);
+    }
 
     public static Func<Vector2, Color> Vertical(Color top, Color bottom, float y0, float y1)
         => p => Color.Lerp(top, bottom, Math.Clamp((p.Y - y0) / MathF.Max(y1 - y0, 1e-3f), 0f, 1f));

@@ -7,7 +7,7 @@ namespace Game.Battle;
 /// The weapons' view of the real game: master tables, the save document and its run state, the event
 /// hub and the sound manager. The battle screen builds one per battle and sets it as the current context.
 /// </summary>
-public sealed class GameBattleContext : IBattleContext
+public sealed class GameBattleContext : IBattleContext, IBattleRun
 {
     readonly MasterData _master;
     readonly UserData _user;
@@ -45,25 +45,31 @@ public sealed class GameBattleContext : IBattleContext
             : null;
 
     public float mountainHeight { get; }
+    public float baseMoveSpeed => _master.gameSettings.baseMoveSpeed;
+    public System.Numerics.Vector3 gravity => _master.gameSettings.gravity;
     public double pendulumResumeThreshold => _master.gameSettings.pendulumResumeThreshold;
     public double pendulumResumeDuration => _master.gameSettings.pendulumResumeDuration;
 
-    /// <summary>The settings kinds use the template named after their class; the others "weapon_" + assetId.</summary>
+    /// <summary>The settings kinds use the templates the game settings name; the others "weapon_" + assetId.</summary>
     public GameObject GetWeaponPrefab(WeaponMasterData.WeaponData row)
     {
-        string name = row.type switch
-        {
-            WeaponMasterData.WeaponType.None => null,
-            WeaponMasterData.WeaponType.Pendulum => PendulumTemplates.WeaponPendulum,
-            WeaponMasterData.WeaponType.Shooter => "WeaponShooter",
-            WeaponMasterData.WeaponType.Chain => "WeaponChain",
-            WeaponMasterData.WeaponType.Dropper => "WeaponDropper",
-            WeaponMasterData.WeaponType.ActionShooter => "WeaponActionShooter",
-            WeaponMasterData.WeaponType.EnemyShooter => "WeaponEnemyShooter",
-            _ => "weapon_" + row.assetId,
-        };
+        string name = WeaponTemplateName(row);
         return name == null ? null : Resources.Load<GameObject>(name);
     }
+
+    /// <summary>The template name of a weapon row (null for a row of no kind).</summary>
+    public static string WeaponTemplateName(WeaponMasterData.WeaponData row) => row.type switch
+    {
+        WeaponMasterData.WeaponType.None => null,
+        WeaponMasterData.WeaponType.Pendulum => PendulumTemplates.WeaponPendulum,
+        WeaponMasterData.WeaponType.Shooter => "weapon_shooter",
+        WeaponMasterData.WeaponType.Chain => "weapon_chain",
+        WeaponMasterData.WeaponType.Dropper => "weapon_dropper",
+        WeaponMasterData.WeaponType.ActionShooter => "weapon_action_shooter",
+        WeaponMasterData.WeaponType.EnemyShooter => "WeaponEnemyShooter",
+        WeaponMasterData.WeaponType.EnemyPendulumHex => "WeaponEnemyPendulumHex",
+        _ => "weapon_" + row.assetId,
+    };
 
     public GameObject GetPendulumHingeWeaponPrefab(WeaponMasterData.WeaponData row)
         => row.type == WeaponMasterData.WeaponType.Pendulum ? Resources.Load<GameObject>("weapon_pendulum_" + row.assetId) : null;
@@ -72,6 +78,34 @@ public sealed class GameBattleContext : IBattleContext
     public Sprite GetArmSprite(WeaponMasterData.WeaponData row) => Resources.Load<Sprite>("weapon_" + row.assetId + "_arm");
 
     public void PlaySe(string clipName) => _playSe(clipName);
+
+    // The run as the characters see it.
+    public GameSettings settings => _master.gameSettings;
+    public bool showMissEffect => Game.AppRoot.AbTest.showMissEffect;
+    public float hp
+    {
+        get => run.hp;
+        set => run.hp = value;
+    }
+    public float maxHp => run.maxHp;
+    public bool godMode => run.godMode;
+    public List<int> runWeaponIds => run.currentWeaponIds;
+    public List<PendulumHex> runPendulumHexes => run.pendulumHexes;
+    public IReadOnlyList<(int weaponGroupId, List<int> subWeaponIds)> weaponUpgradeSets
+        => run.weaponUpgradeData.Select(u => (u.weaponGroupId, u.subWeaponIds)).ToList();
+    public IReadOnlyList<int> GetWeaponGroup(int weaponGroupId) => _master.weaponGroup.Get(weaponGroupId);
+    public (float hue, float saturation, float brightness) backdropTint
+        => run.level != null ? (run.level.hue, run.level.saturation, run.level.brightness) : (0f, 1f, 1f);
+    public UserBehaviorReceiver hub => _hub;
+    public IWeaponRecord CreateEnemyWeaponRecord(int weaponId) => new UserWeaponRecordData(weaponId, 1, 0, true);
+    public void SendEvent(string eventName, string text) => UserDataEnvironment.SendEvent(eventName, text);
+
+    /// <summary>Makes this the battle's context and run.</summary>
+    public void Use()
+    {
+        BattleContext.current = this;
+        BattleRun.current = this;
+    }
 
     public void OnAnyWeaponHit(int weaponId) => _hub?.OnAnyWeaponHit(weaponId);
     public void OnAnyWeaponCritical(int weaponId) => _hub?.OnAnyWeaponCritical(weaponId);

@@ -18,12 +18,30 @@ public class PickedUpgrades : IWeaponUpgrades
         return this;
     }
 
-    IEnumerable<Pick> Enhance => picks.Where(p => p.upgradeData.gemType == GemType.Enhance);
+    float Sum(Func<WeaponUpgradeMasterData.UpgradeData, float> f)
+    {
+        float s = 0f;
+        foreach (var p in picks) if (p.upgradeData.gemType == GemType.Enhance) s += f(p.upgradeData) * p.count;
+        return s;
+    }
 
-    float Sum(Func<WeaponUpgradeMasterData.UpgradeData, float> f) => Enhance.Sum(p => f(p.upgradeData) * p.count);
-    int SumInt(Func<WeaponUpgradeMasterData.UpgradeData, int> f) => Enhance.Sum(p => f(p.upgradeData) * p.count);
+    int SumInt(Func<WeaponUpgradeMasterData.UpgradeData, int> f)
+    {
+        int s = 0;
+        foreach (var p in picks) if (p.upgradeData.gemType == GemType.Enhance) s += f(p.upgradeData) * p.count;
+        return s;
+    }
 
-    public int upgradeCount => picks.Sum(p => p.count);
+    public int upgradeCount
+    {
+        get
+        {
+            int s = 0;
+            foreach (var p in picks) s += p.count;
+            return s;
+        }
+    }
+
     public float equippedPowerModifier => Sum(r => r.equippedPowerModifier);
     public float coolTimeModifier => Sum(r => r.coolTimeModifier);
     public float speedModifier => Sum(r => r.speedModifier);
@@ -38,12 +56,28 @@ public class PickedUpgrades : IWeaponUpgrades
     public int weaponNumber => SumInt(r => r.weaponNumber);
     public int jointNumber => SumInt(r => r.jointNumber);
     public int penetration => SumInt(r => r.penetration);
-    public List<int> subWeaponIds => Enhance.Where(p => p.upgradeData.subWeaponId > 0).Select(p => p.upgradeData.subWeaponId).ToList();
-    public List<int> conditionEffectIds => Enhance.Where(p => p.upgradeData.conditionEffectID > 0).Select(p => p.upgradeData.conditionEffectID).ToList();
-    public List<IUpgradeRecord> uniqueUpgrades
-        => picks.Where(p => p.upgradeData.gemType == GemType.Unique && p.upgradeData.uniqueID > 0).Cast<IUpgradeRecord>().ToList();
-    public List<IUpgradeRecord> triggerUpgrades
-        => picks.Where(p => p.upgradeData.gemType.IsTriggerType() && p.upgradeData.triggerType != TriggerType.None).Cast<IUpgradeRecord>().ToList();
+    public List<int> subWeaponIds => picks.Where(p => p.upgradeData.gemType == GemType.Enhance && p.upgradeData.subWeaponId > 0).Select(p => p.upgradeData.subWeaponId).ToList();
+    public List<int> conditionEffectIds => picks.Where(p => p.upgradeData.gemType == GemType.Enhance && p.upgradeData.conditionEffectID > 0).Select(p => p.upgradeData.conditionEffectID).ToList();
+
+    // Read every frame by the pendulum: shared views, rebuilt when the picks change. Callers only read them.
+    readonly List<IUpgradeRecord> _unique = new(), _trigger = new();
+    int _viewCount = -1;
+
+    void RefreshViews()
+    {
+        if (_viewCount == picks.Count) return;
+        _viewCount = picks.Count;
+        _unique.Clear();
+        _trigger.Clear();
+        foreach (var p in picks)
+        {
+            if (p.upgradeData.gemType == GemType.Unique && p.upgradeData.uniqueID > 0) _unique.Add(p);
+            if (p.upgradeData.gemType.IsTriggerType() && p.upgradeData.triggerType != TriggerType.None) _trigger.Add(p);
+        }
+    }
+
+    public List<IUpgradeRecord> uniqueUpgrades { get { RefreshViews(); return _unique; } }
+    public List<IUpgradeRecord> triggerUpgrades { get { RefreshViews(); return _trigger; } }
 
     public float GetConditionEffectDurationModifier(int conditionEffectGroupId)
         => picks.Where(p => p.upgradeData.gemType == GemType.ConditionEffectDuration && p.upgradeData.arg1 == conditionEffectGroupId)

@@ -18,5 +18,6 @@ static class FoundationWorld
         ClockReachability.ResetWorld();
         LocalSaveDataUtility.ResetWorld();
         Vibrator.ResetWorld();
+        SoundManager.ResetWorld();
     }
 }

@@ -220,6 +220,9 @@ public partial class SoundManager : MonoBehaviour
 
     public bool IsAnyClipLoading(IEnumerable<string> names) => names.Any(IsClipLoading);
 
+    /// <summary>A new engine world disposes every audio source, so the old world's manager must not be found.</summary>
+    internal static void ResetWorld() => Instance = null;
+
     protected override void OnDestroy()
     {
         foreach (var c in bgmChannels) c.Dispose();

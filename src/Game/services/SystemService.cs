@@ -10,15 +10,9 @@ namespace Quibel.Zendrel;
 /// Hub of the platform services on the persistent root: its preference record, the A/B groups, the
 /// shared clocks and the per-frame step of the sound manager, ads, analytics and attribution.
 /// </summary>
-public sealed class SystemService : MonoBehaviour
+public sealed partial class SystemService : MonoBehaviour, Quibel.ZendrelUI.IRewardedAdEntryPoints
 {
     public const string SaveKey = "Quibel.Zendrel.SystemService.SaveData";
-
-    [Serializable]
-    public sealed class ResolutionSettings
-    {
-        public float defaultUrpDpi = 326f;
-    }
 
     /// <summary>The preference record, stored as JSON under <see cref="SaveKey"/>.</summary>
     [Serializable]
@@ -88,10 +82,6 @@ public sealed class SystemService : MonoBehaviour
     public float physicalDpi { get; private set; }
     public float interstitialTimer { get; private set; }
     public bool started { get; private set; }
-    /// <summary>Overlays that ask for the overlay canvas (no-connection window, debug views).</summary>
-    public readonly List<Func<bool>> overlayVisibility = new();
-    public bool overlayCanvasEnabled { get; private set; }
-    public bool levelButtonsVisible { get; set; }
 
     public FirebaseWrapper _Firebase => firebase;
     public bool AdPlaying => adService.Playing;
@@ -113,8 +103,8 @@ public sealed class SystemService : MonoBehaviour
             App.targetFrameRate = (int)Math.Round((double)Screen.refreshRate, MidpointRounding.ToEven);
             Log.Info("SystemService.ManualStart: refreshRate=" + App.targetFrameRate);
             // 3 screen
-            physicalWidth = Screen.width;
-            physicalHeight = Screen.height;
+            physicalWidth = Screen.displayWidth;
+            physicalHeight = Screen.displayHeight;
             physicalDpi = Screen.dpi;
             // 4 preference record
             var text = Prefs.GetString(SaveKey, "");
@@ -156,8 +146,8 @@ public sealed class SystemService : MonoBehaviour
             Log.messageReceivedThreaded += OnLogReceived;
             App.lowMemory -= OnLowMemory;
             App.lowMemory += OnLowMemory;
-            // 9 debug level buttons start hidden
-            levelButtonsVisible = false;
+            // 9 debug level buttons
+            BindLevelButtons();
             // 10 sound manager, 11 start routine
             StartSoundManager();
             StartCoroutine(CoStart());
@@ -215,9 +205,6 @@ public sealed class SystemService : MonoBehaviour
         analytics.SetUserProperty(new Analytics.UserProperty(pairs));
         Log.Info("SetUserProperty: " + pairs.Count);
     }
-
-    /// <summary>The render-scale step; the desktop renders at the canvas' own size, so the dpi stays as asked.</summary>
-    float UpdateResolution(float urpDpi, int msaa, bool shadowCascade) => urpDpi;
 
     public void Save()
     {
@@ -414,12 +401,7 @@ public sealed class SystemService : MonoBehaviour
         adjust?.ManualUpdate(dt);
         MobileNotification.ManualUpdate(DateTime.UtcNow);
 
-        bool any = adService.AnyVisible || levelButtonsVisible;
-        foreach (var visible in overlayVisibility)
-        {
-            try { any |= visible(); } catch (Exception e) { Log.Exception(e); }
-        }
-        overlayCanvasEnabled = any;
+        StepOverlays(dt);
 
         if (adjust != null && !adjust.AttributionList.IsEmpty)
         {
@@ -500,41 +482,5 @@ public sealed class SystemService : MonoBehaviour
     {
         try { analytics?.AddPurchaseEvent(purchaseId, localizedPrice, currencyCode, priceString); }
         catch (Exception e) { Log.Exception(e); }
-    }
-
-    public void LoadRewarded()
-    {
-        if (adService.RewardedReady || adService.RewardedLoading) return;
-        adService.LoadRewarded();
-    }
-
-    /// <summary>Template of the debug menu; the menu itself is built with the debug tools.</summary>
-    public const string DebugMenuTemplate = "DebugMenu";
-    GameObject _debugMenu;
-
-    /// <summary>Shows the debug menu, made from its template the first time; logs when this build has none.</summary>
-    public void ShowDebugMenu()
-    {
-        if (_debugMenu == null)
-        {
-            if (!Templates.IsRegistered(DebugMenuTemplate))
-            {
-                Log.Warning("SystemService.ShowDebugMenu: this build has no debug menu.");
-                return;
-            }
-            _debugMenu = Templates.Instantiate(DebugMenuTemplate, transform);
-        }
-        _debugMenu.SetActive(true);
-    }
-
-    public bool RewardedReady => adService.RewardedReady;
-    public bool LastRewardedReceived { get; private set; }
-
-    /// <summary>Shows a rewarded ad when one is loaded and waits for it to close; with none it ends at once.</summary>
-    public IEnumerator CoShowRewarded(string placement)
-    {
-        if (adService.Playing) yield break;
-        LastRewardedReceived = false;
-        if (!adService.RewardedReady) yield break;
     }
 }

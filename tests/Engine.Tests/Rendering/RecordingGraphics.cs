@@ -13,7 +13,12 @@ sealed class RecordingGraphics : IGraphicsBackend
     public int drawCalls { get; private set; }
     public void BeginFrame(Color clear) { }
     public void EndFrame() { }
-    public void DrawQuad(Texture2D t, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color tint) => drawCalls++;
+    public readonly List<(Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Color tint)> quads = new();
+    public void DrawQuad(Texture2D t, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color tint)
+    {
+        drawCalls++;
+        quads.Add((p0, p1, p2, p3, tint));
+    }
     public void DrawTriangles(Texture2D texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> cols)
     {
         drawCalls++;

@@ -218,4 +218,30 @@ public sealed class EventTests : IDisposable
             _results.Clear();
         }
     }
+
+    sealed class Relay : MonoBehaviour, IPointerClickHandler
+    {
+        public GameObject next;
+        public readonly List<string> log = new();
+        public void OnPointerClick(PointerEventData e)
+        {
+            log.Add(name);
+            if (next != null) ExecuteEvents.Execute(next, e, ExecuteEvents.pointerClick);
+        }
+    }
+
+    [Fact]
+    public void A_handler_that_sends_another_event_does_not_break_the_delivery_in_progress()
+    {
+        var first = new GameObject("first");
+        var a = first.AddComponent<Relay>();
+        var b = first.AddComponent<Relay>();
+        var second = new GameObject("second");
+        var c = second.AddComponent<Relay>();
+        a.next = second;
+        Assert.True(ExecuteEvents.Execute(first, new PointerEventData(), ExecuteEvents.pointerClick));
+        Assert.Single(a.log);
+        Assert.Single(b.log); // the outer delivery still reached its second handler
+        Assert.Single(c.log);
+    }
 }

@@ -88,7 +88,8 @@ public class DamagedPreferenceTests : IDisposable
         var s = Start();
         Assert.True(s.saveData.testGroupAssigned);
         Assert.Equal(Groups, s.saveData.testGroupValues);
-        Assert.DoesNotContain(s.analytics.PeekQueue(), e => e.CustomName == "qb_first_open" && e.Parameters.Count > 0);
+        // The test kit queues its own first open (with the version); this record's start queues none with the install time.
+        Assert.DoesNotContain(s.analytics.PeekQueue(), e => e.CustomName == "qb_first_open" && e.Parameters.Any(p => p.CustomName == "install_time"));
     }
 
     [Theory]

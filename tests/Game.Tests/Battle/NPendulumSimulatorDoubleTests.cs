@@ -347,6 +347,84 @@ public class NPendulumSimulatorDoubleTests
             sim.UpdateSectionLengths(new List<Vector3Double> { default, default, default }, Lengths(10), Dt));
     }
 
+    [Theory]
+    [InlineData(false, 40.0)]
+    [InlineData(false, 60.0, 30.0, 45.0, 20.0)]
+    [InlineData(true, 50.0, 40.0, 40.0)]
+    [InlineData(true, 70.0)]
+    public void Batched_sub_steps_follow_the_per_node_path(bool driven, params double[] sections)
+    {
+        var slow = Chain(0, sections);
+        var fast = Chain(0, sections);
+        double elapsedSlow = 0, elapsedFast = 0;
+        const double speed = 6.0, direction = -1.0;
+        for (int frame = 0; frame < 60; frame++)
+        {
+            for (int i = 0; i < 500; i++)
+            {
+                if (driven)
+                {
+                    elapsedSlow += Dt;
+                    slow.UniformCircularMotionSimulate(Dt, speed, elapsedSlow, direction);
+                }
+                slow.Simulate(Dt, driven);
+            }
+            fast.SimulateSubSteps(500, Dt, driven, ref elapsedFast, speed, direction);
+            if (frame == 20) { slow.Reflect(1); fast.Reflect(1); }
+        }
+        Assert.Equal(elapsedSlow, elapsedFast, 12);
+        for (int i = 0; i < slow.sections.Count; i++)
+        {
+            NodeDouble a = slow.sections[i], b = fast.sections[i];
+            Assert.True((a.pos - b.pos).Magnitude < 1e-6, $"node {i}: {a.pos} vs {b.pos}");
+            Assert.True((a.vel - b.vel).Magnitude < 1e-4, $"node {i}: {a.vel} vs {b.vel}");
+            Assert.True((a.prevPos - b.prevPos).Magnitude < 1e-6, $"node {i}");
+            Assert.Equal(a.isFixed, b.isFixed);
+        }
+        for (int i = 1; i < fast.sections.Count; i++)
+            Assert.InRange(Math.Abs(LinkLength(fast, i) - sections[i - 1]) / sections[i - 1], 0.0, 1e-4);
+    }
+
+    [Fact]
+    public void Batched_sub_steps_keep_the_pendulum_period_and_allocate_nothing()
+    {
+        const double length = 120.0, amplitude = 10.0 * Math.PI / 180.0;
+        var sim = Chain(0, length);
+        Pose(sim, amplitude);
+        double elapsed = 0, t = 0, firstCrossing = -1, secondCrossing = -1;
+        double prevX = sim.sections[1].pos.x;
+        sim.SimulateSubSteps(1, Dt, false, ref elapsed, 0, 1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        while (secondCrossing < 0 && t < 10)
+        {
+            sim.SimulateSubSteps(1, Dt, false, ref elapsed, 0, 1);
+            t += Dt;
+            double x = sim.sections[1].pos.x;
+            if (prevX > 0 && x <= 0)
+            {
+                if (firstCrossing < 0) firstCrossing = t; else secondCrossing = t;
+            }
+            prevX = x;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        double expected = 2 * Math.PI * Math.Sqrt(length / G) * (1 + amplitude * amplitude / 16);
+        Assert.InRange(secondCrossing - firstCrossing, expected * 0.999, expected * 1.001);
+    }
+
+    [Fact]
+    public void A_chain_off_the_plane_takes_the_per_node_path()
+    {
+        SharedRandom.InitState(1234);
+        var slow = new NPendulumSimulatorDouble(Gravity, 2, Lengths(50, 50), new Vector3(0, 0, 3), 0f, 0);
+        SharedRandom.InitState(1234);
+        var fast = new NPendulumSimulatorDouble(Gravity, 2, Lengths(50, 50), new Vector3(0, 0, 3), 0f, 0);
+        double elapsed = 0;
+        for (int i = 0; i < 300; i++) slow.Simulate(Dt, false);
+        fast.SimulateSubSteps(300, Dt, false, ref elapsed, 0, 1);
+        for (int i = 0; i < slow.sections.Count; i++) Assert.True(slow.sections[i].pos == fast.sections[i].pos);
+        Assert.Throws<ArgumentOutOfRangeException>(() => fast.SimulateSubSteps(1, 0, false, ref elapsed, 0, 1));
+    }
+
     [Fact]
     public void Substeps_allocate_nothing()
     {

@@ -54,4 +54,33 @@ public class PendulumDemoTests(ITestOutputHelper output) : IDisposable
         output.WriteLine($"lifted after {frames / 60.0:0.0} s");
         Assert.True(weapon.uniformCircularMotion, "a still chain is lifted again");
     }
+
+    [Fact]
+    public void Held_length_control_allocates_nothing_and_logs_nothing_per_frame()
+    {
+        SharedRandom.InitState(3);
+        new PendulumDemoModule().Register();
+        SceneManager.LoadScene(PendulumDemoModule.SceneName);
+        host.Step(2);
+        var weapon = host.Find<PendulumDemoAvatar>().weapon;
+        Assert.True(weapon.hasShaftLengthAction);
+        host.loop.renderEnabled = false;
+        // Warm: pools and caches, the blade's whole cycle and every status text a hold and a release show.
+        for (int round = 0; round < 3; round++)
+        {
+            host.Pointer.Down(540, 960);
+            host.Step(300);
+            host.Pointer.Up();
+            host.Step(120);
+        }
+        using var log = new LogCapture();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Pointer.Down(540, 960);
+        host.Step(300);
+        host.Pointer.Up();
+        host.Step(120);
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 420;
+        Assert.Equal(0, perFrame);
+        Assert.Equal(0, log.Count(LogType.Info));
+    }
 }

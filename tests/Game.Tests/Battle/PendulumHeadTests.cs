@@ -97,6 +97,32 @@ public class PendulumHeadTests : PendulumTestBase
     }
 
     [Fact]
+    public void A_bullet_of_a_heads_child_shooter_goes_back_through_the_pendulum()
+    {
+        var row = battle.weapons[PendulumId];
+        row.activateWeaponID = 20;
+        row.triggerType = TriggerType.OnHitWithCoolTime;
+        var shooterRow = battle.AddWeapon(20, WeaponMasterData.WeaponType.Shooter,
+            new WeaponLevelMasterData.WeaponLevelData { weaponId = 20, level = 1, equippedPower = 5f, weaponNumber = 1, jointNumber = 1, speed = 3f, coolTime = 1f });
+        shooterRow.assetId = "sling";
+        shooterRow.shooterAimType = WeaponMasterData.ShooterAimType.Near;
+        BattleWeaponTemplates.RegisterFor(new[] { (WeaponMasterData.WeaponType.Shooter, "sling", Color.white) });
+        battle.weaponPrefabs[20] = Resources.Load<GameObject>(BattleWeaponTemplates.Shooter);
+
+        var w = Pendulum();
+        var child = (WeaponShooter)w.hingeWeapons[0].activateWeapon;
+        var target = new GameObject("target");
+        var enemy = target.AddComponent<FakeOpponent>();
+        child.Activate(enemy);
+        var bullet = Assert.Single(child.workingProjectiles);
+
+        Assert.True(w.ReleaseProjectile(bullet));
+        Assert.Empty(child.workingProjectiles);
+        Assert.False(bullet.gameObject.activeSelf);
+        Assert.False(w.ReleaseProjectile(bullet)); // already back in the pool
+    }
+
+    [Fact]
     public void Sword_blade_runs_three_seconds_then_cools_one_and_refills_when_released()
     {
         battle.headPrefabs.Remove(PendulumId);

@@ -11,7 +11,7 @@ public class OptionsTests
         { new[] { "--frames", "0" }, "--frames needs a positive whole number" },
         { new[] { "--frames", "-3" }, "--frames needs a positive whole number" },
         { new[] { "--seed", "abc" }, "--seed needs a whole number" },
-        { new[] { "--deep-link", "not a url" }, "--deep-link needs an absolute URL" },
+        { new[] { "--deep-link", "not a url" }, "--deep-link needs a link of the form scheme:rest" },
         { new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs the window" },
         { new[] { "--data-dir", "--headless" }, "--data-dir needs a folder." },
     };

@@ -115,30 +115,61 @@ public class StartFailureTests : IDisposable
 
     public static TheoryData<string> BadScreenshots => new() { "file as folder", "no such device folder" };
 
-    // Needs a window: runs the executable under a virtual display where one is installed.
+    /// <summary>
+    /// A virtual display of this test's own. The server picks a free number itself and names it once it
+    /// answers, so neither a second display starting at the same moment nor one shutting down can take it.
+    /// </summary>
+    sealed class VirtualDisplay : IDisposable
+    {
+        readonly Process _server;
+        public readonly string name;
+
+        VirtualDisplay(Process server, string name) { _server = server; this.name = name; }
+
+        public static VirtualDisplay Start()
+        {
+            var psi = new ProcessStartInfo("/usr/bin/Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "640x480x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var server = Process.Start(psi)!;
+            server.ErrorDataReceived += (_, _) => { }; // drained, so a chatty server never blocks
+            server.BeginErrorReadLine();
+            var number = server.StandardOutput.ReadLineAsync();
+            if (!number.Wait(TimeSpan.FromMinutes(2)) || !int.TryParse(number.Result, out int n))
+            {
+                try { server.Kill(); } catch (InvalidOperationException) { }
+                server.Dispose();
+                throw new InvalidOperationException("The virtual display did not start.");
+            }
+            return new VirtualDisplay(server, ":" + n);
+        }
+
+        public void Dispose()
+        {
+            try { _server.Kill(); _server.WaitForExit(); } catch (InvalidOperationException) { }
+            _server.Dispose();
+        }
+    }
+
+    // Needs a window: runs the executable on a virtual display where one is installed.
     [Theory, MemberData(nameof(BadScreenshots))]
     public void A_screenshot_that_cannot_be_written_is_a_clear_message_and_a_non_zero_exit(string kind)
     {
-        if (!File.Exists("/usr/bin/xvfb-run")) return;
+        if (!File.Exists("/usr/bin/Xvfb")) return;
         File.WriteAllText(Path.Combine(_root, "plain"), "");
         string shot = kind == "file as folder" ? Path.Combine(_root, "plain", "shot.png") : "/proc/shot.png";
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 640x480x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "Desktop.dll"),
+        using var display = VirtualDisplay.Start();
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.Environment["DISPLAY"] = display.name;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Desktop.dll"),
                      "--frames", "2", "--screenshot", shot, "--data-dir", Path.Combine(_root, "data") })
             psi.ArgumentList.Add(a);
-        (int code, string stderr) Run()
-        {
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            string err = p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            _ = stdout.Result;
-            return (p.ExitCode, err);
-        }
-        var (code, stderr) = Run();
-        // Another virtual display starting at the same moment can take the number xvfb-run picked.
-        if (stderr.Contains("xvfb-run: error", StringComparison.Ordinal) || stderr.Contains("Server is already active", StringComparison.Ordinal)) (code, stderr) = Run();
-        Assert.True(code == 1, $"exit {code}: {stderr}");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        string stderr = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        _ = stdout.Result;
+        Assert.True(p.ExitCode == 1, $"exit {p.ExitCode}: {stderr}");
         Assert.Contains($"The screenshot could not be written to '{shot}'.", stderr);
         Assert.DoesNotContain("   at ", stderr);
     }

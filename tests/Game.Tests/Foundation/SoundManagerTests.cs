@@ -78,6 +78,14 @@ public class SoundManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_new_world_forgets_the_old_worlds_manager_whose_sources_it_disposed()
+    {
+        Preload("a");
+        // Screens play through the instance; the old one's channels would throw on their disposed sources.
+        using (new HeadlessHost()) Assert.Null(SoundManager.Instance);
+    }
+
+    [Fact]
     public void Loaded_effect_starts_within_the_call_at_the_summed_gain()
     {
         Preload("a");

@@ -14,6 +14,7 @@ public class SaveDocumentTests
         "playedLevelUnlockAnimation", "enhancement", "tutorial", "behaviorRecord", "dailyX2RewardCount",
         "dailyTerminateCount", "purchasingProductIds", "purchaseRecords", "paidAmounts", "stageTimeScale",
         "_rewardPassRecord", "expTutorialPlayed", "comicRecord", "mail",
+        "autoPlayLog",
     };
 
     static List<string> Keys(JsonElement e) => e.EnumerateObject().Select(p => p.Name).ToList();
@@ -43,7 +44,8 @@ public class SaveDocumentTests
         Assert.Equal(UserComicRecordData.Progress.NotStarted, data.comicRecord.progress);
         Assert.Equal(1, data.behaviorRecord.reachedPlayerLevel);
         Assert.NotNull(data.stageProgress);
-        Assert.Null(data.autoPlayLog);
+        Assert.Equal(0, data.autoPlayLog.retryCount);
+        Assert.Null(data.autoPlayLog.log);
         Assert.False(data.isNoAds);
         Assert.Equal(DateTime.MinValue, data.noAdsLimitDate);
         Assert.False(File.Exists(f.savePath)); // loading saves nothing

@@ -290,6 +290,7 @@ public sealed class ShopTests : IDisposable
     {
         Start();
         var reasons = new List<(string, string)>();
+        RewardedAdFlow.rewardedReady = () => true;
         RewardedAdFlow.coShowRewardIfNeeded = (reason, arg, done) => { reasons.Add((reason, arg)); return Reports(earned, done); };
         var shop = OpenShop();
         var offer = _f.save.master.shop.Get(3);

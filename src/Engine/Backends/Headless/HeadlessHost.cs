@@ -22,6 +22,8 @@ public sealed class HeadlessGraphics : IGraphicsBackend
     public void DrawText(string text, Vector2 topLeft, float fontSize, Color color) { drawCalls++; textDraws++; }
     /// <summary>A fixed-advance estimate so layout code behaves the same without a font.</summary>
     public Vector2 MeasureText(string text, float fontSize) => new(text.Length * fontSize * 0.55f, fontSize);
+    public void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float fontSize, Color color) { drawCalls++; textDraws++; }
+    public Vector2 MeasureText(ReadOnlySpan<char> text, float fontSize) => new(text.Length * fontSize * 0.55f, fontSize);
     public void PushClip(Rect backendRect) => _clipDepth++;
     public void PopClip() => _clipDepth = Math.Max(0, _clipDepth - 1);
     public void SetBlendMode(BlendMode mode) { }
@@ -75,6 +77,7 @@ public sealed class HeadlessHost : IDisposable
         if (logToFile) Log.OpenFile(Path.Combine(dataPath, "log.txt"));
         loop = new EngineLoop(platform);
         Screen.Set(platform.headlessGraphics.width, platform.headlessGraphics.height, (int)Math.Round(1d / frameTime));
+        Screen.SetDisplay(DisplayProfile.Load(dataPath));
         App.isPlaying = true;
     }
 

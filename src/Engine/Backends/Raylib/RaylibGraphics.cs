@@ -11,8 +11,15 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
     readonly Stack<Rect> _clips = new();
     Raylib_cs.BlendMode _blend = Raylib_cs.BlendMode.Alpha;
     public RenderTexture2D canvas { get; private set; }
+    /// <summary>The logical size the game draws in.</summary>
     public int width { get; }
     public int height { get; }
+    /// <summary>The canvas' own pixels: the logical size times the render scale.</summary>
+    public int canvasWidth { get; private set; }
+    public int canvasHeight { get; private set; }
+    /// <summary>Canvas pixels per logical pixel, per axis.</summary>
+    public float scaleX => (float)canvasWidth / width;
+    public float scaleY => (float)canvasHeight / height;
     public int drawCalls { get; private set; }
     /// <summary>Hook for the effects layer: applies a material's shader (returns true when it did).</summary>
     public Func<Material, bool> applyMaterial;
@@ -24,8 +31,28 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
     {
         this.width = width;
         this.height = height;
+        canvasWidth = width;
+        canvasHeight = height;
         canvas = RL.LoadRenderTexture(width, height);
         RL.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
+    }
+
+    /// <summary>Renders the logical picture into a canvas of this many pixels from the next frame on.</summary>
+    public void ResizeCanvas(int pixelsWide, int pixelsHigh)
+    {
+        pixelsWide = Math.Clamp(pixelsWide, 1, 4 * width);
+        pixelsHigh = Math.Clamp(pixelsHigh, 1, 4 * height);
+        if (pixelsWide == canvasWidth && pixelsHigh == canvasHeight) return;
+        RL.UnloadRenderTexture(canvas);
+        canvas = RL.LoadRenderTexture(pixelsWide, pixelsHigh);
+        RL.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
+        canvasWidth = pixelsWide;
+        canvasHeight = pixelsHigh;
+    }
+
+    void ApplyCanvasScale()
+    {
+        if (canvasWidth != width || canvasHeight != height) Rlgl.Scalef(scaleX, scaleY, 1f);
     }
 
     public void BeginFrame(Color clear)
@@ -34,6 +61,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
         _clips.Clear();
         RL.BeginTextureMode(canvas);
         RL.ClearBackground(ToRl(clear));
+        ApplyCanvasScale();
         Rlgl.DisableBackfaceCulling();
         SetBlendMode(BlendMode.Alpha);
     }
@@ -142,6 +170,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
             Rlgl.End();
         }
         RL.EndMode3D();
+        ApplyCanvasScale(); // leaving 3D mode resets the model-view matrix
     }
 
     public void DrawText(string text, Vector2 topLeft, float fontSize, Color color)
@@ -151,6 +180,30 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
     }
 
     public Vector2 MeasureText(string text, float fontSize) => RL.MeasureTextEx(RL.GetFontDefault(), text, fontSize, fontSize / 10f);
+
+    byte[] _utf8 = new byte[256];
+
+    // Characters to a zero-ended UTF-8 buffer kept between calls.
+    void FillUtf8(ReadOnlySpan<char> text)
+    {
+        int need = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_utf8.Length < need) _utf8 = new byte[need];
+        int n = System.Text.Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[n] = 0;
+    }
+
+    public void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float fontSize, Color color)
+    {
+        drawCalls++;
+        FillUtf8(text);
+        fixed (byte* p = _utf8) RL.DrawTextEx(RL.GetFontDefault(), (sbyte*)p, topLeft, fontSize, fontSize / 10f, ToRl(color));
+    }
+
+    public Vector2 MeasureText(ReadOnlySpan<char> text, float fontSize)
+    {
+        FillUtf8(text);
+        fixed (byte* p = _utf8) return RL.MeasureTextEx(RL.GetFontDefault(), (sbyte*)p, fontSize, fontSize / 10f);
+    }
 
     public void PushClip(Rect r)
     {
@@ -173,8 +226,11 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
         else RL.EndScissorMode();
     }
 
-    static void ApplyClip(Rect r)
-        => RL.BeginScissorMode((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
+    void ApplyClip(Rect r)
+    {
+        float sx = scaleX, sy = scaleY;
+        RL.BeginScissorMode((int)MathF.Floor(r.x * sx), (int)MathF.Floor(r.y * sy), (int)MathF.Ceiling(r.width * sx), (int)MathF.Ceiling(r.height * sy));
+    }
 
     public void SetBlendMode(BlendMode mode)
     {

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -30,16 +32,22 @@ public sealed class RaylibHost : IPlatform, IDisposable
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         // Raylib goes on to draw after a failed window start and crashes the process: look first.
-        if (DisplayProblem() is string problem)
+        if (DisplayProblem(out var probe) is string problem)
             throw new WindowUnavailableException($"The game window could not be opened: {problem}. Use --headless to run without a window.");
-        RL.InitWindow(windowWidth, windowHeight, title);
+        // The probe's connection stays open until the window has its own: an X server whose last client
+        // leaves resets itself (a virtual display does), and a window opened during that reset fails.
+        try { OpenWindow(windowWidth, windowHeight, title); }
+        finally { if (probe != IntPtr.Zero) XCloseDisplay(probe); }
         if (!RL.IsWindowReady())
             throw new WindowUnavailableException("The game window could not be opened (is a display available?). Use --headless to run without a window.");
         RL.SetWindowMinSize(180, 320);
         RL.SetExitKey(KeyboardKey.Null);
         _graphics = new RaylibGraphics(LogicalWidth, LogicalHeight);
-        int hz = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+        int monitor = RL.GetCurrentMonitor();
+        int hz = RL.GetMonitorRefreshRate(monitor);
         Screen.Set(LogicalWidth, LogicalHeight, hz > 0 ? hz : 60);
+        Screen.SetDisplay(DisplayProfile.Load(dataPath) ?? MonitorProfile(monitor, hz));
+        Screen.resolutionChanged += OnResolutionChanged;
         loop = new EngineLoop(this);
         App.isPlaying = true;
         App.launchExternalOpener = true;
@@ -48,18 +56,82 @@ public sealed class RaylibHost : IPlatform, IDisposable
 
     public double RealTime() => _clock.Elapsed.TotalSeconds;
 
-    /// <summary>Why no window can open on this machine, or null when it may.</summary>
-    static string DisplayProblem()
+    /// <summary>The monitor's pixels, its dpi from its physical width (96 when it reports none) and rate.</summary>
+    static DisplayProfile MonitorProfile(int monitor, int hz)
     {
+        int w = RL.GetMonitorWidth(monitor), h = RL.GetMonitorHeight(monitor);
+        int mm = RL.GetMonitorPhysicalWidth(monitor);
+        if (w <= 0 || h <= 0) { w = LogicalWidth; h = LogicalHeight; }
+        float dpi = mm > 0 ? w / (mm / 25.4f) : 96f;
+        return new DisplayProfile { width = w, height = h, dpi = dpi, refreshRate = hz > 0 ? hz : 60 };
+    }
+
+    /// <summary>
+    /// The canvas takes the same share of the logical size as the render resolution takes of the display,
+    /// never more than the logical size (rounding the render size up to a multiple of 4 can pass the display).
+    /// </summary>
+    void OnResolutionChanged()
+    {
+        var (sx, sy) = Screen.renderScale;
+        _graphics.ResizeCanvas(Math.Min(LogicalWidth, (int)MathF.Ceiling(LogicalWidth * sx)), Math.Min(LogicalHeight, (int)MathF.Ceiling(LogicalHeight * sy)));
+        Log.Info($"[RaylibHost] canvas {_graphics.canvasWidth}x{_graphics.canvasHeight} for {Screen.renderWidth}x{Screen.renderHeight} of {Screen.displayWidth}x{Screen.displayHeight}");
+    }
+
+    const string WindowFailedMessage = "The game window could not be opened: the display stopped answering while the window was being made. Use --headless to run without a window.";
+
+    /// <summary>
+    /// The display can vanish between the check and the window (a virtual display shutting down). Raylib
+    /// then goes on into the graphics setup without a context and crashes the process, so its start is
+    /// watched through its log: on a failed start the game says so and exits before that happens.
+    /// </summary>
+    static unsafe void OpenWindow(int width, int height, string title)
+    {
+        RL.SetTraceLogCallback(&OnStartLog);
+        try { RL.InitWindow(width, height, title); }
+        finally { RL.SetTraceLogCallback(null); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static unsafe void OnStartLog(int level, sbyte* text, sbyte* args)
+    {
+        if (level < (int)TraceLogLevel.Warning) return;
+        string format = Marshal.PtrToStringUTF8((IntPtr)text) ?? "";
+        // What raylib would print itself.
+        Console.WriteLine($"{((TraceLogLevel)level).ToString().ToUpperInvariant()}: {Formatted(text, args) ?? format}");
+        if (format.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal))
+        {
+            Console.Out.Flush();
+            Console.Error.WriteLine(WindowFailedMessage);
+            Console.Error.Flush();
+            Environment.Exit(1);
+        }
+    }
+
+    /// <summary>The message with its arguments where the C library can fill them in (there va_list is a pointer); else null.</summary>
+    static unsafe string Formatted(sbyte* format, sbyte* args)
+    {
+        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64) return null;
+        const int size = 1024;
+        sbyte* buffer = stackalloc sbyte[size];
+        try { return vsnprintf(buffer, size, format, args) >= 0 ? Marshal.PtrToStringUTF8((IntPtr)buffer) : null; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+
+    [DllImport("libc", CallingConvention = CallingConvention.Cdecl)]
+    static extern unsafe int vsnprintf(sbyte* buffer, nuint size, sbyte* format, sbyte* args);
+
+    /// <summary>Why no window can open on this machine, or null when it may (then with the open connection that asked, if any).</summary>
+    static string DisplayProblem(out IntPtr connection)
+    {
+        connection = IntPtr.Zero;
         if (!OperatingSystem.IsLinux()) return null;
         string display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
             return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ? "no display (DISPLAY is not set)" : null;
         try
         {
-            var connection = XOpenDisplay(null);
+            connection = XOpenDisplay(null);
             if (connection == IntPtr.Zero) return $"the display '{display}' does not answer";
-            XCloseDisplay(connection);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -111,6 +183,11 @@ public sealed class RaylibHost : IPlatform, IDisposable
             last = now;
             loop.Frame(dt);
             Present();
+            if (frames == 0)
+            {
+                double since = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+                Log.Info($"First frame shown {since:F3} s after the process started.");
+            }
             frames++;
         }
         if (screenshotPath != null)
@@ -139,7 +216,7 @@ public sealed class RaylibHost : IPlatform, IDisposable
         _offsetY = (h - dh) / 2f;
         RL.BeginDrawing();
         RL.ClearBackground(Raylib_cs.Color.Black);
-        var src = new Rectangle(0, 0, LogicalWidth, -LogicalHeight);
+        var src = new Rectangle(0, 0, _graphics.canvasWidth, -_graphics.canvasHeight);
         RL.DrawTexturePro(_graphics.canvas.Texture, src, new Rectangle(_offsetX, _offsetY, dw, dh), Vector2.Zero, 0f, Raylib_cs.Color.White);
         RL.EndDrawing();
     }

@@ -26,6 +26,9 @@ public interface IGraphicsBackend
     /// <summary>Text in the backend's built-in font (the text layer draws its own glyphs through DrawQuad).</summary>
     void DrawText(string text, Vector2 topLeft, float fontSize, Color color);
     Vector2 MeasureText(string text, float fontSize);
+    /// <summary>Text from a character buffer, for texts rebuilt every frame without garbage.</summary>
+    void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float fontSize, Color color) => DrawText(new string(text), topLeft, fontSize, color);
+    Vector2 MeasureText(ReadOnlySpan<char> text, float fontSize) => MeasureText(new string(text), fontSize);
     void PushClip(Rect backendRect);
     void PopClip();
     void SetBlendMode(BlendMode mode);

@@ -19,8 +19,36 @@ public static class RenderWorld
     };
     static readonly List<Camera> _cams = new();
 
-    internal static void Add(Renderer r) { if (!_renderers.Contains(r)) _renderers.Add(r); }
-    internal static void Remove(Renderer r) => _renderers.Remove(r);
+    // Sorting happens only after something that decides the order changed.
+    static bool _unsorted = true;
+
+    internal static void MarkUnsorted() => _unsorted = true;
+
+    // O(1) both ways: a renderer knows its index, and removal moves the last one into the gap.
+    internal static void Add(Renderer r)
+    {
+        if (r._renderIndex >= 0) return;
+        r._renderIndex = _renderers.Count;
+        _renderers.Add(r);
+        _unsorted = true;
+    }
+
+    internal static void Remove(Renderer r)
+    {
+        int i = r._renderIndex;
+        if (i < 0 || i >= _renderers.Count || !ReferenceEquals(_renderers[i], r)) return;
+        int last = _renderers.Count - 1;
+        if (i != last)
+        {
+            var moved = _renderers[last];
+            _renderers[i] = moved;
+            moved._renderIndex = i;
+        }
+        _renderers.RemoveAt(last);
+        r._renderIndex = -1;
+        _unsorted = true;
+    }
+
     public static int rendererCount => _renderers.Count;
 
     /// <summary>Adds a pass drawn after the world (e.g. "ui" at 100). The same name replaces the old pass.</summary>
@@ -50,31 +78,56 @@ public static class RenderWorld
         g.EndFrame();
     }
 
-    static void DrawWorld(IGraphicsBackend g, Camera cam)
+    static int _sortedHierarchyVersion = -1, _sortedGroupVersion = -1;
+
+    static void Sort()
     {
+        // A parent change or a group appearing can move a renderer into or out of a group.
+        int hv = Transform.hierarchyVersion, gv = SortingGroup.version;
+        if (!_unsorted && hv == _sortedHierarchyVersion && gv == _sortedGroupVersion) return;
+        _unsorted = false;
+        _sortedHierarchyVersion = hv;
+        _sortedGroupVersion = gv;
         _sorted.Clear();
         foreach (var r in _renderers)
         {
-            if (!r.isActiveAndEnabled || (cam.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
-            var group = r.GetComponentInParent<SortingGroup>();
+            // Only a renderer whose own line of parents changed (or a group that came or went) looks again.
+            int lineage = r.transform._lineage;
+            if (r._groupVersion != gv || r._groupLineage != lineage)
+            {
+                r._group = r.GetComponentInParent<SortingGroup>();
+                r._groupVersion = gv;
+                r._groupLineage = lineage;
+            }
+            var group = r._group;
             if (group != null && group.isActiveAndEnabled)
                 _sorted.Add((group.sortingLayerID, group.sortingOrder, group.GetInstanceID(), ((long)r.sortingOrder << 32) + (r.serial & 0xFFFFFFFF), r));
             else
                 _sorted.Add((r.sortingLayerID, r.sortingOrder, 0, r.serial, r));
         }
         _sorted.Sort(_compare);
+    }
+
+    static void DrawWorld(IGraphicsBackend g, Camera cam)
+    {
+        Sort();
         var ctx = new RenderContext(g, cam);
+        int mask = cam.cullingMask;
         foreach (var e in _sorted)
         {
-            try { e.r.Draw(ctx); }
+            var r = e.r;
+            if (!r.isActiveAndEnabled || (mask & (1 << r.gameObject.layer)) == 0) continue;
+            try { r.Draw(ctx); }
             catch (Exception ex) { Log.Exception(ex); }
         }
     }
 
     internal static void Reset()
     {
+        foreach (var r in _renderers) r._renderIndex = -1;
         _renderers.Clear();
         _sorted.Clear();
+        _unsorted = true;
     }
 
     internal static void ClearPasses() => _passes.Clear();

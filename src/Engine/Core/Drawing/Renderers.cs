@@ -7,11 +7,26 @@ public readonly struct RenderContext
 {
     public readonly IGraphicsBackend graphics;
     public readonly Camera camera;
-    public RenderContext(IGraphicsBackend graphics, Camera camera) { this.graphics = graphics; this.camera = camera; }
+    /// <summary>World to backend pixels for an orthographic camera, made once per camera and frame.</summary>
+    public readonly Matrix4x4 worldToBackend;
+    readonly bool _flat;
+
+    public RenderContext(IGraphicsBackend graphics, Camera camera)
+    {
+        this.graphics = graphics;
+        this.camera = camera;
+        _flat = camera.orthographic;
+        worldToBackend = _flat ? camera.WorldToBackendMatrix() : Matrix4x4.Identity;
+    }
 
     /// <summary>World point to backend pixels (origin top left).</summary>
     public Vector2 ToBackend(Vector3 world)
     {
+        if (_flat)
+        {
+            var p = Vector3.Transform(world, worldToBackend);
+            return new Vector2(p.X, p.Y);
+        }
         var s = camera.WorldToScreenPoint(world);
         return new Vector2(s.X, Screen.height - s.Y);
     }
@@ -24,8 +39,24 @@ public abstract class Renderer : Behaviour
     internal long serial = Interlocked.Increment(ref _nextSerial);
     Material _shared, _own;
 
-    public int sortingOrder { get; set; }
-    public int sortingLayerID { get; set; }
+    int _sortingOrder, _sortingLayerID;
+    // Place in the render list (for O(1) removal) and the sorting group found above it.
+    internal int _renderIndex = -1;
+    internal SortingGroup _group;
+    internal int _groupVersion = -1;
+    internal int _groupLineage = -1;
+
+    public int sortingOrder
+    {
+        get => _sortingOrder;
+        set { if (_sortingOrder != value) { _sortingOrder = value; RenderWorld.MarkUnsorted(); } }
+    }
+
+    public int sortingLayerID
+    {
+        get => _sortingLayerID;
+        set { if (_sortingLayerID != value) { _sortingLayerID = value; RenderWorld.MarkUnsorted(); } }
+    }
     public string sortingLayerName { get => sortingLayerID.ToString(); set => sortingLayerID = SortingLayers.IdOf(value); }
 
     public Material sharedMaterial
@@ -71,8 +102,25 @@ public static class SortingLayers
 /// <summary>Draws everything under it as one unit at its own sorting order.</summary>
 public sealed class SortingGroup : Behaviour
 {
-    public int sortingOrder { get; set; }
-    public int sortingLayerID { get; set; }
+    int _sortingOrder, _sortingLayerID;
+
+    /// <summary>Bumped when any group appears or goes: renderers look theirs up again.</summary>
+    internal static int version;
+
+    public int sortingOrder
+    {
+        get => _sortingOrder;
+        set { if (_sortingOrder != value) { _sortingOrder = value; RenderWorld.MarkUnsorted(); } }
+    }
+
+    public int sortingLayerID
+    {
+        get => _sortingLayerID;
+        set { if (_sortingLayerID != value) { _sortingLayerID = value; RenderWorld.MarkUnsorted(); } }
+    }
+
+    protected override void OnEnable() { version++; RenderWorld.MarkUnsorted(); }
+    protected override void OnDisable() { version++; RenderWorld.MarkUnsorted(); }
 }
 
 public enum SpriteDrawMode { Simple, Sliced, Tiled }
@@ -92,11 +140,27 @@ public sealed class SpriteRenderer : Renderer
         var sz = drawMode == SpriteDrawMode.Simple ? sprite.size : size;
         var pv = sprite.pivot;
         float x0 = -pv.X * sz.X, x1 = (1 - pv.X) * sz.X, y0 = -pv.Y * sz.Y, y1 = (1 - pv.Y) * sz.Y;
-        var m = transform.localToWorldMatrix;
-        var tl = ctx.ToBackend(Vector3.Transform(new Vector3(x0, y1, 0), m));
-        var tr = ctx.ToBackend(Vector3.Transform(new Vector3(x1, y1, 0), m));
-        var br = ctx.ToBackend(Vector3.Transform(new Vector3(x1, y0, 0), m));
-        var bl = ctx.ToBackend(Vector3.Transform(new Vector3(x0, y0, 0), m));
+        Vector2 tl, tr, br, bl;
+        if (ctx.camera.orthographic)
+        {
+            // One matrix from the sprite's plane to backend pixels: four corners, no inversions.
+            var m = transform.localToWorldMatrix * ctx.worldToBackend;
+            var o = new Vector2(m.M41, m.M42);
+            var ax = new Vector2(m.M11, m.M12);
+            var ay = new Vector2(m.M21, m.M22);
+            tl = o + ax * x0 + ay * y1;
+            tr = o + ax * x1 + ay * y1;
+            br = o + ax * x1 + ay * y0;
+            bl = o + ax * x0 + ay * y0;
+        }
+        else
+        {
+            var m = transform.localToWorldMatrix;
+            tl = ctx.ToBackend(Vector3.Transform(new Vector3(x0, y1, 0), m));
+            tr = ctx.ToBackend(Vector3.Transform(new Vector3(x1, y1, 0), m));
+            br = ctx.ToBackend(Vector3.Transform(new Vector3(x1, y0, 0), m));
+            bl = ctx.ToBackend(Vector3.Transform(new Vector3(x0, y0, 0), m));
+        }
         sprite.GetUVs(flipX, flipY, out var uvtl, out var uvtr, out var uvbr, out var uvbl);
         ctx.graphics.SetMaterial(sharedMaterial);
         ctx.graphics.DrawQuad(sprite.texture, tl, tr, br, bl, uvtl, uvtr, uvbr, uvbl, color);
@@ -121,22 +185,49 @@ public sealed class SpriteRenderer : Renderer
 /// <summary>Text placed in the world (damage numbers, labels), in the backend's built-in font.</summary>
 public sealed class WorldText : Renderer
 {
-    public string text = "";
+    string _text = "";
+    char[] _chars = Array.Empty<char>();
+    int _length;
+    bool _fromChars;
     /// <summary>Height of a line in world units.</summary>
     public float fontSize = 0.5f;
     public Color color = Color.white;
     public TextAlign alignment = TextAlign.Center;
 
+    public string text
+    {
+        get
+        {
+            if (_fromChars) { _text = new string(_chars, 0, _length); _fromChars = false; }
+            return _text;
+        }
+        set { _text = value ?? ""; _fromChars = false; }
+    }
+
+    /// <summary>Shows the characters without making a string (for texts rebuilt every frame).</summary>
+    public void SetText(ReadOnlySpan<char> chars)
+    {
+        if (!_fromChars && chars.SequenceEqual(_text)) return;
+        if (_chars.Length < chars.Length) _chars = new char[Math.Max(chars.Length, _chars.Length * 2)];
+        chars.CopyTo(_chars);
+        _length = chars.Length;
+        _fromChars = true;
+    }
+
+    ReadOnlySpan<char> shown => _fromChars ? _chars.AsSpan(0, _length) : _text.AsSpan();
+
     public override void Draw(in RenderContext ctx)
     {
-        if (string.IsNullOrEmpty(text) || color.a <= 0f) return;
+        var t = shown;
+        if (t.IsEmpty || color.a <= 0f) return;
         var p = ctx.ToBackend(transform.position);
         float px = fontSize * transform.lossyScale.Y * Screen.height / (2f * ctx.camera.orthographicSize);
         if (px < 1f) return;
-        var size = ctx.graphics.MeasureText(text, px);
+        var size = _fromChars ? ctx.graphics.MeasureText(t, px) : ctx.graphics.MeasureText(_text, px);
         float x = alignment switch { TextAlign.Left => p.X, TextAlign.Right => p.X - size.X, _ => p.X - size.X / 2f };
         ctx.graphics.SetMaterial(null);
-        ctx.graphics.DrawText(text, new Vector2(x, p.Y - size.Y / 2f), px, color);
+        if (_fromChars) ctx.graphics.DrawText(t, new Vector2(x, p.Y - size.Y / 2f), px, color);
+        else ctx.graphics.DrawText(_text, new Vector2(x, p.Y - size.Y / 2f), px, color);
     }
 }
 
@@ -217,6 +308,24 @@ public sealed class Camera : Behaviour
         }
         float h = orthographicSize * 2f, w = h * aspect;
         return transform.TransformPoint(new Vector3((viewport.X - 0.5f) * w, (viewport.Y - 0.5f) * h, viewport.Z));
+    }
+
+    /// <summary>
+    /// World to backend pixels (origin top left) for this orthographic camera: the camera's inverse pose,
+    /// the view's scale to pixels and the flip of y, in one matrix.
+    /// </summary>
+    internal Matrix4x4 WorldToBackendMatrix()
+    {
+        float h = orthographicSize * 2f, w = h * aspect;
+        float pw = pixelWidth, ph = pixelHeight;
+        float tx = rect.x * Screen.width + 0.5f * pw;
+        float ty = Screen.height - rect.y * Screen.height - 0.5f * ph;
+        var toPixels = new Matrix4x4(
+            pw / w, 0, 0, 0,
+            0, -ph / h, 0, 0,
+            0, 0, 1, 0,
+            tx, ty, 0, 1);
+        return transform.worldToLocalMatrix * toPixels;
     }
 
     /// <summary>The perspective view this camera draws meshes with.</summary>

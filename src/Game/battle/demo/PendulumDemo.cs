@@ -123,7 +123,7 @@ public sealed class PendulumDemoAvatar : MonoBehaviour, IWeaponHandler
         if (Input.GetKeyDown(KeyCode.Space)) HangStill();
         _weapon.UpdateSortingOrder(10);
         _weapon.UpdateDeltaTime(Time.deltaTime);
-        if (status != null) status.text = StatusLine();
+        if (status != null) status.SetText(StatusLine());
     }
 
     protected override void FixedUpdate() => _weapon?.FixedUpdateDeltaTime(Time.fixedDeltaTime);
@@ -134,15 +134,38 @@ public sealed class PendulumDemoAvatar : MonoBehaviour, IWeaponHandler
         BattleContext.current = null;
     }
 
-    string StatusLine()
+    // Formatted into one buffer every frame: the line changes all the time and must leave no garbage.
+    readonly char[] _status = new char[96];
+
+    ReadOnlySpan<char> StatusLine()
     {
         var sword = _weapon.hingeWeapons.Count > 0 ? _weapon.hingeWeapons[^1] as PendulumHingeWeaponSword : null;
-        string blade = sword == null ? "" : sword.bladeOut
-            ? string.Format(CultureInfo.InvariantCulture, "blade {0:0.0} s", sword.swordDuration)
-            : sword.swordCooldown > 0 ? "blade cooling" : string.Format(CultureInfo.InvariantCulture, "blade ready {0:0.0} s", sword.swordDuration);
-        string state = _weapon.uniformCircularMotion ? "lifting"
-            : string.Format(CultureInfo.InvariantCulture, "still {0:0.0} s", _weapon.resumeTimer);
-        return string.Format(CultureInfo.InvariantCulture, "shaft x{0:0.00}   {1}   {2}", _weapon.shaftLengthActionValue, blade, state);
+        var inv = CultureInfo.InvariantCulture;
+        Span<char> line = _status;
+        int n = 0;
+        void Put(ReadOnlySpan<char> s, Span<char> into, ref int at) { s.CopyTo(into[at..]); at += s.Length; }
+        Put("shaft x", line, ref n);
+        _weapon.shaftLengthActionValue.TryFormat(line[n..], out int w, "0.00", inv); n += w;
+        Put("   ", line, ref n);
+        if (sword != null)
+        {
+            if (sword.bladeOut || sword.swordCooldown <= 0)
+            {
+                Put(sword.bladeOut ? "blade " : "blade ready ", line, ref n);
+                sword.swordDuration.TryFormat(line[n..], out w, "0.0", inv); n += w;
+                Put(" s", line, ref n);
+            }
+            else Put("blade cooling", line, ref n);
+        }
+        Put("   ", line, ref n);
+        if (_weapon.uniformCircularMotion) Put("lifting", line, ref n);
+        else
+        {
+            Put("still ", line, ref n);
+            _weapon.resumeTimer.TryFormat(line[n..], out w, "0.0", inv); n += w;
+            Put(" s", line, ref n);
+        }
+        return line[..n];
     }
 
     // The demo has no opponents and no status effects.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine;
 
@@ -87,6 +88,147 @@ public sealed class NPendulumSimulatorDouble
 
         for (int i = 0; i < n; i++)
             nodes[i].EndStep(dt);
+    }
+
+    // Scratch state of the batched path: per node x, y, vx, vy, previous x, previous y, side by side.
+    double[] _state = Array.Empty<double>();
+    double[] _w = Array.Empty<double>();
+    // Per link: the shares of the correction each end takes (inverse mass over the pair's sum).
+    double[] _shareA = Array.Empty<double>(), _shareB = Array.Empty<double>();
+    const int Stride = 6;
+
+    /// <summary>
+    /// Runs count sub-steps as <see cref="Simulate"/> would, with the first link driven round the anchor
+    /// before each one when uniformCircularMotion is set (elapsedTime advances by dt per sub-step, as the
+    /// caller of <see cref="UniformCircularMotionSimulate"/> does). A planar chain (every z zero) runs on
+    /// one flat array loaded once and written back once, integrating, constraining and finishing each node
+    /// in a single outward sweep (the same order of operations as the three passes); anything else takes
+    /// the per-node path.
+    /// </summary>
+    public void SimulateSubSteps(int count, double dt, bool uniformCircularMotion, ref double elapsedTime, double speed, double direction)
+    {
+        if (!(dt > 0.0)) throw new ArgumentOutOfRangeException(nameof(dt), dt, "A sub-step must be positive.");
+        if (count <= 0) return;
+        int n = sections.Count;
+        if (!IsPlanar() || (uniformCircularMotion && n < 2))
+        {
+            for (int i = 0; i < count; i++)
+            {
+                if (uniformCircularMotion)
+                {
+                    elapsedTime += dt;
+                    UniformCircularMotionSimulate(dt, speed, elapsedTime, direction);
+                }
+                Simulate(dt, uniformCircularMotion);
+            }
+            return;
+        }
+        if (_w.Length < n)
+        {
+            _state = new double[n * Stride];
+            _w = new double[n];
+            _shareA = new double[n];
+            _shareB = new double[n];
+        }
+        Span<NodeDouble> nodes = CollectionsMarshal.AsSpan(sections);
+        if (uniformCircularMotion) nodes[1].isFixed = true;
+        ref double st = ref MemoryMarshal.GetArrayDataReference(_state);
+        ref double w = ref MemoryMarshal.GetArrayDataReference(_w);
+        ref double rest = ref MemoryMarshal.GetReference(CollectionsMarshal.AsSpan(_sectionLength));
+        for (int i = 0; i < n; i++)
+        {
+            NodeDouble node = nodes[i];
+            ref double q = ref Unsafe.Add(ref st, i * Stride);
+            q = node.pos.x; Unsafe.Add(ref q, 1) = node.pos.y;
+            Unsafe.Add(ref q, 2) = node.vel.x; Unsafe.Add(ref q, 3) = node.vel.y;
+            Unsafe.Add(ref q, 4) = node.prevPos.x; Unsafe.Add(ref q, 5) = node.prevPos.y;
+            Unsafe.Add(ref w, i) = node.isFixed ? 0.0 : 1.0 / node.mass;
+        }
+        ref double shareA = ref MemoryMarshal.GetArrayDataReference(_shareA);
+        ref double shareB = ref MemoryMarshal.GetArrayDataReference(_shareB);
+        for (int i = 1; i < n; i++)
+        {
+            double wa0 = Unsafe.Add(ref w, i - 1), wb0 = Unsafe.Add(ref w, i), sum = wa0 + wb0;
+            // Two fixed ends cannot move: both shares stay zero.
+            Unsafe.Add(ref shareA, i) = sum > 0.0 ? wa0 / sum : 0.0;
+            Unsafe.Add(ref shareB, i) = sum > 0.0 ? wb0 / sum : 0.0;
+        }
+        double gx = _gravity.x * dt, gy = _gravity.y * dt, invDt = 1.0 / dt;
+        int first = uniformCircularMotion ? 2 : 1;
+        double r = uniformCircularMotion ? nodes[1].length : 0.0;
+        for (int step = 0; step < count; step++)
+        {
+            if (uniformCircularMotion)
+            {
+                elapsedTime += dt;
+                double theta = speed * direction * elapsedTime;
+                ref double d = ref Unsafe.Add(ref st, Stride);
+                double tx = st + Math.Cos(theta) * r, ty = Unsafe.Add(ref st, 1) + Math.Sin(theta) * r;
+                double cx = (tx - d) * invDt * dt, cy = (ty - Unsafe.Add(ref d, 1)) * invDt * dt;
+                Unsafe.Add(ref d, 4) = d; Unsafe.Add(ref d, 5) = Unsafe.Add(ref d, 1);
+                d = tx; Unsafe.Add(ref d, 1) = ty;
+                for (int i = 2; i < n; i++)
+                {
+                    ref double q = ref Unsafe.Add(ref st, i * Stride);
+                    q += cx; Unsafe.Add(ref q, 1) += cy;
+                }
+            }
+            // Nodes before the first free one only finish their step (velocity from positions).
+            for (int i = 0; i < first - 1; i++)
+            {
+                ref double q = ref Unsafe.Add(ref st, i * Stride);
+                Unsafe.Add(ref q, 2) = (q - Unsafe.Add(ref q, 4)) * invDt;
+                Unsafe.Add(ref q, 3) = (Unsafe.Add(ref q, 1) - Unsafe.Add(ref q, 5)) * invDt;
+            }
+            ref double a = ref Unsafe.Add(ref st, (first - 1) * Stride);
+            double ax = a, ay = Unsafe.Add(ref a, 1);
+            for (int i = first; i < n; i++)
+            {
+                ref double b = ref Unsafe.Add(ref st, i * Stride);
+                // Integrate node i (semi-implicit Euler).
+                double bx = b, by = Unsafe.Add(ref b, 1);
+                Unsafe.Add(ref b, 4) = bx; Unsafe.Add(ref b, 5) = by;
+                double vx = Unsafe.Add(ref b, 2) + gx, vy = Unsafe.Add(ref b, 3) + gy;
+                Unsafe.Add(ref b, 2) = vx; Unsafe.Add(ref b, 3) = vy;
+                bx += vx * dt; by += vy * dt;
+                // Constrain the link from node i - 1 (coincident nodes give no direction: left as they are).
+                double dx = bx - ax, dy = by - ay;
+                double dist = Math.Sqrt(dx * dx + dy * dy);
+                if (dist > 0.0)
+                {
+                    double k = (Unsafe.Add(ref rest, i) - dist) / dist;
+                    double ka = Unsafe.Add(ref shareA, i) * k, kb = Unsafe.Add(ref shareB, i) * k;
+                    ax -= dx * ka; ay -= dy * ka;
+                    bx += dx * kb; by += dy * kb;
+                }
+                // Node i - 1 is final now: store it and its velocity.
+                a = ax; Unsafe.Add(ref a, 1) = ay;
+                Unsafe.Add(ref a, 2) = (ax - Unsafe.Add(ref a, 4)) * invDt;
+                Unsafe.Add(ref a, 3) = (ay - Unsafe.Add(ref a, 5)) * invDt;
+                a = ref b;
+                ax = bx; ay = by;
+            }
+            a = ax; Unsafe.Add(ref a, 1) = ay;
+            Unsafe.Add(ref a, 2) = (ax - Unsafe.Add(ref a, 4)) * invDt;
+            Unsafe.Add(ref a, 3) = (ay - Unsafe.Add(ref a, 5)) * invDt;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            NodeDouble node = nodes[i];
+            ref double q = ref Unsafe.Add(ref st, i * Stride);
+            node.pos = new Vector3Double(q, Unsafe.Add(ref q, 1), 0.0);
+            node.vel = new Vector3Double(Unsafe.Add(ref q, 2), Unsafe.Add(ref q, 3), 0.0);
+            node.prevPos = new Vector3Double(Unsafe.Add(ref q, 4), Unsafe.Add(ref q, 5), 0.0);
+        }
+        _lastDt = dt;
+    }
+
+    bool IsPlanar()
+    {
+        if (_gravity.z != 0.0) return false;
+        foreach (NodeDouble node in sections)
+            if (node.pos.z != 0.0 || node.vel.z != 0.0 || node.prevPos.z != 0.0) return false;
+        return true;
     }
 
     /// <summary>Drives node 1 around the anchor; the caller has already advanced elapsedTime by dt.</summary>

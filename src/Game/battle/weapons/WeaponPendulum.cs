@@ -180,17 +180,34 @@ public sealed class WeaponPendulum : Weapon, IWeaponHandler
 
     bool _hasTopHeavy;
 
-    /// <summary>The rest lengths of every section (element 0 belongs to the anchor).</summary>
+    /// <summary>The rest lengths of every section (element 0 belongs to the anchor), in a new list.</summary>
     public List<double> GetSectionLengths(ref int realWeaponNumber, out float weaponPowerModifier, out float lastWeaponPowerModifier)
+    {
+        var lengths = new List<double>();
+        FillSectionLengths(lengths, ref realWeaponNumber, out weaponPowerModifier, out lastWeaponPowerModifier);
+        return lengths;
+    }
+
+    // Reused every frame while the player holds the length: lengths are recomputed without garbage.
+    readonly List<(int id, List<IUpgradeRecord> records)> _groups = new();
+    readonly List<(int index, float rate)> _hexRates = new();
+    static readonly Comparison<(int index, float rate)> ByIndex = static (x, y) => x.index.CompareTo(y.index);
+    // The length picks' lines are logged when their values change, not on every recomputation.
+    (double before, float factor) _loggedBottom = (double.NaN, float.NaN), _loggedTop = (double.NaN, float.NaN);
+
+    void FillSectionLengths(List<double> lengths, ref int realWeaponNumber, out float weaponPowerModifier, out float lastWeaponPowerModifier)
     {
         weaponPowerModifier = 0f;
         lastWeaponPowerModifier = 0f;
         var ctx = BattleContext.current;
         float a = rangeRate * ctx.mountainHeight;
-        var lengths = new List<double> { 0.0, a };
+        lengths.Clear();
+        lengths.Add(0.0);
+        lengths.Add(a);
         int joints = jointNumber;
-        foreach (IWeaponUpgrades u in _upgrade)
+        for (int ui = 0; ui < _upgrade.Count; ui++)
         {
+            IWeaponUpgrades u = _upgrade[ui];
             int n = u.jointNumber;
             if (n < 1) continue;
             float l = a * (u.subRangeRateModifier / joints + 1f);
@@ -198,18 +215,30 @@ public sealed class WeaponPendulum : Weapon, IWeaponHandler
         }
 
         _hasTopHeavy = false;
-        var groups = new List<(int id, List<IUpgradeRecord> records)>();
-        foreach (IWeaponUpgrades u in _upgrade)
-            foreach (IUpgradeRecord r in u.uniqueUpgrades)
-            {
-                int id = r.upgradeData.uniqueID;
-                int g = groups.FindIndex(x => x.id == id);
-                if (g < 0) groups.Add((id, new List<IUpgradeRecord> { r }));
-                else groups[g].records.Add(r);
-            }
-
-        foreach (var (id, records) in groups)
+        foreach (var g in _groups) g.records.Clear();
+        int groupCount = 0;
+        for (int ui = 0; ui < _upgrade.Count; ui++)
         {
+            var unique = _upgrade[ui].uniqueUpgrades;
+            for (int ri = 0; ri < unique.Count; ri++)
+            {
+                IUpgradeRecord r = unique[ri];
+                int id = r.upgradeData.uniqueID;
+                int g = -1;
+                for (int k = 0; k < groupCount; k++) if (_groups[k].id == id) { g = k; break; }
+                if (g < 0)
+                {
+                    if (groupCount == _groups.Count) _groups.Add((id, new List<IUpgradeRecord>()));
+                    else _groups[groupCount] = (id, _groups[groupCount].records);
+                    g = groupCount++;
+                }
+                _groups[g].records.Add(r);
+            }
+        }
+
+        for (int gi = 0; gi < groupCount; gi++)
+        {
+            var (id, records) = _groups[gi];
             switch ((PendulumUniqueEffect)id)
             {
                 case PendulumUniqueEffect.TopHeavy:
@@ -223,14 +252,22 @@ public sealed class WeaponPendulum : Weapon, IWeaponHandler
                 case PendulumUniqueEffect.BottomLength:
                 {
                     float f = LengthFactor(records);
-                    Log.Info(string.Format("BottomLength: {0} {1} / After: {2}", lengths[1], f, lengths[1] * f));
+                    if (_loggedBottom != (lengths[1], f))
+                    {
+                        _loggedBottom = (lengths[1], f);
+                        Log.Info(string.Format("BottomLength: {0} {1} / After: {2}", lengths[1], f, lengths[1] * f));
+                    }
                     lengths[1] *= f;
                     break;
                 }
                 case PendulumUniqueEffect.TopLength:
                 {
                     float f = LengthFactor(records);
-                    Log.Info(string.Format("TopLength: {0} {1} / After: {2}", lengths[^1], f, lengths[^1] * f));
+                    if (_loggedTop != (lengths[^1], f))
+                    {
+                        _loggedTop = (lengths[^1], f);
+                        Log.Info(string.Format("TopLength: {0} {1} / After: {2}", lengths[^1], f, lengths[^1] * f));
+                    }
                     lengths[^1] *= f;
                     break;
                 }
@@ -253,13 +290,18 @@ public sealed class WeaponPendulum : Weapon, IWeaponHandler
             var hexes = ctx.pendulumHexes;
             if (hexes != null)
             {
-                var rates = new SortedDictionary<int, float>();
-                foreach (PendulumHex hex in hexes)
+                _hexRates.Clear();
+                for (int hi = 0; hi < hexes.Count; hi++)
                 {
+                    PendulumHex hex = hexes[hi];
                     if (hex.weaponId != weaponId) continue;
-                    rates[hex.index] = (rates.TryGetValue(hex.index, out float s) ? s : 0f) + hex.rangeRate;
+                    int k = -1;
+                    for (int j = 0; j < _hexRates.Count; j++) if (_hexRates[j].index == hex.index) { k = j; break; }
+                    if (k < 0) _hexRates.Add((hex.index, hex.rangeRate));
+                    else _hexRates[k] = (hex.index, _hexRates[k].rate + hex.rangeRate);
                 }
-                foreach (var (index, rate) in rates)
+                _hexRates.Sort(ByIndex);
+                foreach (var (index, rate) in _hexRates)
                 {
                     if (index < 0 || index + 1 >= lengths.Count)
                     {
@@ -274,13 +316,13 @@ public sealed class WeaponPendulum : Weapon, IWeaponHandler
 
         double total = 0;
         foreach (double l in lengths) total += l;
-        foreach (var (id, records) in groups)
+        for (int gi = 0; gi < groupCount; gi++)
         {
+            var (id, records) = _groups[gi];
             if ((PendulumUniqueEffect)id != PendulumUniqueEffect.PowerIncreaseByLength) continue;
             foreach (var r in records)
                 weaponPowerModifier += (float)(total * r.upgradeData.equippedPowerModifier * r.count);
         }
-        return lengths;
     }
 
     static float LengthFactor(List<IUpgradeRecord> records)
@@ -292,11 +334,17 @@ public sealed class WeaponPendulum : Weapon, IWeaponHandler
 
     public void UpdateHex(List<PendulumHex> pendulumHexes) => ApplyLengths();
 
+    // Two buffers in turn: the simulator adopts the list it is given, so the next frame fills the other one.
+    readonly List<double> _lengthsA = new(), _lengthsB = new();
+    bool _useB;
+
     void ApplyLengths()
     {
         if (_pendulum == null) return;
         int heads = weaponNumber;
-        List<double> lengths = GetSectionLengths(ref heads, out _, out _);
+        var lengths = _useB ? _lengthsB : _lengthsA;
+        _useB = !_useB;
+        FillSectionLengths(lengths, ref heads, out _, out _);
         _sectionDir.Clear();
         _sectionDir.Add(Vector3Double.zero);
         foreach (PendulumArm arm in _arms) _sectionDir.Add(new Vector3Double(arm.dir).Normalized);
@@ -402,15 +450,7 @@ public sealed class WeaponPendulum : Weapon, IWeaponHandler
 
         int subSteps = _ownedByEnemy ? EnemySubSteps : PlayerSubSteps;
         double dt = fixedDeltaTime / (double)SIMULATION_SUB_STEPS;
-        for (int i = 0; i < subSteps; i++)
-        {
-            if (_uniformCircularMotion)
-            {
-                _uniformCircularElapsedTime += dt;
-                _pendulum.UniformCircularMotionSimulate(dt, _uniformCircularSpeed, _uniformCircularElapsedTime, _uniformCircularDirection);
-            }
-            _pendulum.Simulate(dt, _uniformCircularMotion);
-        }
+        _pendulum.SimulateSubSteps(subSteps, dt, _uniformCircularMotion, ref _uniformCircularElapsedTime, _uniformCircularSpeed, _uniformCircularDirection);
 
         foreach (PendulumHingeWeapon head in _hingeWeapons) head.FixedUpdateDeltaTime(fixedDeltaTime);
         _transform.localPosition = _handler.GetStartLocalPosition();
@@ -484,6 +524,14 @@ public sealed class WeaponPendulum : Weapon, IWeaponHandler
     public override void Release()
     {
         foreach (PendulumHingeWeapon head in _hingeWeapons) head.ReleaseActivateWeapon();
+    }
+
+    /// <summary>Asks each head in turn to take the projectile back through its child weapon.</summary>
+    public override bool ReleaseProjectile(Projectile projectile)
+    {
+        foreach (PendulumHingeWeapon head in _hingeWeapons)
+            if (head.ReleaseActivateProjectile(projectile)) return true;
+        return false;
     }
 
     // IWeaponHandler for the child weapons on the heads: the pendulum answers for its owner.

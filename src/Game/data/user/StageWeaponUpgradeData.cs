@@ -50,6 +50,7 @@ public sealed class StageWeaponUpgradeData : IWeaponUpgrades
         {
             record = new UpgradeRecord { upgradeId = upgradeId };
             _upgradeRecords.Add(record);
+            _viewsVersion++;
         }
         record.count++;
         if (row.subWeaponUpgradeID > 0) AddUpgrade(row.subWeaponUpgradeID, chain);
@@ -82,7 +83,11 @@ public sealed class StageWeaponUpgradeData : IWeaponUpgrades
 
     public bool ContainsUpgrade(int upgradeGroup) => _upgradeRecords.Any(r => r.upgradeData?.upgradeGroup == upgradeGroup);
 
-    public void Reset() => _upgradeRecords.Clear();
+    public void Reset()
+    {
+        _upgradeRecords.Clear();
+        _viewsVersion++;
+    }
 
     float EnhanceSum(Func<WeaponUpgradeMasterData.UpgradeData, float> column)
     {
@@ -134,8 +139,28 @@ public sealed class StageWeaponUpgradeData : IWeaponUpgrades
     public List<UpgradeRecord> triggerUpgrades
         => _upgradeRecords.Where(r => r.upgradeData is { } row && row.gemType.IsTriggerType() && row.triggerType != TriggerType.None).ToList();
 
-    List<IUpgradeRecord> IWeaponUpgrades.uniqueUpgrades => uniqueUpgrades.Cast<IUpgradeRecord>().ToList();
-    List<IUpgradeRecord> IWeaponUpgrades.triggerUpgrades => triggerUpgrades.Cast<IUpgradeRecord>().ToList();
+    // The weapons read these every frame: shared views, rebuilt only when a pick joins or the run resets.
+    // A record's count changes in place, so a view never goes stale between rebuilds. Callers only read them.
+    readonly List<IUpgradeRecord> _uniqueView = new(), _triggerView = new();
+    int _viewsVersion, _builtVersion = -1;
+
+    void RefreshViews()
+    {
+        if (_builtVersion == _viewsVersion) return;
+        _builtVersion = _viewsVersion;
+        _uniqueView.Clear();
+        _triggerView.Clear();
+        foreach (var r in _upgradeRecords)
+        {
+            var row = r.upgradeData;
+            if (row == null) continue;
+            if (row.gemType == GemType.Unique && row.uniqueID > 0) _uniqueView.Add(r);
+            if (row.gemType.IsTriggerType() && row.triggerType != TriggerType.None) _triggerView.Add(r);
+        }
+    }
+
+    List<IUpgradeRecord> IWeaponUpgrades.uniqueUpgrades { get { RefreshViews(); return _uniqueView; } }
+    List<IUpgradeRecord> IWeaponUpgrades.triggerUpgrades { get { RefreshViews(); return _triggerView; } }
 
     public float GetConditionEffectDurationModifier(int conditionEffectGroupId)
     {

@@ -42,12 +42,12 @@ public sealed partial class UserData : DailyRecordData
     public bool expTutorialPlayed;
     public UserComicRecordData comicRecord = new();
     public UserMailData mail;
+    /// <summary>The log of automated play-testing runs (saved with the document).</summary>
+    public Quibel.Zendrel.AutoPlayLog autoPlayLog = new();
 
     /// <summary>The run state: never saved.</summary>
     [NonSerializedField] public StageProgress stageProgress;
 
-    /// <summary>The debug auto-play log: never saved, never created here.</summary>
-    [NonSerializedField] public object autoPlayLog;
 
     /// <summary>The event hub that counts this document's currency changes (set by the hub).</summary>
     [NonSerializedField] public UserBehaviorReceiver behaviorReceiver;

@@ -11,7 +11,8 @@ namespace Game.Screens.Shop;
 /// </summary>
 public static class RewardedAdFlow
 {
-    public static Func<bool> rewardedReady = () => RewardedAds.current.RewardedReady;
+    // Without the root there is no ad service, so no ad is ready.
+    public static Func<bool> rewardedReady = () => RewardedAds.current?.RewardedReady == true;
 
     /// <summary>Runs the ad for (reason, argument) and reports whether the reward was earned; a player who
     /// owns the no-ads item earns it at once.</summary>
@@ -36,7 +37,7 @@ public static class RewardedAdFlow
             yield break;
         }
         var ads = RewardedAds.current;
-        if (!ads.RewardedReady)
+        if (ads == null || !ads.RewardedReady)
         {
             rewardComplete?.Invoke(false);
             yield break;
@@ -48,7 +49,7 @@ public static class RewardedAdFlow
 
     public static void Reset()
     {
-        rewardedReady = () => RewardedAds.current.RewardedReady;
+        rewardedReady = () => RewardedAds.current?.RewardedReady == true;
         coShowRewardIfNeeded = CoShowWithStandIn;
         playAdFailed = () => Log.Warning("Rewarded ad is not ready.");
         playAdSkipped = () => Log.Info("Rewarded ad skipped for a no-ads owner.");

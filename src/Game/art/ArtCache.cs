@@ -1,0 +1,136 @@
+using System.Security.Cryptography;
+using System.Text;
+using Engine;
+
+namespace Game.Art;
+
+/// <summary>
+/// Painted sprites kept between launches in the user's cache folder, so a launch only paints what changed.
+/// The folder is named by a key of what the pictures come from: the game's own code (its assembly's
+/// build identity) and the shipped tables whose ids and kinds the painters read. A changed painter or
+/// table gives a new key, so everything paints again; older keys' folders are removed. A damaged or
+/// missing file is painted again; a cache that cannot be written is left alone after one warning.
+/// </summary>
+public static class ArtCache
+{
+    const int Magic = 0x31415350; // "PSA1"
+    // Our own pictures are at most a full screen; anything claiming more is not ours.
+    const long MaxFileBytes = 12 + 4L * 2048 * 2048;
+
+    static string _folder;
+    static bool _writeFailed;
+
+    /// <summary>The folder in use, or null when the cache is off (tests, or no usable cache folder).</summary>
+    public static string folder => _folder;
+
+    /// <summary>The user's cache folder for the game ($XDG_CACHE_HOME, else ~/.cache).</summary>
+    public static string DefaultRoot()
+    {
+        string xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        string root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+        return Path.Combine(root, "pendulum-summit", "art");
+    }
+
+    /// <summary>Turns the cache on under root for the given inputs; false (and off) when root cannot be used.</summary>
+    public static bool Open(string root, string tablesFolder)
+    {
+        _folder = null;
+        _writeFailed = false;
+        try
+        {
+            string key = Key(tablesFolder);
+            Directory.CreateDirectory(root);
+            foreach (var old in Directory.GetDirectories(root))
+                if (Path.GetFileName(old) != key)
+                    try { Directory.Delete(old, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            string dir = Path.Combine(root, key);
+            Directory.CreateDirectory(dir);
+            _folder = dir;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"Sprite cache is off ({root}): {e.Message}");
+            return false;
+        }
+    }
+
+    public static void Close() => _folder = null;
+
+    /// <summary>The build's identity and every shipped table, hashed.</summary>
+    internal static string Key(string tablesFolder)
+    {
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        sha.AppendData(typeof(ArtCache).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
+        if (!string.IsNullOrEmpty(tablesFolder) && Directory.Exists(tablesFolder))
+        {
+            foreach (var f in Directory.GetFiles(tablesFolder).OrderBy(f => f, StringComparer.Ordinal))
+            {
+                sha.AppendData(Encoding.UTF8.GetBytes(Path.GetFileName(f)));
+                sha.AppendData(SafeFile.ReadAllBytes(f, SafeFile.TableFileCap));
+            }
+        }
+        return Convert.ToHexString(sha.GetHashAndReset(), 0, 10).ToLowerInvariant();
+    }
+
+    static string PathOf(string name)
+    {
+        var sb = new StringBuilder(name.Length + 4);
+        foreach (char c in name) sb.Append(char.IsAsciiLetterOrDigit(c) || c == '_' || c == '-' ? c : '~');
+        // Names that differ only in replaced characters stay apart.
+        uint h = 2166136261;
+        foreach (char c in name) h = (h ^ c) * 16777619;
+        sb.Append('.').Append(h.ToString("x8")).Append(".px");
+        return Path.Combine(_folder, sb.ToString());
+    }
+
+    /// <summary>The cached picture of that name, or null.</summary>
+    public static (int width, int height, byte[] rgba)? Load(string name)
+    {
+        if (_folder == null) return null;
+        string path = PathOf(name);
+        try
+        {
+            if (!File.Exists(path)) return null;
+            var bytes = SafeFile.ReadAllBytes(path, MaxFileBytes);
+            if (bytes.Length < 12 || BitConverter.ToInt32(bytes, 0) != Magic) return null;
+            int w = BitConverter.ToInt32(bytes, 4), h = BitConverter.ToInt32(bytes, 8);
+            if (w <= 0 || h <= 0 || (long)w * h * 4 + 12 != bytes.Length) return null;
+            var rgba = new byte[w * h * 4];
+            Buffer.BlockCopy(bytes, 12, rgba, 0, rgba.Length);
+            return (w, h, rgba);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    public static void Store(string name, int width, int height, byte[] rgba)
+    {
+        if (_folder == null || _writeFailed) return;
+        string path = PathOf(name);
+        string tmp = path + "." + Environment.ProcessId + ".tmp";
+        try
+        {
+            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write))
+            {
+                Span<byte> head = stackalloc byte[12];
+                BitConverter.TryWriteBytes(head, Magic);
+                BitConverter.TryWriteBytes(head[4..], width);
+                BitConverter.TryWriteBytes(head[8..], height);
+                f.Write(head);
+                f.Write(rgba, 0, width * height * 4);
+            }
+            File.Move(tmp, path, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _writeFailed = true;
+            Log.Warning($"Sprite cache cannot be written ({_folder}): {e.Message}");
+            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}

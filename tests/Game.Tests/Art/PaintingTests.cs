@@ -1,0 +1,123 @@
+using System.Numerics;
+using Engine;
+using Engine.Backends.Headless;
+using Game.Art;
+
+namespace Game.Tests.Art;
+
+public sealed class PaintingTests : IDisposable
+{
+    readonly HeadlessHost _host = new();
+    readonly string _dir = Directory.CreateTempSubdirectory("art-cache-").FullName;
+
+    public void Dispose()
+    {
+        Raster.useBounds = true;
+        ArtCache.Close();
+        GameSprites.ResetCache();
+        _host.Dispose();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    static byte[] Pixels(Raster r)
+    {
+        var b = new byte[r.width * r.height * 4];
+        r.CopyTo(b, r.width, 0, 0);
+        return b;
+    }
+
+    [Fact]
+    public void Bounded_fills_paint_every_picture_exactly_as_full_passes_do()
+    {
+        GameArtModule.Install();
+        foreach (var name in GameSprites.names.Where(n => !n.Contains('/')))
+        {
+            Raster.useBounds = false;
+            var full = GameSprites.Paint(name);
+            Raster.useBounds = true;
+            var bounded = GameSprites.Paint(name);
+            Assert.NotNull(full);
+            Assert.True(Pixels(full).AsSpan().SequenceEqual(Pixels(bounded)), name + " differs when painted within its shapes' bounds");
+        }
+    }
+
+    [Fact]
+    public void Shape_bounds_hold_the_whole_shape_with_its_edge()
+    {
+        var shapes = new (string name, Sdf shape)[]
+        {
+            ("circle", Shapes.Circle(new Vector2(20, 20), 8)),
+            ("ellipse", Shapes.Ellipse(new Vector2(30, 20), new Vector2(16, 4))),
+            ("star", Shapes.Star(new Vector2(25, 25), 5, 14, 6)),
+            ("ring", Shapes.Ring(new Vector2(25, 25), 10, 4)),
+            ("capsule", Shapes.Capsule(new Vector2(10, 10), new Vector2(40, 30), 5)),
+            ("union", Shapes.Union(Shapes.Circle(new Vector2(10, 10), 4), Shapes.RoundRect(new Vector2(30, 30), new Vector2(45, 40), 3))),
+            ("offset", Shapes.Offset(Shapes.Circle(new Vector2(10, 10), 6), new Vector2(20, 15))),
+            ("subtract", Shapes.Subtract(Shapes.Circle(new Vector2(25, 25), 12), Shapes.Circle(new Vector2(30, 25), 6))),
+        };
+        foreach (var (name, shape) in shapes)
+        {
+            var b = Shapes.BoundsOf(shape);
+            Assert.True(b.HasValue, name);
+            var g = b.Value.Grown(0.5f);
+            for (int y = 0; y < 60; y++)
+                for (int x = 0; x < 60; x++)
+                {
+                    var p = new Vector2(x + 0.5f, y + 0.5f);
+                    bool outside = p.X < g.min.X || p.Y < g.min.Y || p.X > g.max.X || p.Y > g.max.Y;
+                    if (outside) Assert.True(shape(p) >= 0.5f, $"{name} reaches {p} outside its bounds");
+                }
+        }
+        Assert.Null(Shapes.BoundsOf(p => p.X - 3f));
+    }
+
+    [Fact]
+    public void Cached_pictures_come_back_the_same_and_damaged_ones_are_painted_again()
+    {
+        GameArtModule.Install();
+        Assert.True(ArtCache.Open(_dir, Path.Combine(App.assetsPath, "masterdata")));
+        var painted = GameSprites.Find("currency_coin");
+        var first = CopyRect(painted);
+        var file = Directory.GetFiles(ArtCache.folder).Single(f => Path.GetFileName(f).StartsWith("currency_coin."));
+
+        GameSprites.ResetCache();
+        var fromCache = GameSprites.Find("currency_coin");
+        Assert.Equal(first, CopyRect(fromCache));
+
+        // A cut file is not trusted: the picture is painted again and the file rewritten.
+        File.WriteAllBytes(file, File.ReadAllBytes(file)[..40]);
+        GameSprites.ResetCache();
+        Assert.Equal(first, CopyRect(GameSprites.Find("currency_coin")));
+        Assert.True(new FileInfo(file).Length > 40);
+
+        // Another build or other tables: a new folder, and the old one is gone.
+        string key = Path.GetFileName(ArtCache.folder);
+        var other = Directory.CreateDirectory(Path.Combine(_dir, "0123456789abcdef0123"));
+        Assert.True(ArtCache.Open(_dir, Path.Combine(App.assetsPath, "masterdata")));
+        Assert.Equal(key, Path.GetFileName(ArtCache.folder));
+        Assert.False(other.Exists && Directory.Exists(other.FullName));
+        Assert.NotEqual(ArtCache.Key(Path.Combine(App.assetsPath, "masterdata")), ArtCache.Key(null));
+    }
+
+    [Fact]
+    public void A_cache_that_cannot_be_made_is_off_and_painting_goes_on()
+    {
+        string blocker = Path.Combine(_dir, "file");
+        File.WriteAllText(blocker, "x");
+        using var log = new LogCapture();
+        Assert.False(ArtCache.Open(Path.Combine(blocker, "art"), null));
+        Assert.Null(ArtCache.folder);
+        GameArtModule.Install();
+        Assert.NotNull(GameSprites.Find("currency_diamond"));
+        Assert.Contains(log.Of(LogType.Warning), m => m.StartsWith("Sprite cache is off"));
+    }
+
+    static byte[] CopyRect(Sprite s)
+    {
+        var r = s.rect;
+        var outp = new byte[(int)r.width * (int)r.height * 4];
+        for (int y = 0; y < (int)r.height; y++)
+            Buffer.BlockCopy(s.texture.pixels, (((int)r.y + y) * s.texture.width + (int)r.x) * 4, outp, y * (int)r.width * 4, (int)r.width * 4);
+        return outp;
+    }
+}
