@@ -306,6 +306,44 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
+    public void An_ad_offer_runs_on_the_system_services_rewarded_flow_and_sends_its_reason()
+    {
+        Start();
+        AbTest.ResetForTests();
+        var sdk = new Quibel.Zendrel.ScriptedAdsSdk { IsInitialized = true };
+        var system = new GameObject("system").AddComponent<Quibel.Zendrel.SystemService>();
+        system.adService = new Quibel.Zendrel.AdService(sdk);
+        system.ManualStart(AbTest.abTestEntries, null);
+        _f.Step(2);
+        RewardedAdFlow.systemService = () => system;
+        string[] Events() => system.adjust.recentEvents.Concat(system.analytics.PeekQueue()).Select(e => e.CustomName ?? e.Type.ToString()).ToArray();
+        var shop = OpenShop();
+        var offer = _f.save.master.shop.Get(3);
+        var record = _f.user.shopRecords.Find(r => r.shopId == 3);
+
+        // Nothing loaded yet: the system service reports the failure.
+        bool? result = null;
+        shop.OnRewardButtonClicked(offer, record, r => result = r);
+        Assert.False(result);
+        Assert.Contains("qb_ad_failed", Events());
+
+        system.LoadRewarded();
+        sdk.rewardedLoaded = true;
+        _f.Step(150);
+        result = null;
+        shop.OnRewardButtonClicked(offer, record, r => result = r);
+        _f.Step(3);
+        Assert.Null(result);
+        sdk.Close(rewarded: true);
+        Assert.True(_f.StepUntil(() => result != null));
+        Assert.True(result);
+        Assert.Equal(200, _f.user.GetResourceAmount(ResourceType.Coin));
+        Assert.Equal(1, _f.Reload().shopRecords.Find(r => r.shopId == 3).dailyPurchaseCount);
+        Assert.Contains("shop_purchase", Events());
+        AbTest.ResetForTests();
+    }
+
+    [Fact]
     public void No_ready_ad_reports_the_failure_and_gives_the_button_back()
     {
         Start();
