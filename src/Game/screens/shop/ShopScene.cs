@@ -101,7 +101,8 @@ internal static class ShopScene
         cell._priceIcon = OutgameKit.Icon("PriceIcon", cell._purchaseButton.transform, null, new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(52f, 52f));
 
         cell._rewardButton = OutgameKit.Button("RewardButton", root, "ui_button_blue", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(280f, 104f), "", 38f, out _);
-        var loading = OutgameKit.Sliced("Loading", cell._rewardButton.transform, "ui_button_gray", new Color(0.2f, 0.2f, 0.25f, 0.85f));
+        // Covers the ad label while no ad is ready.
+        var loading = OutgameKit.Sliced("Loading", cell._rewardButton.transform, "ui_button_gray", new Color(0.32f, 0.32f, 0.38f, 1f));
         OutgameKit.Text("Dots", loading.transform, "...", 44f, Color.white);
         cell._rewardLoading = loading.gameObject;
         loading.gameObject.SetActive(false);
