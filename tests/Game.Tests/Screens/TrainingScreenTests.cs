@@ -45,6 +45,16 @@ sealed class TrainingFixture : IDisposable
         return view;
     }
 
+    /// <summary>Opens the screen on one pack of a kind whose hour is over, at a burned total; its cell opens it.</summary>
+    public void OpenTrainedPack(int packId, int burnedCalorie)
+    {
+        user.enhancement.grantedInitialPackIds.Add(9999);
+        user.enhancement.burnedCalorie = burnedCalorie;
+        Own(packId).startedAt = save.now.AddHours(-1);
+        Start();
+        SingleCell().UpdateDeltaTime(0.2f);
+    }
+
     public InTrainingPackCell SingleCell() => view.table.GetAllLoadedCells<InTrainingPackCell>().Single();
 
     public void Dispose()
@@ -215,12 +225,7 @@ public class TrainingScreenTests
         {
             ["CalorieRewardMasterData"] = "Calorie,ResourceType,ResourceID,ResourceAmount\n90,Coin,0,1\n100,CalorieEffect,1,1\n130,Ability,2,3\n",
         });
-        f.user.enhancement.grantedInitialPackIds.Add(9999);
-        f.user.enhancement.burnedCalorie = 80;
-        var pack = f.Own(2);
-        pack.startedAt = f.save.now.AddHours(-1);
-        f.Start();
-        f.SingleCell().UpdateDeltaTime(0.2f);
+        f.OpenTrainedPack(2, 80);
         f.save.host.StepUntil(() => !f.view.chainRunning);
         var popup = f.rewardPopups.Single();
         Assert.Equal(new[] { ResourceType.Coin }, popup.rewards.Select(r => r.resourceType));
@@ -241,12 +246,7 @@ public class TrainingScreenTests
         root.AddComponent<Engine.UI.EventSystem>();
         root.AddComponent<Quibel.ZendrelUI.UIViewController>().SetRootView(typeof(OutgameFixture.FixtureRoot));
         TrainingPackView.openRewards = f.defaultOpenRewards;
-        f.user.enhancement.grantedInitialPackIds.Add(9999);
-        f.user.enhancement.burnedCalorie = 80;
-        var pack = f.Own(2);
-        pack.startedAt = f.save.now.AddHours(-1);
-        f.Start();
-        f.SingleCell().UpdateDeltaTime(0.2f);
+        f.OpenTrainedPack(2, 80);
 
         Game.Screens.Rewards.GachaRewardView gacha = null;
         Assert.True(f.save.host.StepUntil(() => (gacha = EngineObject.FindFirstObjectByType<Game.Screens.Rewards.GachaRewardView>()) != null));
