@@ -70,7 +70,7 @@ public static class GameSprites
         Add("ui_gauge_fill", () => Painter.Gauge(true), 100f, null, new Vector4(20, 0, 20, 0));
         Add("ui_tab_on", () => Painter.Tab(true), 100f, null, new Vector4(24, 0, 24, 24));
         Add("ui_tab_off", () => Painter.Tab(false), 100f, null, new Vector4(24, 0, 24, 24));
-        foreach (var k in new[] { "close", "check", "lock", "star_on", "star_off", "new", "settings", "sound_on", "sound_off", "vibration_on", "vibration_off", "wifi", "finger" })
+        foreach (var k in new[] { "close", "check", "lock", "star_on", "star_off", "new", "settings", "sound_on", "sound_off", "vibration_on", "vibration_off", "wifi", "finger", "info" })
             Add("ui_" + k, () => Painter.Icon(k));
 
         for (int f = 0; f < 4; f++) { int k = f; Add($"avatar_idle_{f}", () => Painter.Avatar("idle", k), 1f, Foot); }

@@ -306,6 +306,11 @@ public static class Painter
                     r.Stroke(Intersect(Circle(c + V(0, 30) * s, (16 + i * 16) * s), p => MathF.Abs(p.X - c.X) - (p.Y - c.Y - 30 * s) * -0.9f), Ink, 7 * s);
                 r.Fill(Circle(c + V(0, 30) * s, 7 * s), Ink);
                 break;
+            case "info":
+                r.FillOutlined(Circle(c, 40 * s), Lit(Palette.Ui, 8, n - 8), Ink, Line);
+                r.Fill(Circle(c + V(0, -20) * s, 7 * s), Color.white);
+                r.Fill(Capsule(c + V(0, -4) * s, c + V(0, 24) * s, 6 * s), Color.white);
+                break;
             case "finger":
             {
                 var hand = Union(Capsule(c + V(0, -36) * s, c + V(0, 6) * s, 9 * s), RoundRect(c + V(-20, 0) * s, c + V(22, 42) * s, 12 * s));

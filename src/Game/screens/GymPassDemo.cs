@@ -18,7 +18,7 @@ public sealed class GymPassDemo : UIView
 
     /// <summary>The states a look-at scene can show, by the scene-name suffix.</summary>
     public static readonly string[] Steps = { "", "Detail", "Mail", "MailDetail", "MailClaimed", "Pass", "PassConfirm",
-        "Training", "TrainingDetail", "TrainingCountdown", "TrainingTrained", "TrainingTrainedText", "CalorieLadder",
+        "Training", "TrainingDetail", "TrainingCountdown", "TrainingTrained", "TrainingTrainedText", "TrainingCalorieReward", "CalorieLadder",
         "Legacy", "LegacyDetail", "LegacyCountdown", "LegacyTrained", "LegacyRewards" };
 
     public string step = "";
@@ -86,6 +86,7 @@ public sealed class GymPassDemo : UIView
             case "TrainingCountdown":
             case "TrainingTrained":
             case "TrainingTrainedText":
+            case "TrainingCalorieReward":
             case "CalorieLadder":
             {
                 UseTrainingGeneration(true);
@@ -98,6 +99,12 @@ public sealed class GymPassDemo : UIView
                     vc.AddSubView<Training.TrainingPackDetailView>(new Training.TrainingPackDetailView.Param(pack, training.table));
                 }
                 if (step == "CalorieLadder") vc.AddSubView<Training.CalorieRewardDetailView>();
+                if (step == "TrainingCalorieReward")
+                {
+                    // The opened pack's calories pass a reward: the chain reveals it in the gacha result view.
+                    while (FindFirstObjectByType<Rewards.GachaRewardView>() == null) yield return null;
+                    yield return new WaitForSeconds(0.3f);
+                }
                 if (step.StartsWith("TrainingTrained"))
                 {
                     // The trained pack opens by itself; the picture stops in the burst, or while the message rises.
@@ -197,9 +204,9 @@ public sealed class GymPassDemo : UIView
         foreach (int id in new[] { 1, 1, 1, 2, 3, 4 }) t.AddTrainingPack(id, 1);
         var now = UserDataEnvironment.Now;
         if (step == "TrainingCountdown") t.owningPacks.First(p => p.packId == 3).startedAt = now.AddMinutes(-25);
-        if (step.StartsWith("TrainingTrained"))
+        if (step.StartsWith("TrainingTrained") || step == "TrainingCalorieReward")
         {
-            t.burnedCalorie = 260;
+            t.burnedCalorie = step == "TrainingCalorieReward" ? 200 : 260;
             t.owningPacks.First(p => p.packId == 1).startedAt = now.AddHours(-2);
         }
     }

@@ -77,6 +77,16 @@ public static class OutgameUi
         return button;
     }
 
+    /// <summary>A popup's dimmed shield and paper window with a close button; a tap on either closes.</summary>
+    public static Image PopupWindow(Transform parent, Vector2 size, Action onClose)
+    {
+        Shield(parent).onClick.AddListener(() => onClose());
+        var window = Picture("Window", parent, "ui_popup", Vector2.Zero, size);
+        window.raycastTarget = true;
+        SpriteButton("Close", window.transform, "ui_close", null, new Vector2(-60, -60), new Vector2(90, 90), 0, new Vector2(1, 1)).onClick.AddListener(() => onClose());
+        return window;
+    }
+
     /// <summary>
     /// A button over a picture whose sprite the code changes: the button takes taps on its own clear image,
     /// so its pressed look never puts back the picture's first sprite.

@@ -177,6 +177,54 @@ public class RewardPassTests
         Assert.False(gym.rewardPass._goldButton.gameObject.activeSelf);
     }
 
+    [Fact]
+    public void The_sheet_lists_the_track_in_the_purchase_grid_and_holding_a_grant_shows_its_detail()
+    {
+        using var f = new PassFixture();
+        f.Record(2);
+        var gym = f.Gym();
+        gym.OnClickShowRewardPass();
+        var gold = f.Track(RewardPassRank.Gold);
+        gym.rewardPass.OnPurchaseButtonClicked(gold);
+        f.save.host.Step(2);
+
+        var grid = gym.rewardPass.confirmTable;
+        var (rows, _) = Pass.MergeGrantRows(f.save.master.rewardPass.GetByRewardPassGroupID(gold.id));
+        Assert.Equal(rows.Select(r => (r.purchaseType, r.purchaseID, r.amount)),
+            grid.cellParams.Select(c => (c.purchaseData.purchaseType, c.purchaseData.purchaseID, c.purchaseData.amount)));
+        var randomGem = grid.GetAllLoadedCells<PurchaseCell>().Single(c => c.purchaseData.purchaseType == PurchaseType.RandomGem);
+        randomGem.OnPointerDown(null);
+        Assert.True(grid.detail.gameObject.activeSelf);
+        Assert.Equal(string.Format(Localization.LocalizationUtil.Localize("PURCHASE_TYPE_RANDOM_GEM_NAME"), randomGem.purchaseData.amount), grid.detail.title.text);
+        randomGem.OnPointerUp(null);
+        Assert.False(grid.detail.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Holding_a_pass_reward_names_what_its_grant_row_gives_and_letting_go_hides_it()
+    {
+        using var f = new PassFixture();
+        f.Record(2);
+        var gym = f.Gym();
+        gym.OnClickShowRewardPass();
+        f.save.host.Step(2);
+        var table = gym.rewardPass.table;
+        // The free step at progress 4 is a training pack of kind 1.
+        int row = table.cellParams.ToList().FindIndex(p => p.progress == 4);
+        var cell = table.GetLoadedCell<RewardPassTableCell>(row);
+        var opener = cell._freeReward.rewards[0].GetComponent<PurchaseDataDetailOpener>();
+        Assert.True(opener.enabled);
+        opener.OnPointerDown(null);
+        var detail = table._detail;
+        Assert.True(detail.gameObject.activeSelf);
+        Assert.Equal(f.save.master.trainingPack.Get(1).name, detail.title.text);
+        Assert.Equal(Localization.LocalizationUtil.Localize("RESOURCE_TYPE_ENHANCEMENT_PACK_DESCRIPTION"), detail.description.text);
+        opener.OnPointerUp(null);
+        Assert.False(detail.gameObject.activeSelf);
+        // A column's second widget has no step in this row: it is hidden and its opener off.
+        Assert.False(cell._freeReward.rewards[1].GetComponent<PurchaseDataDetailOpener>().enabled);
+    }
+
     [Theory]
     [InlineData(LocalStore.Answer.Cancel, false)]
     [InlineData(LocalStore.Answer.Fail, true)]

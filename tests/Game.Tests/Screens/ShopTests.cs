@@ -133,6 +133,65 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
+    public void The_training_pack_offer_shows_its_pack_and_its_info_button_describes_the_kind()
+    {
+        Start(new() { ["ShopLayoutMasterData"] = Layout("TrainingPack") });
+        var shop = OpenShop();
+        var cell = shop.shopTableView.GetAllLoadedCells<ShopCellTrainingPack>().Single();
+        var kind = _f.save.master.trainingPack.Get(_f.save.master.shop.Get(12).purchaseId);
+        Assert.Same(kind, cell.pack);
+        Assert.Equal(kind.name, cell._nameText.text);
+        var flames = cell._calorieCountDisplay._calories;
+        Assert.Equal(Math.Min(kind.calorie, flames.Count), flames.Count(f => f.gameObject.activeSelf));
+
+        cell._infoButton.onClick.Invoke();
+        Game.Screens.Training.TrainingPackShopInfoView info = null;
+        Assert.True(_f.StepUntil(() => (info = _f.Top<Game.Screens.Training.TrainingPackShopInfoView>()) != null));
+        _f.Step();
+        Assert.Equal(kind.name, info._title.text);
+        Assert.Equal(kind.guaranteeAbilityDescription, info._detailText.text);
+    }
+
+    static (float x0, float y0, float x1, float y1) WorldRect(Engine.UI.RectTransform rt)
+    {
+        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+        rt.GetWorldCorners(c);
+        return (Math.Min(c[0].X, c[2].X), Math.Min(c[0].Y, c[2].Y), Math.Max(c[0].X, c[2].X), Math.Max(c[0].Y, c[2].Y));
+    }
+
+    [Fact]
+    public void A_long_description_shrinks_inside_its_box_and_no_button_covers_it()
+    {
+        // Every offer kind, each sold both for a price and for an ad (shop row 6), which puts two buttons on it.
+        Start(new()
+        {
+            ["ShopLayoutMasterData"] = "ShopLayoutType,ID,ShopID\nSingle,1,6\nHalf,2,6\nSingle,3,6\nWide,4,6\nSingle,5,6\nLine,6,6\nNoAds,7,11\nTrainingPack,8,12\n",
+        });
+        foreach (int id in new[] { 6, 11, 12 })
+            _f.save.master.shop.Get(id).description = "Two coin chests at a discount, with a bonus gem for every fifth chest you open this week, while stocks last.";
+        _f.user.EarnCoins(1000);
+        var shop = OpenShop();
+        _f.Step();
+        var cells = shop.shopTableView.GetAllLoadedCells<ShopCell>();
+        Assert.Equal(8, cells.Count);
+        foreach (var cell in cells)
+        {
+            var text = cell._descriptionText;
+            string kind = cell.GetType().Name;
+            Assert.False(text.isTruncated, kind);
+            Assert.True(text.layout.preferredHeight <= text.rectTransform.rect.height + 0.5f, kind);
+            Assert.True(text.layout.preferredWidth <= text.rectTransform.rect.width + 0.5f, kind);
+            var box = WorldRect(text.rectTransform);
+            foreach (var button in new[] { cell._purchaseButton, cell._rewardButton, cell._noAdsRewardButton }.Where(b => b.gameObject.activeInHierarchy))
+            {
+                var b = WorldRect((Engine.UI.RectTransform)button.transform);
+                bool overlaps = box.x0 < b.x1 && b.x0 < box.x1 && box.y0 < b.y1 && b.y0 < box.y1;
+                Assert.False(overlaps, $"{kind}: {button.name} covers the description");
+            }
+        }
+    }
+
+    [Fact]
     public void A_price_the_player_cannot_pay_is_red_on_an_inert_button()
     {
         Start();
@@ -244,6 +303,44 @@ public sealed class ShopTests : IDisposable
         Assert.Equal(earned ? 200 : 0, _f.user.GetResourceAmount(ResourceType.Coin));
         Assert.Equal(earned ? 1 : 0, _f.Reload().shopRecords.Find(r => r.shopId == 3).dailyPurchaseCount);
         Assert.False(shop.busy);
+    }
+
+    [Fact]
+    public void An_ad_offer_runs_on_the_system_services_rewarded_flow_and_sends_its_reason()
+    {
+        Start();
+        AbTest.ResetForTests();
+        var sdk = new Quibel.Zendrel.ScriptedAdsSdk { IsInitialized = true };
+        var system = new GameObject("system").AddComponent<Quibel.Zendrel.SystemService>();
+        system.adService = new Quibel.Zendrel.AdService(sdk);
+        system.ManualStart(AbTest.abTestEntries, null);
+        _f.Step(2);
+        RewardedAdFlow.systemService = () => system;
+        string[] Events() => system.adjust.recentEvents.Concat(system.analytics.PeekQueue()).Select(e => e.CustomName ?? e.Type.ToString()).ToArray();
+        var shop = OpenShop();
+        var offer = _f.save.master.shop.Get(3);
+        var record = _f.user.shopRecords.Find(r => r.shopId == 3);
+
+        // Nothing loaded yet: the system service reports the failure.
+        bool? result = null;
+        shop.OnRewardButtonClicked(offer, record, r => result = r);
+        Assert.False(result);
+        Assert.Contains("qb_ad_failed", Events());
+
+        system.LoadRewarded();
+        sdk.rewardedLoaded = true;
+        _f.Step(150);
+        result = null;
+        shop.OnRewardButtonClicked(offer, record, r => result = r);
+        _f.Step(3);
+        Assert.Null(result);
+        sdk.Close(rewarded: true);
+        Assert.True(_f.StepUntil(() => result != null));
+        Assert.True(result);
+        Assert.Equal(200, _f.user.GetResourceAmount(ResourceType.Coin));
+        Assert.Equal(1, _f.Reload().shopRecords.Find(r => r.shopId == 3).dailyPurchaseCount);
+        Assert.Contains("shop_purchase", Events());
+        AbTest.ResetForTests();
     }
 
     [Fact]

@@ -10,7 +10,9 @@ sealed class TrainingFixture : IDisposable
 {
     public readonly SaveFixture save;
     public readonly UserData user;
-    public readonly List<List<RewardData>> rewardPopups = new();
+    public readonly List<Game.Screens.Rewards.GachaRewardView.Params> rewardPopups = new();
+    public readonly Action<Game.Screens.Rewards.GachaRewardView.Params> defaultOpenRewards = TrainingPackView.openRewards;
+    readonly Action<ReceiveCalorieEffectView.Params> _openEffects = TrainingPackView.openEffects;
     public readonly List<ReceiveCalorieEffectView.Params> effectPopups = new();
     public TrainingPackView view;
 
@@ -19,7 +21,7 @@ sealed class TrainingFixture : IDisposable
         save = new SaveFixture(sheets);
         user = save.Load();
         user.enhancement.owningPacks.Clear();
-        TrainingPackView.openRewards = (r, closed) => { rewardPopups.Add(r); closed(); };
+        TrainingPackView.openRewards = p => { rewardPopups.Add(p); p.onClosed(); };
         TrainingPackView.openEffects = p => { effectPopups.Add(p); p.onClosed(); };
         TrainingPackTableView.openDetail = _ => { };
     }
@@ -43,12 +45,22 @@ sealed class TrainingFixture : IDisposable
         return view;
     }
 
+    /// <summary>Opens the screen on one pack of a kind whose hour is over, at a burned total; its cell opens it.</summary>
+    public void OpenTrainedPack(int packId, int burnedCalorie)
+    {
+        user.enhancement.grantedInitialPackIds.Add(9999);
+        user.enhancement.burnedCalorie = burnedCalorie;
+        Own(packId).startedAt = save.now.AddHours(-1);
+        Start();
+        SingleCell().UpdateDeltaTime(0.2f);
+    }
+
     public InTrainingPackCell SingleCell() => view.table.GetAllLoadedCells<InTrainingPackCell>().Single();
 
     public void Dispose()
     {
-        TrainingPackView.openRewards = (r, closed) => closed?.Invoke();
-        TrainingPackView.openEffects = p => p.onClosed?.Invoke();
+        TrainingPackView.openRewards = defaultOpenRewards;
+        TrainingPackView.openEffects = _openEffects;
         save.Dispose();
     }
 }
@@ -213,16 +225,41 @@ public class TrainingScreenTests
         {
             ["CalorieRewardMasterData"] = "Calorie,ResourceType,ResourceID,ResourceAmount\n90,Coin,0,1\n100,CalorieEffect,1,1\n130,Ability,2,3\n",
         });
-        f.user.enhancement.grantedInitialPackIds.Add(9999);
-        f.user.enhancement.burnedCalorie = 80;
-        var pack = f.Own(2);
-        pack.startedAt = f.save.now.AddHours(-1);
-        f.Start();
-        f.SingleCell().UpdateDeltaTime(0.2f);
+        f.OpenTrainedPack(2, 80);
         f.save.host.StepUntil(() => !f.view.chainRunning);
-        Assert.Equal(new[] { ResourceType.Coin }, f.rewardPopups.Single().Select(r => r.resourceType));
+        var popup = f.rewardPopups.Single();
+        Assert.Equal(new[] { ResourceType.Coin }, popup.rewards.Select(r => r.resourceType));
+        Assert.True(string.IsNullOrEmpty(popup.atlasId) && string.IsNullOrEmpty(popup.assetId) && string.IsNullOrEmpty(popup.description));
         Assert.Equal(1, f.effectPopups.Single().effects.Single().id);
         Assert.Equal(120, f.user.enhancement.burnedCalorie);
+    }
+
+    [Fact]
+    public void Calorie_rewards_are_revealed_in_the_gacha_result_view_and_the_chain_waits_for_its_close()
+    {
+        using var f = new TrainingFixture(new()
+        {
+            ["CalorieRewardMasterData"] = "Calorie,ResourceType,ResourceID,ResourceAmount\n90,Coin,0,40\n100,CalorieEffect,1,1\n",
+        });
+        GameModules.RegisterAll(typeof(GameInfo).Assembly);
+        var root = new GameObject("Root");
+        root.AddComponent<Engine.UI.EventSystem>();
+        root.AddComponent<Quibel.ZendrelUI.UIViewController>().SetRootView(typeof(OutgameFixture.FixtureRoot));
+        TrainingPackView.openRewards = f.defaultOpenRewards;
+        f.OpenTrainedPack(2, 80);
+
+        Game.Screens.Rewards.GachaRewardView gacha = null;
+        Assert.True(f.save.host.StepUntil(() => (gacha = EngineObject.FindFirstObjectByType<Game.Screens.Rewards.GachaRewardView>()) != null));
+        f.save.host.Step(2);
+        Assert.Equal(new[] { (ResourceType.Coin, 40L) }, gacha.rewardTableView.cellParams.Select(c => (c.rewardData.resourceType, c.rewardData.amount)));
+        // No chest: the grid shows at once.
+        Assert.False(gacha.chestImage.gameObject.activeSelf);
+        Assert.True(gacha.rewardTableView.gameObject.activeSelf);
+        f.save.host.Step(30);
+        Assert.Empty(f.effectPopups);
+
+        gacha.Close();
+        Assert.True(f.save.host.StepUntil(() => f.effectPopups.Count == 1));
     }
 }
 

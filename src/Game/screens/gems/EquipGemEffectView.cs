@@ -35,7 +35,7 @@ public sealed class EquipGemEffectView : UIView
     /// <summary>Bound to the close control.</summary>
     public void Close()
     {
-        OutgameKit.PlaySe("click3");
+        OutgameUi.PlayClick();
         OutgameKit.viewController.RemoveSubView<EquipGemEffectView>();
     }
 }

@@ -175,7 +175,7 @@ public sealed class EquipView : UIView
             _equip.interactable = _mergePreviewGems.Sum(g => g.amount) >= settings.mergeRequiredGemAmount;
             ShowAction("BUTTON_MERGE", EquipOnColor, () =>
             {
-                OutgameKit.PlaySe("click3");
+                OutgameUi.PlayClick();
                 if (_mergePreviewGems.Count > 0) Merge(_mergePreviewGems[0].weaponUpgradeId);
             });
             return;
@@ -187,7 +187,7 @@ public sealed class EquipView : UIView
             int id = record.weaponUpgradeId;
             ShowAction("BUTTON_UNEQUIP", UnequipColor, () =>
             {
-                OutgameKit.PlaySe("click3");
+                OutgameUi.PlayClick();
                 Unequip(id);
             });
             return;
@@ -202,7 +202,7 @@ public sealed class EquipView : UIView
         }
         ShowAction("BUTTON_EQUIP", EquipOnColor, () =>
         {
-            OutgameKit.PlaySe("click3");
+            OutgameUi.PlayClick();
             Equip(record);
         });
     }
@@ -211,7 +211,7 @@ public sealed class EquipView : UIView
     {
         _equip.gameObject.SetActive(true);
         _equipButtonText.text = LocalizationUtil.Localize(key);
-        _equipButtonImage.color = OutgameKit.Html(color);
+        _equipButtonImage.color = OutgameUi.Html(color);
         _equip.onClick.AddListener(onClick);
         _equipLocked.gameObject.SetActive(false);
         _equipLockedDescriptionRoot.gameObject.SetActive(false);
@@ -288,7 +288,7 @@ public sealed class EquipView : UIView
 
     public void ShowEquipGemEffectView()
     {
-        OutgameKit.PlaySe("click3");
+        OutgameUi.PlayClick();
         OutgameKit.viewController.AddSubView<EquipGemEffectView>();
     }
 
@@ -332,13 +332,13 @@ public sealed class EquipView : UIView
 
     public void Merge(int weaponUpgradeId)
     {
-        OutgameKit.PlaySe("click3");
+        OutgameUi.PlayClick();
         OpenMergeResult(user.ownedGems.Where(g => g.weaponUpgradeId == weaponUpgradeId).ToList());
     }
 
     public void MergeAll()
     {
-        OutgameKit.PlaySe("click3");
+        OutgameUi.PlayClick();
         OpenMergeResult(user.ownedGems.Where(g => g.amount >= settings.mergeRequiredGemAmount && Mergeable(g)).ToList());
     }
 

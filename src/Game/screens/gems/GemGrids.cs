@@ -50,8 +50,9 @@ static class GemDrag
     }
 }
 
-/// <summary>The grid of equipped gems (also the cell of the merge preview).</summary>
-public sealed class EquippedGemTableView : UITableView, IUIGridViewDataSource, IUITableViewDelegate
+/// <summary>What the equipped grid and the merge preview share: gem cells in a fixed number of columns that
+/// select on tap and hand the gem back when dragged onto the owned grid.</summary>
+public abstract class EquippedGemGridBase : UITableView, IUIGridViewDataSource, IUITableViewDelegate
 {
     public sealed class CellParam
     {
@@ -64,15 +65,15 @@ public sealed class EquippedGemTableView : UITableView, IUIGridViewDataSource, I
     [SerializeField] internal EquippedGemCell _cell;
     [SerializeField] internal int _column = 4;
     [SerializeField] internal float _cellSize = 150f;
-    readonly List<CellParam> _cellParams = new();
+    protected readonly List<CellParam> _cellParams = new();
     Action _onStartDrag;
     Action<int> _onSelect, _onDrop;
-    Func<int, bool> _isSelected;
+    protected Func<int, bool> _isSelected;
 
     public IReadOnlyList<CellParam> cellParams => _cellParams;
     public GameObject dropTarget => _dropTarget;
 
-    public void ReloadData(IEnumerable<UserGemRecordData> equipped, Action onStartDrag, Action<int> onSelect, Action<int> onDrop, Func<int, bool> isSelected)
+    protected void Keep(Action onStartDrag, Action<int> onSelect, Action<int> onDrop, Func<int, bool> isSelected)
     {
         dataSource = this;
         @delegate = this;
@@ -80,11 +81,11 @@ public sealed class EquippedGemTableView : UITableView, IUIGridViewDataSource, I
         _onSelect = onSelect;
         _onDrop = onDrop;
         _isSelected = isSelected;
-        _cellParams.Clear();
-        foreach (var gem in equipped) _cellParams.Add(new CellParam(gem));
-        ReloadData();
-        if (_dropTarget != null) _dropTarget.SetActive(false);
     }
+
+    /// <summary>The grid's own drag callbacks for its cells (none by default).</summary>
+    protected virtual Action<EquippedGemCell, int> onBeginDrag => null;
+    protected virtual Action<EquippedGemCell, int> onEndDrag => null;
 
     public int NumberOfCellsInTableView(UITableView tableView)
         => Math.Min(UserDataEnvironment.master.gameSettings.gemEquippedLimit, _cellParams.Count);
@@ -94,9 +95,22 @@ public sealed class EquippedGemTableView : UITableView, IUIGridViewDataSource, I
     public UITableViewCell CellAtIndexInTableView(UITableView tableView, int index) => ReuseOrCreateCell(_cell, UITableViewCellLifeCycle.RecycleWhenDisappeared);
 
     public void CellAtIndexInTableViewWillAppear(UITableView tableView, int index)
-        => GetLoadedCell<EquippedGemCell>(index).UpdateCell(_eventSystem, _dropTarget, _cellParams[index].data, _onStartDrag, _onSelect, null, _onDrop, null, _isSelected);
+        => GetLoadedCell<EquippedGemCell>(index).UpdateCell(_eventSystem, _dropTarget, _cellParams[index].data, _onStartDrag, _onSelect, onBeginDrag, _onDrop, onEndDrag, _isSelected);
 
     public void CellAtIndexInTableViewDidDisappear(UITableView tableView, int index) { }
+}
+
+/// <summary>The grid of equipped gems (also the cell of the merge preview).</summary>
+public sealed class EquippedGemTableView : EquippedGemGridBase
+{
+    public void ReloadData(IEnumerable<UserGemRecordData> equipped, Action onStartDrag, Action<int> onSelect, Action<int> onDrop, Func<int, bool> isSelected)
+    {
+        Keep(onStartDrag, onSelect, onDrop, isSelected);
+        _cellParams.Clear();
+        foreach (var gem in equipped) _cellParams.Add(new CellParam(gem));
+        ReloadData();
+        if (_dropTarget != null) _dropTarget.SetActive(false);
+    }
 }
 
 /// <summary>An equipped (or previewed) gem: tap selects it, a drag onto the owned grid hands it back.</summary>
@@ -133,7 +147,7 @@ public sealed class EquippedGemCell : UITableViewCell, IBeginDragHandler, IDragH
         _reward.SetData(data);
         OutgameKit.Rebind(_button, () =>
         {
-            OutgameKit.PlaySe("click3");
+            OutgameUi.PlayClick();
             _onSelect?.Invoke(_equippedWeaponUpgradeId);
         });
         GemDrag.PutBack(_root, transform);
@@ -235,7 +249,7 @@ public sealed class OwnedGemTableView : UITableView, IUIGridViewDataSource, IUIT
 
     void Turn(int step)
     {
-        OutgameKit.PlaySe("click3");
+        OutgameUi.PlayClick();
         _currentPage += step;
         ReloadData();
         HideDropTargets();
@@ -339,7 +353,7 @@ public sealed class OwnedGemCell : UITableViewCell, IBeginDragHandler, IDragHand
         _reward.SetData(data);
         OutgameKit.Rebind(_button, () =>
         {
-            OutgameKit.PlaySe("click3");
+            OutgameUi.PlayClick();
             _newBadge.SetActive(false);
             _data.isNew = false;
             _onSelect?.Invoke(_data);
@@ -381,29 +395,14 @@ public sealed class OwnedGemCell : UITableViewCell, IBeginDragHandler, IDragHand
 }
 
 /// <summary>The merge preview: the chosen gem's copies up to the merge requirement and the result gem.</summary>
-public sealed class MergePreviewGemTableView : UITableView, IUIGridViewDataSource, IUITableViewDelegate
+public sealed class MergePreviewGemTableView : EquippedGemGridBase
 {
-    public sealed class CellParam
-    {
-        public readonly UserGemRecordData data;
-        public CellParam(UserGemRecordData data) => this.data = data;
-    }
-
-    [SerializeField] internal EventSystem _eventSystem;
-    [SerializeField] internal GameObject _dropTarget;
-    [SerializeField] internal EquippedGemCell _cell;
-    [SerializeField] internal int _column = 4;
     [SerializeField] internal Reward _mergeAfter;
     [SerializeField] internal Button _mergeAfterButton;
     [SerializeField] internal GameObject _mergeSelected;
-    [SerializeField] internal float _cellSize = 150f;
-    readonly List<CellParam> _cellParams = new();
-    Action _onStartDrag;
-    Action<int> _onSelect, _onDrop, _onSelectPreview;
-    Func<int, bool> _isSelected;
+    Action<int> _onSelectPreview;
     int _mergeAfterWeaponUpgradeId;
 
-    public IReadOnlyList<CellParam> cellParams => _cellParams;
     public int mergeAfterWeaponUpgradeId => _mergeAfterWeaponUpgradeId;
     public Reward mergeAfter => _mergeAfter;
     public Button mergeAfterButton => _mergeAfterButton;
@@ -411,12 +410,7 @@ public sealed class MergePreviewGemTableView : UITableView, IUIGridViewDataSourc
 
     public void ReloadData(List<UserGemRecordData> preview, Action onStartDrag, Action<int> onSelect, Action<int> onDrop, Func<int, bool> isSelected, Action<int> onSelectPreview)
     {
-        dataSource = this;
-        @delegate = this;
-        _onStartDrag = onStartDrag;
-        _onSelect = onSelect;
-        _onDrop = onDrop;
-        _isSelected = isSelected;
+        Keep(onStartDrag, onSelect, onDrop, isSelected);
         _onSelectPreview = onSelectPreview;
         int required = UserDataEnvironment.master.gameSettings.mergeRequiredGemAmount;
         _cellParams.Clear();
@@ -443,7 +437,7 @@ public sealed class MergePreviewGemTableView : UITableView, IUIGridViewDataSourc
         if (_dropTarget != null) _dropTarget.SetActive(false);
         OutgameKit.Rebind(_mergeAfterButton, () =>
         {
-            OutgameKit.PlaySe("click3");
+            OutgameUi.PlayClick();
             _onSelectPreview?.Invoke(_mergeAfterWeaponUpgradeId);
         });
         UpdateSelection();
@@ -470,15 +464,6 @@ public sealed class MergePreviewGemTableView : UITableView, IUIGridViewDataSourc
             if (cell != dragged && cell.equippedWeaponUpgradeId == id) cell.gameObject.SetActive(true);
     }
 
-    public int NumberOfCellsInTableView(UITableView tableView)
-        => Math.Min(UserDataEnvironment.master.gameSettings.gemEquippedLimit, _cellParams.Count);
-    public float LengthForCellInTableView(UITableView tableView, int index) => _cellSize;
-    public int NumberOfColumnPerRow(UITableView grid, int rowIndex) => _column;
-    public UITableViewAlignment AlignmentOfCellsAtLastRow(UITableView grid) => UITableViewAlignment.LeftOrBottom;
-    public UITableViewCell CellAtIndexInTableView(UITableView tableView, int index) => ReuseOrCreateCell(_cell, UITableViewCellLifeCycle.RecycleWhenDisappeared);
-
-    public void CellAtIndexInTableViewWillAppear(UITableView tableView, int index)
-        => GetLoadedCell<EquippedGemCell>(index).UpdateCell(_eventSystem, _dropTarget, _cellParams[index].data, _onStartDrag, _onSelect, OnBeginDrag, _onDrop, OnEndDrag, _isSelected);
-
-    public void CellAtIndexInTableViewDidDisappear(UITableView tableView, int index) { }
+    protected override Action<EquippedGemCell, int> onBeginDrag => OnBeginDrag;
+    protected override Action<EquippedGemCell, int> onEndDrag => OnEndDrag;
 }

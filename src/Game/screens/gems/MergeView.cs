@@ -47,10 +47,10 @@ public sealed class MergeView : UIView
     IEnumerator CoMerge()
     {
         yield return new WaitForSeconds(0.5f);
-        OutgameKit.PlaySe("gauge");
+        OutgameUi.PlaySe("gauge");
         mergeTableView.Merge();
         yield return new WaitForSeconds(1f);
-        OutgameKit.PlaySe("goal");
+        OutgameUi.PlaySe("goal");
         _popupCloseButton.SetActive(true);
     }
 
@@ -59,7 +59,7 @@ public sealed class MergeView : UIView
     {
         if (!_popupCloseButton.activeSelf || _closed) return;
         _closed = true;
-        OutgameKit.PlaySe("click3");
+        OutgameUi.PlayClick();
         OutgameKit.viewController.RemoveSubView<MergeView>(_onClosed);
     }
 }

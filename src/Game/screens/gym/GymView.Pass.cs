@@ -201,19 +201,14 @@ public sealed partial class GymView
         pass._confirmImage = Picture("Illust", window.transform, null, new Vector2(0, -360), new Vector2(820, 420), null, top);
         pass._confirmImage.preserveAspect = true;
         pass._rewardConfirmDetail = Text("Detail", window.transform, "", 34, Ink, new Vector2(0, -650), new Vector2(820, 130), TextAlignment.MiddleCenter, top);
-        var contentsRt = Box("Contents", window.transform, new Vector2(0, -870), new Vector2(860, 280), top);
-        var contents = contentsRt.gameObject.AddComponent<PurchaseContents>();
-        for (int i = 0; i < 10; i++)
-        {
-            var reward = RewardWidgets.BuildReward(contentsRt, 150f);
-            ((RectTransform)reward.transform).anchoredPosition = new Vector2(-344 + (i % 5) * 172, i < 5 ? 70 : -90);
-            contents._rewards.Add(reward);
-        }
-        pass._confirmTableView = contents;
+        // The track's contents: two rows of five in view, more by scrolling; holding one shows its detail.
+        var detail = RewardWidgets.BuildDetail(window.transform);
+        pass._confirmTableView = PurchaseTableView.Build(window.transform, new Vector2(0, -210), detail, 168f, 5, 2);
         pass._confirmRemainTime = Text("Remain", window.transform, "", 30, new Color(0.45f, 0.4f, 0.5f, 1f), new Vector2(0, 250), new Vector2(820, 50), TextAlignment.MiddleCenter, new Vector2(0.5f, 0f));
         var yes = SpriteButton("Buy", window.transform, "ui_button_green", "", new Vector2(0, 130), new Vector2(520, 140), 46, new Vector2(0.5f, 0f));
         pass._confirmYes = yes;
         pass._confirmYesText = yes.Caption();
+        detail.transform.SetAsLastSibling();
         rootRt.gameObject.SetActive(false);
     }
 }

@@ -31,7 +31,7 @@ public sealed partial class RewardPass : MonoBehaviour
     [SerializeField] internal Label _confirmYesText;
     [SerializeField] internal Image _confirmIcon;
     [SerializeField] internal Label _rewardConfirmDetail;
-    [SerializeField] internal PurchaseContents _confirmTableView;
+    [SerializeField] internal PurchaseTableView _confirmTableView;
     [SerializeField] internal Label _confirmRemainTime;
     [SerializeField] internal Image _headerIcon;
 
@@ -58,6 +58,7 @@ public sealed partial class RewardPass : MonoBehaviour
     public bool busy => _busy;
     public bool confirmShown => _confirm.activeSelf;
     public RewardPassTableView table => _rewardPassTableView;
+    public PurchaseTableView confirmTable => _confirmTableView;
 
     static bool purchaseAvailable => purchasing()?.purchaseAvailable ?? false;
 

@@ -206,76 +206,11 @@ public sealed class PurchaseDataDetailOpener : Behaviour, IPointerDownHandler, I
         var own = _detail.transform.position;
         _detail.transform.position = new Vector3(own.X, transform.position.Y + 100, transform.position.Z);
         _detail.gameObject.SetActive(true);
-        PurchaseDetailText.Setup(_detail, _purchaseData);
+        _detail.Setup(_purchaseData);
     }
 
     public void OnPointerUp(PointerEventData eventData)
     {
         if (_detail != null) _detail.gameObject.SetActive(false);
-    }
-}
-
-/// <summary>
-/// What a grant row gives, in the reward detail: rows that grant a resource read as that resource; the
-/// random and gacha rows name what they draw from.
-/// </summary>
-public static class PurchaseDetailText
-{
-    public static void Setup(RewardDetail detail, PurchaseData data)
-    {
-        var master = UserDataEnvironment.master;
-        switch (data.purchaseType)
-        {
-            case PurchaseType.Coin: detail.Setup(new RewardData { resourceType = ResourceType.Coin, amount = data.amount }); break;
-            case PurchaseType.Diamond: detail.Setup(new RewardData { resourceType = ResourceType.Diamond, amount = data.amount }); break;
-            case PurchaseType.Crystal: detail.Setup(new RewardData { resourceType = ResourceType.Crystal, amount = data.amount }); break;
-            case PurchaseType.Gem: detail.Setup(data.purchaseID); break;
-            case PurchaseType.WeaponPiece: detail.Setup(new RewardData { resourceType = ResourceType.WeaponPiece, rewardId = data.purchaseID, amount = data.amount }); break;
-            case PurchaseType.TrainingPack: detail.Setup(new RewardData { resourceType = ResourceType.TrainingPack, rewardId = data.purchaseID, amount = data.amount }); break;
-            case PurchaseType.RandomGem:
-                Fill(detail, "RandomGem", string.Format(LocalizationUtil.Localize("PURCHASE_TYPE_RANDOM_GEM_NAME"), data.amount), LocalizationUtil.Localize("PURCHASE_TYPE_RANDOM_GEM_DESCRIPTION"));
-                break;
-            case PurchaseType.RandomWeaponPiece:
-                Fill(detail, "RandomWeaponPiece", string.Format(LocalizationUtil.Localize("PURCHASE_TYPE_RANDOM_WEAPON_PIECE_GEM_NAME"), data.amount), LocalizationUtil.Localize("PURCHASE_TYPE_RANDOM_WEAPON_PIECE_DESCRIPTION"));
-                break;
-            case PurchaseType.Gacha:
-                Fill(detail, "Gacha", "", "");
-                break;
-            case PurchaseType.Shop:
-                var shop = master.shop.Get(data.purchaseID);
-                Fill(detail, null, shop?.name ?? "", shop?.description ?? "");
-                break;
-            case PurchaseType.Pass:
-            case PurchaseType.NoAds:
-                break;
-            default:
-                throw new ArgumentOutOfRangeException(nameof(data.purchaseType), data.purchaseType, null);
-        }
-    }
-
-    static void Fill(RewardDetail detail, string currencyTag, string title, string description)
-    {
-        if (detail.icon != null && currencyTag != null) detail.icon.sprite = UserDataEnvironment.master.currency.Get(currencyTag)?.sprite;
-        detail.title.text = title;
-        detail.description.text = description;
-    }
-}
-
-/// <summary>The contents of a track on sale: one reward icon per merged grant row.</summary>
-public sealed class PurchaseContents : MonoBehaviour
-{
-    [SerializeField] internal List<Reward> _rewards = new();
-
-    public int shownCount { get; private set; }
-
-    public void ReloadData(List<PurchaseData> rows)
-    {
-        shownCount = Math.Min(rows.Count, _rewards.Count);
-        for (int i = 0; i < _rewards.Count; i++)
-        {
-            bool shown = i < rows.Count;
-            _rewards[i].gameObject.SetActive(shown);
-            if (shown) _rewards[i].SetData(rows[i]);
-        }
     }
 }

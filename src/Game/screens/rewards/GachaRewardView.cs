@@ -76,7 +76,7 @@ public sealed class GachaRewardView : UIView
         }
         _chestImage.gameObject.SetActive(false);
         rewardTableView.gameObject.SetActive(true);
-        OutgameKit.PlaySe("Win sound 10");
+        OutgameUi.PlaySe("Win sound 10");
     }
 
     /// <summary>Bound to the close button.</summary>
@@ -87,7 +87,7 @@ public sealed class GachaRewardView : UIView
         _closed = true;
         _chestImage.material = null;
         _materialCopy = null;
-        OutgameKit.PlaySe("click3");
+        OutgameUi.PlayClick();
         OutgameKit.viewController.RemoveSubView<GachaRewardView>(_onClosed);
     }
 

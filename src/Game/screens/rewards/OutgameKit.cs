@@ -11,21 +11,12 @@ using Quibel.ZendrelUI.Data;
 namespace Game.Screens.Rewards;
 
 /// <summary>Builders and small helpers shared by the gem, shop and reward screens: the sliced panels and
-/// buttons of the game's art, the HTML colours the screens set in code, and the currency bar.</summary>
+/// buttons of the game's art and the currency bar (colours and sounds: <see cref="OutgameUi"/>).</summary>
 public static class OutgameKit
 {
     public static readonly Color Ink = new(0.14f, 0.11f, 0.2f, 1f);
     public static readonly Color Backdrop = new(0.16f, 0.22f, 0.36f, 1f);
     public static readonly Color BackdropDark = new(0.1f, 0.13f, 0.24f, 1f);
-
-    /// <summary>"#RRGGBB" or "#RRGGBBAA"; anything else is white.</summary>
-    public static Color Html(string text)
-    {
-        if (string.IsNullOrEmpty(text) || text[0] != '#' || (text.Length != 7 && text.Length != 9)) return Color.white;
-        if (!uint.TryParse(text.AsSpan(1), System.Globalization.NumberStyles.HexNumber, null, out uint v)) return Color.white;
-        if (text.Length == 7) v = (v << 8) | 0xFF;
-        return new Color(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
-    }
 
     public static RectTransform At(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
         => ScreenKit.Rect(name, parent, anchor, anchor, position, size);
@@ -89,8 +80,6 @@ public static class OutgameKit
     }
 
     static Sprite SpriteByName(string name) => Resources.Load<Sprite>(name);
-
-    public static void PlaySe(string name) => SoundManager.Instance?.PlaySe(name);
 
     public static UIViewController viewController
         => AppService.instanceExists ? AppService.viewController : EngineObject.FindFirstObjectByType<UIViewController>();

@@ -105,7 +105,18 @@ public static class RewardWidgets
     /// <summary>A reward grid centred at a position; detail is the shared pop-over (built when null).</summary>
     public static RewardTableView BuildTable(Transform parent, Vector2 anchoredPosition, RewardDetail detail = null, float cellSize = 168f, int maxColumn = 5, int maxRow = 2)
     {
-        var rt = ScreenKit.Rect("RewardTable", parent, new Vector2(0.5f), new Vector2(0.5f), anchoredPosition, new Vector2(cellSize * maxColumn, cellSize));
+        var scroll = GridFrame("RewardTable", parent, anchoredPosition, cellSize, maxColumn);
+        scroll.vertical = false;
+        var table = scroll.gameObject.AddComponent<RewardTableView>();
+        var cell = GridCell<RewardCell>("RewardCell", scroll.transform, cellSize);
+        table.Configure((RectTransform)scroll.transform, cell, detail ?? BuildDetail(parent), cellSize, maxColumn, maxRow);
+        return table;
+    }
+
+    /// <summary>The scroll rect of a reward or purchase grid: one row high until the grid sizes itself.</summary>
+    internal static ScrollRect GridFrame(string name, Transform parent, Vector2 anchoredPosition, float cellSize, int maxColumn)
+    {
+        var rt = ScreenKit.Rect(name, parent, new Vector2(0.5f), new Vector2(0.5f), anchoredPosition, new Vector2(cellSize * maxColumn, cellSize));
         var scroll = rt.gameObject.AddComponent<ScrollRect>();
         var viewport = ScreenKit.Fill("Viewport", rt);
         viewport.gameObject.AddComponent<Image>().color = new Color(1f, 1f, 1f, 0f);
@@ -117,22 +128,14 @@ public static class RewardWidgets
         scroll.viewport = viewport;
         scroll.content = content;
         scroll.horizontal = false;
-        scroll.vertical = false;
         scroll.movementType = MovementType.Clamped;
-        var table = rt.gameObject.AddComponent<RewardTableView>();
-        table._direction = UITableViewDirection.TopToBottom;
-        table._root = rt;
-        table._cellSize = cellSize;
-        table._maxColumn = maxColumn;
-        table._maxRow = maxRow;
-        table._cell = BuildCell(rt, cellSize);
-        table._detail = detail ?? BuildDetail(parent);
-        return table;
+        return scroll;
     }
 
-    static RewardCell BuildCell(Transform parent, float cellSize)
+    /// <summary>The inactive cell template of a grid: a reward on a movable root with its flash.</summary>
+    internal static TCell GridCell<TCell>(string name, Transform parent, float cellSize) where TCell : RewardGridCell
     {
-        var rt = ScreenKit.Rect("RewardCell", parent, new Vector2(0f, 1f), new Vector2(0f, 1f), Vector2.Zero, new Vector2(cellSize, cellSize));
+        var rt = ScreenKit.Rect(name, parent, new Vector2(0f, 1f), new Vector2(0f, 1f), Vector2.Zero, new Vector2(cellSize, cellSize));
         // The cell itself takes the press for the detail.
         rt.gameObject.AddComponent<Image>().color = new Color(1f, 1f, 1f, 0f);
         var root = ScreenKit.Rect("Root", rt, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(cellSize - 8f, cellSize - 8f));
@@ -141,7 +144,7 @@ public static class RewardWidgets
         flash.type = ImageType.Sliced;
         flash.raycastTarget = false;
         flash.gameObject.SetActive(false);
-        var cell = rt.gameObject.AddComponent<RewardCell>();
+        var cell = rt.gameObject.AddComponent<TCell>();
         cell._root = root;
         cell._reward = reward;
         cell._flashEffect = flash.gameObject;

@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Game.Screens.Rewards;
+using Game.Screens.Training;
 using Localization;
 using Quibel.ZendrelUI;
 using Quibel.ZendrelUI.Data;
@@ -73,7 +74,7 @@ public class ShopCell : UITableViewCell
                 _noAdsRewardButton.onClick.AddListener(() =>
                 {
                     RewardedAdFlow.PlayAdSkipped();
-                    OutgameKit.PlaySe("click3");
+                    OutgameUi.PlayClick();
                     _noAdsRewardButton.interactable = false;
                     _shopView.OnNoAdsRewardButtonClicked(shop, record);
                 });
@@ -85,7 +86,7 @@ public class ShopCell : UITableViewCell
                 _rewardButton.interactable = true;
                 _rewardButton.onClick.AddListener(() =>
                 {
-                    OutgameKit.PlaySe("click3");
+                    OutgameUi.PlayClick();
                     _rewardButton.interactable = false;
                     _shopView.OnRewardButtonClicked(shop, record, granted =>
                     {
@@ -136,7 +137,7 @@ public class ShopCell : UITableViewCell
             }
             _purchaseButton.onClick.AddListener(() =>
             {
-                OutgameKit.PlaySe("click3");
+                OutgameUi.PlayClick();
                 _purchaseButton.interactable = false;
                 _shopView.OnPurchaseButtonClicked(shop, record);
             });
@@ -270,11 +271,13 @@ public sealed class ShopCellNoAds : ShopCellWide
     }
 }
 
-/// <summary>A training pack on sale: the pack's icon, calorie and name instead of the offer's.</summary>
+/// <summary>A training pack on sale: the pack's icon, calorie and name instead of the offer's, and an info
+/// button that describes the pack kind.</summary>
 public sealed class ShopCellTrainingPack : ShopCellWide
 {
     [SerializeField] internal Image _trainingPackIcon;
-    [SerializeField] internal Label _calorieCountDisplay;
+    [SerializeField] internal CalorieCountDisplay _calorieCountDisplay;
+    [SerializeField] internal Button _infoButton;
     TrainingPackData _pack;
 
     public TrainingPackData pack => _pack;
@@ -285,8 +288,15 @@ public sealed class ShopCellTrainingPack : ShopCellWide
         _pack = UserDataEnvironment.master.trainingPack.Get(shop.purchaseId);
         _trainingPackIcon.sprite = _pack?.icon;
         _trainingPackIcon.enabled = _trainingPackIcon.sprite != null;
-        _calorieCountDisplay.text = (_pack?.calorie ?? 0).ToString(CultureInfo.InvariantCulture) + " kcal";
+        _calorieCountDisplay.count = _pack?.calorie ?? 0;
         if (_pack != null) _nameText.text = _pack.name ?? "";
+        OutgameKit.Rebind(_infoButton, OnInfoButtonClicked);
+    }
+
+    public void OnInfoButtonClicked()
+    {
+        OutgameUi.PlayClick();
+        OutgameKit.viewController?.AddSubView<TrainingPackShopInfoView>(new TrainingPackShopInfoView.Param(_pack));
     }
 }
 

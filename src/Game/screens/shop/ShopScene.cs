@@ -4,6 +4,7 @@ using Engine.Text;
 using Engine.UI;
 using Game.AppRoot;
 using Game.Screens.Rewards;
+using Game.Screens.Training;
 using Localization;
 using UIKit;
 
@@ -82,8 +83,12 @@ internal static class ShopScene
         var band = OutgameKit.Sliced("Band", root, "ui_button_gray", Color.white);
         band.raycastTarget = false;
         cell._colorGraphics = new Graphic[] { band };
+        // Names and descriptions come from the tables in every language: they shrink to fit their boxes,
+        // which the kinds below keep clear of the buttons.
         cell._nameText = OutgameKit.Text("Name", root, "", 38f, OutgameKit.Ink);
+        Fit(cell._nameText, 24f, false);
         cell._descriptionText = OutgameKit.Text("Description", root, "", 28f, new Color(0.32f, 0.3f, 0.4f, 1f));
+        Fit(cell._descriptionText, 18f, true);
         cell._icon = OutgameKit.Icon("Icon", root, null, new Vector2(0.5f), Vector2.Zero, new Vector2(180f, 180f));
 
         cell._purchaseButton = OutgameKit.Button("PurchaseButton", root, "ui_button_green", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(280f, 104f), "", 40f, out var price);
@@ -96,7 +101,8 @@ internal static class ShopScene
         cell._priceIcon = OutgameKit.Icon("PriceIcon", cell._purchaseButton.transform, null, new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(52f, 52f));
 
         cell._rewardButton = OutgameKit.Button("RewardButton", root, "ui_button_blue", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(280f, 104f), "", 38f, out _);
-        var loading = OutgameKit.Sliced("Loading", cell._rewardButton.transform, "ui_button_gray", new Color(0.2f, 0.2f, 0.25f, 0.85f));
+        // Covers the ad label while no ad is ready.
+        var loading = OutgameKit.Sliced("Loading", cell._rewardButton.transform, "ui_button_gray", new Color(0.32f, 0.32f, 0.38f, 1f));
         OutgameKit.Text("Dots", loading.transform, "...", 44f, Color.white);
         cell._rewardLoading = loading.gameObject;
         loading.gameObject.SetActive(false);
@@ -112,6 +118,18 @@ internal static class ShopScene
         return cell;
     }
 
+    static void Fit(Label label, float minSize, bool wrap)
+    {
+        label.wrap = wrap;
+        label.autoSize = true;
+        label.fontSizeMax = label.fontSize;
+        label.fontSizeMin = minSize;
+        label.overflow = TextOverflow.Ellipsis;
+    }
+
+    // The foot of a cell that its buttons take (from the bottom of the root), with a gap above them.
+    const float ButtonTop = 70f + 104f / 2f + 8f;
+
     static void Band(ShopCell cell, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
         => cell._colorGraphics[0].rectTransform.SetRectValues(anchorMin, anchorMax, position, size);
 
@@ -120,9 +138,19 @@ internal static class ShopScene
         var cell = Offer<T>(parent, name, TallHeight);
         Band(cell, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -44f), new Vector2(-16f, 80f));
         cell._nameText.rectTransform.SetRectValues(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -44f), new Vector2(-30f, 76f));
-        cell._icon.rectTransform.SetRectValues(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -180f), new Vector2(170f, 170f));
-        cell._descriptionText.rectTransform.SetRectValues(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -310f), new Vector2(-30f, 80f));
+        cell._icon.rectTransform.SetRectValues(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -178f), new Vector2(166f, 166f));
+        Between(cell._descriptionText.rectTransform, 266f, ButtonTop, 15f);
         return cell;
+    }
+
+    /// <summary>A box across the root (less left and right insets) from a depth under its top down to a height over its bottom.</summary>
+    static void Between(RectTransform rt, float fromTop, float fromBottom, float right, float left = -1f)
+    {
+        if (left < 0f) left = right;
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.One;
+        rt.offsetMin = new Vector2(left, fromBottom);
+        rt.offsetMax = new Vector2(-right, -fromTop);
     }
 
     static T Wide<T>(Transform parent, string name) where T : ShopCell
@@ -131,7 +159,8 @@ internal static class ShopScene
         Band(cell, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -44f), new Vector2(-16f, 80f));
         cell._nameText.rectTransform.SetRectValues(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -44f), new Vector2(-30f, 76f));
         cell._icon.rectTransform.SetRectValues(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(150f, -30f), new Vector2(250f, 250f));
-        cell._descriptionText.rectTransform.SetRectValues(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(140f, -190f), new Vector2(-320f, 160f));
+        // Right of the picture, from under the name down to the buttons.
+        Between(cell._descriptionText.rectTransform, 104f, ButtonTop, 15f, 295f);
         foreach (var b in new[] { cell._purchaseButton, cell._rewardButton, cell._noAdsRewardButton })
             ((RectTransform)b.transform).SetRectValues(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-170f, 70f), new Vector2(300f, 104f));
         return cell;
@@ -164,8 +193,13 @@ internal static class ShopScene
         var cell = Line<ShopCellTrainingPack>(parent, "TrainingPack", PackHeight);
         cell._icon.gameObject.SetActive(false);
         cell._trainingPackIcon = OutgameKit.Icon("PackIcon", cell._root, null, new Vector2(0f, 0.5f), new Vector2(128f, 20f), new Vector2(180f, 180f));
-        cell._calorieCountDisplay = OutgameKit.Text("Calorie", cell._root, "", 32f, new Color(0.9f, 0.4f, 0.1f, 1f));
-        cell._calorieCountDisplay.rectTransform.SetRectValues(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(128f, 40f), new Vector2(220f, 50f));
+        // The pack's calories as the training screens show them, under its picture.
+        cell._calorieCountDisplay = TrainingPackDetailView.BuildCalorieDisplay(cell._root, new Vector2(128f, -104f), new Vector2(0f, 0.5f), 4);
+        cell._calorieCountDisplay.transform.localScale = new Vector3(0.8f, 0.8f, 1f);
+        var info = OutgameKit.Icon("InfoButton", cell._root, Resources.Load<Sprite>("ui_info"), new Vector2(0f, 0.5f), new Vector2(212f, 104f), new Vector2(76f, 76f));
+        info.raycastTarget = true;
+        cell._infoButton = info.gameObject.AddComponent<Button>();
+        cell._infoButton.targetGraphic = info;
         return cell;
     }
 }

@@ -103,7 +103,7 @@ public sealed class ShopView : UIView
                 return false;
             }
         }
-        OutgameKit.PlaySe("purchase");
+        OutgameUi.PlaySe("purchase");
         record.Purchase(isDaily);
         int grantId = shop.bonusCount > 0 && record.purchaseCount % shop.bonusCount == 0 ? shop.bonusPurchaseId : shop.purchaseId;
         var rewards = purchasing.ApplyPurchase(shop.purchaseType, grantId, shop.purchaseAmount);
@@ -151,7 +151,7 @@ public sealed class ShopView : UIView
 
     public void OnConsumeSucceed(ShopMasterData.ShopData shop, UserShopRecordData record, PurchaseItemData item)
     {
-        OutgameKit.PlaySe("purchase");
+        OutgameUi.PlaySe("purchase");
         var rewards = OutgameKit.user.purchaseRecords.Find(r => r.purchaseItemId == item.id)?.rewards ?? new List<RewardData>();
         Log.Info($"Direct Purchase: {shop.id} {shop.purchaseType} {shop.purchaseId} {shop.purchaseAmount} Reward:{rewards.Count}");
         if (shop.purchaseType is PurchaseType.Pass or PurchaseType.NoAds)

@@ -117,13 +117,10 @@ public sealed class CalorieRewardDetailView : UIView
     {
         var canvas = ScreenKit.Canvas("CalorieRewardCanvas", 300);
         var view = canvas.gameObject.AddComponent<CalorieRewardDetailView>();
-        Shield(canvas.transform).onClick.AddListener(view.OnCloseButtonClicked);
-        var window = Picture("Window", canvas.transform, "ui_popup", Vector2.Zero, new Vector2(900, 1500));
-        window.raycastTarget = true;
+        var window = PopupWindow(canvas.transform, new Vector2(900, 1500), view.OnCloseButtonClicked);
         view._windowRect = window.rectTransform;
         var top = new Vector2(0.5f, 1f);
         Text("Title", window.transform, "Calorie rewards", 56, Ink, new Vector2(0, -80), new Vector2(700, 90), TextAlignment.MiddleCenter, top);
-        SpriteButton("Close", window.transform, "ui_close", null, new Vector2(-60, -60), new Vector2(90, 90), 0, new Vector2(1, 1)).onClick.AddListener(view.OnCloseButtonClicked);
         var scroll = Scroll("Ladder", window.transform, new Vector2(0, -40), new Vector2(800, 1260));
         var table = scroll.gameObject.AddComponent<CalorieRewardTableView>();
         // The ladder climbs: the first reward at the bottom.

@@ -116,12 +116,9 @@ public sealed class TrainingPackDetailView : UIView
     internal static RectTransform PackWindow(Transform parent, Action onClose, out Label title, out Label remaining, out Label detail,
         out CalorieCountDisplay calories, out Image frame, out Image icon, out GameObject clock)
     {
-        Shield(parent).onClick.AddListener(() => onClose());
-        var window = Picture("Window", parent, "ui_popup", Vector2.Zero, new Vector2(900, 1100));
-        window.raycastTarget = true;
+        var window = PopupWindow(parent, new Vector2(900, 1100), onClose);
         var top = new Vector2(0.5f, 1f);
         title = Text("Title", window.transform, "", 56, Ink, new Vector2(0, -85), new Vector2(700, 90), TextAlignment.MiddleCenter, top);
-        SpriteButton("Close", window.transform, "ui_close", null, new Vector2(-60, -60), new Vector2(90, 90), 0, new Vector2(1, 1)).onClick.AddListener(() => onClose());
         frame = Picture("ItemFrame", window.transform, "rarity_frame_good", new Vector2(0, -330), new Vector2(340, 340), null, top);
         icon = Picture("Icon", frame.transform, null, Vector2.Zero, new Vector2(280, 280));
         icon.preserveAspect = true;
@@ -214,5 +211,7 @@ public sealed class TrainingPackShopInfoView : UIView
         var view = canvas.gameObject.AddComponent<TrainingPackShopInfoView>();
         view._windowRect = TrainingPackDetailView.PackWindow(canvas.transform, view.OnCloseButtonClicked, out view._title, out view._remainingTimeText, out view._detailText,
             out view._calorieCountDisplay, out view._itemFrame, out view._itemIcon, out view._timeEclipseClock);
+        // No start button here: the window ends under the gain text.
+        view._windowRect.sizeDelta = new Vector2(view._windowRect.sizeDelta.X, 900);
     }
 }

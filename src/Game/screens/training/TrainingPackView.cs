@@ -29,11 +29,12 @@ public sealed class TrainingPackView : UIView, ITrainingPackDelegate
     Coroutine _trainedCoroutine;
     readonly TrainingService _service = new();
 
-    /// <summary>Shows the non-ability rewards a pack's calories reached; onClosed when the player closes it.</summary>
-    public static Action<List<RewardData>, Action> openRewards = (rewards, onClosed) =>
+    /// <summary>Reveals the non-ability rewards a pack's calories reached (no chest picture); onClosed when the player closes it.</summary>
+    public static Action<GachaRewardView.Params> openRewards = p =>
     {
-        if (AppService.instanceExists) AppService.viewController.AddSubView<RewardView>(new RewardView.Params { rewardData = rewards, onClosed = onClosed });
-        else onClosed?.Invoke();
+        var vc = OutgameKit.viewController;
+        if (vc != null) vc.AddSubView<GachaRewardView>(p);
+        else p.onClosed?.Invoke();
     };
 
     /// <summary>Presents calorie effects; onClosed when the last one was dismissed.</summary>
@@ -156,7 +157,7 @@ public sealed class TrainingPackView : UIView, ITrainingPackDelegate
         var shown = calorieRewards.Where(r => r.resourceType is not (ResourceType.Ability or ResourceType.CalorieEffect)).ToList();
         if (shown.Count == 0) yield break;
         bool closed = false;
-        openRewards(shown, () => closed = true);
+        openRewards(new GachaRewardView.Params { rewards = shown, onClosed = () => closed = true });
         while (!closed) yield return null;
     }
 

@@ -17,33 +17,38 @@ public static class TrainingScenes
     internal static void BuildTrainingPackView(Scene scene)
     {
         var canvas = ScreenKit.Canvas("TrainingPackCanvas", 20);
-        ScreenKit.Image("Background", canvas.transform, Backdrop).raycastTarget = false;
-        var floor = Picture("Floor", canvas.transform, null, new Vector2(0, 260), new Vector2(1080, 520), new Color(0.17f, 0.22f, 0.34f, 1f));
-        floor.rectTransform.anchoredPosition = new Vector2(0, 140);
         var view = canvas.gameObject.AddComponent<TrainingPackView>();
-        var top = new Vector2(0.5f, 1f);
-
+        var stage = BuildStage(canvas.transform);
+        view._abilityHp = stage.hp;
+        view._abilityPower = stage.power;
+        view._characterImage = stage.flash;
+        view._characterAnimation = stage.avatar;
         SpriteButton("Back", canvas.transform, "ui_button_blue", "Back", new Vector2(130, -90), new Vector2(200, 100), 40, new Vector2(0, 1)).onClick.AddListener(view.OnClickBackButton);
-        Text("Title", canvas.transform, "TRAINING", 64, Gold, new Vector2(0, -90), new Vector2(520, 100), TextAlignment.MiddleCenter, top);
         SpriteButton("Preview", canvas.transform, "ui_button_yellow", "Rewards", new Vector2(-150, -90), new Vector2(240, 100), 38, new Vector2(1, 1)).onClick.AddListener(view.OnClickPreviewButton);
+        view._calorieGauge = BuildGauge(canvas.transform, new Vector2(0, 20));
+        view._table = BuildPackList(canvas.transform);
+        view._trainedAnimation = BuildTrainedAnimation(canvas.transform, stage.abilities);
+    }
 
+    /// <summary>What both training screens stand on: backdrop, floor, title, the ability totals and the avatar with its flash.</summary>
+    internal static (Label hp, Label power, Image flash, ImageAnimation avatar, RectTransform abilities) BuildStage(Transform canvas)
+    {
+        ScreenKit.Image("Background", canvas, Backdrop).raycastTarget = false;
+        Picture("Floor", canvas, null, new Vector2(0, 140), new Vector2(1080, 520), new Color(0.17f, 0.22f, 0.34f, 1f));
+        var top = new Vector2(0.5f, 1f);
+        Text("Title", canvas, "TRAINING", 64, Gold, new Vector2(0, -90), new Vector2(520, 100), TextAlignment.MiddleCenter, top);
         // The avatar trains in the middle; the ability totals sit above it.
-        var abilities = Picture("Abilities", canvas.transform, "ui_frame", new Vector2(0, -230), new Vector2(760, 110), null, top);
-        view._abilityHp = Text("Hp", abilities.transform, "", 46, Color.white, new Vector2(-190, 0), new Vector2(340, 90));
-        view._abilityPower = Text("Power", abilities.transform, "", 46, Color.white, new Vector2(190, 0), new Vector2(340, 90));
-        var glow = Picture("Flash", canvas.transform, "fx_ring", new Vector2(0, 420), new Vector2(640, 640), Color.black);
+        var abilities = Picture("Abilities", canvas, "ui_frame", new Vector2(0, -230), new Vector2(760, 110), null, top);
+        var hp = Text("Hp", abilities.transform, "", 46, Color.white, new Vector2(-190, 0), new Vector2(340, 90));
+        var power = Text("Power", abilities.transform, "", 46, Color.white, new Vector2(190, 0), new Vector2(340, 90));
+        var glow = Picture("Flash", canvas, "fx_ring", new Vector2(0, 420), new Vector2(640, 640), Color.black);
         glow.material = EffectShaders.CreateAdditiveBlend();
-        view._characterImage = glow;
-        var avatar = Picture("Avatar", canvas.transform, "avatar_idle_0", new Vector2(0, 400), new Vector2(520, 520));
+        var avatar = Picture("Avatar", canvas, "avatar_idle_0", new Vector2(0, 400), new Vector2(520, 520));
         avatar.preserveAspect = true;
         var anim = avatar.gameObject.AddComponent<ImageAnimation>();
         anim._image = avatar;
         anim._fps = 6;
-        view._characterAnimation = anim;
-
-        view._calorieGauge = BuildGauge(canvas.transform, new Vector2(0, 20));
-        view._table = BuildPackList(canvas.transform);
-        view._trainedAnimation = BuildTrainedAnimation(canvas.transform, abilities.rectTransform);
+        return (hp, power, glow, anim, abilities.rectTransform);
     }
 
     internal static CalorieGuage BuildGauge(Transform parent, Vector2 position)

@@ -17,7 +17,7 @@ public sealed class GemShopDemo : UIView
 {
     public const string SceneName = nameof(GemShopDemo);
 
-    public enum Mode { Shop, ShopMiddle, ShopBottom, ShopSoldOut, ShopBuy, ShopBought, Gacha, NoAdsBought, Equip, EquipLocked, Merge, MergeResult, EffectList }
+    public enum Mode { Shop, ShopMiddle, ShopBottom, ShopSoldOut, ShopBuy, ShopBought, Gacha, NoAdsBought, ShopPackInfo, Equip, EquipLocked, Merge, MergeResult, EffectList }
 
     [SerializeField] internal Mode _mode;
 
@@ -73,6 +73,13 @@ public sealed class GemShopDemo : UIView
             case Mode.ShopMiddle:
                 table.ScrollToCellAt(IndexOf(table, ShopLayoutMasterData.ShopLayoutType.TrainingPack));
                 break;
+            case Mode.ShopPackInfo:
+            {
+                table.ScrollToCellAt(IndexOf(table, ShopLayoutMasterData.ShopLayoutType.TrainingPack));
+                yield return null;
+                table.GetAllLoadedCells<ShopCellTrainingPack>().FirstOrDefault()?.OnInfoButtonClicked();
+                break;
+            }
             case Mode.ShopBottom:
                 table.ScrollToCellAt(IndexOf(table, ShopLayoutMasterData.ShopLayoutType.NoAds));
                 break;

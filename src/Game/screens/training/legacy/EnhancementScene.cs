@@ -16,22 +16,9 @@ public static class EnhancementScene
     internal static void Build(Scene scene)
     {
         var canvas = ScreenKit.Canvas("EnhancementCanvas", 20);
-        ScreenKit.Image("Background", canvas.transform, Backdrop).raycastTarget = false;
-        var floor = Picture("Floor", canvas.transform, null, new Vector2(0, 140), new Vector2(1080, 520), new Color(0.17f, 0.22f, 0.34f, 1f));
         var view = canvas.gameObject.AddComponent<EnhancementView>();
-        var top = new Vector2(0.5f, 1f);
-        Text("Title", canvas.transform, "TRAINING", 64, Gold, new Vector2(0, -90), new Vector2(520, 100), TextAlignment.MiddleCenter, top);
-        var abilities = Picture("Abilities", canvas.transform, "ui_frame", new Vector2(0, -230), new Vector2(760, 110), null, top);
-        var hp = Text("Hp", abilities.transform, "", 46, Color.white, new Vector2(-190, 0), new Vector2(340, 90));
-        var power = Text("Power", abilities.transform, "", 46, Color.white, new Vector2(190, 0), new Vector2(340, 90));
-        var glow = Picture("Flash", canvas.transform, "fx_ring", new Vector2(0, 420), new Vector2(640, 640), Color.black);
-        glow.material = EffectShaders.CreateAdditiveBlend();
+        var (hp, power, glow, anim, abilities) = TrainingScenes.BuildStage(canvas.transform);
         view._characterImage = glow;
-        var avatar = Picture("Avatar", canvas.transform, "avatar_idle_0", new Vector2(0, 400), new Vector2(520, 520));
-        avatar.preserveAspect = true;
-        var anim = avatar.gameObject.AddComponent<ImageAnimation>();
-        anim._image = avatar;
-        anim._fps = 6;
         anim.SetSprites(TrainingPackView.IdleSprites());
         view._characterAnimation = anim;
 
@@ -42,7 +29,7 @@ public static class EnhancementScene
         grid._abilityHp = hp;
         grid._abilityPower = power;
         grid._cell = BuildCell(scroll.transform);
-        grid._trainedAnimation = TrainingScenes.BuildTrainedAnimation(canvas.transform, abilities.rectTransform);
+        grid._trainedAnimation = TrainingScenes.BuildTrainedAnimation(canvas.transform, abilities);
         view._enhancementSlotView = grid;
         Text("Hint", canvas.transform, "Win battles to find training packs. Four slots train one pack at a time.", 34,
             new Color(0.7f, 0.76f, 0.9f, 1f), new Vector2(0, 120), new Vector2(900, 100), TextAlignment.MiddleCenter, new Vector2(0.5f, 0));

@@ -195,16 +195,13 @@ public sealed class TrainingPackDetailView_LEGACY : UIView
     {
         var canvas = ScreenKit.Canvas("TrainingPackDetailLegacyCanvas", 260);
         var view = canvas.gameObject.AddComponent<TrainingPackDetailView_LEGACY>();
-        Shield(canvas.transform).onClick.AddListener(view.OnCloseButtonClicked);
-        var window = Picture("Window", canvas.transform, "ui_popup", Vector2.Zero, new Vector2(900, 1100));
-        window.raycastTarget = true;
+        var window = PopupWindow(canvas.transform, new Vector2(900, 1100), view.OnCloseButtonClicked);
         view._windowRect = window.rectTransform;
         view._background = window;
         view._normalBgSprite = Resources.Load<Sprite>("ui_popup");
         view._countDownBgSprite = Resources.Load<Sprite>("ui_panel");
         var top = new Vector2(0.5f, 1f);
         view._title = Text("Title", window.transform, "", 56, Ink, new Vector2(0, -85), new Vector2(700, 90), TextAlignment.MiddleCenter, top);
-        SpriteButton("Close", window.transform, "ui_close", null, new Vector2(-60, -60), new Vector2(90, 90), 0, new Vector2(1, 1)).onClick.AddListener(view.OnCloseButtonClicked);
         var frame = Picture("Frame", window.transform, "ui_frame", new Vector2(0, -320), new Vector2(320, 320), null, top);
         view._trainingIcon = Picture("Icon", frame.transform, null, Vector2.Zero, new Vector2(260, 260));
         view._trainingIcon.preserveAspect = true;
@@ -259,12 +256,9 @@ public sealed class TrainingPackRewardDetailView_LEGACY : UIView
     {
         var canvas = ScreenKit.Canvas("TrainingPackRewardDetailCanvas", 280);
         var view = canvas.gameObject.AddComponent<TrainingPackRewardDetailView_LEGACY>();
-        Shield(canvas.transform).onClick.AddListener(view.OnCloseButtonClicked);
-        var window = Picture("Window", canvas.transform, "ui_popup", Vector2.Zero, new Vector2(940, 1100));
-        window.raycastTarget = true;
+        var window = PopupWindow(canvas.transform, new Vector2(940, 1100), view.OnCloseButtonClicked);
         view._windowRect = window.rectTransform;
         var top = new Vector2(0.5f, 1f);
-        SpriteButton("Close", window.transform, "ui_close", null, new Vector2(-60, -60), new Vector2(90, 90), 0, new Vector2(1, 1)).onClick.AddListener(view.OnCloseButtonClicked);
         Text("Guaranteed", window.transform, "Guaranteed", 48, Ink, new Vector2(0, -90), new Vector2(700, 80), TextAlignment.MiddleCenter, top);
         var detail = RewardWidgets.BuildDetail(window.transform);
         view._guaranteeRewardTable = RewardWidgets.BuildTable(window.transform, new Vector2(0, 270), detail);
