@@ -12,8 +12,8 @@ namespace Benchmarks;
 
 /// <summary>
 /// One battle frame plus one physics step under the heaviest load of the shipped waves: stage 28 with every
-/// enemy of its waves from 75 s to 90 s on the field (kept topped up as the avatar kills them), the
-/// avatar's pendulum swinging through them.
+/// enemy of its waves from 75 s to 90 s on the field at once (made too tough to die, so the load stays at its
+/// peak), the avatar's pendulum swinging and hitting through them, the avatar kicking those that reach it.
 /// </summary>
 [MemoryDiagnoser]
 public class BattleWaveBenchmark
@@ -50,6 +50,8 @@ public class BattleWaveBenchmark
         _view.StartWith(null);
         _heavy = user.stageProgress.stage.waves.Where(w => w.time >= 75f && w.time <= 90f).ToList();
         _target = _heavy.Sum(w => w.quantity);
+        // They take the pendulum's blows but do not die: the field stays at its peak without respawns.
+        foreach (var w in _heavy) w.hpRate *= 10000f;
         for (int i = 0; i < 600; i++) Step(); // warm: pools filled, enemies on the field
     }
 
@@ -69,7 +71,9 @@ public class BattleWaveBenchmark
         TopUp();
         _view.FrameStep(1f / 60f);
         _view.PhysicsStep(0.02f);
-        _view.userData.stageProgress.time = 80f; // stays inside the heavy window; no new waves come
+        var run = _view.userData.stageProgress;
+        run.time = 80f; // stays inside the heavy window; no new waves come
+        run.killedEnemy = 0; // the field is topped up: the stage never ends
     }
 
     [GlobalCleanup]

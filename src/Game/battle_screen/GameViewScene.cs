@@ -480,9 +480,9 @@ public static class GameViewScene
         result._clearReward100 = Star(starRow, 230f, "HP 50%+");
         result._rewardMaterial = EffectShaders.CreateAdditiveFlash();
 
-        Text("ClearRewardsTitle", window, "Clear rewards", 40f, new Color(0.4f, 0.38f, 0.5f, 1f)).rectTransform.SetRectValues(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -450f), new Vector2(0f, 50f));
+        Text("ClearRewardsTitle", window, "Clear rewards", 40f, new Color(0.4f, 0.38f, 0.5f, 1f)).rectTransform.SetRectValues(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -425f), new Vector2(0f, 50f));
         var detail = RewardWidgets.BuildDetail(window);
-        result._clearRewardTableView = RewardWidgets.BuildTable(window, new Vector2(0f, 190f), detail, 150f);
+        result._clearRewardTableView = RewardWidgets.BuildTable(window, new Vector2(0f, 160f), detail, 150f);
         Text("DropsTitle", window, "Battle drops", 40f, new Color(0.4f, 0.38f, 0.5f, 1f)).rectTransform.SetRectValues(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -810f), new Vector2(0f, 50f));
         result._battleRewardTableView = RewardWidgets.BuildTable(window, new Vector2(0f, -170f), detail, 150f);
 

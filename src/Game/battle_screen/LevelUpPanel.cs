@@ -251,6 +251,14 @@ public sealed class LevelUpPanel : MonoBehaviour
         });
     }
 
+    /// <summary>The first shown card that can be taken without watching an ad; -1 when there is none.</summary>
+    public int FirstChoiceWithoutAd()
+    {
+        for (int i = 0; i < _upgradeButtons.Count; i++)
+            if (_upgradeButtons[i].gameObject.activeSelf && !_upgradeButtons[i].requireAd) return i;
+        return -1;
+    }
+
     /// <summary>Runs the choice of a button as a tap would (the scripted player uses it).</summary>
     public void Choose(int index)
     {

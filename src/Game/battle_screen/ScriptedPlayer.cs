@@ -30,8 +30,8 @@ public readonly struct ScriptedBattleResult
 }
 
 /// <summary>
-/// A player without hands: it starts a stage, takes the first card of every level-up draw, never pays for
-/// ads, and closes the result. Each finished battle is reported through <see cref="finished"/>; what to do
+/// A player without hands: it starts a stage, takes the first card of every level-up draw that needs no
+/// ad (it never watches one), and closes the result. Each finished battle is reported through <see cref="finished"/>; what to do
 /// next (another stage, quit) belongs to whoever listens.
 /// </summary>
 public sealed class ScriptedPlayer : MonoBehaviour
@@ -124,7 +124,9 @@ public sealed class ScriptedPlayer : MonoBehaviour
             if (_pickTimer >= PickDelay)
             {
                 _pickTimer = 0f;
-                panel.Choose(0);
+                // It never watches ads: the first card that needs none (a draw always has one).
+                int pick = panel.FirstChoiceWithoutAd();
+                panel.Choose(pick >= 0 ? pick : 0);
             }
         }
         else _pickTimer = 0f;

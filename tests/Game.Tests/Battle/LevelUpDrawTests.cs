@@ -44,7 +44,8 @@ public sealed class LevelUpDrawTests : IDisposable
     {
         var up = Up(1, 10, RarityType.Normal);
         var list = new List<LevelUpCommand> { up };
-        var listed = LevelUpDraw.Draw(list, Weights, 3);
+        // Only the Normal row: the first turn surely reaches the upgrade's rarity.
+        var listed = LevelUpDraw.Draw(list, new[] { (RarityType.Normal, 10) }, 3);
         Assert.Equal(new[] { up, LevelUpCommand.Heal }, listed);
         Assert.Empty(list);
     }

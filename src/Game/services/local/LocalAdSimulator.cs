@@ -269,10 +269,7 @@ public sealed class AdOverlay : MonoBehaviour
         overlay._countdown = ScreenKit.Label("Countdown", bodyRt, "", 46f, new Color(0.25f, 0.45f, 0.85f, 1f));
         overlay._countdown.rectTransform.SetRectValues(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 90f), new Vector2(-80f, 80f));
 
-        var close = ScreenKit.Button("CloseButton", root, "", new Vector2(0f, -700f), new Vector2(520f, 130f), Color.white, overlay.OnClose);
-        var closeImage = close.GetComponent<Image>();
-        closeImage.sprite = GameSprites.Get("ui_button_gray");
-        closeImage.type = ImageType.Sliced;
+        var close = ScreenKit.Button("CloseButton", root, "", new Vector2(0f, -700f), new Vector2(560f, 130f), new Color(0.3f, 0.32f, 0.4f, 1f), overlay.OnClose);
         overlay._closeButton = close;
         overlay._closeLabel = close.GetComponentInChildren<Label>(true);
         overlay._closeLabel.fontSize = 48f;
