@@ -99,6 +99,20 @@ public sealed class Analytics
         Log.Info($"PurchaseEvent: {purchaseId} {localizedPrice} {currencyCode} {priceString}");
     }
 
+    /// <summary>The name of the ads platform in impression events: the desktop has only its local simulator.</summary>
+    public const string AdPlatformName = "LocalAdSimulator";
+
+    public void AddRevenueEvent(string userPlacement, double revenue, string networkName, string adUnitId, string maxPlacement, string adFormat)
+    {
+        AddEvent("qb_revenue", new[] { new Param("placement", userPlacement), new Param("revenue", revenue), new Param("ad_placement", maxPlacement) });
+        AddEvent(EventType.AdImpression, new[]
+        {
+            new Param(ParamType.AdPlatform, AdPlatformName), new Param(ParamType.AdSource, networkName), new Param(ParamType.AdUnitName, adUnitId),
+            new Param(ParamType.AdFormat, adFormat), new Param(ParamType.Value, revenue), new Param(ParamType.Currency, "USD"), new Param("ad_placement", maxPlacement),
+        });
+        _adjust?.TrackAdRevenue(revenue, networkName, adUnitId, maxPlacement);
+    }
+
     public void SetUserProperty(UserProperty properties)
     {
         lock (_lock) _userProperty = properties;
@@ -151,4 +165,5 @@ public interface IAttributionSink
     void SendEvent(Analytics.Event e);
     void SendUserProperty(Analytics.UserProperty p);
     void TrackPurchase(decimal amount, string currencyCode);
+    void TrackAdRevenue(double revenue, string networkName, string adUnitId, string placement);
 }

@@ -72,47 +72,16 @@ public sealed class AdjustWrapper : IAttributionSink
     }
     public void SendUserProperty(Analytics.UserProperty p) { }
     public void TrackPurchase(decimal amount, string currencyCode) { }
+
+    /// <summary>Ad revenue reports handed over (the desktop has no attribution SDK to take them).</summary>
+    public int adRevenueReports { get; private set; }
+    public void TrackAdRevenue(double revenue, string networkName, string adUnitId, string placement) => adRevenueReports++;
 }
 
 /// <summary>The parsed fields of an install referrer (filled by the referrer parser when one exists).</summary>
 public sealed class FbInstallReferrerParameter
 {
     public string AdId, AdObjectiveName, AdgroupId, AdgroupName, CampaignId, CampaignName, CampaignGroupId, CampaignGroupName, AccountId, PublisherPlatform;
-}
-
-/// <summary>
-/// The ad service as the start-up and the screens see it. The desktop build has no ads network: the
-/// service starts at once with no ad units, never has an ad loaded and never shows one.
-/// </summary>
-public sealed class AdService
-{
-    public bool Playing { get; private set; }
-    public bool AnyVisible => false;
-    public bool IsInChina => false;
-    public bool bannerDisableRequested { get; set; }
-    public bool RewardedReady => false;
-    public bool RewardedLoading => false;
-    public bool started { get; private set; }
-
-    public IEnumerator CoStart(SystemService owner, Analytics analytics, AdKeys keys)
-    {
-        started = true;
-        Log.Info("AdService: no ads network on this platform; no ad will load.");
-        yield break;
-    }
-
-    public void ManualUpdate() { }
-    public void LoadRewarded() { }
-    public void ShowMediationDebugger() => Log.Info("AdService: no mediation debugger on this platform.");
-}
-
-/// <summary>The product's ad-unit keys; the desktop build has none.</summary>
-public sealed class AdKeys
-{
-    public static AdKeys Instantiate() => new();
-    public string rewardedUnitId => "";
-    public string interstitialUnitId => "";
-    public string bannerUnitId => "";
 }
 
 /// <summary>

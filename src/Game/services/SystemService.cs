@@ -10,7 +10,7 @@ namespace Quibel.Zendrel;
 /// Hub of the platform services on the persistent root: its preference record, the A/B groups, the
 /// shared clocks and the per-frame step of the sound manager, ads, analytics and attribution.
 /// </summary>
-public sealed class SystemService : MonoBehaviour
+public sealed partial class SystemService : MonoBehaviour, Quibel.ZendrelUI.IRewardedAdEntryPoints
 {
     public const string SaveKey = "Quibel.Zendrel.SystemService.SaveData";
 
@@ -500,12 +500,6 @@ public sealed class SystemService : MonoBehaviour
         catch (Exception e) { Log.Exception(e); }
     }
 
-    public void LoadRewarded()
-    {
-        if (adService.RewardedReady || adService.RewardedLoading) return;
-        adService.LoadRewarded();
-    }
-
     /// <summary>Template of the debug menu; the menu itself is built with the debug tools.</summary>
     public const string DebugMenuTemplate = "DebugMenu";
     GameObject _debugMenu;
@@ -525,14 +519,4 @@ public sealed class SystemService : MonoBehaviour
         _debugMenu.SetActive(true);
     }
 
-    public bool RewardedReady => adService.RewardedReady;
-    public bool LastRewardedReceived { get; private set; }
-
-    /// <summary>Shows a rewarded ad when one is loaded and waits for it to close; with none it ends at once.</summary>
-    public IEnumerator CoShowRewarded(string placement)
-    {
-        if (adService.Playing) yield break;
-        LastRewardedReceived = false;
-        if (!adService.RewardedReady) yield break;
-    }
 }

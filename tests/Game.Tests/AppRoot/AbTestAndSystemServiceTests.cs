@@ -128,10 +128,12 @@ public class AbTestAndSystemServiceTests : IDisposable
     public void ClocksStopAtTheMaximumFrameTimeAndAttributionReportsGoOnePerFrame()
     {
         var s = StartWithGroups("Training_V2");
+        _host.Step(40); // the start routine waits for the ads SDK, then the pipeline delivers
         double before = s.saveData.totalPlayTime;
+        float interstitialBefore = s.InterstitialTimer;
         s.FrameStep(5f);
         Assert.Equal(before + Time.maximumDeltaTime, s.saveData.totalPlayTime, 4);
-        Assert.Equal(Time.maximumDeltaTime, s.InterstitialTimer, 4);
+        Assert.Equal(interstitialBefore + Time.maximumDeltaTime, s.InterstitialTimer, 4);
 
         for (int i = 0; i < 3; i++)
             s.adjust.AttributionList.Enqueue(new AdjustWrapper.AttributionInfo { Network = "n" + i, FbInstallReferrerParameters = i == 2 ? new FbInstallReferrerParameter() : null });
@@ -149,7 +151,7 @@ public class AbTestAndSystemServiceTests : IDisposable
     public void AnExceptionLoggedOnAWorkerThreadBecomesOneReportSentFromTheMainThread()
     {
         var s = StartWithGroups("Training_V2");
-        _host.Step(2); // start routine: the pipeline now has its (never ready) analytics side
+        _host.Step(40); // start routine (after the ads SDK): the pipeline now has its (never ready) analytics side
         int seen = s.adjust.eventsSeen;
         var t = new Thread(() => Log.Exception(new InvalidOperationException("boom")));
         t.Start(); t.Join();

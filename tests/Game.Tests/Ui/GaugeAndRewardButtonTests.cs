@@ -158,7 +158,7 @@ public sealed class GaugeAndRewardButtonTests : IDisposable
     public void ANoAdsPlayerIsRewardedAtOnceAndTheButtonStaysReady()
     {
         NetworkTime.UseDeviceTimeBeforeInitialized();
-        var fake = new ReadyAtOnceRewardedAdsFake();
+        var fake = new ScriptedAds { ready = true };
         RewardedAds.current = fake;
         RewardedAds.ownsNoAds = () => true;
         var b = Button(out var cover);
@@ -167,22 +167,22 @@ public sealed class GaugeAndRewardButtonTests : IDisposable
         _host.Step();
         b.OnTapRewardButton();
         Assert.Equal(1, rewarded);
-        Assert.Equal(0, fake.shown);
+        Assert.Empty(fake.log);
         Assert.True(b.isRewardReady);
         Assert.False(cover.activeSelf);
     }
 
     [Fact]
-    public void TheStandInIsReadyAtOnceAndRewards()
+    public void WithoutThePlatformServicesTheButtonStaysCoveredAndATapGrantsNothing()
     {
         NetworkTime.UseDeviceTimeBeforeInitialized();
         var b = Button(out var cover);
         int rewarded = 0;
         b.Init("p", () => rewarded++);
-        _host.Step();
-        Assert.False(cover.activeSelf);
+        _host.Step(3);
+        Assert.True(cover.activeSelf);
         b.OnTapRewardButton();
         _host.Step(3);
-        Assert.Equal(1, rewarded);
+        Assert.Equal(0, rewarded);
     }
 }

@@ -40,7 +40,7 @@ public class RewardButtonBase : MonoBehaviour
 
     protected override void Update()
     {
-        if (_isRewardReady || !RewardedAds.current.RewardedReady) return;
+        if (_isRewardReady || RewardedAds.current is not { RewardedReady: true }) return;
         _isRewardReady = true;
         if (_disableRoot != null) _disableRoot.SetActive(false);
     }
@@ -59,7 +59,7 @@ public class RewardButtonBase : MonoBehaviour
     IEnumerator CoShowRewarded()
     {
         var ads = RewardedAds.current;
-        if (ads.RewardedReady)
+        if (ads is { RewardedReady: true })
         {
             var at = NetworkTime.Now;
             yield return ads.CoShowRewarded(placement);

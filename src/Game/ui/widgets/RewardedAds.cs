@@ -15,11 +15,17 @@ public interface IRewardedAdEntryPoints
     bool LastRewardedReceived { get; }
 }
 
-/// <summary>Where the reward buttons find the entry points. Until the platform services provide
-/// theirs, a local fake that is ready at once and always rewards.</summary>
+/// <summary>Where the reward buttons find the entry points: the running system service unless a test sets its own.</summary>
 public static class RewardedAds
 {
-    public static IRewardedAdEntryPoints current { get; set; } = new ReadyAtOnceRewardedAdsFake();
+    static IRewardedAdEntryPoints _current;
+
+    /// <summary>None before the application root has started.</summary>
+    public static IRewardedAdEntryPoints current
+    {
+        get => _current ?? (Game.AppRoot.AppService.instanceExists ? Game.AppRoot.AppService.systemService : null);
+        set => _current = value;
+    }
 
     /// <summary>Whether the player owns the no-ads item (the save document's answer).</summary>
     public static Func<bool> ownsNoAds { get; set; } = OwnsNoAdsInSaveDocument;
@@ -28,26 +34,7 @@ public static class RewardedAds
 
     public static void Reset()
     {
-        current = new ReadyAtOnceRewardedAdsFake();
+        _current = null;
         ownsNoAds = OwnsNoAdsInSaveDocument;
     }
-}
-
-/// <summary>A stand-in with no ads network: an ad is always ready, "shows" for one frame and rewards.</summary>
-public sealed class ReadyAtOnceRewardedAdsFake : IRewardedAdEntryPoints
-{
-    public int shown { get; private set; }
-    public int loads { get; private set; }
-    public bool RewardedReady => true;
-    public bool LastRewardedReceived { get; private set; }
-
-    public IEnumerator CoShowRewarded(string placement)
-    {
-        LastRewardedReceived = false;
-        shown++;
-        yield return null;
-        LastRewardedReceived = true;
-    }
-
-    public void LoadRewarded() => loads++;
 }
