@@ -117,8 +117,7 @@ public sealed class AnalyticsPipelineTests : IDisposable
     {
         _sdk.throwOnSend = true;
         var wrapper = new FirebaseWrapper(false, _sdk);
-        _sdk.Answer(DependencyStatus.Available);
-        _analytics.SetFirebase(wrapper);
+        _analytics.SetFirebase(wrapper); // still checking: the two events below wait
         // Each failed send is logged as an exception, whose report comes back into the queue (as the
         // system service's hook does), while the drain is still running.
         Log.messageReceivedThreaded += Report;
@@ -126,6 +125,7 @@ public sealed class AnalyticsPipelineTests : IDisposable
         {
             _analytics.AddEvent("one", P());
             _analytics.AddEvent("two", P());
+            _sdk.Answer(DependencyStatus.Available);
             _analytics.TrySend();
             Assert.Equal(new[] { "one", "two" }, AttributionNames());
             Assert.Equal(2, _analytics.queuedCount); // the two reports wait for the next attempt
