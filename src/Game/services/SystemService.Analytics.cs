@@ -90,26 +90,39 @@ public sealed partial class SystemService
         catch (Exception e) { Log.Exception(e); }
     }
 
-    /// <summary>The stack trace in at most eight non-empty parts; the eighth holds the rest of the trace.</summary>
+    /// <summary>
+    /// The stack trace in at most eight non-empty parts, each line without its indent (the 99 characters
+    /// of a parameter are better spent on the frame); the eighth holds the rest of the trace.
+    /// </summary>
     internal static List<string> SplitTrace(string stackTrace)
     {
-        var parts = new List<string>();
-        var text = stackTrace ?? "";
-        int pos = 0;
-        while (pos < text.Length)
-        {
-            if (parts.Count == 7)
-            {
-                var rest = text[pos..].Trim('\n');
-                if (rest.Length > 0) parts.Add(rest);
-                break;
-            }
-            int nl = text.IndexOf('\n', pos);
-            var line = nl < 0 ? text[pos..] : text[pos..nl];
-            pos = nl < 0 ? text.Length : nl + 1;
-            if (line.Length > 0) parts.Add(line);
-        }
+        var lines = (stackTrace ?? "").Split('\n').Select(l => l.Trim()).Where(l => l.Length > 0).ToList();
+        if (lines.Count <= 8) return lines;
+        var parts = lines.Take(7).ToList();
+        parts.Add(string.Join("\n", lines.Skip(7)));
         return parts;
+    }
+
+    // Services of earlier engine worlds (tests make many) must not keep answering the static log hook.
+    static readonly List<SystemService> _hooked = new();
+
+#pragma warning disable CA2255 // the game assembly registers its reset with the engine once, on load
+    [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void InstallWorldReset() => EngineSystems.Register("system-service-hooks", FramePhase.FrameStart, null, UnhookAll);
+
+    void TrackLogHook()
+    {
+        lock (_hooked) if (!_hooked.Contains(this)) _hooked.Add(this);
+    }
+
+    static void UnhookAll()
+    {
+        lock (_hooked)
+        {
+            foreach (var s in _hooked) Log.messageReceivedThreaded -= s.OnLogReceived;
+            _hooked.Clear();
+        }
     }
 
     /// <summary>

@@ -153,6 +153,7 @@ public sealed partial class SystemService : MonoBehaviour, Quibel.ZendrelUI.IRew
             // 8 threaded log and low memory
             Log.messageReceivedThreaded -= OnLogReceived;
             Log.messageReceivedThreaded += OnLogReceived;
+            TrackLogHook();
             App.lowMemory -= OnLowMemory;
             App.lowMemory += OnLowMemory;
             // 9 debug level buttons start hidden

@@ -117,8 +117,8 @@ public sealed class LevelAnalyticsTests : IDisposable
     public static TheoryData<string, string[]> Traces => new()
     {
         { "", Array.Empty<string>() },
-        { "a\n\nb\n", new[] { "a", "b" } },
-        { string.Join("\n", Enumerable.Range(1, 12).Select(i => "line" + i)), new[] { "line1", "line2", "line3", "line4", "line5", "line6", "line7", "line8\nline9\nline10\nline11\nline12" } },
+        { "a\n\n   at b\n", new[] { "a", "at b" } },
+        { string.Join("\n", Enumerable.Range(1, 12).Select(i => "  line" + i)), new[] { "line1", "line2", "line3", "line4", "line5", "line6", "line7", "line8\nline9\nline10\nline11\nline12" } },
     };
 
     [Theory, MemberData(nameof(Traces))]
