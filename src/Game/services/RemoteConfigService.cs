@@ -99,6 +99,8 @@ public interface IRemoteConfigBackend
     bool TryGetString(string key, out string value);
     bool TryGetBool(string key, out bool value);
     IEnumerable<string> KeysByPrefix(string prefix);
+    /// <summary>Whether fetching needs the internet (a stand-in that reads a local file does not).</summary>
+    bool requiresNetwork => true;
     /// <summary>The error of the last failed fetch, when the service reported one.</summary>
     Exception lastError => null;
     void SetDefaults(IReadOnlyDictionary<string, object> defaults) { }
@@ -237,7 +239,7 @@ public sealed class RemoteConfigService
         float wait = 1f;
         while (true)
         {
-            while (App.internetReachability == NetworkReachability.NotReachable)
+            while (_backend.requiresNetwork && App.internetReachability == NetworkReachability.NotReachable)
             {
                 hasNetworkProblem = true;
                 yield return null;

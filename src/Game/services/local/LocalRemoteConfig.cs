@@ -14,7 +14,8 @@ public sealed class LocalRemoteConfig : IRemoteConfigBackend
 {
     public const string FileName = "remote_config.json";
 
-    readonly string _path;
+    readonly Func<string> _pathOf;
+    string _path => _pathOf();
     readonly float _fetchDelay;
     readonly float _watchInterval;
     readonly Dictionary<string, object> _defaults = new(StringComparer.Ordinal);
@@ -31,12 +32,18 @@ public sealed class LocalRemoteConfig : IRemoteConfigBackend
 
     public LocalRemoteConfig(string path, float fetchDelaySeconds = 0.5f, float watchIntervalSeconds = 0.5f)
     {
-        _path = path;
+        _pathOf = () => path;
         _fetchDelay = fetchDelaySeconds;
         _watchInterval = watchIntervalSeconds;
     }
 
-    public static IRemoteConfigBackend FromDataFolder() => new LocalRemoteConfig(LocalPlatform.PathOf(FileName));
+    LocalRemoteConfig(Func<string> pathOf) : this((string)null) => _pathOf = pathOf;
+
+    /// <summary>The file in the data folder, found when first read (the root is made before the folder is known).</summary>
+    public static IRemoteConfigBackend FromDataFolder() => new LocalRemoteConfig(() => LocalPlatform.PathOf(FileName));
+
+    /// <summary>A local file: it is there without the internet.</summary>
+    public bool requiresNetwork => false;
 
     public void SetDefaults(IReadOnlyDictionary<string, object> defaults)
     {
