@@ -20,6 +20,8 @@ namespace Desktop
         public string scene;
         public bool help;
         public bool checkData;
+        public bool autoplay;
+        public int? stage;
 
         public const string Usage =
 @"Usage: Desktop [options]
@@ -32,6 +34,9 @@ namespace Desktop
   --deep-link URL     open the game with this deep link
   --scene NAME        start in this registered scene instead of the first one
   --check-data        load every master-data table, validate them, print one line per problem
+  --autoplay          a scripted player plays one battle (first card at each level-up, no ads), prints one
+                      summary line (stage, cleared or failed, time, kills, level) and exits 0 after the result
+  --stage N           start the battle of stage N (with --autoplay, the stage it plays)
                       and exit (code 0 when clean)
   --help              show this text";
 
@@ -52,6 +57,15 @@ namespace Desktop
                     case "--help": case "-h": o.help = true; break;
                     case "--headless": o.headless = true; break;
                     case "--check-data": o.checkData = true; break;
+                    case "--autoplay": o.autoplay = true; break;
+                    case "--stage":
+                        {
+                            string v = Next();
+                            if (!int.TryParse(v, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n) || n < 1)
+                                return (null, $"--stage needs a stage number of 1 or more, got '{v}'.");
+                            o.stage = n;
+                        }
+                        break;
                     case "--frames":
                     {
                         var v = Next();
@@ -95,6 +109,27 @@ namespace Desktop
 
     public static class DesktopApp
     {
+        /// <summary>
+        /// --stage goes straight into that battle; --autoplay also plays it with the scripted player, prints
+        /// its summary line and quits after the result.
+        /// </summary>
+        static void StartScriptedBattle(Options o)
+        {
+            var player = Game.BattleScreen.ScriptedPlayer.Install(o.stage ?? 0);
+            player.enabled = true;
+            if (!o.autoplay)
+            {
+                player.playsItself = false;
+                return;
+            }
+            player.finished += result =>
+            {
+                Console.WriteLine(result.ToString());
+                Log.Info(result.ToString());
+                App.Quit();
+            };
+        }
+
         public static int Start(string[] args)
         {
             var (o, error) = Options.Parse(args);
@@ -160,7 +195,11 @@ namespace Desktop
                 }
                 if (o.deepLink != null) App.ActivateDeepLink(o.deepLink);
                 if (dataProblem != null) Game.AppRoot.StartupErrorView.Show(dataProblem);
-                else SceneManager.LoadScene(first);
+                else
+                {
+                    if (o.autoplay || o.stage != null) StartScriptedBattle(o);
+                    SceneManager.LoadScene(first);
+                }
                 int frames = headless != null ? headless.Run(o.frames) : window.Run(o.frames, o.screenshot);
                 Log.Info($"Ran {frames} frames.");
                 if (o.screenshot != null && !window.screenshotWritten)

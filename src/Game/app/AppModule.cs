@@ -23,7 +23,7 @@ public sealed class AppModule : IGameModule
         SceneManager.Register(nameof(LaunchScene), LaunchScene.Build);
         SceneManager.Register(nameof(ComicView), ComicView.Build);
         SceneManager.Register(nameof(HomeView), HomeView.Build);
-        SceneManager.Register(nameof(GameView), GameView.Build);
+        SceneManager.Register(nameof(GameView), GameViewScene.Build);
         SceneManager.Register(StartupErrorView.SceneName, StartupErrorView.Build);
         GameModules.firstScene = nameof(LaunchScene);
     }

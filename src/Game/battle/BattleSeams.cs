@@ -50,8 +50,10 @@ public interface IWeaponUpgrades
     float GetConditionEffectDurationModifier(int conditionEffectGroupId);
 }
 
-/// <summary>A pendulum curse of the run: scales one section of one pendulum.</summary>
-public readonly record struct PendulumHex(int weaponId, int index, float rangeRate);
+/// <summary>
+/// A pendulum curse of the run: scales one section of one pendulum, until the enemy that cast it dies.
+/// </summary>
+public readonly record struct PendulumHex(int weaponId, int index, float rangeRate, IWeaponHandler enemy = null);
 
 /// <summary>The run, its tables and the battle screen, as the weapons see them.</summary>
 public interface IBattleContext
@@ -69,6 +71,10 @@ public interface IBattleContext
     float? trainedPowerValue { get; }
 
     float mountainHeight { get; }
+    /// <summary>Speed unit of bullets (and enemy walks), game units per second.</summary>
+    float baseMoveSpeed { get; }
+    /// <summary>Gravity of drops, orbs and airborne enemies, game units per second squared (y is negative: down).</summary>
+    System.Numerics.Vector3 gravity { get; }
     double pendulumResumeThreshold { get; }
     double pendulumResumeDuration { get; }
 

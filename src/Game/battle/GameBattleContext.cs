@@ -7,7 +7,7 @@ namespace Game.Battle;
 /// The weapons' view of the real game: master tables, the save document and its run state, the event
 /// hub and the sound manager. The battle screen builds one per battle and sets it as the current context.
 /// </summary>
-public sealed class GameBattleContext : IBattleContext
+public sealed class GameBattleContext : IBattleContext, IBattleRun
 {
     readonly MasterData _master;
     readonly UserData _user;
@@ -45,6 +45,8 @@ public sealed class GameBattleContext : IBattleContext
             : null;
 
     public float mountainHeight { get; }
+    public float baseMoveSpeed => _master.gameSettings.baseMoveSpeed;
+    public System.Numerics.Vector3 gravity => _master.gameSettings.gravity;
     public double pendulumResumeThreshold => _master.gameSettings.pendulumResumeThreshold;
     public double pendulumResumeDuration => _master.gameSettings.pendulumResumeDuration;
 
@@ -60,6 +62,7 @@ public sealed class GameBattleContext : IBattleContext
             WeaponMasterData.WeaponType.Dropper => "WeaponDropper",
             WeaponMasterData.WeaponType.ActionShooter => "WeaponActionShooter",
             WeaponMasterData.WeaponType.EnemyShooter => "WeaponEnemyShooter",
+            WeaponMasterData.WeaponType.EnemyPendulumHex => "WeaponEnemyPendulumHex",
             _ => "weapon_" + row.assetId,
         };
         return name == null ? null : Resources.Load<GameObject>(name);
@@ -72,6 +75,34 @@ public sealed class GameBattleContext : IBattleContext
     public Sprite GetArmSprite(WeaponMasterData.WeaponData row) => Resources.Load<Sprite>("weapon_" + row.assetId + "_arm");
 
     public void PlaySe(string clipName) => _playSe(clipName);
+
+    // The run as the characters see it.
+    public GameSettings settings => _master.gameSettings;
+    public bool showMissEffect => Game.AppRoot.AbTest.showMissEffect;
+    public float hp
+    {
+        get => run.hp;
+        set => run.hp = value;
+    }
+    public float maxHp => run.maxHp;
+    public bool godMode => run.godMode;
+    public List<int> runWeaponIds => run.currentWeaponIds;
+    public List<PendulumHex> runPendulumHexes => run.pendulumHexes;
+    public IReadOnlyList<(int weaponGroupId, List<int> subWeaponIds)> weaponUpgradeSets
+        => run.weaponUpgradeData.Select(u => (u.weaponGroupId, u.subWeaponIds)).ToList();
+    public IReadOnlyList<int> GetWeaponGroup(int weaponGroupId) => _master.weaponGroup.Get(weaponGroupId);
+    public (float hue, float saturation, float brightness) backdropTint
+        => run.level != null ? (run.level.hue, run.level.saturation, run.level.brightness) : (0f, 1f, 1f);
+    public UserBehaviorReceiver hub => _hub;
+    public IWeaponRecord CreateEnemyWeaponRecord(int weaponId) => new UserWeaponRecordData(weaponId, 1, 0, true);
+    public void SendEvent(string eventName, string text) => UserDataEnvironment.SendEvent(eventName, text);
+
+    /// <summary>Makes this the battle's context and run.</summary>
+    public void Use()
+    {
+        BattleContext.current = this;
+        BattleRun.current = this;
+    }
 
     public void OnAnyWeaponHit(int weaponId) => _hub?.OnAnyWeaponHit(weaponId);
     public void OnAnyWeaponCritical(int weaponId) => _hub?.OnAnyWeaponCritical(weaponId);

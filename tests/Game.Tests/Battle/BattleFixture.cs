@@ -92,6 +92,8 @@ public sealed class FakeBattle : IBattleContext
     public IReadOnlyList<PendulumHex> pendulumHexes => hexes;
     public float? trainedPowerValue => trained;
     public float mountainHeight { get; set; } = 1000f;
+    public float baseMoveSpeed { get; set; } = 100f;
+    public Vector3 gravity { get; set; } = new(0f, -981.00006f, 0f);
     public double pendulumResumeThreshold { get; set; } = 3.0;
     public double pendulumResumeDuration { get; set; } = 5.0;
     public GameObject GetWeaponPrefab(WeaponMasterData.WeaponData row) => weaponPrefabs.GetValueOrDefault(row.id);

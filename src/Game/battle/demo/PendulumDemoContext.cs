@@ -64,6 +64,8 @@ sealed class PendulumDemoContext : IBattleContext
     public IReadOnlyList<PendulumHex> pendulumHexes { get; } = Array.Empty<PendulumHex>();
     public float? trainedPowerValue => null;
     public float mountainHeight => _settings.mountainHeight;
+    public float baseMoveSpeed => _settings.baseMoveSpeed;
+    public System.Numerics.Vector3 gravity => _settings.gravity;
     public double pendulumResumeThreshold => _settings.pendulumResumeThreshold;
     public double pendulumResumeDuration => _settings.pendulumResumeDuration;
     public GameObject GetWeaponPrefab(WeaponMasterData.WeaponData row) => null;

@@ -107,6 +107,9 @@ public class PendulumHingeWeapon : WeaponBase, IPendulumWeapon
         _activateWeapon = null;
     }
 
+    /// <summary>The child weapon's release of one of its projectiles; false without a child.</summary>
+    public bool ReleaseActivateProjectile(Projectile projectile) => _activateWeapon != null && _activateWeapon.ReleaseProjectile(projectile);
+
     public override float power => base.power * (1f + _powerBuff);
 
     public float speedMagnitudeModifier => 1f + UniquePowerModifier(PendulumUniqueEffect.PowerIncreaseBySpeed);

@@ -84,6 +84,19 @@ public abstract class Weapon : WeaponBase, IUpdatable, IFixedUpdatable
 
     public void SetActivateWeapon(Weapon activateWeapon) => _activateWeapon = activateWeapon;
 
+    /// <summary>
+    /// Hands a projectile fired by the child weapon back to the child; true when it was the child's
+    /// (whatever the child answers). Kinds release their own projectiles when this answers false.
+    /// </summary>
+    public virtual bool ReleaseProjectile(Projectile projectile)
+    {
+        if (_activateWeapon == null || projectile == null || projectile.shooterId != _activateWeapon.GetInstanceID()) return false;
+        _activateWeapon.ReleaseProjectile(projectile);
+        return true;
+    }
+
+    public bool ReleaseActivateProjectile(Projectile projectile) => _activateWeapon != null && _activateWeapon.ReleaseProjectile(projectile);
+
     public abstract void UpdateSortingOrder(int sortingOrder);
     public virtual void DecreaseCoolTime(double ct) { }
     public virtual void Activate(IWeaponHandler target) { }

@@ -486,6 +486,14 @@ public sealed class WeaponPendulum : Weapon, IWeaponHandler
         foreach (PendulumHingeWeapon head in _hingeWeapons) head.ReleaseActivateWeapon();
     }
 
+    /// <summary>Asks each head in turn to take the projectile back through its child weapon.</summary>
+    public override bool ReleaseProjectile(Projectile projectile)
+    {
+        foreach (PendulumHingeWeapon head in _hingeWeapons)
+            if (head.ReleaseActivateProjectile(projectile)) return true;
+        return false;
+    }
+
     // IWeaponHandler for the child weapons on the heads: the pendulum answers for its owner.
     public bool isDead => _handler.isDead;
     public bool activeInStage => _handler.activeInStage;

@@ -438,7 +438,7 @@ public sealed class ConditionEffectMasterData : GameTable<ConditionEffectMasterD
     }
 
     [Serializable]
-    public sealed class ConditionEffectData
+    public class ConditionEffectData
     {
         public int id;
         public DuplicateType duplicateType;

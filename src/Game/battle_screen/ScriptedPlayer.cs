@@ -1,0 +1,135 @@
+using System.Globalization;
+using Engine;
+using Game.AppRoot;
+using Quibel.ZendrelUI;
+using Quibel.ZendrelUI.Data;
+
+namespace Game.BattleScreen;
+
+/// <summary>How one scripted battle ended.</summary>
+public readonly struct ScriptedBattleResult
+{
+    public readonly int stage;
+    public readonly bool cleared;
+    public readonly float time;
+    public readonly int kills;
+    public readonly int level;
+
+    public ScriptedBattleResult(int stage, bool cleared, float time, int kills, int level)
+    {
+        this.stage = stage;
+        this.cleared = cleared;
+        this.time = time;
+        this.kills = kills;
+        this.level = level;
+    }
+
+    /// <summary>The one summary line: stage, cleared or failed, stage time, kills, player level.</summary>
+    public override string ToString() => string.Format(CultureInfo.InvariantCulture,
+        "AUTOPLAY stage={0} result={1} time={2:F1}s kills={3} level={4}", stage, cleared ? "cleared" : "failed", time, kills, level);
+}
+
+/// <summary>
+/// A player without hands: it starts a stage, takes the first card of every level-up draw, never pays for
+/// ads, and closes the result. Each finished battle is reported through <see cref="finished"/>; what to do
+/// next (another stage, quit) belongs to whoever listens.
+/// </summary>
+public sealed class ScriptedPlayer : MonoBehaviour
+{
+    /// <summary>Seconds a level-up draw is shown before the first card is taken (the open animation).</summary>
+    public const float PickDelay = 0.4f;
+    /// <summary>Seconds the result stays up before it is closed, so a watcher can read it.</summary>
+    public const float ResultHold = 2f;
+
+    /// <summary>The stage to play next; 0 plays the run's current stage (the first not yet cleared).</summary>
+    public int stageNumber;
+    /// <summary>False: only open the stage and leave the playing to the person at the controls.</summary>
+    public bool playsItself = true;
+    public event Action<ScriptedBattleResult> finished;
+
+    GameView _view;
+    bool _requested;
+    float _pickTimer;
+    bool _resultTaken;
+    float _unlockTimer;
+    float _resultTimer;
+
+    public static ScriptedPlayer Install(int stageNumber)
+    {
+        var go = new GameObject("ScriptedPlayer");
+        DontDestroyOnLoad(go);
+        var p = go.AddComponent<ScriptedPlayer>();
+        p.stageNumber = stageNumber;
+        return p;
+    }
+
+    /// <summary>Plays another stage next (after a result).</summary>
+    public void Play(int stage)
+    {
+        stageNumber = stage;
+        _requested = false;
+        _view = null;
+    }
+
+    protected override void Update()
+    {
+        if (!AppService.initialized) return;
+        var vc = AppService.viewController;
+        if (!_requested)
+        {
+            // Wait until start-up routing has landed somewhere, then go straight into the battle.
+            if (vc.GetCurrentViewType() == null || vc.pendingTaskCount > 0) return;
+            var user = AppService.userData;
+            int stage = stageNumber > 0 ? stageNumber : Math.Max(1, user.clearedMaxStageNumber + 1);
+            user.SetCurrentLevel(stage);
+            _requested = true;
+            _resultTaken = false;
+            _view = null;
+            vc.ChangeView<GameView>();
+            return;
+        }
+        if (_view == null)
+        {
+            var v = FindFirstObjectByType<GameView>();
+            if (v != null && v.started && vc.pendingTaskCount == 0) _view = v;
+            if (_view != null && !playsItself) enabled = false;
+            return;
+        }
+        var hud = _view.gameHud;
+        if (hud == null) return;
+        var panel = hud.levelUpPanel;
+        if (panel.opened && panel.gameObject.activeInHierarchy && !panel.rewardPlaying)
+        {
+            _pickTimer += Time.unscaledDeltaTime;
+            if (_pickTimer >= PickDelay)
+            {
+                _pickTimer = 0f;
+                panel.Choose(0);
+            }
+        }
+        else _pickTimer = 0f;
+
+        var result = hud.gameResult;
+        var unlock = result.unlockPopup;
+        if (unlock != null && unlock.gameObject.activeInHierarchy && unlock.canClose)
+        {
+            _unlockTimer += Time.unscaledDeltaTime;
+            if (_unlockTimer >= PickDelay)
+            {
+                _unlockTimer = 0f;
+                unlock.OnClosed();
+            }
+        }
+        if (!_resultTaken && result.gameObject.activeInHierarchy && result.readyToClose)
+        {
+            _resultTimer += Time.unscaledDeltaTime;
+            if (_resultTimer < ResultHold) return;
+            _resultTimer = 0f;
+            _resultTaken = true;
+            var run = AppService.userData.stageProgress;
+            var summary = new ScriptedBattleResult(run.stageNumber, run.cleared, run.time, run.killedEnemy, run.FindPlayerLevel(run.exp)?.level ?? 1);
+            result.OnClickedClose();
+            finished?.Invoke(summary);
+        }
+    }
+}
