@@ -91,7 +91,8 @@ public static class LocalPlatform
     public static void AppendJsonLine(string fileName, Action<Utf8JsonWriter> write)
     {
         using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms))
+        // Relaxed escaping: these files are read by people, never embedded in a page.
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
             w.WriteString("time", Iso(DateTime.UtcNow));
