@@ -7,7 +7,7 @@ using Quibel.Zendrel;
 
 namespace Game.Tests.Services;
 
-/// <summary>The running game: the first battle reports its start and, given up, its failure.</summary>
+/// <summary>The running game: level analytics of the first battle and the data-update popup.</summary>
 public sealed class BattleAnalyticsTests : IDisposable
 {
     readonly HeadlessHost _host = new();
@@ -59,5 +59,27 @@ public sealed class BattleAnalyticsTests : IDisposable
         Assert.Equal(run.stageId * 100L + run.waveIndex, fail["world_wave"].Long);
         Assert.True(fail["level_time"].Double > 0);
         Assert.DoesNotContain(_sdk.events, e => e.name is "level_end" or "qb_past_level_fail");
+    }
+
+    [Fact]
+    public void A_due_data_update_opens_a_fixed_popup_whose_ok_returns_to_the_launch_scene()
+    {
+        SceneManager.LoadScene(nameof(LaunchScene));
+        Assert.True(_host.StepUntil(() => EngineObject.FindFirstObjectByType<GameView>()?.started == true, 60 * 30));
+        var remote = AppService.remoteConfig;
+        Assert.True(remote.initialized);
+        Assert.False(remote.OpenDataUpdatedPopupIfNeeded());
+        RemoteConfigService.debugEnableDataUpdate = true;
+        try
+        {
+            Assert.True(remote.OpenDataUpdatedPopupIfNeeded());
+            Assert.False(RemoteConfigService.debugEnableDataUpdate);
+            var popup = AppService.popupService.top;
+            Assert.True(popup.hideHeaderCloseButton);
+            Assert.Equal(Localization.LocalizationUtil.Localize("DATA_UPDATE_REQUIRED_TITLE"), popup.title);
+            popup.onOkClicked();
+            Assert.True(_host.StepUntil(() => AppService.viewController.GetCurrentViewType() == typeof(LaunchScene), 120));
+        }
+        finally { RemoteConfigService.debugEnableDataUpdate = false; }
     }
 }
