@@ -56,7 +56,7 @@ public sealed class FirebaseWrapper : IFirebaseWrapper
     {
         try
         {
-            Log.Info($"FirebaseWrapper: dependency check ended after {Time.realtimeSinceStartup:F1} s: {status}");
+            Log.Info($"FirebaseWrapper: dependency check ended after {Time.realtimeSinceStartup.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} s: {status}");
             Initializing = false;
             if (status != DependencyStatus.Available)
             {
