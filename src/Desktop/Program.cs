@@ -256,9 +256,12 @@ namespace Desktop
                     return 2;
                 }
                 if (o.deepLink != null) App.ActivateDeepLink(o.deepLink);
-                if (o.autoplay || o.stage != null) StartScriptedBattle(o);
                 if (dataProblem != null) Game.AppRoot.StartupErrorView.Show(dataProblem);
-                else SceneManager.LoadScene(first);
+                else
+                {
+                    if (o.autoplay || o.stage != null) StartScriptedBattle(o);
+                    SceneManager.LoadScene(first);
+                }
                 int frames = headless != null ? headless.Run(o.frames) : window.Run(o.frames, o.screenshot);
                 Log.Info($"Ran {frames} frames.");
                 if (o.screenshot != null && !window.screenshotWritten)

@@ -42,7 +42,11 @@ public sealed class AppService : MonoBehaviour
     public static Func<string, string> masterDataSource;
 
     /// <summary>Makes the remote configuration (the desktop has none to fetch; tests give one).</summary>
-    public static Func<Func<bool>, RemoteConfigService> remoteConfigFactory = sdkReady => new RemoteConfigService();
+    public static Func<Func<bool>, RemoteConfigService> remoteConfigFactory = DefaultRemoteConfig;
+
+    // The local file-backed configuration; it follows the analytics wrapper so one that is never ready does not hold start-up.
+    static RemoteConfigService DefaultRemoteConfig(Func<bool> sdkReady)
+        => new(LocalRemoteConfig.FromDataFolder(), () => _instance?._systemService?.firebase);
 
     public AppService()
     {
@@ -251,7 +255,7 @@ public sealed class AppService : MonoBehaviour
     {
         if (_instance?._masterData != null) LocalizationUtil.localeChanged -= _instance._masterData.ChangeLocale;
         _instance = null;
-        remoteConfigFactory = sdkReady => new RemoteConfigService();
+        remoteConfigFactory = DefaultRemoteConfig;
         masterDataSource = null;
         environment = Environment.GetEnvironmentVariable;
     }

@@ -148,6 +148,9 @@ public sealed partial class GameView : UIView, IEnemyDelegate, IPlayerDelegate
             cam.transform.position = _cameraPosition;
             cam.orthographicSize = _cameraSize;
         }
+        bool newStage = run.stageNumber > userData.clearedMaxStageNumber;
+        if (newStage) system?.OnLevelStart(run.stageId, run.loopCount, true);
+        else system?.OnPastLevelStart(run.stageId, run.loopCount, true);
         _context = new GameBattleContext(master, userData, behavior, mountainHeight, name => SoundManager.Instance?.PlaySe(name));
         _context.Use();
         BattleTemplates.EnsureWeaponTemplates(master);
@@ -281,6 +284,8 @@ public sealed partial class GameView : UIView, IEnemyDelegate, IPlayerDelegate
         var stage = run.stage;
         if (run.killedAllBoss && stage != null && stage.waves.Count > 0) run.waveIndex = stage.waves.Max(w => w.waveIndex);
         run.waveIndex++;
+        if (run.stageNumber > userData.clearedMaxStageNumber) system?.OnLevelEnd(run.stageId, run.loopCount, false, true);
+        else system?.OnPastLevelEnd(run.stageId, run.loopCount, false);
         var record = userData.GetStageRecordDate(run.stageNumber);
         var granted = new List<List<RewardData>>();
         SharedRandom.InitState(unchecked((int)(DateTime.Now.Ticks & 0xFFFFFFFF)));
@@ -342,7 +347,12 @@ public sealed partial class GameView : UIView, IEnemyDelegate, IPlayerDelegate
     void Fail()
     {
         Log.Info($"Player is dead:{_player.isDead}, isDying:{_player.isDying}");
-        if (gameHud == null || !gameHud.IsResultUiOn()) run.failed = true;
+        if (gameHud == null || !gameHud.IsResultUiOn())
+        {
+            if (run.stageNumber > userData.clearedMaxStageNumber) system?.OnLevelFail(run.stageId, run.waveIndex, true);
+            else system?.OnPastLevelFail(run.stageId, run.waveIndex, true);
+            run.failed = true;
+        }
         gameHud?.SetFailed(run.GetRewards());
         Time.timeScale = 1f;
         var stage = run.stage;

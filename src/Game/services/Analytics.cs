@@ -119,9 +119,28 @@ public sealed class Analytics
         TrySend();
     }
 
+    /// <summary>Most events the queue holds; beyond it the oldest are dropped (a sink that never drains cannot grow memory for ever).</summary>
+    public const int MaxQueuedEvents = 2000;
+    int _dropped;
+    bool _sending;
+    public int droppedCount { get { lock (_lock) return _dropped; } }
+
     void Add(Event e)
     {
-        lock (_lock) _eventQueue.Enqueue(e);
+        int dropped = 0;
+        lock (_lock)
+        {
+            _eventQueue.Enqueue(e);
+            while (_eventQueue.Count > MaxQueuedEvents)
+            {
+                _eventQueue.Dequeue();
+                _dropped++;
+                dropped = _dropped;
+            }
+        }
+        // Logged outside the lock; a warning, so it raises no report of its own.
+        if (dropped > 0 && (dropped == 1 || dropped % 100 == 0))
+            Log.Warning($"Analytics: the event queue is full ({MaxQueuedEvents}); dropped the oldest, {dropped} so far.");
         // Worker threads only queue; the main thread's frame step delivers.
         if (MainThread.IsMainThread) TrySend();
     }
@@ -132,21 +151,49 @@ public sealed class Analytics
     {
         var fb = _firebase;
         if (fb == null || fb.Initializing) return;
-        lock (_lock)
+        // A sink that fails logs an exception, whose report is added here again: it only queues then,
+        // the drain already running delivers it.
+        if (_sending) return;
+        _sending = true;
+        try
         {
-            if (_userProperty != null && !_userPropertySent)
+            UserProperty pending = null;
+            lock (_lock)
             {
-                if (fb.Ready) fb.SendUserProperty(_userProperty);
-                _adjust?.SendUserProperty(_userProperty);
-                _userPropertySent = true;
+                if (_userProperty != null && !_userPropertySent)
+                {
+                    pending = _userProperty;
+                    _userPropertySent = true;
+                }
             }
-            while (_eventQueue.Count > 0)
+            if (pending != null)
             {
-                var e = _eventQueue.Dequeue();
-                if (fb.Ready) fb.SendEvent(e);
-                _adjust?.SendEvent(e);
+                if (fb.Ready) Deliver(() => fb.SendUserProperty(pending));
+                Deliver(() => _adjust?.SendUserProperty(pending));
+            }
+            // Only what was queued when the drain began: reports that failed sends add during it wait for the
+            // next attempt, so a sink that always fails cannot keep one frame busy for ever.
+            int budget;
+            lock (_lock) budget = _eventQueue.Count;
+            for (; budget > 0; budget--)
+            {
+                Event e;
+                lock (_lock)
+                {
+                    if (_eventQueue.Count == 0) break;
+                    e = _eventQueue.Dequeue();
+                }
+                if (fb.Ready) Deliver(() => fb.SendEvent(e));
+                Deliver(() => _adjust?.SendEvent(e));
             }
         }
+        finally { _sending = false; }
+    }
+
+    static void Deliver(Action send)
+    {
+        try { send(); }
+        catch (Exception ex) { Log.Exception(ex); }
     }
 }
 

@@ -30,10 +30,15 @@ public sealed partial class SystemService
         if (saveData != null && !saveData.reviewRequested && saveData.totalPlayTime >= reviewRequestTimeInSeconds)
         {
             Log.Info("StoreReview: " + saveData.totalPlayTime + " >= " + reviewRequestTimeInSeconds);
-            yield return StoreReview.CoRequestReview();
+            bool reviewed = false;
+            yield return Quibel.StoreReview.CoRequestReview(ok => reviewed = ok);
             analytics?.AddEvent("qb_store_review", Array.Empty<Analytics.Param>());
-            saveData.reviewRequested = true;
-            Save();
+            // Only a flow that went through counts: a failed one is asked for again at the next run.
+            if (reviewed)
+            {
+                saveData.reviewRequested = true;
+                Save();
+            }
             yield break;
         }
         if (interval > interstitialTimer) yield break;
@@ -91,17 +96,4 @@ public sealed partial class SystemService
 public interface INoConnectionWindow
 {
     IEnumerator CoTryShow();
-}
-
-/// <summary>The store review prompt. A desktop build is not sold through a store that can ask for one.</summary>
-public static class StoreReview
-{
-    public static int requests { get; private set; }
-
-    public static IEnumerator CoRequestReview()
-    {
-        requests++;
-        Log.Info("StoreReview: this platform has no store review prompt.");
-        yield break;
-    }
 }

@@ -98,7 +98,7 @@ public sealed partial class SystemService : MonoBehaviour, Quibel.ZendrelUI.IRew
         {
             // 1 take over the test kit's services
             (analytics, adjust) = cpiTestKit.ReleaseInnerServices();
-            AdjustEventSender.sendEvent = name => adjust.SendEvent(new Analytics.Event(name, null));
+            AdjustEventSender.sdk = () => adjust?.sdk;
             // 2 frame rate = display refresh rate (ties to even)
             App.targetFrameRate = (int)Math.Round((double)Screen.refreshRate, MidpointRounding.ToEven);
             Log.Info("SystemService.ManualStart: refreshRate=" + App.targetFrameRate);
@@ -144,6 +144,7 @@ public sealed partial class SystemService : MonoBehaviour, Quibel.ZendrelUI.IRew
             // 8 threaded log and low memory
             Log.messageReceivedThreaded -= OnLogReceived;
             Log.messageReceivedThreaded += OnLogReceived;
+            TrackLogHook();
             App.lowMemory -= OnLowMemory;
             App.lowMemory += OnLowMemory;
             // 9 debug level buttons
@@ -421,7 +422,8 @@ public sealed partial class SystemService : MonoBehaviour, Quibel.ZendrelUI.IRew
         adService.ManualUpdate();
         analytics?.TrySend();
         adjust?.ManualUpdate(dt);
-        MobileNotification.ManualUpdate(DateTime.UtcNow);
+        cpiTestKit?.ManualUpdate(dt);
+        MobileNotification.ManualUpdate();
 
         StepOverlays(dt);
 
@@ -459,15 +461,6 @@ public sealed partial class SystemService : MonoBehaviour, Quibel.ZendrelUI.IRew
     {
         if (type != LogType.Exception) return;
         OnException(message, stackTrace);
-    }
-
-    /// <summary>Queues the exception report (message and at most eight stack lines); safe on any thread.</summary>
-    public void OnException(string message, string stackTrace)
-    {
-        var lines = (stackTrace ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Take(8).ToArray();
-        var p = new List<Analytics.Param> { new("message", message) };
-        for (int i = 0; i < lines.Length; i++) p.Add(new Analytics.Param("stack" + i.ToString(CultureInfo.InvariantCulture), lines[i]));
-        analytics?.AddEvent("qb_exception", p);
     }
 
     /// <summary>

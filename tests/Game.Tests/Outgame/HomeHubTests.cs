@@ -253,7 +253,7 @@ public class HomeHubTests : IDisposable
         var home = _f.StartHome(Save(2));
         // A queued tutorial step keeps the town from asking for anything.
         Assert.True(tutorial.anyRegistering);
-        AppService.remoteConfig.debugEnableDataUpdate = true;
+        RemoteConfigService.debugEnableDataUpdate = true;
         home.OnMyTownOpened();
         Assert.Null(AppService.popupService.top);
 
@@ -263,7 +263,7 @@ public class HomeHubTests : IDisposable
         var popup = AppService.popupService.top;
         Assert.NotNull(popup);
         Assert.Equal("Data update", popup.title);
-        Assert.False(AppService.remoteConfig.debugEnableDataUpdate);
+        Assert.False(RemoteConfigService.debugEnableDataUpdate);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Backends.Headless;
 using Game.AppRoot;
+using Quibel;
 using Quibel.Zendrel;
 
 namespace Game.Tests.Services;

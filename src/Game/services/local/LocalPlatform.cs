@@ -1,0 +1,148 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Text;
+using System.Text.Json;
+using Engine;
+
+namespace Quibel.Zendrel;
+
+/// <summary>
+/// Shared plumbing of the desktop stand-ins for the phone SDKs: their files in the data folder, JSON-lines
+/// appends, and delays counted in frames of unscaled time (so a headless run is repeatable).
+/// Nothing here opens a socket: every stand-in keeps its state on this machine.
+/// </summary>
+public static class LocalPlatform
+{
+    sealed class Timer
+    {
+        public float left;
+        public Action action;
+    }
+
+    static readonly List<Timer> _timers = new();
+    static readonly List<Action> _tickers = new();
+    static readonly object _fileLock = new();
+
+#pragma warning disable CA2255 // the game assembly registers its frame hook with the engine once, on load
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Install() => EngineSystems.Register("local-platform", FramePhase.FrameStart, Tick, Reset);
+
+    /// <summary>Runs the action on the main thread once this much unscaled time has passed.</summary>
+    public static void After(float seconds, Action action)
+    {
+        if (action == null) return;
+        _timers.Add(new Timer { left = Math.Max(0f, seconds), action = action });
+    }
+
+    /// <summary>Runs the action once every frame on the main thread (file watches, due checks).</summary>
+    public static void EveryFrame(Action action)
+    {
+        if (action != null) _tickers.Add(action);
+    }
+
+    static void Tick()
+    {
+        float dt = MathF.Min(Time.unscaledDeltaTime, Time.maximumDeltaTime);
+        for (int i = 0; i < _timers.Count; i++)
+        {
+            var t = _timers[i];
+            t.left -= dt;
+            if (t.left > 0f) continue;
+            _timers.RemoveAt(i--);
+            Run(t.action);
+        }
+        for (int i = 0; i < _tickers.Count; i++) Run(_tickers[i]);
+    }
+
+    static void Run(Action a)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    static void Reset()
+    {
+        _timers.Clear();
+        _tickers.Clear();
+    }
+
+    public static string PathOf(string fileName) => Path.Combine(App.persistentDataPath ?? "", fileName);
+
+    /// <summary>Appends one line; a file that cannot be written is logged once per call, never thrown.</summary>
+    public static void AppendLine(string fileName, string line)
+    {
+        var path = PathOf(fileName);
+        try
+        {
+            lock (_fileLock)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                File.AppendAllText(path, line + "\n");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"LocalPlatform: could not write {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>Appends one JSON object, written by the callback, as one line.</summary>
+    public static void AppendJsonLine(string fileName, Action<Utf8JsonWriter> write)
+    {
+        using var ms = new MemoryStream();
+        // Relaxed escaping: these files are read by people, never embedded in a page.
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            w.WriteString("time", Iso(DateTime.UtcNow));
+            write(w);
+            w.WriteEndObject();
+        }
+        AppendLine(fileName, Encoding.UTF8.GetString(ms.ToArray()));
+    }
+
+    /// <summary>ISO 8601 in UTC with milliseconds, the form of every date these files hold.</summary>
+    public static string Iso(DateTime utc) => utc.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+
+    public static bool TryParseIso(string text, out DateTime utc)
+        => DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out utc);
+
+    /// <summary>
+    /// An id kept in a file of the data folder: read when present, else made once from random bytes and
+    /// written. An unreadable or empty file is kept aside and a new id made.
+    /// </summary>
+    public static string ReadOrCreateId(string fileName)
+    {
+        var path = PathOf(fileName);
+        try
+        {
+            if (File.Exists(path))
+            {
+                var text = File.ReadAllText(path).Trim();
+                if (text.Length >= 16 && text.All(c => char.IsAsciiLetterOrDigit(c) || c == '-')) return text;
+                var aside = PreferenceRecordSalvage.KeepAside(fileName, text);
+                Log.Warning($"LocalPlatform: {path} held no usable id; kept as {aside ?? "(could not be written)"}, making a new one.");
+            }
+            var id = Guid.NewGuid().ToString("N");
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, id);
+            return id;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"LocalPlatform: could not keep an id in {path}: {e.Message}; using one for this run only.");
+            return Guid.NewGuid().ToString("N");
+        }
+    }
+}
+
+/// <summary>Keeps ids and attribution texts out of logs and crash reports: only a short head and the length show.</summary>
+public static class Mask
+{
+    public static string Id(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        return text.Length <= 4 ? new string('*', text.Length) : text[..4] + "***(" + text.Length.ToString(CultureInfo.InvariantCulture) + ")";
+    }
+}
