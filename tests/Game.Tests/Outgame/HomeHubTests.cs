@@ -230,21 +230,32 @@ public class HomeHubTests : IDisposable
         finally { Vibrator.Service = new NoMotorVibrationService(); }
     }
 
-    [Fact]
-    public void TheInquiryPopupOpensWithoutAnIdAndItsOkCopiesNothing()
+    [Theory]
+    [InlineData("fid-4711", "fid-4711")]
+    [InlineData(null, "before")]
+    public void TheInquiryPopupWaitsForTheIdShowsItAndItsOkCopiesIt(string answer, string copied)
     {
+        var installations = new ScriptedInstallations();
+        UserIdentifyService.defaultSdk = () => installations;
         var home = _f.StartHome(Save(2, AllSteps));
         App.clipboardText = "before";
         _f.Tap(home._settingsDrawer._userIdButton);
         _f.Step(3);
+        Assert.Null(AppService.popupService.top); // the id is still being fetched
+        // The root's own fetch at start and the button's both wait for the answer.
+        for (int i = 0; i < installations.requests && AppService.popupService.top == null; i++)
+        {
+            installations.Answer(answer);
+            _f.Step(3);
+        }
         var popup = AppService.popupService.top;
         Assert.NotNull(popup);
         Assert.Equal("Inquiry ID", popup.title);
-        Assert.Equal("", popup.message);
+        Assert.Equal(answer ?? "", popup.message);
         Assert.Equal("Copy and close", popup.okButtonTitle);
         Assert.True(popup.hideHeaderCloseButton);
         popup.onOkClicked();
-        Assert.Equal("before", App.clipboardText);
+        Assert.Equal(copied, App.clipboardText);
     }
 
     [Fact]
