@@ -135,10 +135,16 @@ public sealed partial class GameView : UIView, IEnemyDelegate, IPlayerDelegate
         }
     }
 
+    // A battle replaced by another one (a new run set up while it was still on screen) stops stepping, so it
+    // cannot spend the new run's first moments (its waves) on its own way out.
+    int _runSerial;
+    bool OwnsRun => run == null || run.runSerial == _runSerial;
+
     public override void StartWith(object @object)
     {
         base.StartWith(@object);
         TakeServices();
+        if (run != null) _runSerial = run.runSerial;
         if (AppService.instanceExists) AppService.tutorialController.ClearProcessing(TutorialStepType.GoToBattleAfterTraining);
         if (GameModules.fixedSeed is int seed) SharedRandom.InitState(seed);
         else SharedRandom.InitState(DateTime.Now.Millisecond);
@@ -226,7 +232,7 @@ public sealed partial class GameView : UIView, IEnemyDelegate, IPlayerDelegate
     /// <summary>One frame of the battle, in its fixed order.</summary>
     internal void FrameStep(float dt)
     {
-        if (!_started) return;
+        if (!_started || !OwnsRun) return;
         _interpolation.Restore();
         if (_gamePaused) return;
         for (int i = _workingEffects.Count - 1; i >= 0; i--)
@@ -262,7 +268,7 @@ public sealed partial class GameView : UIView, IEnemyDelegate, IPlayerDelegate
 
     internal void PhysicsStep(float fixedDt)
     {
-        if (!_started) return;
+        if (!_started || !OwnsRun) return;
         if (_gamePaused || _player.isDead || run.cleared || run.failed) return;
         _interpolation.Restore();
         PhysicsWorld2D.Default.Step(fixedDt);

@@ -88,10 +88,24 @@ public sealed class ScriptedPlayer : MonoBehaviour
         }
         if (!_requested)
         {
-            // Wait until start-up routing has landed somewhere, then go straight into the battle.
+            // Wait until start-up routing has landed somewhere, then go straight into the battle. The intro
+            // comic is let run: it leads into the battle itself, and a comic cut short could still close
+            // into a second start of a battle already under way (its pages run on real time).
             if (vc.GetCurrentViewType() == null || vc.pendingTaskCount > 0) return;
+            var launch = FindFirstObjectByType<Game.AppRoot.LaunchScene>();
+            if (launch != null && !launch.routed && !launch.blocked) return;
+            if (vc.GetCurrentViewType() == typeof(Game.AppRoot.ComicView)) return;
             var user = AppService.userData;
             int stage = stageNumber > 0 ? stageNumber : Math.Max(1, user.clearedMaxStageNumber + 1);
+            // The road may already have opened that very battle (a new player's first stage): play it.
+            if (vc.GetCurrentViewType() == typeof(GameView) && user.stageProgress.stageNumber == stage)
+            {
+                _playing = stage;
+                _requested = true;
+                _resultTaken = false;
+                _view = null;
+                return;
+            }
             user.SetCurrentLevel(stage);
             _playing = stage;
             _requested = true;

@@ -46,4 +46,23 @@ public class AutoplayRoadTests : IDisposable
         Assert.True(_f.log.Has(LogType.Info, "Autoplay: starting stage 2 from the carousel."));
         Assert.Equal(results.Count(r => r.cleared), AppService.userData.clearedMaxStageNumber);
     }
+
+    [Theory]
+    [InlineData(1, 1)] // the road's own first battle is the one played
+    [InlineData(2, 2)] // another stage: the road's battle gives way to it once, freshly set up
+    public void AScriptedStageOnAFreshFolderStartsItsBattleOnceTheLaunchHasRouted(int stage, int starts)
+    {
+        HomeFixture.PresetGroups();
+        var player = ScriptedPlayer.Install(stage);
+        ScriptedBattleResult? result = null;
+        player.finished += r => result = r;
+        SceneManager.LoadScene(nameof(LaunchScene));
+        for (int frame = 0; frame < 60 * 60 * 4 && result == null; frame++) _f.Step();
+        Assert.NotNull(result);
+        Assert.Equal(stage, result.Value.stage);
+        // Each start of a battle logs its set-up line; a stale second start would miss the waves already due.
+        Assert.Equal(starts, _f.log.Of(LogType.Info).Count(m => m.StartsWith("Stage:") && m.Contains(" Wave:1 ") && m.Contains(" Time:")));
+        var lines = _f.log.Of(LogType.Info).Where(m => m.StartsWith("Stage:")).ToList();
+        Assert.True(lines.Any(m => m.StartsWith($"Stage:{stage} Wave:1 ") && m.Contains(" Time:0 ")), string.Join(" | ", lines));
+    }
 }

@@ -97,8 +97,12 @@ public sealed partial class UserData
 
         public void OnKillBoss() => _bossKilledCount++;
 
+        /// <summary>Counts the resets: a battle started on one run never steps the next one.</summary>
+        public int runSerial { get; private set; }
+
         public void Reset(int sn, IEnumerable<int> equippedWeaponIds, IEnumerable<int> equippedGemIds)
         {
+            runSerial++;
             var rows = master.level.GetAll();
             if (rows.Count == 0) throw new InvalidOperationException("The level table has no rows.");
             if (sn < 1)
