@@ -23,7 +23,7 @@ public class BattleWaveBenchmark
     List<WaveMasterData.WaveData> _heavy;
     int _target;
 
-    [GlobalSetup]
+    [GlobalSetup(Target = nameof(FrameAndPhysicsStep))]
     public void Setup()
     {
         Log.echoToConsole = false;
@@ -81,4 +81,35 @@ public class BattleWaveBenchmark
 
     [Benchmark]
     public void FrameAndPhysicsStep() => Step();
+
+    /// <summary>
+    /// The same load stepped by the engine's own frame (the view's frame and physics steps run from the loop),
+    /// so pooled objects woken in a frame are settled by that frame: this is the per-frame allocation a
+    /// player's battle has. Stepping the view by hand leaves them queued for a loop that never runs.
+    /// </summary>
+    [Benchmark]
+    public void EngineFrame() => _host.Step(1);
+
+    [GlobalSetup(Target = nameof(EngineFrame))]
+    public void SetupInLoop()
+    {
+        Setup();
+        _view.enabled = true;
+        _host.loop.renderEnabled = false;
+        var keeper = new GameObject("HeavyWaveKeeper").AddComponent<Keeper>();
+        keeper.bench = this;
+        _host.Step(120);
+    }
+
+    sealed class Keeper : MonoBehaviour
+    {
+        public BattleWaveBenchmark bench;
+        protected override void Update() => bench.TopUp();
+        protected override void LateUpdate()
+        {
+            var run = bench._view.userData.stageProgress;
+            run.time = 80f;
+            run.killedEnemy = 0;
+        }
+    }
 }
