@@ -365,28 +365,15 @@ public static class SplineUtility
 /// <summary>Tridiagonal systems in band form: 3 entries per row (sub, diagonal, super).</summary>
 public static class LinearEquation
 {
+    // Floats go through the vector solve in x alone: the same operations on one component.
     public static void SolveTridiagonal(IReadOnlyList<float> aSrc, IReadOnlyList<float> bSrc, IList<float> x)
     {
         int n = x.Count;
-        var a = Copy(aSrc, n);
-        var b = new float[n];
-        for (int i = 0; i < n; i++) b[i] = bSrc[i];
-        for (int i = 1; i < n; i++)
-        {
-            float m = a[3 * i] / Pivot(a, i - 1);
-            a[3 * i] = 0f;
-            a[3 * i + 1] -= m * a[3 * (i - 1) + 2];
-            b[i] -= m * b[i - 1];
-        }
-        for (int i = n - 1; i >= 1; i--)
-        {
-            b[i] /= Pivot(a, i);
-            a[3 * i + 1] = 1f;
-            b[i - 1] -= a[3 * (i - 1) + 2] * b[i];
-            a[3 * (i - 1) + 2] = 0f;
-        }
-        if (n > 0) b[0] /= Pivot(a, 0);
-        for (int i = 0; i < n; i++) x[i] = b[i];
+        var b = new Vector3[n];
+        for (int i = 0; i < n; i++) b[i] = new Vector3(bSrc[i], 0f, 0f);
+        var v = new Vector3[n];
+        SolveTridiagonal(aSrc, b, v);
+        for (int i = 0; i < n; i++) x[i] = v[i].X;
     }
 
     /// <summary>Vector right-hand sides, solved componentwise with the same matrix.</summary>
