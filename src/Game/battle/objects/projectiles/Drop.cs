@@ -111,21 +111,7 @@ public class Drop : Projectile, IUpdatable
 
     public override void OnHit(IWeaponHandler target)
     {
-        _hitCount++;
-        _delegate.OnHitProjectile(this, target);
-        _hitTargets.Add(target);
-        switch (_delegate.aimType)
-        {
-            case WeaponMasterData.ShooterAimType.Near:
-            case WeaponMasterData.ShooterAimType.Specific:
-                int p = _delegate.penetration;
-                if (p >= 0 && _hitCount > p) _delegate.ReleaseProjectile(this);
-                break;
-            case WeaponMasterData.ShooterAimType.Penetrate:
-                break;
-            default:
-                throw new ArgumentOutOfRangeException(nameof(IShooterDelegate.aimType), _delegate.aimType, "Unknown shooter aim type.");
-        }
+        RecordHit(target, ref _hitCount, _hitTargets);
     }
 
     public override void OnCritical(IWeaponHandler target) => _delegate.OnCriticalProjectile(this, target);

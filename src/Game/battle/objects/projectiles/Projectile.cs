@@ -1,3 +1,4 @@
+using Quibel.ZendrelUI.Data;
 using Engine;
 
 namespace Game.Battle;
@@ -18,6 +19,29 @@ public abstract class Projectile : MonoBehaviour, IKiller
     public virtual bool ReleaseProjectile(Projectile projectile) => false;
     public virtual void ReflectProjectile(bool enemy) => fromEnemy = enemy;
     public virtual void OnHit(IWeaponHandler target) { }
+
+    /// <summary>
+    /// Counts a hit, tells the shooter and remembers the target; a projectile aimed at the nearest or a
+    /// specific opponent goes back to its shooter once its hits pass the weapon's penetration.
+    /// </summary>
+    protected void RecordHit(IWeaponHandler target, ref int hitCount, List<IWeaponHandler> hitTargets)
+    {
+        hitCount++;
+        _delegate.OnHitProjectile(this, target);
+        hitTargets.Add(target);
+        switch (_delegate.aimType)
+        {
+            case WeaponMasterData.ShooterAimType.Near:
+            case WeaponMasterData.ShooterAimType.Specific:
+                int p = _delegate.penetration;
+                if (p >= 0 && hitCount > p) _delegate.ReleaseProjectile(this);
+                break;
+            case WeaponMasterData.ShooterAimType.Penetrate:
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(IShooterDelegate.aimType), _delegate.aimType, "Unknown shooter aim type.");
+        }
+    }
     public virtual void OnCritical(IWeaponHandler target) { }
     public virtual void OnKill(IWeaponHandler target) { }
 
