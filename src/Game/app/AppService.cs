@@ -109,12 +109,18 @@ public sealed class AppService : MonoBehaviour
     /// <summary>Reads the system's locale; tests replace it.</summary>
     internal static Func<string, string> environment = Environment.GetEnvironmentVariable;
 
-    static void LoadStringTable()
+    internal static void LoadStringTable()
     {
+        var locale = LocalizationUtil.LocaleFromEnvironment(environment);
+        // The modules' registration loaded it already in this language: nothing to read again.
+        if (LocalizationUtil.availableLocales.Count > 0 && LocalizationUtil.selectedLocale == locale)
+        {
+            Log.Info($"StringTable loaded. Locale:{LocalizationUtil.selectedLocale}");
+            return;
+        }
         var problems = new List<string>();
         var table = StringTable.FromResources(problems);
         foreach (var p in problems) Log.Warning(p);
-        var locale = LocalizationUtil.LocaleFromEnvironment(environment);
         LocalizationUtil.Initialize(table, locale);
         Log.Info($"StringTable loaded. Locale:{LocalizationUtil.selectedLocale}");
     }

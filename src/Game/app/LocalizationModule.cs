@@ -13,7 +13,6 @@ public sealed class LocalizationModule : IGameModule
     public void Register()
     {
         if (LocalizationUtil.availableLocales.Count > 0) return;
-        if (Resources.Load<TextAsset>("localization/StringTable") is { } csv) LocalizationUtil.Initialize(StringTable.Parse(csv.text), LocalizationUtil.LocaleFromEnvironment(AppService.environment));
-        else Log.Error("The string table localization/StringTable is missing; texts show their keys.");
+        AppService.LoadStringTable();
     }
 }
