@@ -19,8 +19,8 @@ public readonly struct WorldToBackend
 }
 
 /// <summary>
-/// Reusable triangle buffers: ribbons along a polyline (lines, trails) and quads (particles). Grows once,
-/// then allocates nothing per frame.
+/// Reusable quad buffers: ribbons along a polyline (lines, trails), one quad a segment, and quads
+/// (particles). Grows once, then allocates nothing per frame.
 /// </summary>
 public sealed class StripMesh
 {
@@ -40,11 +40,13 @@ public sealed class StripMesh
         Array.Resize(ref _col, n);
     }
 
-    void Tri(Vector2 a, Vector2 b, Vector2 c, Vector2 ua, Vector2 ub, Vector2 uc, Color ca, Color cb, Color cc)
+    // Corners in order around the quad; it is drawn as the triangles (a, b, c) and (a, c, d).
+    void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Vector2 ua, Vector2 ub, Vector2 uc, Vector2 ud, Color ca, Color cb, Color cc, Color cd)
     {
         _pos[count] = a; _uv[count] = ua; _col[count++] = ca;
         _pos[count] = b; _uv[count] = ub; _col[count++] = cb;
         _pos[count] = c; _uv[count] = uc; _col[count++] = cc;
+        _pos[count] = d; _uv[count] = ud; _col[count++] = cd;
     }
 
     /// <summary>
@@ -56,7 +58,7 @@ public sealed class StripMesh
         int n = points.Length;
         if (n < 2) return;
         int segments = closed ? n : n - 1;
-        Ensure(segments * 6);
+        Ensure(segments * 4);
         Vector2 prevL = default, prevR = default;
         Color prevC = default;
         float prevU = 0f;
@@ -79,8 +81,7 @@ public sealed class StripMesh
             float u = segments > 0 ? i / (float)segments : 0f;
             if (i > 0)
             {
-                Tri(prevL, l, r, new(prevU, 0), new(u, 0), new(u, 1), prevC, c, c);
-                Tri(prevL, r, prevR, new(prevU, 0), new(u, 1), new(prevU, 1), prevC, c, prevC);
+                Quad(prevL, l, r, prevR, new(prevU, 0), new(u, 0), new(u, 1), new(prevU, 1), prevC, c, c, prevC);
             }
             prevL = l; prevR = r; prevC = c; prevU = u;
         }
@@ -95,19 +96,18 @@ public sealed class StripMesh
     /// <summary>A quad centred at a world point, size in world units, rotated by degrees.</summary>
     public void AddQuad(in WorldToBackend map, Vector2 center, float size, float rotationDeg, Color c)
     {
-        Ensure(6);
+        Ensure(4);
         float h = size * 0.5f;
         float rad = rotationDeg * (MathF.PI / 180f);
         float cs = MathF.Cos(rad) * h, sn = MathF.Sin(rad) * h;
         Vector2 ax = new(cs, sn), ay = new(-sn, cs);
         Vector2 tl = map.Map(center - ax + ay), tr = map.Map(center + ax + ay), br = map.Map(center + ax - ay), bl = map.Map(center - ax - ay);
-        Tri(tl, tr, br, new(0, 0), new(1, 0), new(1, 1), c, c, c);
-        Tri(tl, br, bl, new(0, 0), new(1, 1), new(0, 1), c, c, c);
+        Quad(tl, tr, br, bl, new(0, 0), new(1, 0), new(1, 1), new(0, 1), c, c, c, c);
     }
 
     public void Draw(IGraphicsBackend g, Texture2D texture)
     {
         if (count == 0) return;
-        g.DrawTriangles(texture ?? Texture2D.whiteTexture, _pos.AsSpan(0, count), _uv.AsSpan(0, count), _col.AsSpan(0, count));
+        g.DrawQuads(texture ?? Texture2D.whiteTexture, _pos.AsSpan(0, count), _uv.AsSpan(0, count), _col.AsSpan(0, count));
     }
 }

@@ -25,6 +25,17 @@ sealed class RecordingGraphics : IGraphicsBackend
         triangles.AddRange(positions.ToArray());
         colors.AddRange(cols.ToArray());
     }
+    public void DrawQuads(Texture2D texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> cols)
+    {
+        drawCalls++;
+        // Kept as the two triangles each quad is drawn as.
+        for (int q = 0; q + 3 < positions.Length; q += 4)
+            foreach (int k in new[] { 0, 1, 2, 0, 2, 3 })
+            {
+                triangles.Add(positions[q + k]);
+                colors.Add(cols[q + k]);
+            }
+    }
     public void DrawText(string text, Vector2 topLeft, float fontSize, Color color) { }
     public Vector2 MeasureText(string text, float fontSize) => Vector2.Zero;
     public void PushClip(Rect r) { }

@@ -16,6 +16,7 @@ public sealed class HeadlessGraphics : IGraphicsBackend
     public void EndFrame() => framesDrawn++;
     public void DrawQuad(Texture2D texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, Color tint) => drawCalls++;
     public void DrawTriangles(Texture2D texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors) => drawCalls++;
+    public void DrawQuads(Texture2D texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors) => drawCalls++;
     public void DrawTriangles3D(in View3D view, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Color> colors) { drawCalls++; triangles3D += positions.Length / 3; }
     /// <summary>3D triangles drawn since the frame began.</summary>
     public int triangles3D { get; private set; }

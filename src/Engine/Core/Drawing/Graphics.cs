@@ -23,6 +23,34 @@ public interface IGraphicsBackend
                   Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, Color tint);
     /// <summary>Triangles with per-vertex colour (lines, trails, particles); three entries per triangle.</summary>
     void DrawTriangles(Texture2D texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors);
+    /// <summary>
+    /// Quads with per-vertex colour (trails, particles): four entries per quad, corners in order around it,
+    /// each quad the triangles (0, 1, 2) and (0, 2, 3). Two thirds of the vertices of the same triangles.
+    /// </summary>
+    void DrawQuads(Texture2D texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors)
+    {
+        // As triangles, a few quads at a time, for backends that draw nothing better.
+        const int Batch = 32;
+        Span<Vector2> p = stackalloc Vector2[6 * Batch];
+        Span<Vector2> t = stackalloc Vector2[6 * Batch];
+        Span<Color> c = stackalloc Color[6 * Batch];
+        int quads = positions.Length / 4;
+        for (int first = 0; first < quads; first += Batch)
+        {
+            int n = Math.Min(Batch, quads - first);
+            for (int q = 0; q < n; q++)
+                for (int k = 0; k < 6; k++)
+                {
+                    int v = (first + q) * 4 + QuadCorner[k];
+                    p[q * 6 + k] = positions[v];
+                    t[q * 6 + k] = uvs.Length > v ? uvs[v] : Vector2.Zero;
+                    c[q * 6 + k] = colors.Length > v ? colors[v] : (colors.Length > 0 ? colors[0] : Color.white);
+                }
+            DrawTriangles(texture, p[..(n * 6)], t[..(n * 6)], c[..(n * 6)]);
+        }
+    }
+    /// <summary>The corners of a quad's two triangles, in the order <see cref="DrawQuads"/> draws them.</summary>
+    private static ReadOnlySpan<int> QuadCorner => new[] { 0, 1, 2, 0, 2, 3 };
     /// <summary>Text in the backend's built-in font (the text layer draws its own glyphs through DrawQuad).</summary>
     void DrawText(string text, Vector2 topLeft, float fontSize, Color color);
     Vector2 MeasureText(string text, float fontSize);
