@@ -225,23 +225,18 @@ namespace Desktop
             Game.Art.GameArtModule.StartDeclaring(App.assetsPath);
             HeadlessHost headless = null;
             RaylibHost window = null;
-            try
+            IDisposable handover = null;
+            string first = null;
+            // What start-up needs of the world before the first scene; the window host runs it while the
+            // window opens.
+            void Prepare()
             {
-                if (o.headless) headless = new HeadlessHost(dataDir);
-                else
-                {
-                    try { window = new RaylibHost(dataProblem == null ? dataDir : Directory.CreateTempSubdirectory("pendulum-summit-").FullName); }
-                    catch (WindowUnavailableException e)
-                    {
-                        Console.Error.WriteLine(e.Message);
-                        return 1;
-                    }
-                }
                 Log.OpenFile(Path.Combine(App.persistentDataPath, "log.txt"));
                 App.reachabilityProbe = Quibel.Vantrel.ClockReachability.Probe;
-                // Painted sprites are kept between launches in the user's cache folder.
-                Game.Art.ArtCache.Open(Game.Art.ArtCache.DefaultRoot(), Path.Combine(App.assetsPath, "masterdata"));
-                using var handover = DeepLinkHandover.Listen(App.persistentDataPath);
+                // Painted sprites are kept between launches in the user's cache folder; its key hashes the
+                // tables, beside the registration.
+                var artCache = Task.Run(() => Game.Art.ArtCache.Open(Game.Art.ArtCache.DefaultRoot(), Path.Combine(App.assetsPath, "masterdata")));
+                handover = DeepLinkHandover.Listen(App.persistentDataPath);
                 GameModules.RegisterAll(typeof(DesktopApp).Assembly, typeof(Game.GameInfo).Assembly);
                 if (o.seed is int seed)
                 {
@@ -249,7 +244,26 @@ namespace Desktop
                     SharedRandom.InitState(seed);
                 }
                 Game.Battle.Demo.BattleSandboxModule.startWeaponId = o.sandboxWeapon;
-                string first = o.scene ?? GameModules.firstScene;
+                first = o.scene ?? GameModules.firstScene;
+                artCache.GetAwaiter().GetResult();
+                if (first == nameof(Game.AppRoot.LaunchScene)) Game.AppRoot.LaunchScene.Preload();
+            }
+            try
+            {
+                if (o.headless)
+                {
+                    headless = new HeadlessHost(dataDir);
+                    Prepare();
+                }
+                else
+                {
+                    try { window = new RaylibHost(dataProblem == null ? dataDir : Directory.CreateTempSubdirectory("pendulum-summit-").FullName, whileOpening: Prepare); }
+                    catch (WindowUnavailableException e)
+                    {
+                        Console.Error.WriteLine(e.Message);
+                        return 1;
+                    }
+                }
                 if (!SceneManager.IsRegistered(first))
                 {
                     Console.Error.WriteLine($"There is no scene named '{first}'.");
@@ -278,6 +292,7 @@ namespace Desktop
             }
             finally
             {
+                handover?.Dispose();
                 headless?.Dispose();
                 window?.Dispose();
             }

@@ -94,6 +94,28 @@ public class Label : Graphic, ILayoutElement
         _builtinLines = null;
     }
 
+    static int RasterPixels(Font f, int faceIndex, float glyphSize, float pxScale) => GlyphCache.RasterSize(f.FaceSize(faceIndex, glyphSize) * pxScale);
+
+    /// <summary>
+    /// Rasterises the glyphs a label of this text and size draws at this many backend pixels per unit (in
+    /// the default font), so its first frame finds them made. Needs no window: start-up runs it while the
+    /// window opens, when nothing draws.
+    /// </summary>
+    public static void Prewarm(string text, float fontSize, float pixelScale = 1f)
+    {
+        var f = SystemFonts.ForLocale(defaultLocale);
+        if (f.isBuiltin || string.IsNullOrEmpty(text) || pixelScale <= 0f) return;
+        var layout = new TextLayout();
+        // Unbounded, so no glyph is cut; the sizes do not depend on where the glyphs sit.
+        layout.Build(text, TextSettings.Default(f, fontSize, new Vector2(1e6f, 1e6f)));
+        foreach (var g in layout.glyphs)
+        {
+            int faceIndex = f.FaceFor(g.codepoint);
+            if (faceIndex >= 0) GlyphCache.TryGet(f.faces[faceIndex], g.codepoint, RasterPixels(f, faceIndex, g.size, pixelScale), out _);
+        }
+        GlyphCache.Flush();
+    }
+
     protected internal override void Draw(UiDrawContext ctx)
     {
         EnsureLayout();
@@ -114,7 +136,7 @@ public class Label : Graphic, ILayoutElement
                 int faceIndex = f.FaceFor(g.codepoint);
                 if (faceIndex < 0) continue;
                 float faceSize = f.FaceSize(faceIndex, g.size);
-                int px = GlyphCache.RasterSize(faceSize * pxScale);
+                int px = RasterPixels(f, faceIndex, g.size, pxScale);
                 if (!GlyphCache.TryGet(f.faces[faceIndex], g.codepoint, px, out var bmp) || pass == 0) continue;
                 float k = faceSize / px; // local units per raster pixel
                 float x = origin.X + g.x + bmp.offsetX * k;

@@ -82,17 +82,31 @@ public sealed class LaunchScene : UIView
         view.TryRegisterManual(TutorialStepType.GoToBattleAfterTraining);
     }
 
+    const string SkySprite = "sky", MountainSprite = "mountain_front";
+    const float TitleSize = 110f;
+
+    /// <summary>
+    /// Makes the pictures and title glyphs the launch screen shows ahead of its build; needs no window, so
+    /// start-up runs it while the window opens.
+    /// </summary>
+    public static void Preload()
+    {
+        Resources.Load<Sprite>(SkySprite);
+        Resources.Load<Sprite>(MountainSprite);
+        Label.Prewarm(Game.GameInfo.Title, TitleSize);
+    }
+
     internal static void Build(Scene scene)
     {
         var canvas = ScreenKit.Canvas("LaunchCanvas");
-        ScreenKit.Image("Sky", canvas.transform, Color.white, Resources.Load<Sprite>("sky")).raycastTarget = false;
-        var mountain = ScreenKit.Image("Mountain", canvas.transform, Color.white, Resources.Load<Sprite>("mountain_front"));
+        ScreenKit.Image("Sky", canvas.transform, Color.white, Resources.Load<Sprite>(SkySprite)).raycastTarget = false;
+        var mountain = ScreenKit.Image("Mountain", canvas.transform, Color.white, Resources.Load<Sprite>(MountainSprite));
         mountain.raycastTarget = false;
         mountain.preserveAspect = true;
         var mrt = mountain.rectTransform;
         mrt.anchorMin = new Vector2(-0.1f, 0f);
         mrt.anchorMax = new Vector2(1.1f, 0.45f);
-        var title = ScreenKit.Label("Title", canvas.transform, Game.GameInfo.Title, 110, Color.white);
+        var title = ScreenKit.Label("Title", canvas.transform, Game.GameInfo.Title, TitleSize, Color.white);
         var trt = (RectTransform)title.transform;
         trt.anchorMin = new Vector2(0, 0.6f);
         trt.anchorMax = new Vector2(1, 0.8f);

@@ -308,8 +308,19 @@ public static class GameSprites
         }
         var (page, x, y) = Pack(w, h);
         var dst = page.pixels;
+        int stride = page.width * 4;
         for (int row = 0; row < h; row++)
-            Buffer.BlockCopy(rgba, row * w * 4, dst, ((y + row) * page.width + x) * 4, w * 4);
+            Buffer.BlockCopy(rgba, row * w * 4, dst, (y + row) * stride + x * 4, w * 4);
+        // The edge pixels are repeated one pixel out, into the padding, so a picture filtered or stretched
+        // right to its edge does not fade into the empty space between pictures.
+        for (int row = 0; row < h; row++)
+        {
+            int at = (y + row) * stride + x * 4;
+            Buffer.BlockCopy(dst, at, dst, at - 4, 4);
+            Buffer.BlockCopy(dst, at + (w - 1) * 4, dst, at + w * 4, 4);
+        }
+        Buffer.BlockCopy(dst, y * stride + (x - 1) * 4, dst, (y - 1) * stride + (x - 1) * 4, (w + 2) * 4);
+        Buffer.BlockCopy(dst, (y + h - 1) * stride + (x - 1) * 4, dst, (y + h) * stride + (x - 1) * 4, (w + 2) * 4);
         page.Apply();
         return new Sprite(page, new Rect(x, y, w, h), e.pivot, e.ppu, e.border, name);
     }
@@ -330,6 +341,8 @@ public static class GameSprites
 
     // Small pictures share big pages, so the window backend batches quads that use different sprites.
     const int PageSize = 2048, PageFits = 512, Padding = 2;
+    // The first page is smaller: the first screen waits for the window to make it, and needs little of it.
+    const int FirstPageSize = 1024;
     static readonly List<Texture2D> _pages = new();
     static int _penX, _penY, _shelf;
 
@@ -337,10 +350,12 @@ public static class GameSprites
     {
         lock (_pages)
         {
-            if (_pages.Count == 0 || _penX + w + Padding > PageSize) { _penX = Padding; _penY += _shelf + Padding; _shelf = 0; }
-            if (_pages.Count == 0 || _penY + h + Padding > PageSize)
+            int size = _pages.Count == 0 ? 0 : _pages[^1].width;
+            if (_pages.Count == 0 || _penX + w + Padding > size) { _penX = Padding; _penY += _shelf + Padding; _shelf = 0; }
+            if (_pages.Count == 0 || _penY + h + Padding > size)
             {
-                _pages.Add(new Texture2D(PageSize, PageSize) { name = "sprites_" + _pages.Count });
+                size = _pages.Count == 0 ? FirstPageSize : PageSize;
+                _pages.Add(new Texture2D(size, size) { name = "sprites_" + _pages.Count });
                 _penX = Padding; _penY = Padding; _shelf = 0;
             }
             var at = (_pages[^1], _penX, _penY);

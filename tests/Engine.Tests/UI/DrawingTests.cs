@@ -137,6 +137,25 @@ public sealed class DrawingTests : IDisposable
         Assert.Equal(new Vector2(64, 32), img.rectTransform.sizeDelta);
     }
 
+    [Theory]
+    [InlineData("Pendulum Summit", 110f)]
+    [InlineData("Score 1,200", 37f)] // a size between raster buckets
+    public void A_prewarmed_text_draws_without_rasterising_again(string text, float size)
+    {
+        GlyphCache.Reset();
+        Label.Prewarm(text, size);
+        int made = GlyphCache.glyphCount;
+        Assert.True(made > 0, "prewarming made no glyphs");
+
+        var label = UiWorld.Rect("Text", _w.root, Vector2.Zero, new Vector2(1000, 300)).gameObject.AddComponent<Label>();
+        label.text = text;
+        label.fontSize = size;
+        _g.Draw();
+
+        Assert.Equal(made, GlyphCache.glyphCount);
+        Assert.Equal(text.Count(c => c != ' '), _g.quads.Count(q => q.tex != null && q.tex.name == "glyphs"));
+    }
+
     [Fact]
     public void Labels_draw_cached_glyphs_without_allocating_once_warm()
     {

@@ -101,6 +101,30 @@ public sealed class GameSpritesTests : IDisposable
     });
 
     [Theory]
+    [InlineData("sky")]            // stretched over the whole screen
+    [InlineData("hp")]
+    [InlineData("currency_coin")]
+    public void A_shared_page_repeats_a_pictures_edge_one_pixel_out(string name)
+    {
+        GameArtModule.Install();
+        var s = Resources.Load<Sprite>(name);
+        var t = s.texture;
+        Assert.True(t.width > s.rect.width, name + " is not on a shared page");
+        int x0 = (int)s.rect.x, y0 = (int)s.rect.y, x1 = (int)s.rect.xMax - 1, y1 = (int)s.rect.yMax - 1;
+        Color At(int x, int y) => t.GetPixel(x, y);
+        for (int y = y0; y <= y1; y++)
+        {
+            Assert.Equal(At(x0, y), At(x0 - 1, y));
+            Assert.Equal(At(x1, y), At(x1 + 1, y));
+        }
+        for (int x = x0 - 1; x <= x1 + 1; x++)
+        {
+            Assert.Equal(At(x, y0), At(x, y0 - 1));
+            Assert.Equal(At(x, y1), At(x, y1 + 1));
+        }
+    }
+
+    [Theory]
     [MemberData(nameof(NamedByTheGame))]
     public void Fixed_names_resolve_through_resources(string name)
     {

@@ -4,7 +4,7 @@ using RL = Raylib_cs.Raylib;
 
 namespace Engine.Backends.Raylib;
 
-/// <summary>Draws the frame into an off-screen canvas of the logical size with rlgl quads and triangles.</summary>
+/// <summary>Draws the frame with rlgl quads and triangles into an off-screen canvas, the logical picture scaled to the pixels it is shown in.</summary>
 public sealed unsafe class RaylibGraphics : IGraphicsBackend
 {
     readonly Dictionary<int, (Raylib_cs.Texture2D tex, int revision)> _textures = new();
@@ -14,7 +14,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
     /// <summary>The logical size the game draws in.</summary>
     public int width { get; }
     public int height { get; }
-    /// <summary>The canvas' own pixels: the logical size times the render scale.</summary>
+    /// <summary>The canvas' own pixels: the logical size times the render scale, at most what the window shows.</summary>
     public int canvasWidth { get; private set; }
     public int canvasHeight { get; private set; }
     /// <summary>Canvas pixels per logical pixel, per axis.</summary>
@@ -27,13 +27,15 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
     public Action<Vector2, Vector2, Vector2, Vector2> beforeQuad;
     Material _material;
 
-    public RaylibGraphics(int width, int height)
+    /// <param name="canvasSize">The canvas' first size in pixels; the logical size when not given.</param>
+    public RaylibGraphics(int width, int height, (int width, int height)? canvasSize = null)
     {
         this.width = width;
         this.height = height;
-        canvasWidth = width;
-        canvasHeight = height;
-        canvas = RL.LoadRenderTexture(width, height);
+        var (cw, ch) = canvasSize ?? (width, height);
+        canvasWidth = Math.Clamp(cw, 1, 4 * width);
+        canvasHeight = Math.Clamp(ch, 1, 4 * height);
+        canvas = RL.LoadRenderTexture(canvasWidth, canvasHeight);
         RL.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
     }
 
@@ -91,6 +93,8 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
             tex = RL.LoadTextureFromImage(img);
         }
         RL.SetTextureFilter(tex, t.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        // Nothing tiles: filtering at an edge must not reach round to the opposite edge.
+        RL.SetTextureWrap(tex, TextureWrap.Clamp);
         _textures[t.id] = (tex, t.revision);
         return tex.Id;
     }
@@ -121,25 +125,46 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
         drawCalls++;
         uint id = TextureId(texture);
         int n = positions.Length - positions.Length % 3;
-        // rlgl keeps a texture only across draws of one mode, so triangles go out as quads whose last
-        // corner repeats (as raylib's own textured shapes do).
         for (int start = 0; start < n; start += 3 * 256)
         {
             int count = Math.Min(3 * 256, n - start);
-            Rlgl.CheckRenderBatchLimit(count / 3 * 4);
+            Rlgl.CheckRenderBatchLimit(count);
+            // A change of draw mode resets the batch's texture, so the texture is set after Begin.
+            Rlgl.Begin(DrawMode.Triangles);
             Rlgl.SetTexture(id);
-            Rlgl.Begin(DrawMode.Quads);
-            for (int i = start; i < start + count; i += 3)
+            for (int v = start; v < start + count; v++)
             {
-                for (int k = 0; k < 4; k++)
-                {
-                    int v = i + Math.Min(k, 2);
-                    var c = colors.Length > v ? colors[v] : (colors.Length > 0 ? colors[0] : Color.white);
-                    Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
-                    var uv = uvs.Length > v ? uvs[v] : Vector2.Zero;
-                    Rlgl.TexCoord2f(uv.X, uv.Y);
-                    Rlgl.Vertex2f(positions[v].X, positions[v].Y);
-                }
+                var c = colors.Length > v ? colors[v] : (colors.Length > 0 ? colors[0] : Color.white);
+                Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
+                var uv = uvs.Length > v ? uvs[v] : Vector2.Zero;
+                Rlgl.TexCoord2f(uv.X, uv.Y);
+                Rlgl.Vertex2f(positions[v].X, positions[v].Y);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    public void DrawQuads(Engine.Texture2D texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors)
+    {
+        if (positions.Length < 4) return;
+        drawCalls++;
+        uint id = TextureId(texture);
+        int n = positions.Length - positions.Length % 4;
+        for (int start = 0; start < n; start += 4 * 256)
+        {
+            int count = Math.Min(4 * 256, n - start);
+            Rlgl.CheckRenderBatchLimit(count);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.SetTexture(id);
+            // rlgl draws a quad as the triangles (0, 1, 2) and (0, 2, 3), as the engine's quads are made.
+            for (int v = start; v < start + count; v++)
+            {
+                var c = colors.Length > v ? colors[v] : (colors.Length > 0 ? colors[0] : Color.white);
+                Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
+                var uv = uvs.Length > v ? uvs[v] : Vector2.Zero;
+                Rlgl.TexCoord2f(uv.X, uv.Y);
+                Rlgl.Vertex2f(positions[v].X, positions[v].Y);
             }
             Rlgl.End();
             Rlgl.SetTexture(0);

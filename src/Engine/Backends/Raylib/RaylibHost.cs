@@ -24,25 +24,50 @@ public sealed class RaylibHost : IPlatform, IDisposable
     /// <summary>Runs once the window and GL context exist (e.g. the audio and effects layers hook in).</summary>
     public static event Action<RaylibHost> windowReady;
 
-    public RaylibHost(string dataPath, string title = "Pendulum Summit", int windowWidth = 540, int windowHeight = 960)
+    /// <param name="whileOpening">
+    /// Start-up work of the caller's that needs no window (it runs after the world's reset): it runs on a
+    /// worker thread while the window opens, which is native work waiting on the display and the GL driver.
+    /// The constructor returns once both are done; an exception of it is thrown here, the window closed.
+    /// </param>
+    public RaylibHost(string dataPath, string title = "Pendulum Summit", int windowWidth = 540, int windowHeight = 960, Action whileOpening = null)
     {
         Directory.CreateDirectory(dataPath);
-        EngineLoop.ResetWorld(dataPath);
+        var opening = Task.Run(() =>
+        {
+            EngineLoop.ResetWorld(dataPath);
+            whileOpening?.Invoke();
+        });
+        try
+        {
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            // No multisampling: the window only shows the canvas texture, and the canvas has none.
+            RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+            // Raylib goes on to draw after a failed window start and crashes the process: look first.
+            if (DisplayProblem(out var probe) is string problem)
+                throw new WindowUnavailableException($"The game window could not be opened: {problem}. Use --headless to run without a window.");
+            // The probe's connection stays open until the window has its own: an X server whose last client
+            // leaves resets itself (a virtual display does), and a window opened during that reset fails.
+            try { OpenWindow(windowWidth, windowHeight, title); }
+            finally { if (probe != IntPtr.Zero) XCloseDisplay(probe); }
+            if (!RL.IsWindowReady())
+                throw new WindowUnavailableException("The game window could not be opened (is a display available?). Use --headless to run without a window.");
+        }
+        catch
+        {
+            // Nothing of the caller's keeps running behind a failed start.
+            try { opening.Wait(); } catch (AggregateException) { }
+            throw;
+        }
+        try { opening.GetAwaiter().GetResult(); }
+        catch
+        {
+            RL.CloseWindow();
+            throw;
+        }
         Time.Host.realtime = () => _clock.Elapsed.TotalSeconds;
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        // Raylib goes on to draw after a failed window start and crashes the process: look first.
-        if (DisplayProblem(out var probe) is string problem)
-            throw new WindowUnavailableException($"The game window could not be opened: {problem}. Use --headless to run without a window.");
-        // The probe's connection stays open until the window has its own: an X server whose last client
-        // leaves resets itself (a virtual display does), and a window opened during that reset fails.
-        try { OpenWindow(windowWidth, windowHeight, title); }
-        finally { if (probe != IntPtr.Zero) XCloseDisplay(probe); }
-        if (!RL.IsWindowReady())
-            throw new WindowUnavailableException("The game window could not be opened (is a display available?). Use --headless to run without a window.");
         RL.SetWindowMinSize(180, 320);
         RL.SetExitKey(KeyboardKey.Null);
-        _graphics = new RaylibGraphics(LogicalWidth, LogicalHeight);
+        _graphics = new RaylibGraphics(LogicalWidth, LogicalHeight, CanvasSize((1f, 1f), RL.GetScreenWidth(), RL.GetScreenHeight()));
         int monitor = RL.GetCurrentMonitor();
         int hz = RL.GetMonitorRefreshRate(monitor);
         Screen.Set(LogicalWidth, LogicalHeight, hz > 0 ? hz : 60);
@@ -69,13 +94,31 @@ public sealed class RaylibHost : IPlatform, IDisposable
 
     /// <summary>
     /// The canvas takes the same share of the logical size as the render resolution takes of the display,
-    /// never more than the logical size (rounding the render size up to a multiple of 4 can pass the display).
+    /// never more than the logical size (rounding the render size up to a multiple of 4 can pass the display),
+    /// and never more pixels than the window shows it in: drawing more only to scale it down is wasted fill.
     /// </summary>
-    void OnResolutionChanged()
+    public static (int width, int height) CanvasSize((float x, float y) renderScale, int windowWidth, int windowHeight)
     {
-        var (sx, sy) = Screen.renderScale;
-        _graphics.ResizeCanvas(Math.Min(LogicalWidth, (int)MathF.Ceiling(LogicalWidth * sx)), Math.Min(LogicalHeight, (int)MathF.Ceiling(LogicalHeight * sy)));
-        Log.Info($"[RaylibHost] canvas {_graphics.canvasWidth}x{_graphics.canvasHeight} for {Screen.renderWidth}x{Screen.renderHeight} of {Screen.displayWidth}x{Screen.displayHeight}");
+        int w = Math.Min(LogicalWidth, (int)MathF.Ceiling(LogicalWidth * renderScale.x));
+        int h = Math.Min(LogicalHeight, (int)MathF.Ceiling(LogicalHeight * renderScale.y));
+        if (windowWidth > 0 && windowHeight > 0)
+        {
+            float fit = MathF.Min((float)windowWidth / LogicalWidth, (float)windowHeight / LogicalHeight);
+            w = Math.Min(w, (int)MathF.Ceiling(LogicalWidth * fit));
+            h = Math.Min(h, (int)MathF.Ceiling(LogicalHeight * fit));
+        }
+        return (Math.Max(1, w), Math.Max(1, h));
+    }
+
+    void OnResolutionChanged() => FitCanvas(true);
+
+    void FitCanvas(bool resolutionChanged)
+    {
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        var (cw, ch) = CanvasSize(Screen.renderScale, w, h);
+        if (!resolutionChanged && cw == _graphics.canvasWidth && ch == _graphics.canvasHeight) return;
+        _graphics.ResizeCanvas(cw, ch);
+        Log.Info($"[RaylibHost] canvas {_graphics.canvasWidth}x{_graphics.canvasHeight} for {Screen.renderWidth}x{Screen.renderHeight} of {Screen.displayWidth}x{Screen.displayHeight} in a {w}x{h} window");
     }
 
     const string WindowFailedMessage = "The game window could not be opened: the display stopped answering while the window was being made. Use --headless to run without a window.";
@@ -179,6 +222,8 @@ public sealed class RaylibHost : IPlatform, IDisposable
         while (!RL.WindowShouldClose() && !App.quitRequested && (maxFrames <= 0 || frames < maxFrames))
         {
             ApplyFrameRate();
+            // A minimised window reports no size: the canvas waits for it to come back.
+            if (RL.IsWindowResized() && RL.GetScreenWidth() > 0 && RL.GetScreenHeight() > 0) FitCanvas(false);
             double now = RealTime();
             double dt = frames == 0 ? 1d / 60d : now - last;
             last = now;
