@@ -36,6 +36,22 @@ public static class ScreenKit
     /// <summary>A rectangle stretched over its parent.</summary>
     public static RectTransform Fill(string name, Transform parent) => Rect(name, parent, Vector2.Zero, Vector2.One);
 
+    /// <summary>Height of the home's tab bar at the foot of the 1080x1920 canvas. The screens the home hosts as
+    /// tabs are drawn under it, so what they show or take taps on stays above it.</summary>
+    public const float HomeTabBarHeight = 230f;
+
+    /// <summary>
+    /// A rectangle stretched over a full-screen parent less the band of the home's tab bar: the content root
+    /// of a screen hosted as a home tab. Whatever is placed in it, at build time or later, lands above the bar.
+    /// </summary>
+    public static RectTransform AboveTabBar(string name, Transform parent)
+    {
+        var rt = Fill(name, parent);
+        rt.offsetMin = new Vector2(0f, HomeTabBarHeight);
+        rt.offsetMax = Vector2.Zero;
+        return rt;
+    }
+
     public static Image Image(string name, Transform parent, Color color, Sprite sprite = null)
     {
         var rt = Fill(name, parent);

@@ -92,8 +92,14 @@ public sealed class ShopTests : IDisposable
         Assert.Contains(_f.save.Errors, e => e.Contains("777"));
     }
 
+    /// <summary>The cell of an offer, scrolled into view (the list is taller than its viewport).</summary>
     ShopCell CellOf(ShopView shop, int shopId)
-        => shop.shopTableView.GetAllLoadedCells<ShopCell>().First(c => c.shopData?.id == shopId);
+    {
+        var table = shop.shopTableView;
+        table.ScrollToCellAt(table.cellParams.ToList().FindIndex(p => p.shopData?.id == shopId));
+        _f.Step();
+        return table.GetAllLoadedCells<ShopCell>().First(c => c.shopData?.id == shopId);
+    }
 
     [Theory]
     [InlineData(5 * 3600 + 12 * 60 + 9, "05:12:09")]
@@ -172,22 +178,32 @@ public sealed class ShopTests : IDisposable
         _f.user.EarnCoins(1000);
         var shop = OpenShop();
         _f.Step();
-        var cells = shop.shopTableView.GetAllLoadedCells<ShopCell>();
-        Assert.Equal(8, cells.Count);
-        foreach (var cell in cells)
+        // The list is taller than its viewport: look at its top, then at its foot.
+        var table = shop.shopTableView;
+        var seen = new HashSet<int>();
+        foreach (int index in new[] { 0, table.cellParams.Count - 1 })
         {
-            var text = cell._descriptionText;
-            string kind = cell.GetType().Name;
-            Assert.False(text.isTruncated, kind);
-            Assert.True(text.layout.preferredHeight <= text.rectTransform.rect.height + 0.5f, kind);
-            Assert.True(text.layout.preferredWidth <= text.rectTransform.rect.width + 0.5f, kind);
-            var box = WorldRect(text.rectTransform);
-            foreach (var button in new[] { cell._purchaseButton, cell._rewardButton, cell._noAdsRewardButton }.Where(b => b.gameObject.activeInHierarchy))
-            {
-                var b = WorldRect((Engine.UI.RectTransform)button.transform);
-                bool overlaps = box.x0 < b.x1 && b.x0 < box.x1 && box.y0 < b.y1 && b.y0 < box.y1;
-                Assert.False(overlaps, $"{kind}: {button.name} covers the description");
-            }
+            table.ScrollToCellAt(index);
+            _f.Step();
+            foreach (var cell in table.GetAllLoadedCells<ShopCell>())
+                if (cell.index is int i && seen.Add(i)) AssertFits(cell);
+        }
+        Assert.Equal(8, seen.Count);
+    }
+
+    static void AssertFits(ShopCell cell)
+    {
+        var text = cell._descriptionText;
+        string kind = cell.GetType().Name;
+        Assert.False(text.isTruncated, kind);
+        Assert.True(text.layout.preferredHeight <= text.rectTransform.rect.height + 0.5f, kind);
+        Assert.True(text.layout.preferredWidth <= text.rectTransform.rect.width + 0.5f, kind);
+        var box = WorldRect(text.rectTransform);
+        foreach (var button in new[] { cell._purchaseButton, cell._rewardButton, cell._noAdsRewardButton }.Where(b => b.gameObject.activeInHierarchy))
+        {
+            var b = WorldRect((Engine.UI.RectTransform)button.transform);
+            bool overlaps = box.x0 < b.x1 && b.x0 < box.x1 && box.y0 < b.y1 && b.y0 < box.y1;
+            Assert.False(overlaps, $"{kind}: {button.name} covers the description");
         }
     }
 

@@ -109,9 +109,20 @@ internal static class GemScenes
         return cell;
     }
 
+    // The gem tab lies in the home above its tab bar, so its column is packed into the 1690 units the bar
+    // leaves: currency bar, mode tabs, upper panel, detail panel, owned panel, and the page row straddling
+    // the owned panel's foot. Depths are from the top of the screen.
+    const float TabsY = -171f;
+    const float UpperTop = 234f, UpperHeight = 470f;
+    const float DetailTop = 696f, DetailHeight = 240f;
+    const float OwnedTop = 936f, OwnedHeight = 700f, OwnedGridInset = 10f;
+    const float PagesY = 54f; // from the foot of the content, which is the top of the tab bar
+
+    static Vector2 Below(float top, float height) => new(0f, -top - height / 2f);
+
     static Button Tab(Transform parent, string name, string key, float x)
     {
-        var button = OutgameKit.Button(name, parent, "ui_button_blue", new Vector2(0.5f, 1f), new Vector2(x, -200f), new Vector2(480f, 110f), LocalizationUtil.Localize(key), 50f, out _);
+        var button = OutgameKit.Button(name, parent, "ui_button_blue", new Vector2(0.5f, 1f), new Vector2(x, TabsY), new Vector2(480f, 110f), LocalizationUtil.Localize(key), 50f, out _);
         // The tab of the current mode is the inert one: it shows bright, the other dimmed.
         button.normalColor = new Color(0.62f, 0.64f, 0.72f, 1f);
         button.highlightedColor = new Color(0.7f, 0.72f, 0.8f, 1f);
@@ -122,16 +133,16 @@ internal static class GemScenes
     public static void BuildEquipView(Scene scene)
     {
         var canvas = ScreenKit.Canvas("EquipCanvas");
-        var root = canvas.transform;
-        ScreenKit.Image("Background", root, OutgameKit.Backdrop).raycastTarget = false;
+        ScreenKit.Image("Background", canvas.transform, OutgameKit.Backdrop).raycastTarget = false;
         var view = canvas.gameObject.AddComponent<EquipView>();
+        var root = ScreenKit.AboveTabBar("Content", canvas.transform);
         var eventSystem = EngineObject.FindFirstObjectByType<EventSystem>();
         CurrencyBar.Build(root);
         view._equipToggleButton = Tab(root, "EquipTab", "BUTTON_EQUIP", -250f);
         view._mergeToggleButton = Tab(root, "MergeTab", "BUTTON_MERGE", 250f);
 
         // Upper panel: equipped grid or merge preview on the left, the avatar with its speech bubble on the right.
-        var upper = OutgameKit.Panel("UpperPanel", root, "ui_frame", new Vector2(0.5f, 1f), new Vector2(0f, -560f), new Vector2(1040f, 560f), Color.white);
+        var upper = OutgameKit.Panel("UpperPanel", root, "ui_frame", new Vector2(0.5f, 1f), Below(UpperTop, UpperHeight), new Vector2(1040f, UpperHeight), Color.white);
         upper.raycastTarget = false;
         var avatar = OutgameKit.Icon("Avatar", upper.transform, Resources.Load<Sprite>("avatar_idle_0"), new Vector2(1f, 0f), new Vector2(-190f, 150f), new Vector2(260f, 260f));
         avatar.preserveAspect = true;
@@ -161,13 +172,14 @@ internal static class GemScenes
 
         var mergePanel = ScreenKit.Fill("MergeView", upper.transform);
         view._mergeView = mergePanel.gameObject;
-        var preview = Grid<MergePreviewGemTableView>("MergePreviewGemTable", mergePanel, new Vector2(0f, 0.5f), new Vector2(255f, 80f), new Vector2(450f, 150f));
+        // The merge column (preview, arrow, result) is centred in the upper panel.
+        var preview = Grid<MergePreviewGemTableView>("MergePreviewGemTable", mergePanel, new Vector2(0f, 0.5f), new Vector2(255f, 120f), new Vector2(450f, 150f));
         preview._eventSystem = eventSystem;
         preview._column = 3;
         preview._cell = EquippedCell(mergePanel, 150f);
-        var arrow = OutgameKit.Icon("Arrow", mergePanel, Resources.Load<Sprite>("arrow_right"), new Vector2(0f, 0.5f), new Vector2(255f, -40f), new Vector2(70f, 70f));
+        var arrow = OutgameKit.Icon("Arrow", mergePanel, Resources.Load<Sprite>("arrow_right"), new Vector2(0f, 0.5f), new Vector2(255f, 0f), new Vector2(70f, 70f));
         arrow.rectTransform.localEulerAngles = new Vector3(0f, 0f, -90f);
-        var afterRt = OutgameKit.At("MergeAfter", mergePanel, new Vector2(0f, 0.5f), new Vector2(255f, -160f), new Vector2(150f, 150f));
+        var afterRt = OutgameKit.At("MergeAfter", mergePanel, new Vector2(0f, 0.5f), new Vector2(255f, -120f), new Vector2(150f, 150f));
         var afterHit = afterRt.gameObject.AddComponent<Image>();
         afterHit.color = new Color(1f, 1f, 1f, 0f);
         preview._mergeAfterButton = afterRt.gameObject.AddComponent<Button>();
@@ -179,7 +191,7 @@ internal static class GemScenes
             LocalizationUtil.Localize("BUTTON_MERGE_ALL"), 38f, out _);
 
         // Detail panel.
-        var detail = OutgameKit.Panel("DetailPanel", root, "ui_panel", new Vector2(0.5f, 1f), new Vector2(0f, -990f), new Vector2(1040f, 320f), Panel);
+        var detail = OutgameKit.Panel("DetailPanel", root, "ui_panel", new Vector2(0.5f, 1f), Below(DetailTop, DetailHeight), new Vector2(1040f, DetailHeight), Panel);
         detail.raycastTarget = false;
         var selected = ScreenKit.Fill("SelectedGem", detail.transform);
         view._selectedGemsRoot = selected.gameObject;
@@ -194,14 +206,15 @@ internal static class GemScenes
         view._noSelectedGemRoot = none.gameObject;
         view._noSelectedGemText = OutgameKit.Text("Text", none, "", 40f, SubInk);
 
-        view._equip = OutgameKit.Button("EquipButton", detail.transform, "plain", new Vector2(1f, 0.5f), new Vector2(-140f, -70f), new Vector2(240f, 110f), "", 44f, out var equipLabel);
+        view._equip = OutgameKit.Button("EquipButton", detail.transform, "plain", new Vector2(1f, 0.5f), new Vector2(-140f, -50f), new Vector2(240f, 110f), "", 44f, out var equipLabel);
         view._equipButtonText = equipLabel;
         view._equipButtonImage = (Image)view._equip.targetGraphic;
-        view._equipLocked = OutgameKit.Button("EquipLockedButton", detail.transform, "ui_button_gray", new Vector2(1f, 0.5f), new Vector2(-140f, -70f), new Vector2(240f, 110f), "", 44f, out _);
+        view._equipLocked = OutgameKit.Button("EquipLockedButton", detail.transform, "ui_button_gray", new Vector2(1f, 0.5f), new Vector2(-140f, -50f), new Vector2(240f, 110f), "", 44f, out _);
         OutgameKit.Icon("Lock", view._equipLocked.transform, Resources.Load<Sprite>("ui_lock"), new Vector2(0.5f), Vector2.Zero, new Vector2(70f, 70f));
         view._equipLocked.gameObject.SetActive(false);
 
-        var lockedMessage = OutgameKit.Panel("EquipLockedDescription", root, "ui_button_gray", new Vector2(0.5f, 1f), new Vector2(0f, -800f), new Vector2(900f, 120f), new Color(0.2f, 0.16f, 0.3f, 0.95f));
+        // The refusal shows over the foot of the upper panel.
+        var lockedMessage = OutgameKit.Panel("EquipLockedDescription", root, "ui_button_gray", new Vector2(0.5f, 1f), new Vector2(0f, -(UpperTop + UpperHeight - 40f)), new Vector2(900f, 120f), new Color(0.2f, 0.16f, 0.3f, 0.95f));
         lockedMessage.raycastTarget = false;
         view._equipLockedDescriptionRoot = lockedMessage.gameObject.AddComponent<CanvasGroup>();
         view._equipLockedDescription = OutgameKit.Text("Text", lockedMessage.transform, "", 38f, Color.white);
@@ -209,19 +222,19 @@ internal static class GemScenes
         lockedMessage.gameObject.SetActive(false);
 
         // Owned gems, one page at a time.
-        var ownedBg = OutgameKit.Panel("OwnedPanel", root, "ui_frame", new Vector2(0.5f, 1f), new Vector2(0f, -1500f), new Vector2(1040f, 700f), Color.white);
+        var ownedBg = OutgameKit.Panel("OwnedPanel", root, "ui_frame", new Vector2(0.5f, 1f), Below(OwnedTop, OwnedHeight), new Vector2(1040f, OwnedHeight), Color.white);
         ownedBg.raycastTarget = false;
-        var owned = Grid<OwnedGemTableView>("OwnedGemTable", root, new Vector2(0.5f, 1f), new Vector2(0f, -1480f), new Vector2(960f, 640f));
+        var owned = Grid<OwnedGemTableView>("OwnedGemTable", root, new Vector2(0.5f, 1f), Below(OwnedTop + OwnedGridInset, 640f), new Vector2(960f, 640f));
         owned._eventSystem = eventSystem;
         owned._cell = OwnedCell(owned.transform, 160f);
-        var equipHighlight = DropHighlight(upper.transform, new Vector2(0f, 0.5f), new Vector2(330f, 0f), new Vector2(620f, 480f));
-        var previewHighlight = DropHighlight(mergePanel, new Vector2(0f, 0.5f), new Vector2(255f, 80f), new Vector2(470f, 170f));
+        var equipHighlight = DropHighlight(upper.transform, new Vector2(0f, 0.5f), new Vector2(330f, 0f), new Vector2(620f, UpperHeight - 6f));
+        var previewHighlight = DropHighlight(mergePanel, new Vector2(0f, 0.5f), new Vector2(255f, 120f), new Vector2(470f, 170f));
         owned._dropTargets = new[] { equipHighlight, previewHighlight };
-        var ownedHighlight = DropHighlight(ownedBg.transform, new Vector2(0.5f), Vector2.Zero, new Vector2(1000f, 680f));
+        var ownedHighlight = DropHighlight(ownedBg.transform, new Vector2(0.5f), Vector2.Zero, new Vector2(1000f, OwnedHeight - 20f));
         equipped._dropTarget = ownedHighlight;
         preview._dropTarget = ownedHighlight;
 
-        var pages = OutgameKit.At("Pages", root, new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(600f, 60f));
+        var pages = OutgameKit.At("Pages", root, new Vector2(0.5f, 0f), new Vector2(0f, PagesY), new Vector2(600f, 60f));
         var layout = pages.gameObject.AddComponent<HorizontalLayoutGroup>();
         layout.spacing = 20f;
         layout.childAlignment = TextAnchor.MiddleCenter;
@@ -229,8 +242,8 @@ internal static class GemScenes
         var indicator = OutgameKit.Icon("PageIndicator", root, Resources.Load<Sprite>("exp_orb"), new Vector2(0.5f), Vector2.Zero, new Vector2(34f, 34f));
         indicator.gameObject.SetActive(false);
         owned._pageIndicator = indicator;
-        owned._prevButton = OutgameKit.Button("PrevButton", root, "ui_button_blue", new Vector2(0.5f, 0f), new Vector2(-380f, 60f), new Vector2(150f, 80f), "<", 52f, out _);
-        owned._nextButton = OutgameKit.Button("NextButton", root, "ui_button_blue", new Vector2(0.5f, 0f), new Vector2(380f, 60f), new Vector2(150f, 80f), ">", 52f, out _);
+        owned._prevButton = OutgameKit.Button("PrevButton", root, "ui_button_blue", new Vector2(0.5f, 0f), new Vector2(-380f, PagesY), new Vector2(150f, 80f), "<", 52f, out _);
+        owned._nextButton = OutgameKit.Button("NextButton", root, "ui_button_blue", new Vector2(0.5f, 0f), new Vector2(380f, PagesY), new Vector2(150f, 80f), ">", 52f, out _);
         view._ownedGemTable = owned;
         lockedMessage.transform.SetAsLastSibling();
     }

@@ -20,31 +20,39 @@ public sealed partial class GymView
         ScreenKit.Image("Background", canvas.transform, Backdrop).raycastTarget = false;
         var top = new Vector2(0.5f, 1f);
         var view = canvas.gameObject.AddComponent<GymView>();
+        // The gym is a home tab: its lists end at the top of the home's tab bar.
+        var content = ScreenKit.AboveTabBar("Content", canvas.transform);
 
         // The trainer and the speech bubble.
-        Picture("TrainerGlow", canvas.transform, "fx_ring", new Vector2(-380, -210), new Vector2(300, 300), new Color(1f, 0.85f, 0.4f, 0.35f), top);
-        var trainer = Picture("Trainer", canvas.transform, "avatar_idle_0", new Vector2(-380, -215), new Vector2(250, 250), null, top);
+        Picture("TrainerGlow", content, "fx_ring", new Vector2(-380, -210), new Vector2(300, 300), new Color(1f, 0.85f, 0.4f, 0.35f), top);
+        var trainer = Picture("Trainer", content, "avatar_idle_0", new Vector2(-380, -215), new Vector2(250, 250), null, top);
         trainer.preserveAspect = true;
-        var bubble = Picture("Bubble", canvas.transform, "ui_panel", new Vector2(110, -205), new Vector2(720, 230), null, top);
+        var bubble = Picture("Bubble", content, "ui_panel", new Vector2(110, -205), new Vector2(720, 230), null, top);
         view._trainerSerif = Text("TrainerSerif", bubble.transform, "", 40, Ink, Vector2.Zero, new Vector2(660, 200));
 
         // The reward-pass button with its badge.
-        view._showRewardPassButton = SpriteButton("RewardPassButton", canvas.transform, "ui_button_yellow", "Reward Pass", new Vector2(330, -395), new Vector2(340, 110), 42, top);
+        view._showRewardPassButton = SpriteButton("RewardPassButton", content, "ui_button_yellow", "Reward Pass", new Vector2(330, -395), new Vector2(340, 110), 42, top);
         view._showRewardPassButton.Caption().color = Ink;
         view._rewardPassBadge = Picture("Badge", view._showRewardPassButton.transform, "ui_badge", new Vector2(-10, -10), new Vector2(56, 56), null, new Vector2(1, 1));
-        Text("Title", canvas.transform, "GYM", 64, Gold, new Vector2(-300, -395), new Vector2(420, 100), TextAlignment.MiddleLeft, top);
+        Text("Title", content, "GYM", 64, Gold, new Vector2(-300, -395), new Vector2(420, 100), TextAlignment.MiddleLeft, top);
 
-        view._trainingTableView = BuildGrid(canvas.transform);
+        view._trainingTableView = BuildGrid(content);
         view._trainingDetail = BuildDetail(canvas.transform);
-        BuildRewardPass(view, canvas.transform);
+        BuildRewardPass(view, content, canvas.transform);
     }
 
-    static partial void BuildRewardPass(GymView view, Transform parent);
+    /// <summary>The pass panel in the tab's content; its confirm popup and pop-over over the whole screen.</summary>
+    static partial void BuildRewardPass(GymView view, Transform parent, Transform overlay);
 
     static TrainingTableView BuildGrid(Transform parent)
     {
-        var scroll = Scroll("WeaponGrid", parent, new Vector2(0, -60), new Vector2(1000, 1340), false, new Vector2(0.5f, 0.5f));
-        scroll.GetComponent<RectTransform>().anchoredPosition = new Vector2(0, -230);
+        // From under the trainer down to the foot of the content, 10 short of it.
+        var scroll = Scroll("WeaponGrid", parent, Vector2.Zero, new Vector2(1000, 0), false, new Vector2(0.5f, 0.5f));
+        var gridRt = scroll.GetComponent<RectTransform>();
+        gridRt.anchorMin = new Vector2(0.5f, 0f);
+        gridRt.anchorMax = new Vector2(0.5f, 1f);
+        gridRt.offsetMin = new Vector2(-500, 10);
+        gridRt.offsetMax = new Vector2(500, -520);
         var table = scroll.gameObject.AddComponent<TrainingTableView>();
         table._direction = UITableViewDirection.TopToBottom;
 
@@ -101,7 +109,8 @@ public sealed partial class GymView
         var rootRt = ScreenKit.Fill("TrainingDetail", parent);
         var detail = rootRt.gameObject.AddComponent<TrainingDetail>();
         detail._backgroundShield = Shield(rootRt, 0.65f);
-        var panel = Picture("Panel", rootRt, "ui_popup", Vector2.Zero, new Vector2(980, 1400));
+        // Centred on what the home's tab bar leaves, so that at its tallest it still clears the bar.
+        var panel = Picture("Panel", rootRt, "ui_popup", new Vector2(0, ScreenKit.HomeTabBarHeight / 2f), new Vector2(980, 1400));
         panel.raycastTarget = true;
         var root = panel.rectTransform;
         detail._root = root;

@@ -55,7 +55,7 @@ public sealed partial class GymView
 
     static readonly float[] ColumnX = { -225f, 60f, 335f };
 
-    static partial void BuildRewardPass(GymView view, Transform parent)
+    static partial void BuildRewardPass(GymView view, Transform parent, Transform overlay)
     {
         var rootRt = ScreenKit.Rect("RewardPass", parent, new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(0, -230), new Vector2(1040, -480));
         var pass = rootRt.gameObject.AddComponent<RewardPass.RewardPass>();
@@ -86,8 +86,8 @@ public sealed partial class GymView
         pass._receiveButton = SpriteButton("Receive", rootRt, "ui_button_green", "Receive all", new Vector2(0, 95), new Vector2(460, 130), 48, new Vector2(0.5f, 0f));
         pass._closeRewardPassButton = SpriteButton("Back", rootRt, "ui_button_blue", "Weapons", new Vector2(0, 95), new Vector2(460, 130), 48, new Vector2(0.5f, 0f));
 
-        BuildConfirm(pass, parent);
-        var detail = RewardWidgets.BuildDetail(parent);
+        BuildConfirm(pass, overlay);
+        var detail = RewardWidgets.BuildDetail(overlay);
         table._detail = detail;
         rootRt.gameObject.SetActive(false);
         view._rewardPass = pass;
@@ -191,7 +191,8 @@ public sealed partial class GymView
         var rootRt = ScreenKit.Fill("PassConfirm", parent);
         pass._confirm = rootRt.gameObject;
         Shield(rootRt, 0.65f);
-        var window = Picture("Window", rootRt, "ui_popup", new Vector2(0, -80), new Vector2(960, 1320));
+        // Low on the screen, yet clear of the home's tab bar.
+        var window = Picture("Window", rootRt, "ui_popup", new Vector2(0, -40), new Vector2(960, 1320));
         window.raycastTarget = true;
         var top = new Vector2(0.5f, 1f);
         pass._confirmIcon = Picture("Icon", window.transform, null, new Vector2(90, -80), new Vector2(90, 90), null, new Vector2(0, 1));

@@ -18,7 +18,7 @@ public static class HomeScene
     static readonly Vector2 Top = new(0.5f, 1f);
     static readonly Vector2 Bottom = new(0.5f, 0f);
     public const float TabWidth = 180f;
-    public const float TabBarHeight = 230f;
+    public const float TabBarHeight = ScreenKit.HomeTabBarHeight;
     public const int TabBarOrder = HomeTabs.TabCanvasOrder + 10;
 
     public static void Build(Scene scene)

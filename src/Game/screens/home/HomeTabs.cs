@@ -40,7 +40,8 @@ public static class HomeTabs
     /// <summary>
     /// A tab that is a whole screen of its own (its own canvas and header): its scene's objects are built into
     /// the home scene, its canvas drawn above the home's layers and under the tab bar, and its view started
-    /// with no parameter each time the tab opens.
+    /// with no parameter each time the tab opens. The bar covers the screen's foot: the screen keeps what it
+    /// shows and what takes taps in its own content root above the bar (<see cref="Game.AppRoot.ScreenKit.AboveTabBar"/>).
     /// </summary>
     public static Builder Screen<T>(Action<Scene> buildScene) where T : UIView => (scene, _) =>
     {

@@ -22,19 +22,21 @@ internal static class ShopScene
         var canvas = ScreenKit.Canvas("ShopCanvas");
         ScreenKit.Image("Background", canvas.transform, OutgameKit.Backdrop).raycastTarget = false;
         var view = canvas.gameObject.AddComponent<ShopView>();
-        var title = OutgameKit.Text("Title", canvas.transform, LocalizationUtil.Localize("SHOP_TITLE"), 64f, Color.white);
+        // The shop is a home tab: its list ends at the top of the home's tab bar.
+        var content = ScreenKit.AboveTabBar("Content", canvas.transform);
+        var title = OutgameKit.Text("Title", content, LocalizationUtil.Localize("SHOP_TITLE"), 64f, Color.white);
         title.rectTransform.SetRectValues(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -160f), new Vector2(0f, 90f));
-        view._currencyBar = CurrencyBar.Build(canvas.transform);
+        view._currencyBar = CurrencyBar.Build(content);
 
-        var listRt = ScreenKit.Rect("ShopTable", canvas.transform, Vector2.Zero, Vector2.One, new Vector2(0f, -110f), new Vector2(-40f, -220f));
+        var listRt = ScreenKit.Rect("ShopTable", content, Vector2.Zero, Vector2.One, new Vector2(0f, -110f), new Vector2(-40f, -220f));
         var scroll = listRt.gameObject.AddComponent<ScrollRect>();
         var viewport = ScreenKit.Fill("Viewport", listRt);
         viewport.gameObject.AddComponent<Mask>();
         viewport.gameObject.AddComponent<Image>().color = new Color(0f, 0f, 0f, 0.01f);
-        var content = ScreenKit.Rect("Content", viewport, new Vector2(0f, 1f), new Vector2(1f, 1f));
-        content.pivot = new Vector2(0.5f, 1f);
+        var listContent = ScreenKit.Rect("Content", viewport, new Vector2(0f, 1f), new Vector2(1f, 1f));
+        listContent.pivot = new Vector2(0.5f, 1f);
         scroll.viewport = viewport;
-        scroll.content = content;
+        scroll.content = listContent;
         scroll.horizontal = false;
         scroll.movementType = MovementType.Elastic;
         var table = listRt.gameObject.AddComponent<ShopTableView>();

@@ -13,7 +13,7 @@ namespace Game.Screens.Home.Demo;
 /// </summary>
 public abstract class HomeLook : UIView
 {
-    protected enum Shot { Gems, Gym, Town, CarouselOpen, CarouselCleared, CarouselLocked, EnemyList, Tutorial0, Tutorial1, Tutorial2 }
+    protected enum Shot { Gems, GemsPaged, GemsMerge, Gym, GymPass, Shop, Training, Town, CarouselOpen, CarouselCleared, CarouselLocked, EnemyList, Tutorial0, Tutorial1, Tutorial2 }
 
     protected abstract Shot shot { get; }
 
@@ -45,9 +45,31 @@ public abstract class HomeLook : UIView
         yield return null;
         if (shot is Shot.Town or Shot.Tutorial0 or Shot.Tutorial1 or Shot.Tutorial2) yield break;
 
-        if (shot is Shot.Gems or Shot.Gym)
+        if (shot is Shot.GemsPaged or Shot.GemsMerge) OwnEveryGem();
+        if (shot is Shot.Gems or Shot.GemsPaged or Shot.GemsMerge or Shot.Gym or Shot.GymPass or Shot.Shop or Shot.Training)
         {
-            home.ChangeSubView(shot == Shot.Gems ? HomeView.SubViewType.Equip : HomeView.SubViewType.Gym, true);
+            home.ChangeSubView(shot switch
+            {
+                Shot.Gems or Shot.GemsPaged or Shot.GemsMerge => HomeView.SubViewType.Equip,
+                Shot.Gym or Shot.GymPass => HomeView.SubViewType.Gym,
+                Shot.Shop => HomeView.SubViewType.Shop,
+                _ => HomeView.SubViewType.Enhancement,
+            }, true);
+            yield return null;
+            var gems = home._equipView as Game.Screens.Gems.EquipView;
+            switch (shot)
+            {
+                case Shot.GemsPaged:
+                    gems.SelectUpgrade(AppService.userData.ownedGems[^1]);
+                    break;
+                case Shot.GemsMerge:
+                    gems.OnClickMerge();
+                    gems.MergePreview(AppService.userData.ownedGems[0]);
+                    break;
+                case Shot.GymPass:
+                    (home._gymView as Game.Screens.Gym.GymView)?.OnClickShowRewardPass();
+                    break;
+            }
             yield break;
         }
         home.ChangeSubView(HomeView.SubViewType.Battle, true);
@@ -73,11 +95,28 @@ public abstract class HomeLook : UIView
         }
     }
 
+    /// <summary>Three of every gem kind, a few equipped: two pages of owned gems, all of them mergeable.</summary>
+    static void OwnEveryGem()
+    {
+        var user = AppService.userData;
+        if (user.ownedGems.Count > 0) return;
+        var ids = AppService.masterData.weaponUpgrade.GetAll()
+            .Where(u => u.weaponUpgradeType == WeaponUpgradeMasterData.WeaponUpgradeType.Gem)
+            .Select(u => u.id).Distinct().ToList();
+        foreach (int id in ids) user.ownedGems.Add(new UserGemRecordData(id, 3, false));
+        user.equippedGemIds.AddRange(ids.Take(5));
+    }
+
     internal static void Register()
     {
         Add<HomeLookTown>();
         Add<HomeLookGems>();
+        Add<HomeLookGemsPaged>();
+        Add<HomeLookGemsMerge>();
         Add<HomeLookGym>();
+        Add<HomeLookGymPass>();
+        Add<HomeLookShop>();
+        Add<HomeLookTraining>();
         Add<HomeLookCarouselOpen>();
         Add<HomeLookCarouselCleared>();
         Add<HomeLookCarouselLocked>();
@@ -92,7 +131,12 @@ public abstract class HomeLook : UIView
 }
 
 public sealed class HomeLookGems : HomeLook { protected override Shot shot => Shot.Gems; }
+public sealed class HomeLookGemsPaged : HomeLook { protected override Shot shot => Shot.GemsPaged; }
+public sealed class HomeLookGemsMerge : HomeLook { protected override Shot shot => Shot.GemsMerge; }
 public sealed class HomeLookGym : HomeLook { protected override Shot shot => Shot.Gym; }
+public sealed class HomeLookGymPass : HomeLook { protected override Shot shot => Shot.GymPass; }
+public sealed class HomeLookShop : HomeLook { protected override Shot shot => Shot.Shop; }
+public sealed class HomeLookTraining : HomeLook { protected override Shot shot => Shot.Training; }
 public sealed class HomeLookTown : HomeLook { protected override Shot shot => Shot.Town; }
 public sealed class HomeLookCarouselOpen : HomeLook { protected override Shot shot => Shot.CarouselOpen; }
 public sealed class HomeLookCarouselCleared : HomeLook { protected override Shot shot => Shot.CarouselCleared; }

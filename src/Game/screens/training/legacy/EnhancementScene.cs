@@ -22,7 +22,9 @@ public static class EnhancementScene
         anim.SetSprites(TrainingPackView.IdleSprites());
         view._characterAnimation = anim;
 
-        var scroll = Scroll("Slots", canvas.transform, new Vector2(0, -520), new Vector2(1040, 360));
+        // The tab sits in the home above its tab bar: the slots and the hint under them stay clear of it.
+        var content = ScreenKit.AboveTabBar("Content", canvas.transform);
+        var scroll = Scroll("Slots", content, new Vector2(0, -540), new Vector2(1040, 360));
         scroll.vertical = false;
         var grid = scroll.gameObject.AddComponent<TrainingPackTableView_LEGACY>();
         grid._direction = UITableViewDirection.TopToBottom;
@@ -31,8 +33,8 @@ public static class EnhancementScene
         grid._cell = BuildCell(scroll.transform);
         grid._trainedAnimation = TrainingScenes.BuildTrainedAnimation(canvas.transform, abilities);
         view._enhancementSlotView = grid;
-        Text("Hint", canvas.transform, "Win battles to find training packs. Four slots train one pack at a time.", 34,
-            new Color(0.7f, 0.76f, 0.9f, 1f), new Vector2(0, 120), new Vector2(900, 100), TextAlignment.MiddleCenter, new Vector2(0.5f, 0));
+        Text("Hint", content, "Win battles to find training packs. Four slots train one pack at a time.", 34,
+            new Color(0.7f, 0.76f, 0.9f, 1f), new Vector2(0, 60), new Vector2(900, 100), TextAlignment.MiddleCenter, new Vector2(0.5f, 0));
     }
 
     static TrainingPackCell_LEGACY BuildCell(Transform parent)
