@@ -223,6 +223,9 @@ namespace Desktop
             // The launch screen's font and the tables' sprite names are read while the window opens.
             Engine.Text.SystemFonts.Prefetch(Engine.UI.Label.defaultLocale);
             Game.Art.GameArtModule.StartDeclaring(App.assetsPath);
+            // Registration looks through every type of these assemblies; loading them starts now, beside the rest.
+            var gameAssemblies = new[] { typeof(DesktopApp).Assembly, typeof(Game.GameInfo).Assembly };
+            _ = Task.Run(() => { foreach (var a in gameAssemblies) a.GetTypes(); });
             HeadlessHost headless = null;
             RaylibHost window = null;
             IDisposable handover = null;
@@ -236,16 +239,20 @@ namespace Desktop
                 // Painted sprites are kept between launches in the user's cache folder; its key hashes the
                 // tables, beside the registration.
                 var artCache = Task.Run(() => Game.Art.ArtCache.Open(Game.Art.ArtCache.DefaultRoot(), Path.Combine(App.assetsPath, "masterdata")));
-                handover = DeepLinkHandover.Listen(App.persistentDataPath);
-                GameModules.RegisterAll(typeof(DesktopApp).Assembly, typeof(Game.GameInfo).Assembly);
-                if (o.seed is int seed)
+                var listening = Task.Run(() => DeepLinkHandover.Listen(App.persistentDataPath));
+                try
                 {
-                    GameModules.fixedSeed = seed;
-                    SharedRandom.InitState(seed);
+                    GameModules.RegisterAll(gameAssemblies);
+                    if (o.seed is int seed)
+                    {
+                        GameModules.fixedSeed = seed;
+                        SharedRandom.InitState(seed);
+                    }
+                    Game.Battle.Demo.BattleSandboxModule.startWeaponId = o.sandboxWeapon;
+                    first = o.scene ?? GameModules.firstScene;
+                    artCache.GetAwaiter().GetResult();
                 }
-                Game.Battle.Demo.BattleSandboxModule.startWeaponId = o.sandboxWeapon;
-                first = o.scene ?? GameModules.firstScene;
-                artCache.GetAwaiter().GetResult();
+                finally { handover = listening.GetAwaiter().GetResult(); } // closed with the game, whatever happens here
                 if (first == nameof(Game.AppRoot.LaunchScene)) Game.AppRoot.LaunchScene.Preload();
             }
             try

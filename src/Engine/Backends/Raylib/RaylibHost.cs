@@ -130,10 +130,26 @@ public sealed class RaylibHost : IPlatform, IDisposable
     /// </summary>
     static unsafe void OpenWindow(int width, int height, string title)
     {
+        SkipComposeTable();
         RL.SetTraceLogCallback(&OnStartLog);
         try { RL.InitWindow(width, height, title); }
         finally { RL.SetTraceLogCallback(null); }
     }
+
+    /// <summary>
+    /// The window's X input method reads the locale's whole compose table (half a megabyte, a character at a
+    /// time) when it opens. The game takes keys, never typed text, so unless the user names a table of their
+    /// own the input method is given an empty one.
+    /// </summary>
+    static void SkipComposeTable()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { setenv("XCOMPOSEFILE", "/dev/null", 0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [DllImport("libc", CallingConvention = CallingConvention.Cdecl)]
+    static extern int setenv(string name, string value, int overwrite);
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     static unsafe void OnStartLog(int level, sbyte* text, sbyte* args)
