@@ -345,9 +345,13 @@ public sealed partial class Player : Character, ITriggerEnter2D, ITriggerStay2D
     {
         if (_reviveTimer > 0f || !enemy.TryAttack()) return;
         if (!_landings.TryGetValue(enemy, out var landing))
-            _landings[enemy] = landing = () => OnAttackLanded(enemy);
+            _landings[enemy] = landing = LandingOf(enemy);
         enemy.PlayAttack(landing);
     }
+
+    // Made in a method of its own: a lambda over KickDown's parameter
+    // would make its closure on every call, kick or not.
+    Action LandingOf(Enemy enemy) => () => OnAttackLanded(enemy);
 
     // One landing callback per enemy object: pooled enemies attack again and again.
     readonly Dictionary<Enemy, Action> _landings = new();
