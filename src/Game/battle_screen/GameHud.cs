@@ -343,14 +343,11 @@ public sealed class HitCounter : MonoBehaviour
         if (_popTime >= PopTime) _popTime = float.PositiveInfinity;
     }
 
-    // Counts as texts, made once each: the count changes on most hits of a long battle.
-    static readonly string[] _comboTexts = new string[1000];
+    // Counts as texts, all made with the first counter: the count changes on most hits of a long battle.
+    static readonly string[] _comboTexts = Enumerable.Range(0, 1000).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 
     static string ComboText(int n)
-    {
-        if (n < 0 || n >= _comboTexts.Length) return n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return _comboTexts[n] ??= n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    }
+        => n >= 0 && n < _comboTexts.Length ? _comboTexts[n] : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
 
 /// <summary>The weapons the avatar carries, each with its cool-down fill and upgrade count.</summary>

@@ -344,17 +344,13 @@ public sealed partial class Player : Character, ITriggerEnter2D, ITriggerStay2D
     public void KickDown(Enemy enemy)
     {
         if (_reviveTimer > 0f || !enemy.TryAttack()) return;
-        if (!_landings.TryGetValue(enemy, out var landing))
-            _landings[enemy] = landing = LandingOf(enemy);
-        enemy.PlayAttack(landing);
+        enemy.PlayAttackThen(_attackLanded);
     }
 
-    // Made in a method of its own: a lambda over KickDown's parameter
-    // would make its closure on every call, kick or not.
-    Action LandingOf(Enemy enemy) => () => OnAttackLanded(enemy);
+    // One callback for every enemy (each hands itself back): no closure per enemy or per kick.
+    readonly Action<Enemy> _attackLanded;
 
-    // One landing callback per enemy object: pooled enemies attack again and again.
-    readonly Dictionary<Enemy, Action> _landings = new();
+    public Player() => _attackLanded = OnAttackLanded;
 
     void OnAttackLanded(Enemy enemy)
     {
