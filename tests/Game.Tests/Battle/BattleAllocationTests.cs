@@ -8,16 +8,18 @@ namespace Game.Tests.Battle;
 /// A warm battle under its heaviest shipped load makes no garbage: stage 28 with every enemy of its waves from
 /// 75 s to 90 s on the field (too tough to die, topped up to the full count), the pendulum hitting through
 /// them, numbers and flashes playing, the avatar kicking those that reach it, each frame stepped by the
-/// battle and then by the engine (tweens, routines, HP bars).
+/// battle and then by the engine (tweens, routines, HP bars), with and without drawing.
 /// </summary>
 public sealed class BattleAllocationTests
 {
-    [Fact]
-    public void Warm_heavy_battle_allocates_nothing_on_the_main_thread()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // drawn too, by the headless backend
+    public void Warm_heavy_battle_allocates_nothing_on_the_main_thread(bool draw)
     {
         using var f = new GameViewFixture(stage: 28);
         f.run.godMode = true;
-        f.host.loop.renderEnabled = false;
+        f.host.loop.renderEnabled = draw;
         // The app's services are not the battle: their ad loads retry on timers of their own.
         f.system.enabled = false;
         var view = f.view;

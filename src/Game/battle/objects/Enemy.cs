@@ -53,8 +53,9 @@ public sealed partial class Enemy : Character, ITowable, ITriggerEnter2D
     WaveMasterData.WaveData _waveData;
     Player _player;
     IEnemyDelegate _enemyDelegate;
-    readonly List<DamageNumber> _workingDamageNumbers = new();
-    readonly List<DamageNumber> _workingCriticalDamageNumbers = new();
+    // Sized when made for the numbers a crowd of hits keeps in flight, so they do not grow mid-battle.
+    readonly List<DamageNumber> _workingDamageNumbers = new(8);
+    readonly List<DamageNumber> _workingCriticalDamageNumbers = new(8);
     WhereAmI _whereAmI = WhereAmI.Far;
     public int killedWeaponId;
     public Vector3 killedVelocity = Vector3.UnitY;

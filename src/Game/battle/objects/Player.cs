@@ -49,7 +49,8 @@ public sealed partial class Player : Character, ITriggerEnter2D, ITriggerStay2D
     Sprite _originalAvatarSprite;
     Sequence _deadSequence;
     Tween _punch;
-    readonly List<DamageNumber> _workingDamageNumbers = new();
+    // Sized when made for a heavy wave's blows in flight at once, so it does not grow mid-battle.
+    readonly List<DamageNumber> _workingDamageNumbers = new(64);
     float _reviveTimer;
     public Vector3 originalLocalPosition;
     public Quaternion originalLocalRotation = Quaternion.Identity;
