@@ -52,7 +52,9 @@ public class BattleWaveBenchmark
         _target = _heavy.Sum(w => w.quantity);
         // They take the pendulum's blows but do not die: the field stays at its peak without respawns.
         foreach (var w in _heavy) w.hpRate *= 10000f;
-        for (int i = 0; i < 600; i++) Step(); // warm: pools filled, enemies on the field
+        // Warm: enemies on the field, and long enough for the pendulum to hit through the settled crowd, so the
+        // number and flash pools have grown to what the load keeps in flight.
+        for (int i = 0; i < 3000; i++) Step();
     }
 
     void TopUp()

@@ -138,7 +138,7 @@ public sealed class ObjectPool<T> : IDisposable where T : class
         _collectionCheck = collectionCheck;
         _maxSize = maxSize;
         _free = new Stack<T>(defaultCapacity);
-        _freeSet = collectionCheck ? new HashSet<T>(ReferenceEqualityComparer.Instance as IEqualityComparer<T>) : null;
+        _freeSet = collectionCheck ? new HashSet<T>(defaultCapacity, ReferenceEqualityComparer.Instance as IEqualityComparer<T>) : null;
     }
 
     public T Get()

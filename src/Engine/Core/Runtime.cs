@@ -19,6 +19,9 @@ internal static class Runtime
 
         public void Add(Component c, int kind)
         {
+            // Holes first, when no tick is walking the list: objects switched off and on outside the loop's
+            // ticks (pooled effects stepped by their owner) would otherwise grow it for ever.
+            if (count == items.Length && holes > 0 && _iterating == 0) Compact(kind);
             if (count == items.Length) Array.Resize(ref items, items.Length * 2);
             c._tickSlots[kind] = count;
             items[count++] = c;

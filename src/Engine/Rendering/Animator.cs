@@ -77,7 +77,8 @@ public sealed class Animator : Behaviour
     // Copies of the object share the state definitions; each has its own current state and triggers.
     [SerializeField] Dictionary<string, AnimatorState> _states = new(StringComparer.Ordinal);
     [SerializeField] Dictionary<string, string> _any = new(StringComparer.Ordinal);
-    readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
+    // Sized when made: a pooled monster's first trigger then adds nothing.
+    readonly HashSet<string> _triggers = new(4, StringComparer.Ordinal);
     AnimatorState _current;
     float _time;
 

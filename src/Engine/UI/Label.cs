@@ -69,8 +69,11 @@ public class Label : Graphic, ILayoutElement
     TextSettings Settings(Vector2 size, float fs) => new()
     {
         font = font, fontSize = fs, color = _color, alignment = _alignment, wrap = _wrap, overflow = _overflow,
-        lineSpacing = _lineSpacing, richText = _richText, size = size, spriteAspect = SpriteAspect,
+        lineSpacing = _lineSpacing, richText = _richText, size = size, spriteAspect = _spriteAspect ??= SpriteAspect,
     };
+
+    // Made once: a label whose text changes often lays itself out again each time.
+    Func<string, float> _spriteAspect;
 
     float SpriteAspect(string spriteName)
     {

@@ -61,6 +61,7 @@ public class PickedUpgrades : IWeaponUpgrades
 
     // Read every frame by the pendulum: shared views, rebuilt when the picks change. Callers only read them.
     readonly List<IUpgradeRecord> _unique = new(), _trigger = new();
+    readonly List<int> _conditionEffects = new();
     int _viewCount = -1;
 
     void RefreshViews()
@@ -69,8 +70,10 @@ public class PickedUpgrades : IWeaponUpgrades
         _viewCount = picks.Count;
         _unique.Clear();
         _trigger.Clear();
+        _conditionEffects.Clear();
         foreach (var p in picks)
         {
+            if (p.upgradeData.gemType == GemType.Enhance && p.upgradeData.conditionEffectID > 0) _conditionEffects.Add(p.upgradeData.conditionEffectID);
             if (p.upgradeData.gemType == GemType.Unique && p.upgradeData.uniqueID > 0) _unique.Add(p);
             if (p.upgradeData.gemType.IsTriggerType() && p.upgradeData.triggerType != TriggerType.None) _trigger.Add(p);
         }
@@ -78,8 +81,14 @@ public class PickedUpgrades : IWeaponUpgrades
 
     public List<IUpgradeRecord> uniqueUpgrades { get { RefreshViews(); return _unique; } }
     public List<IUpgradeRecord> triggerUpgrades { get { RefreshViews(); return _trigger; } }
+    List<int> IWeaponUpgrades.conditionEffectIds { get { RefreshViews(); return _conditionEffects; } }
 
     public float GetConditionEffectDurationModifier(int conditionEffectGroupId)
-        => picks.Where(p => p.upgradeData.gemType == GemType.ConditionEffectDuration && p.upgradeData.arg1 == conditionEffectGroupId)
-            .Sum(p => p.upgradeData.arg2 * p.count) / 1000f;
+    {
+        int sum = 0;
+        foreach (var p in picks)
+            if (p.upgradeData.gemType == GemType.ConditionEffectDuration && p.upgradeData.arg1 == conditionEffectGroupId)
+                sum += p.upgradeData.arg2 * p.count;
+        return sum / 1000f;
+    }
 }

@@ -313,9 +313,9 @@ public sealed class HitCounter : MonoBehaviour
         {
             _root.SetActive(true);
             _comboCount = n;
-            _hitCountText.text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            _hitCountText.transform.localScale = new Vector3(1.2f, 1.2f, 1f);
-            _hitCountText.transform.TweenScale(1f, 0.2f);
+            _hitCountText.text = ComboText(n);
+            _hitCountText.transform.localScale = new Vector3(PopScale, PopScale, 1f);
+            _popTime = 0f;
             behavior?.OnPendulumComboIncrement(n);
         }
         else if (n < _comboCount)
@@ -324,7 +324,30 @@ public sealed class HitCounter : MonoBehaviour
             _root.SetActive(false);
             behavior?.OnPendulumComboReset();
         }
+        StepPop(dt);
     }
+
+    // The count pops to 1.2 and eases back to 1 in 0.2 s. Stepped here rather than by a tween: the combo grows
+    // on most hits, and a tween per hit would be made and dropped again and again.
+    const float PopScale = 1.2f, PopTime = 0.2f;
+    float _popTime = float.PositiveInfinity;
+
+    void StepPop(float dt)
+    {
+        if (_popTime > PopTime) return;
+        _popTime += dt;
+        float t = Math.Clamp(_popTime / PopTime, 0f, 1f);
+        var to = new Vector3(1f, 1f, 1f);
+        var from = new Vector3(PopScale, PopScale, 1f);
+        _hitCountText.transform.localScale = Vector3.Lerp(from, to, EaseCurve.Evaluate(TweenRunner.defaultEase, t));
+        if (_popTime >= PopTime) _popTime = float.PositiveInfinity;
+    }
+
+    // Counts as texts, all made with the first counter: the count changes on most hits of a long battle.
+    static readonly string[] _comboTexts = Enumerable.Range(0, 1000).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
+    static string ComboText(int n)
+        => n >= 0 && n < _comboTexts.Length ? _comboTexts[n] : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
 
 /// <summary>The weapons the avatar carries, each with its cool-down fill and upgrade count.</summary>

@@ -13,6 +13,10 @@ namespace Game.BattleScreen;
 /// <summary>Waves, pools, kills, orbs and the services the battle objects call.</summary>
 public sealed partial class GameView
 {
+    // Idle numbers and flashes kept: more than the heaviest wave has in flight at once, so its peaks do not
+    // destroy what the next hits make again.
+    const int HeavyWaveIdle = 300;
+
     static ObjectPool<T> Pool<T>(Func<T> create, Action<T> get, Action<T> release, int initial, int maxIdle) where T : Component
         => new(create, get, release, t => { if (t != null) Destroy(t.gameObject); }, collectionCheck: true, defaultCapacity: initial, maxSize: maxIdle);
 
@@ -21,8 +25,14 @@ public sealed partial class GameView
     ObjectPool<Enemy> PoolOf(string assetId)
     {
         assetId ??= "";
-        if (_enemyPools.TryGetValue(assetId, out var pool)) return pool;
-        pool = Pool(
+        return _enemyPools.TryGetValue(assetId, out var pool) ? pool : NewEnemyPool(assetId);
+    }
+
+    // Apart from PoolOf: its lambdas hold the asset id, and a closure over PoolOf's parameter would be made on
+    // every call, found pool or not.
+    ObjectPool<Enemy> NewEnemyPool(string assetId)
+    {
+        var pool = Pool(
             () =>
             {
                 var template = BattleObjectTemplates.EnsureEnemy(assetId) ?? Resources.Load<GameObject>("enemy_" + assetId);
@@ -49,13 +59,13 @@ public sealed partial class GameView
 
     public DamageNumber ObtainDamageNumber()
         => (_damageNumberPool ??= Pool(() => Make(_damageNumber, transform), n => n.gameObject.SetActive(true),
-            n => { n.gameObject.SetActive(false); n.transform.SetParent(transform, false); }, 50, 100)).Get();
+            n => { n.gameObject.SetActive(false); n.transform.SetParent(transform, false); }, HeavyWaveIdle, HeavyWaveIdle)).Get();
 
     public void ReleaseDamageNumber(DamageNumber damageNumber) => _damageNumberPool?.Release(damageNumber);
 
     public DamageNumber ObtainCriticalDamageNumber()
         => (_criticalDamageNumberPool ??= Pool(() => Make(_criticalDamageNumber, transform), n => n.gameObject.SetActive(true),
-            n => { n.gameObject.SetActive(false); n.transform.SetParent(transform, false); }, 50, 100)).Get();
+            n => { n.gameObject.SetActive(false); n.transform.SetParent(transform, false); }, HeavyWaveIdle, HeavyWaveIdle)).Get();
 
     public void ReleaseCriticalDamageNumber(DamageNumber damageNumber) => _criticalDamageNumberPool?.Release(damageNumber);
 
@@ -71,13 +81,24 @@ public sealed partial class GameView
 
     public GameEffect ObtainEffect(GameEffect template)
     {
-        if (!_effectPools.TryGetValue(template.id, out var pool))
-        {
-            pool = Pool(() => Make(template, _canvasRect), e => { e.gameObject.SetActive(true); _workingEffects.Add(e); },
-                e => { e.gameObject.SetActive(false); _workingEffects.Remove(e); }, 50, 100);
-            _effectPools[template.id] = pool;
-        }
+        if (!_effectPools.TryGetValue(template.id, out var pool)) pool = NewEffectPool(template);
         return pool.Get();
+    }
+
+    // Apart from ObtainEffect, for the same reason as NewEnemyPool.
+    ObjectPool<GameEffect> NewEffectPool(GameEffect template)
+    {
+        var pool = Pool(() => Make(template, _canvasRect), e => { e.gameObject.SetActive(true); _workingEffects.Add(e); },
+            e =>
+            {
+                e.gameObject.SetActive(false);
+                // Back where a new one is made: an idle flash left under the enemy it played on would grow
+                // that enemy's children, and go with the enemy if it were destroyed.
+                e.transform.SetParent(_canvasRect, false);
+                _workingEffects.Remove(e);
+            }, HeavyWaveIdle, HeavyWaveIdle);
+        _effectPools[template.id] = pool;
+        return pool;
     }
 
     public void ReleaseEffect(GameEffect effect) => _effectPools[effect.id].Release(effect);

@@ -168,8 +168,8 @@ public sealed class Analytics
             }
             if (pending != null)
             {
-                if (fb.Ready) Deliver(() => fb.SendUserProperty(pending));
-                Deliver(() => _adjust?.SendUserProperty(pending));
+                if (fb.Ready) Deliver(fb, pending);
+                Deliver(_adjust, pending);
             }
             // Only what was queued when the drain began: reports that failed sends add during it wait for the
             // next attempt, so a sink that always fails cannot keep one frame busy for ever.
@@ -183,16 +183,36 @@ public sealed class Analytics
                     if (_eventQueue.Count == 0) break;
                     e = _eventQueue.Dequeue();
                 }
-                if (fb.Ready) Deliver(() => fb.SendEvent(e));
-                Deliver(() => _adjust?.SendEvent(e));
+                if (fb.Ready) Deliver(fb, e);
+                Deliver(_adjust, e);
             }
         }
         finally { _sending = false; }
     }
 
-    static void Deliver(Action send)
+    // One method per sink and report rather than a lambda: lambdas over this method's locals would make
+    // their closure on every frame's call, even with nothing queued.
+    static void Deliver(IFirebaseWrapper sink, UserProperty p)
     {
-        try { send(); }
+        try { sink.SendUserProperty(p); }
+        catch (Exception ex) { Log.Exception(ex); }
+    }
+
+    static void Deliver(IAttributionSink sink, UserProperty p)
+    {
+        try { sink?.SendUserProperty(p); }
+        catch (Exception ex) { Log.Exception(ex); }
+    }
+
+    static void Deliver(IFirebaseWrapper sink, Event e)
+    {
+        try { sink.SendEvent(e); }
+        catch (Exception ex) { Log.Exception(ex); }
+    }
+
+    static void Deliver(IAttributionSink sink, Event e)
+    {
+        try { sink?.SendEvent(e); }
         catch (Exception ex) { Log.Exception(ex); }
     }
 }

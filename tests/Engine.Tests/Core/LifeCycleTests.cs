@@ -234,4 +234,28 @@ public class LifeCycleTests : IDisposable
         Assert.Equal("child(Clone)", copy.gameObject.name);
         Assert.NotSame(probe, copy);
     }
+
+    class Ticker : MonoBehaviour { public int updates; protected override void Update() => updates++; }
+
+    [Fact]
+    public void SwitchingObjectsOffAndOnOutsideTheLoopDoesNotGrowTheTickLists()
+    {
+        // Pooled objects switched off and on by their owner between frames, many times over, as a battle
+        // stepped by hand does: the holes they leave are reused, and each still ticks once a frame.
+        var tickers = new List<Ticker>();
+        for (int i = 0; i < 40; i++) tickers.Add(new GameObject("t" + i).AddComponent<Ticker>());
+        _host.Step();
+        void Churn(int rounds)
+        {
+            for (int r = 0; r < rounds; r++)
+                foreach (var t in tickers) { t.gameObject.SetActive(false); t.gameObject.SetActive(true); }
+        }
+        Churn(200);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Churn(200);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        int updates = tickers[0].updates;
+        _host.Step();
+        Assert.All(tickers, t => Assert.Equal(updates + 1, t.updates));
+    }
 }

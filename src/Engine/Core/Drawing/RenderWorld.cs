@@ -64,7 +64,9 @@ public static class RenderWorld
     internal static void Render(IGraphicsBackend g)
     {
         _cams.Clear();
-        foreach (var c in Camera.allCameras) if (c.isActiveAndEnabled) _cams.Add(c);
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        var all = Camera.allCameras;
+        for (int i = 0; i < all.Count; i++) if (all[i].isActiveAndEnabled) _cams.Add(all[i]);
         _cams.Sort(static (x, y) => x.depth.CompareTo(y.depth));
         var clear = _cams.Count > 0 ? _cams[0].backgroundColor : Color.black;
         g.BeginFrame(clear);

@@ -186,7 +186,8 @@ public sealed class SpriteRenderer : Renderer
 public sealed class WorldText : Renderer
 {
     string _text = "";
-    char[] _chars = Array.Empty<char>();
+    // Room for a damage number or a counter from the start: a pooled label's first text then makes nothing.
+    char[] _chars = new char[16];
     int _length;
     bool _fromChars;
     /// <summary>Height of a line in world units.</summary>

@@ -8,7 +8,6 @@ namespace Game.Battle;
 public sealed class DamageNumber : MonoBehaviour, IUpdatable
 {
     const float ZeroColorSqr = 0.0000000001f;
-    const int TextCacheLimit = 4096;
 
     [SerializeField] internal AnimationCurve _animationCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
     [SerializeField] internal WorldText _number;
@@ -20,9 +19,6 @@ public sealed class DamageNumber : MonoBehaviour, IUpdatable
     Action<DamageNumber> _callback;
     float _toPositionY;
     float _fromPositionY;
-
-    // Damage texts repeat; keeping them spares a string per hit once the battle is warm.
-    static readonly Dictionary<long, string> _texts = new();
 
     protected override void Awake()
     {
@@ -67,14 +63,14 @@ public sealed class DamageNumber : MonoBehaviour, IUpdatable
     }
 
     public void Play(long number, Transform parent, Vector3 localPosition, Action<DamageNumber> onCompleted, Color color, float scale)
-        => Play(Notation(number), parent, localPosition, onCompleted, color, scale);
-
-    static string Notation(long number)
     {
-        if (_texts.TryGetValue(number, out var s)) return s;
-        s = NotationUtility.ToDamageNotation((decimal)number, 4, "F2", true);
-        if (_texts.Count < TextCacheLimit) _texts[number] = s;
-        return s;
+        Play("", parent, localPosition, onCompleted, color, scale);
+        // Written into the labels' own buffers: a hit makes no string.
+        Span<char> text = stackalloc char[64];
+        int n = NotationUtility.WriteDamageNotation((decimal)number, 4, text, "F2", true);
+        if (n < 0) return;
+        if (_number != null) _number.SetText(text[..n]);
+        if (_shadow != null) _shadow.SetText(text[..n]);
     }
 
     public void UpdateDeltaTime(float deltaTime)

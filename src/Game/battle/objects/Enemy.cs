@@ -43,7 +43,8 @@ public sealed partial class Enemy : Character, ITowable, ITriggerEnter2D
     readonly HitData _hitData = new();
     Action _onAttacked;
     Transform _transform;
-    readonly List<Knockback> _knockbacks = new();
+    // Sized when made, so a pooled enemy's first knockback adds nothing.
+    readonly List<Knockback> _knockbacks = new(4);
     UiHpBar _hpBar;
     Vector3 _dyingPosition;
     GameEffect _towingEffect;
@@ -52,8 +53,9 @@ public sealed partial class Enemy : Character, ITowable, ITriggerEnter2D
     WaveMasterData.WaveData _waveData;
     Player _player;
     IEnemyDelegate _enemyDelegate;
-    readonly List<DamageNumber> _workingDamageNumbers = new();
-    readonly List<DamageNumber> _workingCriticalDamageNumbers = new();
+    // Sized when made for the numbers a crowd of hits keeps in flight, so they do not grow mid-battle.
+    readonly List<DamageNumber> _workingDamageNumbers = new(8);
+    readonly List<DamageNumber> _workingCriticalDamageNumbers = new(8);
     WhereAmI _whereAmI = WhereAmI.Far;
     public int killedWeaponId;
     public Vector3 killedVelocity = Vector3.UnitY;
@@ -101,7 +103,34 @@ public sealed partial class Enemy : Character, ITowable, ITriggerEnter2D
     public override SpriteRenderer GetAvatarSpriteRenderer() => _zombie != null ? _zombie.headRenderer : null;
     public override Vector3 GetStartLocalPosition() => transform.localPosition;
     public override Player GetPlayer() => _player;
-    public override IReadOnlyList<Character> GetOpponents(bool ascending) => new List<Character> { _player };
+    public override IReadOnlyList<Character> GetOpponents(bool ascending)
+    {
+        // One list refilled per call: enemy weapons ask every time they aim.
+        _opponents.Clear();
+        _opponents.Add(_player);
+        return _opponents;
+    }
+
+    readonly List<Character> _opponents = new(1);
+
+    /// <summary>The attack with a callback that is told which enemy landed it (one callback serves them all).</summary>
+    public void PlayAttackThen(Action<Enemy> onLanded)
+    {
+        _onAttackedBy = onLanded;
+        PlayAttack(onLanded == null ? null : _landed);
+    }
+
+    Action<Enemy> _onAttackedBy;
+    readonly Action _landed;
+
+    public Enemy() => _landed = Landed;
+
+    void Landed()
+    {
+        var cb = _onAttackedBy;
+        _onAttackedBy = null;
+        cb?.Invoke(this);
+    }
 
     public override void PlayAttack(Action onAttacked)
     {
@@ -178,6 +207,7 @@ public sealed partial class Enemy : Character, ITowable, ITriggerEnter2D
         _takeDamage = false;
         _hitData.Reset();
         _onAttacked = null;
+        _onAttackedBy = null;
         _releaseTold = false;
         // A pooled enemy starts its new life with none of its last one's effects or towing.
         ClearConditionEffects();

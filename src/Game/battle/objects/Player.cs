@@ -49,7 +49,8 @@ public sealed partial class Player : Character, ITriggerEnter2D, ITriggerStay2D
     Sprite _originalAvatarSprite;
     Sequence _deadSequence;
     Tween _punch;
-    readonly List<DamageNumber> _workingDamageNumbers = new();
+    // Sized when made for a heavy wave's blows in flight at once, so it does not grow mid-battle.
+    readonly List<DamageNumber> _workingDamageNumbers = new(64);
     float _reviveTimer;
     public Vector3 originalLocalPosition;
     public Quaternion originalLocalRotation = Quaternion.Identity;
@@ -344,13 +345,13 @@ public sealed partial class Player : Character, ITriggerEnter2D, ITriggerStay2D
     public void KickDown(Enemy enemy)
     {
         if (_reviveTimer > 0f || !enemy.TryAttack()) return;
-        if (!_landings.TryGetValue(enemy, out var landing))
-            _landings[enemy] = landing = () => OnAttackLanded(enemy);
-        enemy.PlayAttack(landing);
+        enemy.PlayAttackThen(_attackLanded);
     }
 
-    // One landing callback per enemy object: pooled enemies attack again and again.
-    readonly Dictionary<Enemy, Action> _landings = new();
+    // One callback for every enemy (each hands itself back): no closure per enemy or per kick.
+    readonly Action<Enemy> _attackLanded;
+
+    public Player() => _attackLanded = OnAttackLanded;
 
     void OnAttackLanded(Enemy enemy)
     {

@@ -43,6 +43,7 @@ public sealed class UiHpBar : MonoBehaviour
     {
         _dataSource = dataSource;
         _hp = dataSource?.hp ?? 0f;
+        _shownHp = float.NaN;
         SetWidth(_image2, fullWidth);
         SetWidth(_image3, fullWidth);
         if (_image3 != null && dataSource != null) _image3.color = dataSource.hpBarColor;
@@ -57,6 +58,7 @@ public sealed class UiHpBar : MonoBehaviour
         _setStep = -1;
         _changing = false;
         _hp = 0f;
+        _shownHp = float.NaN;
     }
 
     protected override void Update() => UpdateBar(Time.deltaTime);
@@ -126,20 +128,18 @@ public sealed class UiHpBar : MonoBehaviour
 
     public void UpdatePosition()
     {
-        if (_hpNumber != null) _hpNumber.text = HpText(_hp);
+        // Written into the label's own buffer, and only when the HP it shows changed.
+        if (_hpNumber != null && !(_shownHp == _hp))
+        {
+            Span<char> text = stackalloc char[64];
+            int n = NotationUtility.WriteDamageNotation(_hp, 4, text, "F2", true);
+            _hpNumber.SetText(n >= 0 ? text[..n] : "");
+            _shownHp = _hp;
+        }
         if (_dataSource != null) transform.position = _dataSource.topPosition;
     }
 
-    static readonly Dictionary<long, string> _texts = new();
-
-    static string HpText(float hp)
-    {
-        long key = (long)hp;
-        if (key == hp && _texts.TryGetValue(key, out var s)) return s;
-        s = NotationUtility.ToDamageNotation(hp, 4, "F2", true) ?? "";
-        if (key == hp && _texts.Count < 4096) _texts[key] = s;
-        return s;
-    }
+    float _shownHp = float.NaN;
 
     static float Width(SpriteRenderer r) => r != null ? r.transform.localScale.X : 0f;
 

@@ -84,21 +84,29 @@ public class WeaponBase : MonoBehaviour, IKiller
         }
     }
 
-    /// <summary>The status effects a hit applies; (0, 1) alone means none.</summary>
+    /// <summary>
+    /// The status effects a hit applies; (0, 1) alone means none. Built afresh on every read into one list
+    /// the weapon keeps (hits read it many times a frame): it holds until the next read, so copy it to keep it.
+    /// </summary>
     public List<(int conditionEffectId, float durationModifier)> conditionEffects
     {
         get
         {
-            var ids = new List<int>();
-            foreach (IWeaponUpgrades u in _upgrade) ids.AddRange(u.conditionEffectIds);
-            if (ids.Count == 0) ids.Add(0);
-            var result = new List<(int, float)>(ids.Count + 1);
-            foreach (int id in ids) result.Add((id, DurationModifier(id)));
+            var result = _conditionEffects;
+            result.Clear();
+            for (int i = 0; i < _upgrade.Count; i++)
+            {
+                var ids = _upgrade[i].conditionEffectIds;
+                for (int k = 0; k < ids.Count; k++) result.Add((ids[k], DurationModifier(ids[k])));
+            }
+            if (result.Count == 0) result.Add((0, DurationModifier(0)));
             int levelEffect = level.conditionEffectID;
             if (levelEffect > 0) result.Add((levelEffect, DurationModifier(levelEffect)));
             return result;
         }
     }
+
+    readonly List<(int conditionEffectId, float durationModifier)> _conditionEffects = new();
 
     float DurationModifier(int id)
     {
@@ -109,7 +117,9 @@ public class WeaponBase : MonoBehaviour, IKiller
             Log.Error(string.Format("ConditionEffectData is not found. ID: {0}", id));
             return 1f;
         }
-        return 1f + Sum(u => u.GetConditionEffectDurationModifier(row.groupID));
+        float s = 0f;
+        for (int i = 0; i < _upgrade.Count; i++) s += _upgrade[i].GetConditionEffectDurationModifier(row.groupID);
+        return 1f + s;
     }
 
     public virtual (float damage, DamageElementType element) GetDamageResult(IWeaponHandler target)
@@ -124,14 +134,20 @@ public class WeaponBase : MonoBehaviour, IKiller
         var effects = target?.conditionEffects;
         if (effects == null || effects.Count == 0) return 1f;
         float p = 0f;
-        foreach (IUpgradeRecord record in UniqueRecords(PendulumUniqueEffect.ConditionEffectPursuit))
+        for (int ui = 0; ui < _upgrade.Count; ui++)
         {
-            int group = record.upgradeData.weaponNumber;
-            for (int i = 0; i < effects.Count; i++)
+            var unique = _upgrade[ui].uniqueUpgrades;
+            for (int k = 0; k < unique.Count; k++)
             {
-                if (effects[i].groupID != group) continue;
-                p += record.upgradeData.equippedPowerModifier;
-                break;
+                var record = unique[k];
+                if (record.upgradeData.uniqueID != (int)PendulumUniqueEffect.ConditionEffectPursuit) continue;
+                int group = record.upgradeData.weaponNumber;
+                for (int i = 0; i < effects.Count; i++)
+                {
+                    if (effects[i].groupID != group) continue;
+                    p += record.upgradeData.equippedPowerModifier;
+                    break;
+                }
             }
         }
         return 1f + p;
@@ -149,7 +165,12 @@ public class WeaponBase : MonoBehaviour, IKiller
     protected float UniquePowerModifier(PendulumUniqueEffect effect)
     {
         float s = 0f;
-        foreach (IUpgradeRecord r in UniqueRecords(effect)) s += r.upgradeData.equippedPowerModifier;
+        for (int ui = 0; ui < _upgrade.Count; ui++)
+        {
+            var unique = _upgrade[ui].uniqueUpgrades;
+            for (int k = 0; k < unique.Count; k++)
+                if (unique[k].upgradeData.uniqueID == (int)effect) s += unique[k].upgradeData.equippedPowerModifier;
+        }
         return s;
     }
 

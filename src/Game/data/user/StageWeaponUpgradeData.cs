@@ -142,6 +142,7 @@ public sealed class StageWeaponUpgradeData : IWeaponUpgrades
     // The weapons read these every frame: shared views, rebuilt only when a pick joins or the run resets.
     // A record's count changes in place, so a view never goes stale between rebuilds. Callers only read them.
     readonly List<IUpgradeRecord> _uniqueView = new(), _triggerView = new();
+    readonly List<int> _conditionEffectView = new();
     int _viewsVersion, _builtVersion = -1;
 
     void RefreshViews()
@@ -150,10 +151,12 @@ public sealed class StageWeaponUpgradeData : IWeaponUpgrades
         _builtVersion = _viewsVersion;
         _uniqueView.Clear();
         _triggerView.Clear();
+        _conditionEffectView.Clear();
         foreach (var r in _upgradeRecords)
         {
             var row = r.upgradeData;
             if (row == null) continue;
+            if (row.gemType == GemType.Enhance && row.conditionEffectID > 0) _conditionEffectView.Add(row.conditionEffectID);
             if (row.gemType == GemType.Unique && row.uniqueID > 0) _uniqueView.Add(r);
             if (row.gemType.IsTriggerType() && row.triggerType != TriggerType.None) _triggerView.Add(r);
         }
@@ -161,6 +164,7 @@ public sealed class StageWeaponUpgradeData : IWeaponUpgrades
 
     List<IUpgradeRecord> IWeaponUpgrades.uniqueUpgrades { get { RefreshViews(); return _uniqueView; } }
     List<IUpgradeRecord> IWeaponUpgrades.triggerUpgrades { get { RefreshViews(); return _triggerView; } }
+    List<int> IWeaponUpgrades.conditionEffectIds { get { RefreshViews(); return _conditionEffectView; } }
 
     public float GetConditionEffectDurationModifier(int conditionEffectGroupId)
     {

@@ -191,8 +191,12 @@ public sealed class UserTrainingData : DailyRecordData
 
     public bool TryFindEnhancedAbility(AbilityType type, out UserTrainedAbilityData ability)
     {
-        ability = enhancedAbilities.Find(a => a.type == type);
-        return ability != null;
+        // A plain loop: the battle asks on every hit.
+        var list = enhancedAbilities;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].type == type) { ability = list[i]; return true; }
+        ability = null;
+        return false;
     }
 
     public void AddTrainingPack(int packId, int amount)

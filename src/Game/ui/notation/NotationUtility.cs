@@ -27,21 +27,60 @@ public static class NotationUtility
 
     public static string ToDamageNotation(decimal number, long digitsWithoutNotation, string format = "F2", bool wholeNumberIfUnderDigits = true)
     {
+        // Room for a decimal's 29 digits with a long fraction and the letter; a longer format gets a larger buffer.
+        Span<char> buffer = stackalloc char[256];
+        int n = WriteDamageNotation(number, digitsWithoutNotation, buffer, format, wholeNumberIfUnderDigits);
+        if (n < 0)
+        {
+            buffer = new char[4096];
+            n = WriteDamageNotation(number, digitsWithoutNotation, buffer, format, wholeNumberIfUnderDigits);
+        }
+        return n < 0 ? throw new FormatException($"The damage format \"{format}\" is too long.") : new string(buffer[..n]);
+    }
+
+    /// <summary>
+    /// The damage notation written into a buffer (for texts rebuilt every hit): the characters written, or -1
+    /// when they do not fit.
+    /// </summary>
+    public static int WriteDamageNotation(double number, long digitsWithoutNotation, Span<char> destination, string format = "F2", bool wholeNumberIfUnderDigits = true)
+    {
+        if (!double.IsFinite(number) || Math.Abs(number) >= (double)decimal.MaxValue) return Copy(OverflowText, destination);
+        return WriteDamageNotation((decimal)number, digitsWithoutNotation, destination, format, wholeNumberIfUnderDigits);
+    }
+
+    public static int WriteDamageNotation(decimal number, long digitsWithoutNotation, Span<char> destination, string format = "F2", bool wholeNumberIfUnderDigits = true)
+    {
         try
         {
             // Single precision, as the threshold always was; exact for the digit counts in use.
             decimal t = (decimal)MathF.Pow(10f, digitsWithoutNotation);
-            if (number < t) return number.ToString(wholeNumberIfUnderDigits ? "0" : format, Invariant);
-            if (number < t * 1000m) return string.Format(Invariant, "{0:F2}A", number / 1000m);
+            if (number < t) return Write(number, wholeNumberIfUnderDigits ? "0" : format, null, destination);
+            if (number < t * 1000m) return Write(number / 1000m, "F2", "A", destination);
             foreach (var (scale, letter) in Letters)
-                if (number < t * scale) return (number / scale).ToString(format, Invariant) + letter;
-            if (digitsWithoutNotation < 6 && number >= t * 1e24m) return (number / 1e27m).ToString(format, Invariant) + "I";
-            return (number / 1e24m).ToString(format, Invariant) + "H";
+                if (number < t * scale) return Write(number / scale, format, letter, destination);
+            if (digitsWithoutNotation < 6 && number >= t * 1e24m) return Write(number / 1e27m, format, "I", destination);
+            return Write(number / 1e24m, format, "H", destination);
         }
         catch (OverflowException)
         {
-            return OverflowText;
+            return Copy(OverflowText, destination);
         }
+    }
+
+    static int Write(decimal value, string format, string suffix, Span<char> destination)
+    {
+        if (!value.TryFormat(destination, out int n, format, Invariant)) return -1;
+        if (suffix == null) return n;
+        if (n + suffix.Length > destination.Length) return -1;
+        suffix.AsSpan().CopyTo(destination[n..]);
+        return n + suffix.Length;
+    }
+
+    static int Copy(string text, Span<char> destination)
+    {
+        if (text.Length > destination.Length) return -1;
+        text.AsSpan().CopyTo(destination);
+        return text.Length;
     }
 
     public static string ToRemainingTimeNotation(TimeSpan ts)

@@ -129,14 +129,18 @@ public partial class UITableView
         float duration = overrideDuration
             ?? MathF.Abs(OnAxis(target) - OnAxis(p)) * OnAxis(_content.rect.size) / magnetic.SpeedOfCompleteMagneticAlignmentInTableView(this);
         magnetic.MagneticStateDidChangeInTableView(this, index, UITableViewMagneticState.Start);
-        ScrollToNormalizedPosition(p, target, duration, interrupted =>
+        Attract(magnetic, index, p, target, duration, overrideOnScrollingStopped);
+    }
+
+    // Apart from the frame's check above: a lambda over its parameters would make its closure on every frame.
+    void Attract(IUITableViewMagneticAlignment magnetic, int index, Vector2 from, Vector2 to, float duration, OnScrollingStopped overrideOnScrollingStopped)
+        => ScrollToNormalizedPosition(from, to, duration, interrupted =>
         {
             _magneticInternalState = UITableViewMagneticInternalState.Stopped;
             overrideOnScrollingStopped?.Invoke(interrupted);
             magnetic.MagneticStateDidChangeInTableView(this, index,
                 interrupted ? UITableViewMagneticState.Interrupted : UITableViewMagneticState.Completed);
         });
-    }
 
     // ---- Reachability -------------------------------------------------------------------------
 

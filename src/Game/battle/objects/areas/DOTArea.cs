@@ -23,7 +23,13 @@ public sealed class DOTArea : MonoBehaviour, ITriggerEnter2D, ITriggerExit2D
     public void SetRadius(float radius) => transform.localScale = Vector3.One * radius;
     public void SetCoolTime(float coolTime) => _coolTime = coolTime;
     public void SetResultDelegate(Func<IWeaponHandler, (float damage, DamageElementType element)> getDamageResult) => _getDamageResult = getDamageResult;
-    public void SetConditionEffects(List<(int conditionEffectId, float durationModifier)> conditionEffects) => _conditionEffects = conditionEffects;
+    // A copy: the weapon refills the list it hands out on its next read.
+    public void SetConditionEffects(List<(int conditionEffectId, float durationModifier)> conditionEffects)
+    {
+        if (conditionEffects == null) { _conditionEffects = null; return; }
+        (_conditionEffects ??= new()).Clear();
+        _conditionEffects.AddRange(conditionEffects);
+    }
 
     /// <summary>Forgets who stood inside in an earlier life of the pooled zone, and restarts its clock.</summary>
     public void Clear()
