@@ -137,6 +137,21 @@ public class DebugMenuTests : IDisposable
     }
 
     [Fact]
+    public void The_calorie_effect_view_opens_with_every_effect_of_the_table()
+    {
+        OpenThroughTheGate();
+        system.debugMenu.OpenCaloriteEffectView();
+        _host.Step(5);
+        var view = EngineObject.FindFirstObjectByType<Game.Screens.Training.ReceiveCalorieEffectView>();
+        Assert.NotNull(view);
+        var rows = AppService.masterData.calorieEffect.GetAll().ToList();
+        Assert.True(rows.Count > 1);
+        // The first is shown; the rest wait their turn.
+        Assert.Equal(rows.Count - 1, view.waiting);
+        Assert.False(_log.Has(LogType.Warning, "not in this build"));
+    }
+
+    [Fact]
     public void Cheats_change_the_live_save_document_and_save_it()
     {
         OpenThroughTheGate();
