@@ -120,44 +120,26 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
     }
 
     public void DrawTriangles(Engine.Texture2D texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors)
+        => DrawVertices(DrawMode.Triangles, 3, texture, positions, uvs, colors);
+
+    // rlgl draws a quad as the triangles (0, 1, 2) and (0, 2, 3), as the engine's quads are made.
+    public void DrawQuads(Engine.Texture2D texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors)
+        => DrawVertices(DrawMode.Quads, 4, texture, positions, uvs, colors);
+
+    // Whole shapes of `corners` vertices each, a few hundred at a time so a batch never overflows.
+    void DrawVertices(DrawMode mode, int corners, Engine.Texture2D texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors)
     {
-        if (positions.Length < 3) return;
+        if (positions.Length < corners) return;
         drawCalls++;
         uint id = TextureId(texture);
-        int n = positions.Length - positions.Length % 3;
-        for (int start = 0; start < n; start += 3 * 256)
+        int n = positions.Length - positions.Length % corners;
+        for (int start = 0; start < n; start += corners * 256)
         {
-            int count = Math.Min(3 * 256, n - start);
+            int count = Math.Min(corners * 256, n - start);
             Rlgl.CheckRenderBatchLimit(count);
             // A change of draw mode resets the batch's texture, so the texture is set after Begin.
-            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Begin(mode);
             Rlgl.SetTexture(id);
-            for (int v = start; v < start + count; v++)
-            {
-                var c = colors.Length > v ? colors[v] : (colors.Length > 0 ? colors[0] : Color.white);
-                Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
-                var uv = uvs.Length > v ? uvs[v] : Vector2.Zero;
-                Rlgl.TexCoord2f(uv.X, uv.Y);
-                Rlgl.Vertex2f(positions[v].X, positions[v].Y);
-            }
-            Rlgl.End();
-            Rlgl.SetTexture(0);
-        }
-    }
-
-    public void DrawQuads(Engine.Texture2D texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors)
-    {
-        if (positions.Length < 4) return;
-        drawCalls++;
-        uint id = TextureId(texture);
-        int n = positions.Length - positions.Length % 4;
-        for (int start = 0; start < n; start += 4 * 256)
-        {
-            int count = Math.Min(4 * 256, n - start);
-            Rlgl.CheckRenderBatchLimit(count);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.SetTexture(id);
-            // rlgl draws a quad as the triangles (0, 1, 2) and (0, 2, 3), as the engine's quads are made.
             for (int v = start; v < start + count; v++)
             {
                 var c = colors.Length > v ? colors[v] : (colors.Length > 0 ? colors[0] : Color.white);
