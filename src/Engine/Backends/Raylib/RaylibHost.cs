@@ -131,6 +131,7 @@ public sealed class RaylibHost : IPlatform, IDisposable
     static unsafe void OpenWindow(int width, int height, string title)
     {
         SkipComposeTable();
+        KeepNativeHeap();
         RL.SetTraceLogCallback(&OnStartLog);
         try { RL.InitWindow(width, height, title); }
         finally { RL.SetTraceLogCallback(null); }
@@ -150,6 +151,27 @@ public sealed class RaylibHost : IPlatform, IDisposable
 
     [DllImport("libc", CallingConvention = CallingConvention.Cdecl)]
     static extern int setenv(string name, string value, int overwrite);
+
+    /// <summary>
+    /// A software GL driver frees its bins at the end of every frame and allocates them again in the next.
+    /// glibc hands such memory back to the kernel as soon as the heap's free top passes its first thresholds,
+    /// so every frame unmapped it and faulted it in again: a fifth of the main thread in a busy frame. The
+    /// thresholds are fixed where glibc's own adaptive ones end (32 MB for mapping, twice that for trimming).
+    /// </summary>
+    static void KeepNativeHeap()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        const int TrimThreshold = -1, MmapThreshold = -3;
+        try
+        {
+            mallopt(MmapThreshold, 32 << 20);
+            mallopt(TrimThreshold, 64 << 20);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [DllImport("libc", CallingConvention = CallingConvention.Cdecl)]
+    static extern int mallopt(int param, int value);
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     static unsafe void OnStartLog(int level, sbyte* text, sbyte* args)
