@@ -3,6 +3,7 @@ using Desktop;
 using Engine;
 using Game.AppRoot;
 using Quibel.Vantrel;
+using TestSupport;
 
 namespace Game.Tests.DesktopHost;
 
@@ -115,46 +116,11 @@ public class StartFailureTests : IDisposable
 
     public static TheoryData<string> BadScreenshots => new() { "file as folder", "no such device folder" };
 
-    /// <summary>
-    /// A virtual display of this test's own. The server picks a free number itself and names it once it
-    /// answers, so neither a second display starting at the same moment nor one shutting down can take it.
-    /// </summary>
-    sealed class VirtualDisplay : IDisposable
-    {
-        readonly Process _server;
-        public readonly string name;
-
-        VirtualDisplay(Process server, string name) { _server = server; this.name = name; }
-
-        public static VirtualDisplay Start()
-        {
-            var psi = new ProcessStartInfo("/usr/bin/Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "640x480x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            var server = Process.Start(psi)!;
-            server.ErrorDataReceived += (_, _) => { }; // drained, so a chatty server never blocks
-            server.BeginErrorReadLine();
-            var number = server.StandardOutput.ReadLineAsync();
-            if (!number.Wait(TimeSpan.FromMinutes(2)) || !int.TryParse(number.Result, out int n))
-            {
-                try { server.Kill(); } catch (InvalidOperationException) { }
-                server.Dispose();
-                throw new InvalidOperationException("The virtual display did not start.");
-            }
-            return new VirtualDisplay(server, ":" + n);
-        }
-
-        public void Dispose()
-        {
-            try { _server.Kill(); _server.WaitForExit(); } catch (InvalidOperationException) { }
-            _server.Dispose();
-        }
-    }
-
     // Needs a window: runs the executable on a virtual display where one is installed.
     [Theory, MemberData(nameof(BadScreenshots))]
     public void A_screenshot_that_cannot_be_written_is_a_clear_message_and_a_non_zero_exit(string kind)
     {
-        if (!File.Exists("/usr/bin/Xvfb")) return;
+        if (!VirtualDisplay.available) return;
         File.WriteAllText(Path.Combine(_root, "plain"), "");
         string shot = kind == "file as folder" ? Path.Combine(_root, "plain", "shot.png") : "/proc/shot.png";
         using var display = VirtualDisplay.Start();

@@ -1,10 +1,15 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 namespace Engine.Backends.Raylib;
 
-/// <summary>Draws the frame with rlgl quads and triangles into an off-screen canvas, the logical picture scaled to the pixels it is shown in.</summary>
+/// <summary>
+/// Draws the frame into an off-screen canvas, the logical picture scaled to the pixels it is shown in. Quads in
+/// the default shader go through a vertex buffer of our own, one draw per run of a texture; the rest (text,
+/// triangles, 3D, quads under an effect shader) through rlgl.
+/// </summary>
 public sealed unsafe class RaylibGraphics : IGraphicsBackend
 {
     readonly Dictionary<int, (Raylib_cs.Texture2D tex, int revision)> _textures = new();
@@ -26,6 +31,28 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
     /// <summary>Hook for the effects layer: sees each quad's corners (backend pixels) before it is drawn.</summary>
     public Action<Vector2, Vector2, Vector2, Vector2> beforeQuad;
     Material _material;
+    // A material's shader is on: its quads go through rlgl, whose batches the effects layer hooks into.
+    bool _effectShader;
+
+    // rlgl's immediate mode costs some fifteen native calls a quad; the batch costs none until it is drawn.
+    [StructLayout(LayoutKind.Sequential)]
+    struct BatchVertex
+    {
+        public float x, y, z, u, v;
+        public uint rgba;
+
+        // rlgl's 2D projection keeps depths of 0 to -1; depth is neither tested nor written.
+        public BatchVertex(Vector2 p, Vector2 uv, uint rgba)
+        {
+            x = p.X; y = p.Y; z = -0.5f; u = uv.X; v = uv.Y;
+            this.rgba = rgba;
+        }
+    }
+
+    const int BatchQuads = 4096; // 16,384 corners: 16-bit indices reach them all
+    readonly BatchVertex[] _batch = new BatchVertex[BatchQuads * 4];
+    int _batchCount;
+    uint _batchTexture, _batchVao, _batchVbo, _batchEbo;
 
     /// <param name="canvasSize">The canvas' first size in pixels; the logical size when not given.</param>
     public RaylibGraphics(int width, int height, (int width, int height)? canvasSize = null)
@@ -42,6 +69,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
     /// <summary>Renders the logical picture into a canvas of this many pixels from the next frame on.</summary>
     public void ResizeCanvas(int pixelsWide, int pixelsHigh)
     {
+        FlushBatch();
         pixelsWide = Math.Clamp(pixelsWide, 1, 4 * width);
         pixelsHigh = Math.Clamp(pixelsHigh, 1, 4 * height);
         if (pixelsWide == canvasWidth && pixelsHigh == canvasHeight) return;
@@ -70,6 +98,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
 
     public void EndFrame()
     {
+        FlushBatch();
         if (_material != null) SetMaterial(null);
         if (_clips.Count > 0) { RL.EndScissorMode(); _clips.Clear(); }
         RL.EndBlendMode();
@@ -82,6 +111,8 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
         if (_textures.TryGetValue(t.id, out var e) && e.revision == t.revision) return e.tex.Id;
         if (_textures.TryGetValue(t.id, out e))
         {
+            // Quads waiting in the batch were meant with the old pixels.
+            if (_batchTexture == e.tex.Id) FlushBatch();
             fixed (byte* p = t.pixels) RL.UpdateTexture(e.tex, p);
             _textures[t.id] = (e.tex, t.revision);
             return e.tex.Id;
@@ -104,6 +135,13 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
         drawCalls++;
         uint id = TextureId(texture);
         beforeQuad?.Invoke(p0, p1, p2, p3);
+        if (!_effectShader)
+        {
+            // The corners in rlgl's order, so the quad splits along the same diagonal as before.
+            uint c = Packed(tint);
+            BatchQuad(id, new(p0, uv0, c), new(p3, uv3, c), new(p2, uv2, c), new(p1, uv1, c));
+            return;
+        }
         Rlgl.CheckRenderBatchLimit(4);
         // A change of draw mode resets the batch's texture, so the texture is set after Begin.
         Rlgl.Begin(DrawMode.Quads);
@@ -120,11 +158,100 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
     }
 
     public void DrawTriangles(Engine.Texture2D texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors)
-        => DrawVertices(DrawMode.Triangles, 3, texture, positions, uvs, colors);
+    {
+        FlushBatch();
+        DrawVertices(DrawMode.Triangles, 3, texture, positions, uvs, colors);
+    }
 
-    // rlgl draws a quad as the triangles (0, 1, 2) and (0, 2, 3), as the engine's quads are made.
+    // Both the batch and rlgl draw a quad as the triangles (0, 1, 2) and (0, 2, 3), as the engine's quads are made.
     public void DrawQuads(Engine.Texture2D texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors)
-        => DrawVertices(DrawMode.Quads, 4, texture, positions, uvs, colors);
+    {
+        if (_effectShader) { DrawVertices(DrawMode.Quads, 4, texture, positions, uvs, colors); return; }
+        if (positions.Length < 4) return;
+        drawCalls++;
+        uint id = TextureId(texture);
+        uint fallback = Packed(colors.Length > 0 ? colors[0] : Color.white);
+        int n = positions.Length - positions.Length % 4;
+        for (int v = 0; v < n; v += 4)
+            BatchQuad(id, Corner(v, positions, uvs, colors, fallback), Corner(v + 1, positions, uvs, colors, fallback),
+                Corner(v + 2, positions, uvs, colors, fallback), Corner(v + 3, positions, uvs, colors, fallback));
+    }
+
+    static BatchVertex Corner(int v, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors, uint fallback)
+        => new(positions[v], uvs.Length > v ? uvs[v] : Vector2.Zero, colors.Length > v ? Packed(colors[v]) : fallback);
+
+    // The bytes in memory are r, g, b, a: the vertex colour attribute reads four normalised bytes.
+    static uint Packed(Color c) => c.R8 | (uint)c.G8 << 8 | (uint)c.B8 << 16 | (uint)c.A8 << 24;
+
+    void BatchQuad(uint texture, in BatchVertex a, in BatchVertex b, in BatchVertex c, in BatchVertex d)
+    {
+        if (_batchCount > 0 && (texture != _batchTexture || _batchCount == BatchQuads)) FlushBatch();
+        _batchTexture = texture;
+        int v = _batchCount++ * 4;
+        _batch[v] = a;
+        _batch[v + 1] = b;
+        _batch[v + 2] = c;
+        _batch[v + 3] = d;
+    }
+
+    /// <summary>Draws the batched quads with rlgl's default shader and its matrices, after whatever rlgl still holds.</summary>
+    void FlushBatch()
+    {
+        if (_batchCount == 0) return;
+        int quads = _batchCount;
+        _batchCount = 0;
+        Rlgl.DrawRenderBatchActive();
+        if (_batchVao == 0) CreateBatchBuffers();
+        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        int* locs = Rlgl.GetShaderLocsDefault();
+        Rlgl.EnableShader(Rlgl.GetShaderIdDefault());
+        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        var white = Vector4.One;
+        Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
+        int unit = 0;
+        Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &unit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(_batchTexture);
+        Rlgl.EnableVertexArray(_batchVao);
+        fixed (BatchVertex* p = _batch) Rlgl.UpdateVertexBuffer(_batchVbo, p, quads * 4 * sizeof(BatchVertex), 0);
+        Rlgl.DrawVertexArrayElements(0, quads * 6, null);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    void CreateBatchBuffers()
+    {
+        const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+        // rlgl binds the default shader's inputs here: position 0, texture coordinate 1, colour 3.
+        const uint Position = 0, TexCoord = 1, Colour = 3;
+        int stride = sizeof(BatchVertex);
+        _batchVao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_batchVao);
+        fixed (BatchVertex* p = _batch) _batchVbo = Rlgl.LoadVertexBuffer(p, _batch.Length * stride, true);
+        Rlgl.SetVertexAttribute(Position, 3, GlFloat, false, stride, 0);
+        Rlgl.EnableVertexAttribute(Position);
+        Rlgl.SetVertexAttribute(TexCoord, 2, GlFloat, false, stride, 12);
+        Rlgl.EnableVertexAttribute(TexCoord);
+        Rlgl.SetVertexAttribute(Colour, 4, GlUnsignedByte, true, stride, 20);
+        Rlgl.EnableVertexAttribute(Colour);
+        var indices = QuadIndices(BatchQuads);
+        fixed (ushort* ip = indices) _batchEbo = Rlgl.LoadVertexBufferElement(ip, indices.Length * sizeof(ushort), false);
+        Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>Each quad's corners 0-1-2 and 0-2-3, quad after quad.</summary>
+    internal static ushort[] QuadIndices(int quads)
+    {
+        var ix = new ushort[quads * 6];
+        for (int q = 0; q < quads; q++)
+        {
+            int v = q * 4, i = q * 6;
+            ix[i] = (ushort)v; ix[i + 1] = (ushort)(v + 1); ix[i + 2] = (ushort)(v + 2);
+            ix[i + 3] = (ushort)v; ix[i + 4] = (ushort)(v + 2); ix[i + 5] = (ushort)(v + 3);
+        }
+        return ix;
+    }
 
     // Whole shapes of `corners` vertices each, a few hundred at a time so a batch never overflows.
     void DrawVertices(DrawMode mode, int corners, Engine.Texture2D texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors)
@@ -156,6 +283,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
     public void DrawTriangles3D(in View3D view, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Color> colors)
     {
         if (positions.Length < 3) return;
+        FlushBatch();
         drawCalls++;
         // Our world is left-handed and OpenGL's right-handed: mirroring z keeps the picture the right way round.
         static Vector3 Gl(Vector3 v) => new(v.X, v.Y, -v.Z);
@@ -182,6 +310,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
 
     public void DrawText(string text, Vector2 topLeft, float fontSize, Color color)
     {
+        FlushBatch();
         drawCalls++;
         RL.DrawTextEx(RL.GetFontDefault(), text, topLeft, fontSize, fontSize / 10f, ToRl(color));
     }
@@ -201,6 +330,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
 
     public void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float fontSize, Color color)
     {
+        FlushBatch();
         drawCalls++;
         FillUtf8(text);
         fixed (byte* p = _utf8) RL.DrawTextEx(RL.GetFontDefault(), (sbyte*)p, topLeft, fontSize, fontSize / 10f, ToRl(color));
@@ -214,6 +344,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
 
     public void PushClip(Rect r)
     {
+        FlushBatch();
         if (_clips.Count > 0)
         {
             var top = _clips.Peek();
@@ -228,6 +359,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
     public void PopClip()
     {
         if (_clips.Count == 0) return;
+        FlushBatch();
         _clips.Pop();
         if (_clips.Count > 0) ApplyClip(_clips.Peek());
         else RL.EndScissorMode();
@@ -243,6 +375,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
     {
         var b = mode switch { BlendMode.Additive => Raylib_cs.BlendMode.Additive, BlendMode.Multiply => Raylib_cs.BlendMode.Multiplied, _ => Raylib_cs.BlendMode.Alpha };
         if (b == _blend && drawCalls > 0) return;
+        FlushBatch();
         _blend = b;
         RL.BeginBlendMode(b);
     }
@@ -250,14 +383,17 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
     public void SetMaterial(Material material)
     {
         if (ReferenceEquals(material, _material)) return;
+        FlushBatch();
         _material = material;
-        if (applyMaterial != null) applyMaterial(material);
+        _effectShader = applyMaterial != null && applyMaterial(material);
         SetBlendMode(material?.blendMode ?? BlendMode.Alpha);
     }
 
     public void ReleaseTexture(Engine.Texture2D texture)
     {
-        if (texture != null && _textures.Remove(texture.id, out var e)) RL.UnloadTexture(e.tex);
+        if (texture == null || !_textures.Remove(texture.id, out var e)) return;
+        if (_batchTexture == e.tex.Id) FlushBatch();
+        RL.UnloadTexture(e.tex);
     }
 
     public bool SaveScreenshot(string path)
@@ -287,6 +423,12 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
 
     public void Dispose()
     {
+        if (_batchVao != 0)
+        {
+            Rlgl.UnloadVertexArray(_batchVao);
+            Rlgl.UnloadVertexBuffer(_batchVbo);
+            Rlgl.UnloadVertexBuffer(_batchEbo);
+        }
         foreach (var e in _textures.Values) RL.UnloadTexture(e.tex);
         _textures.Clear();
         RL.UnloadRenderTexture(canvas);
