@@ -115,18 +115,22 @@ public static class OutgameUi
 
     public static Label Caption(this Button button) => button.GetComponentInChildren<Label>(true);
 
-    /// <summary>A vertical scroll rect with a masked viewport and a content rectangle hanging from the top.</summary>
-    public static ScrollRect Scroll(string name, Transform parent, Vector2 position, Vector2 size, bool horizontal = false, Vector2? anchor = null)
+    /// <summary>
+    /// A scroll rect with a masked viewport: vertical with the content hanging from the top, or horizontal
+    /// with the content starting at the left (at the right with <paramref name="fromRight"/>).
+    /// </summary>
+    public static ScrollRect Scroll(string name, Transform parent, Vector2 position, Vector2 size, bool horizontal = false, Vector2? anchor = null, bool fromRight = false)
     {
         var rt = Box(name, parent, position, size, anchor);
         var scroll = rt.gameObject.AddComponent<ScrollRect>();
         var viewport = ScreenKit.Fill("Viewport", rt);
         viewport.gameObject.AddComponent<Mask>().showMaskGraphic = false;
         viewport.gameObject.AddComponent<Image>().color = new Color(1, 1, 1, 0.01f);
+        float side = fromRight ? 1f : 0f;
         var content = horizontal
-            ? ScreenKit.Rect("Content", viewport, new Vector2(0f, 0f), new Vector2(0f, 1f))
+            ? ScreenKit.Rect("Content", viewport, new Vector2(side, 0f), new Vector2(side, 1f))
             : ScreenKit.Rect("Content", viewport, new Vector2(0f, 1f), new Vector2(1f, 1f));
-        content.pivot = horizontal ? new Vector2(0f, 0.5f) : new Vector2(0.5f, 1f);
+        content.pivot = horizontal ? new Vector2(side, 0.5f) : new Vector2(0.5f, 1f);
         content.anchoredPosition = Vector2.Zero;
         content.sizeDelta = Vector2.Zero;
         scroll.viewport = viewport;

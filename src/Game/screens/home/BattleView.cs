@@ -69,20 +69,8 @@ public sealed class BattleView : MonoBehaviour, IHomeTabContent
 
     static StageSelectTableView BuildCarousel(RectTransform parent)
     {
-        var rt = HomeKit.Rect("StageSelect", parent, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(1080, CardHeight));
-        var scroll = rt.gameObject.AddComponent<ScrollRect>();
-        var viewport = ScreenKit.Fill("Viewport", rt);
-        viewport.gameObject.AddComponent<Mask>().showMaskGraphic = false;
-        viewport.gameObject.AddComponent<Image>().color = new Color(1, 1, 1, 0.01f);
-        var content = ScreenKit.Rect("Content", viewport, new Vector2(1f, 0f), new Vector2(1f, 1f));
-        content.pivot = new Vector2(1f, 0.5f);
-        content.anchoredPosition = Vector2.Zero;
-        content.sizeDelta = Vector2.Zero;
-        scroll.viewport = viewport;
-        scroll.content = content;
-        scroll.vertical = false;
-        scroll.horizontal = true;
-        scroll.movementType = MovementType.Elastic;
+        var scroll = OutgameUi.Scroll("StageSelect", parent, new Vector2(0, 20), new Vector2(1080, CardHeight), horizontal: true, anchor: new Vector2(0.5f, 0.5f), fromRight: true);
+        var rt = (RectTransform)scroll.transform;
         var table = rt.gameObject.AddComponent<StageSelectTableView>();
         table._direction = UITableViewDirection.RightToLeft;
         table._stageCell = BuildCard(rt);
@@ -202,20 +190,7 @@ public sealed class BattleView : MonoBehaviour, IHomeTabContent
         view._closeButton = HomeKit.Button("Close", panel.transform, "ui_button_gray", null, Mid, new Vector2(420, 545), new Vector2(110, 110));
         HomeKit.Icon("X", view._closeButton.transform, "ui_close", Mid, Vector2.Zero, new Vector2(70, 70));
 
-        var gridRt = HomeKit.Rect("Grid", panel.transform, Mid, new Vector2(0, 250), new Vector2(900, 420));
-        var scroll = gridRt.gameObject.AddComponent<ScrollRect>();
-        var viewport = ScreenKit.Fill("Viewport", gridRt);
-        viewport.gameObject.AddComponent<Mask>().showMaskGraphic = false;
-        viewport.gameObject.AddComponent<Image>().color = new Color(1, 1, 1, 0.01f);
-        var content = ScreenKit.Rect("Content", viewport, new Vector2(0f, 1f), new Vector2(1f, 1f));
-        content.pivot = new Vector2(0.5f, 1f);
-        content.anchoredPosition = Vector2.Zero;
-        content.sizeDelta = Vector2.Zero;
-        scroll.viewport = viewport;
-        scroll.content = content;
-        scroll.horizontal = false;
-        scroll.vertical = true;
-        scroll.movementType = MovementType.Elastic;
+        var gridRt = (RectTransform)OutgameUi.Scroll("Grid", panel.transform, new Vector2(0, 250), new Vector2(900, 420), anchor: Mid).transform;
         var table = gridRt.gameObject.AddComponent<SpawnEnemyTableView>();
         table._direction = UITableViewDirection.TopToBottom;
         table._cell = BuildEnemyCell(gridRt);
