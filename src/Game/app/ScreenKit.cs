@@ -62,8 +62,11 @@ public static class ScreenKit
     }
 
     public static Label Label(string name, Transform parent, string text, float size, Color color, TextAlignment alignment = TextAlignment.MiddleCenter)
+        => LabelOn(Fill(name, parent), text, size, color, alignment);
+
+    /// <summary>A label that never catches a press, on a rectangle the caller placed.</summary>
+    public static Label LabelOn(RectTransform rt, string text, float size, Color color, TextAlignment alignment = TextAlignment.MiddleCenter)
     {
-        var rt = Fill(name, parent);
         var label = rt.gameObject.AddComponent<Label>();
         label.text = text;
         label.fontSize = size;

@@ -40,13 +40,7 @@ public static class OutgameUi
 
     public static Label Text(string name, Transform parent, string text, float size, Color color, Vector2 position, Vector2 box, TextAlignment alignment = TextAlignment.MiddleCenter, Vector2? anchor = null)
     {
-        var rt = Box(name, parent, position, box, anchor);
-        var label = rt.gameObject.AddComponent<Label>();
-        label.text = text;
-        label.fontSize = size;
-        label.color = color;
-        label.alignment = alignment;
-        label.raycastTarget = false;
+        var label = ScreenKit.LabelOn(Box(name, parent, position, box, anchor), text, size, color, alignment);
         label.wrap = true;
         return label;
     }

@@ -50,16 +50,7 @@ public static class HomeKit
 
     public static Label Label(string name, Transform parent, string text, float size, Color color, Vector2 anchor, Vector2 position, Vector2 box,
         TextAlignment alignment = TextAlignment.MiddleCenter)
-    {
-        var rt = Rect(name, parent, anchor, position, box);
-        var label = rt.gameObject.AddComponent<Label>();
-        label.text = text;
-        label.fontSize = size;
-        label.color = color;
-        label.alignment = alignment;
-        label.raycastTarget = false;
-        return label;
-    }
+        => ScreenKit.LabelOn(Rect(name, parent, anchor, position, box), text, size, color, alignment);
 
     /// <summary>A button on a sliced plate with a centred caption; children never catch the press.</summary>
     public static T Button<T>(string name, Transform parent, string sprite, string caption, Vector2 anchor, Vector2 position, Vector2 size,
