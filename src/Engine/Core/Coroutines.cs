@@ -75,6 +75,33 @@ public sealed class Coroutine
     public bool isDone => done;
 }
 
+public static class Routine
+{
+    /// <summary>
+    /// Runs a routine and ends it at its first exception, which is logged and handed to onFault; the
+    /// scheduler would only log it and leave whoever waits on the routine waiting.
+    /// </summary>
+    public static IEnumerator Guarded(IEnumerator routine, Action<Exception> onFault = null)
+    {
+        while (true)
+        {
+            object current;
+            try
+            {
+                if (!routine.MoveNext()) yield break;
+                current = routine.Current;
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                onFault?.Invoke(e);
+                yield break;
+            }
+            yield return current;
+        }
+    }
+}
+
 /// <summary>The scheduler of component-owned routines.</summary>
 internal static class Coroutines
 {

@@ -42,25 +42,7 @@ public sealed class StartupErrorView : MonoBehaviour
     /// Runs a start routine and turns a fault inside it into this screen; the routine runner would only
     /// log it and leave the player at a gauge that never fills.
     /// </summary>
-    public static IEnumerator Guarded(IEnumerator routine)
-    {
-        while (true)
-        {
-            object current;
-            try
-            {
-                if (!routine.MoveNext()) yield break;
-                current = routine.Current;
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-                Show(Describe(e));
-                yield break;
-            }
-            yield return current;
-        }
-    }
+    public static IEnumerator Guarded(IEnumerator routine) => Routine.Guarded(routine, e => Show(Describe(e)));
 
     internal static void Build(Scene scene)
     {

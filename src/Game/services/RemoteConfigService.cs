@@ -246,7 +246,7 @@ public sealed class RemoteConfigService
             }
             hasNetworkProblem = false;
             bool? ok = null;
-            yield return Guarded(_backend.FetchAndActivate(r => ok = r));
+            yield return Routine.Guarded(_backend.FetchAndActivate(r => ok = r));
             while (ok == null) yield return null;
             if (ok == true) break;
             ReportFetchError(_backend.lastError);
@@ -264,25 +264,6 @@ public sealed class RemoteConfigService
 
     /// <summary>The back-off: 1, 2, 4, 8, then 10 s.</summary>
     public static float NextWait(float wait) => Math.Min(wait * 2f, 10f);
-
-    static IEnumerator Guarded(IEnumerator routine)
-    {
-        while (true)
-        {
-            object current;
-            try
-            {
-                if (!routine.MoveNext()) yield break;
-                current = routine.Current;
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-                yield break;
-            }
-            yield return current;
-        }
-    }
 
     void ReportFetchError(Exception error)
     {

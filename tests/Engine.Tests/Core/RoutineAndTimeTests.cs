@@ -33,6 +33,36 @@ public class RoutineAndTimeTests : IDisposable
         Assert.Contains(log, l => l.StartsWith("scaled:end"));
     }
 
+    static IEnumerator FailsOnThirdFrame(List<string> log)
+    {
+        log.Add("one");
+        yield return null;
+        log.Add("two");
+        yield return null;
+        throw new InvalidOperationException("broken step");
+    }
+
+    [Fact]
+    public void AGuardedRoutineRunsUntilItThrowsThenHandsOverTheFaultAndEnds()
+    {
+        var r = new GameObject("r").AddComponent<Runner>();
+        var log = new List<string>();
+        Exception fault = null;
+        var c = r.StartCoroutine(Routine.Guarded(FailsOnThirdFrame(log), e => fault = e));
+        bool after = false;
+        r.StartCoroutine(WaitThen(c, () => after = true));
+        _host.Step(5);
+        Assert.Equal(new[] { "one", "two" }, log);
+        Assert.Equal("broken step", Assert.IsType<InvalidOperationException>(fault).Message);
+        Assert.True(after); // a routine waiting on it goes on
+    }
+
+    static IEnumerator WaitThen(Coroutine c, Action then)
+    {
+        yield return c;
+        then();
+    }
+
     [Fact]
     public void ARealTimeWaitCanBeYieldedAgainAndAgain()
     {
