@@ -30,15 +30,11 @@ public sealed partial class SystemService
         if (saveData != null && !saveData.reviewRequested && saveData.totalPlayTime >= reviewRequestTimeInSeconds)
         {
             Log.Info("StoreReview: " + saveData.totalPlayTime + " >= " + reviewRequestTimeInSeconds);
-            bool reviewed = false;
-            yield return Quibel.StoreReview.CoRequestReview(ok => reviewed = ok);
+            // Asked once per installation, whatever the prompt answered: its errors are only logged.
+            yield return Quibel.StoreReview.CoRequestReview();
             analytics?.AddEvent("qb_store_review", Array.Empty<Analytics.Param>());
-            // Only a flow that went through counts: a failed one is asked for again at the next run.
-            if (reviewed)
-            {
-                saveData.reviewRequested = true;
-                Save();
-            }
+            saveData.reviewRequested = true;
+            Save();
             yield break;
         }
         if (interval > interstitialTimer) yield break;
