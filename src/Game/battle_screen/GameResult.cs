@@ -335,6 +335,7 @@ public sealed class GameResult : MonoBehaviour
         run.giveUp = false;
         gameObject.SetActive(false);
         hud.behavior?.OnPlayerRevive();
+        hud.ReapplyTimeScale();
     }
 
     public void OnClickedClose()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.UI;
 using Game.Battle;
 using Game.BattleScreen;
 using Quibel.ZendrelUI.Data;
@@ -224,6 +225,40 @@ public sealed class GameViewTests
         f.result.Revive(); // limit 1 reached
         Assert.Equal(1, f.run.reviveCount);
         Assert.True(f.run.failed);
+    }
+
+    static void Tap(GameViewFixture f, Component c)
+    {
+        if (EventSystem.current == null) new GameObject("events").AddComponent<EventSystem>();
+        var p = ((RectTransform)c.transform).worldRect.center;
+        f.host.Pointer.Tap(p.X, p.Y);
+        f.Frames(2);
+    }
+
+    [Fact]
+    public void A_revive_resumes_at_the_speed_the_player_chose_and_the_icon_agrees()
+    {
+        using var f = new GameViewFixture(Waves("1,1,1,1,1,0,1,1,1,1,1"));
+        f.user.clearedMaxStageNumber = 1; // a cleared stage may be sped up
+        f.system.LoadRewarded();
+        f.ads.rewardedLoaded = true;
+        f.host.Step(150);
+        Tap(f, f.hud.accelerateButton);
+        float fast = f.master.gameSettings.accelerationTimeScale;
+        Assert.Equal(fast, f.user.stageTimeScale);
+        Assert.Equal(fast, Time.timeScale);
+        var fastIcon = f.hud.accelerateIcon.sprite;
+
+        f.run.hp = 0f;
+        f.Frames(2);
+        Assert.True(f.run.failed);
+        Assert.Equal(1f, Time.timeScale);
+        Tap(f, f.result.reviveRewardButton);
+        f.ads.Close(rewarded: true);
+        f.Frames(3);
+        Assert.False(f.run.failed);
+        Assert.Equal(fast, Time.timeScale);
+        Assert.Same(fastIcon, f.hud.accelerateIcon.sprite);
     }
 
     [Fact]
