@@ -79,6 +79,8 @@ public sealed class AdService
     public bool RewardedReady => IsReady(rewardedLoadTimer);
     public bool InterstitialReady => IsReady(interstitialLoadTimer);
     public bool RewardedLoading => IsLoading(rewardedLoadTimer);
+    /// <summary>A rewarded load is queued or out and none has failed since the last good one: an ad may come.</summary>
+    public bool RewardedComing => _sdkStarted && IsQueuedOrLoading(rewardedLoadTimer) && rewardedLoadFailCount == 0;
     public bool AnyVisible =>
         (emergencyNextButton != null && emergencyNextButton.gameObject.activeSelf)
         || (adFailedCanvasGroup != null && adFailedCanvasGroup.gameObject.activeSelf)

@@ -9,6 +9,8 @@ public sealed partial class SystemService
     public bool RewardedReady => adService.RewardedReady;
     public bool InterstitialReady => adService.InterstitialReady;
     public bool LastRewardedReceived => adService.LastRewardedReceived;
+    /// <summary>No rewarded ad is ready and none is on its way (its last load failed, offline, or none asked for).</summary>
+    public bool RewardedUnavailable => !adService.RewardedReady && !adService.RewardedComing;
 
     /// <summary>Queues a rewarded load unless one is ready or out.</summary>
     public void LoadRewarded()

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Engine.UI;
 using Game.AppRoot;
 using Game.Screens.Rewards;
 using Game.Screens.Shop;
@@ -372,6 +373,34 @@ public sealed class ShopTests : IDisposable
         Assert.Equal(1, failed);
         Assert.False(result);
         Assert.False(shop.busy);
+    }
+
+    [Fact]
+    public void With_no_ad_to_be_had_the_ad_offer_says_so_a_press_reports_the_failure_and_an_ad_brings_it_back()
+    {
+        Start();
+        int failed = 0;
+        bool ready = false;
+        RewardedAdFlow.rewardedReady = () => ready;
+        RewardedAdFlow.playAdFailed = () => failed++;
+        AdWaitMark.rewardedUnavailable = () => !ready;
+        var shop = OpenShop();
+        var cell = CellOf(shop, 3);
+        _f.Step(2);
+        Assert.True(cell._rewardLoading.activeInHierarchy);
+        var mark = cell._rewardLoading.GetComponentInChildren<AdWaitMark>();
+        Assert.Equal("No ad available", mark.label.text);
+        Assert.Equal(1f, cell._rewardLoading.GetComponent<Image>().color.a); // the offer's label does not show through
+
+        var p = ((RectTransform)cell._rewardButton.transform).worldRect.center;
+        _f.host.Pointer.Tap(p.X, p.Y);
+        _f.Step(2);
+        Assert.Equal(1, failed);
+        Assert.False(shop.busy);
+
+        ready = true;
+        _f.Step(70); // the cell looks again every second
+        Assert.False(cell._rewardLoading.activeSelf);
     }
 
     [Fact]
