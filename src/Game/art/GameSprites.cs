@@ -169,7 +169,7 @@ public static class GameSprites
     public static void DeclareWeapon(string assetId, string kind, int rarity)
     {
         Add("icon_" + assetId, () => Painter.WeaponIcon(assetId, kind, rarity));
-        Add("weapon_" + assetId + "_hinge_joint", () => Painter.HingeJoint(assetId), 1.6f);
+        Add("weapon_" + assetId + "_hinge_joint", () => Painter.HingeJoint(assetId), 64f);
         Add("weapon_" + assetId + "_arm", () => Painter.Arm(assetId), 32f);
         Add("weapon_pendulum_" + assetId + "_head", () => Painter.PendulumHead(assetId), 50f);
         Add("weapon_shooter_" + assetId + "_bullet", () => Painter.Bullet(assetId), 1f);
