@@ -286,7 +286,8 @@ public sealed partial class GameView
 
     void TouchCollect()
     {
-        if (!Input.GetMouseButton(0)) return;
+        // A tap whose press and release fall in one frame is a touch too: its press edge counts.
+        if (!Input.GetMouseButton(0) && !Input.GetMouseButtonDown(0)) return;
         var cam = Camera.main;
         if (cam == null) return;
         var mp = Input.mousePosition;

@@ -376,9 +376,9 @@ public sealed class GameViewTests
     }
 
     [Fact]
-    public void The_orb_hint_ends_at_the_first_orb_touched_with_the_pointer()
+    public void The_orb_hint_ends_at_the_first_orb_tapped_with_the_pointer_however_short_the_tap()
     {
-        using var f = new GameViewFixture(Waves("1,1,1,1,1,0,1,1,1,1,1"));
+        using var f = new GameViewFixture(Waves("1,1,1,1,3,0,1,1,1,1,1"));
         if (EventSystem.current == null) new GameObject("events").AddComponent<EventSystem>();
         AbTest.expTutorialType = AbTest.ExpTutorialType.Wipe;
         var e = Spawned(f);
@@ -387,10 +387,9 @@ public sealed class GameViewTests
         Assert.True(wipe.activeSelf);
         var orb = f.view.workingExps[0];
         var p = Camera.main.WorldToScreenPoint(orb.transform.position);
-        f.host.Pointer.Down(p.X, p.Y);
-        f.Frames(3);
-        f.host.Pointer.Up();
+        f.host.Pointer.Tap(p.X, p.Y); // a quick tap: press and release within one frame
         f.Frames(2);
+        Assert.Equal(GameExp.Status.Gain, orb.status);
         Assert.True(f.user.expTutorialPlayed);
         Assert.False(wipe.activeSelf);
         var e2 = f.view.workingEnemies.Count > 0 ? f.view.workingEnemies[0] : Spawned(f);
