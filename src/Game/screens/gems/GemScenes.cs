@@ -255,7 +255,7 @@ internal static class GemScenes
         ScreenKit.Image("Shield", canvas.transform, new Color(0f, 0f, 0f, 0.65f));
         var window = OutgameKit.Panel("Window", canvas.transform, "ui_popup", new Vector2(0.5f), Vector2.Zero, new Vector2(960f, 760f), Color.white);
         var ribbon = OutgameKit.Panel("Ribbon", window.transform, "ui_button_yellow", new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(600f, 120f), Color.white);
-        OutgameKit.Text("Title", ribbon.transform, LocalizationUtil.Localize("BUTTON_MERGE"), 60f, OutgameKit.Ink);
+        OutgameKit.Text("Title", ribbon.transform, "BUTTON_MERGE", 60f, OutgameKit.Ink);
 
         var detail = RewardWidgets.BuildDetail(window.transform);
         var table = Grid<MergeTableView>("MergeTable", window.transform, new Vector2(0.5f), new Vector2(0f, 40f), new Vector2(840f, 336f), true);
@@ -296,7 +296,7 @@ internal static class GemScenes
         shield.onClick.AddListener(view.Close);
         var window = OutgameKit.Panel("Window", canvas.transform, "ui_popup", new Vector2(0.5f), Vector2.Zero, new Vector2(960f, 1500f), Color.white);
         var ribbon = OutgameKit.Panel("Ribbon", window.transform, "ui_button_yellow", new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(600f, 120f), Color.white);
-        OutgameKit.Text("Title", ribbon.transform, LocalizationUtil.Localize("EQUIP_EFFECT_LIST"), 56f, OutgameKit.Ink);
+        OutgameKit.Text("Title", ribbon.transform, "EQUIP_EFFECT_LIST", 56f, OutgameKit.Ink);
 
         var table = Grid<EquipGemEffectTableView>("EquipGemEffectTable", window.transform, new Vector2(0.5f), new Vector2(0f, -10f), new Vector2(EffectListWidth, 1200f), true);
         ((RectTransform)table.transform).Find("Viewport").gameObject.AddComponent<Mask>().showMaskGraphic = false;
@@ -307,7 +307,7 @@ internal static class GemScenes
         table._textSizeCalculation = measure;
         table._cell = EffectCell(table.transform);
         view._equipGemEffectTableView = table;
-        view._noDataText = OutgameKit.Text("NoData", window.transform, LocalizationUtil.Localize("EQUIP_EFFECT_NONE"), 44f, SubInk).gameObject;
+        view._noDataText = OutgameKit.Text("NoData", window.transform, "EQUIP_EFFECT_NONE", 44f, SubInk).gameObject;
 
         var close = OutgameKit.Button("CloseButton", window.transform, "ui_button_gray", new Vector2(1f, 1f), new Vector2(-60f, -60f), new Vector2(90f, 90f), "", 40f, out _);
         OutgameKit.Icon("X", close.transform, Resources.Load<Sprite>("ui_close"), new Vector2(0.5f), Vector2.Zero, new Vector2(60f, 60f));

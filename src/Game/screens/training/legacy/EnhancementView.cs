@@ -310,6 +310,8 @@ public sealed class TrainingPackCell_LEGACY : UITableViewCell, Game.Screens.Tuto
             case UserTrainingPackStatus.Empty:
                 _background.sprite = _emptyBgSprite;
                 _emptyText.enabled = true;
+                // A cell that showed a pack before cleared its text.
+                _emptyText.text = LocalizationUtil.Localize("ENHANCEMENT_SLOT_EMPTY");
                 _newMarkObject.SetActive(false);
                 _timeText.text = "";
                 break;

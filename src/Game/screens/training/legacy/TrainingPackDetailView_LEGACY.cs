@@ -259,7 +259,7 @@ public sealed class TrainingPackRewardDetailView_LEGACY : UIView
         var window = PopupWindow(canvas.transform, new Vector2(940, 1100), view.OnCloseButtonClicked);
         view._windowRect = window.rectTransform;
         var top = new Vector2(0.5f, 1f);
-        Text("Guaranteed", window.transform, "Guaranteed", 48, Ink, new Vector2(0, -90), new Vector2(700, 80), TextAlignment.MiddleCenter, top);
+        Text("Guaranteed", window.transform, "ENHANCEMENT_PACK_GUARANTEED", 48, Ink, new Vector2(0, -90), new Vector2(700, 80), TextAlignment.MiddleCenter, top);
         var detail = RewardWidgets.BuildDetail(window.transform);
         view._guaranteeRewardTable = RewardWidgets.BuildTable(window.transform, new Vector2(0, 270), detail);
         view._randomRewardTitle = Text("RandomTitle", window.transform, "", 48, Ink, new Vector2(0, -470), new Vector2(700, 90), TextAlignment.MiddleCenter, top);
