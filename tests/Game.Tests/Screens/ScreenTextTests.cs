@@ -36,7 +36,7 @@ public class ScreenTextTests : IDisposable
     static readonly string[] FixedEnglish = { "Claim", "Claimed", "Skip Tutorial", "The tutorial will be skipped.\nAre you sure?", "Skip", "Cancel", "II" };
     const string ExpiresPrefix = "Expires in ";
 
-    /// <summary>Texts that come from outside the game: the mail feed's titles and bodies, written in one language.</summary>
+    /// <summary>Texts that come from outside the game (the mail feed's titles and bodies, written in one language) and ids.</summary>
     static HashSet<string> OutsideTexts()
     {
         var texts = new HashSet<string>(StringComparer.Ordinal);
@@ -45,6 +45,8 @@ public class ScreenTextTests : IDisposable
             texts.Add(m.title);
             texts.Add(m.body);
         }
+        // The ad stand-in names the placement it shows, an id of the game's ad calls.
+        foreach (var overlay in EngineObject.FindObjectsByType<AdOverlay>()) texts.Add(overlay.placement.text);
         return texts;
     }
 
@@ -136,6 +138,27 @@ public class ScreenTextTests : IDisposable
         var found = new HashSet<string>();
         Sweep(() => false, 240, found, allowed);
         Assert.True(found.Count == 0, scene + ": " + string.Join(" | ", found));
+    }
+
+    // A pack being opened is left out: its cell and its rising message keep the texts of the moment it opened
+    // until the list is built again after the opening, a few seconds later. Every other state follows at once.
+    public static IEnumerable<object[]> LookScenesForALanguageChange()
+        => LookScenes().Where(s => !((string)s[0]).StartsWith(GymPassDemo.SceneName + ".TrainingTrained", StringComparison.Ordinal));
+
+    [Theory]
+    [MemberData(nameof(LookScenesForALanguageChange))]
+    public void AfterALanguageChangeALookAtSceneShowsNoEnglishTextOnTheNextFrame(string scene)
+    {
+        AppService.environment = name => name == "LANG" ? "en_US.UTF-8" : null;
+        LocalizationUtil.Initialize(StringTable.FromResources(), "en");
+        SceneManager.LoadScene(scene);
+        _host.Step(240);
+        Assert.Equal("en", LocalizationUtil.selectedLocale);
+        Assert.True(LocalizationUtil.ChangeLocale("ja").IsCompletedSuccessfully);
+        _host.Step();
+        var found = EnglishTexts(LatinOfJapaneseTexts()).ToHashSet();
+        Assert.True(found.Count == 0, scene + ": " + string.Join(" | ", found));
+        Assert.Empty(_log.Of(LogType.Exception));
     }
 
     [Fact]

@@ -31,7 +31,7 @@ public sealed partial class GymView
 
     public void OnClickShowRewardPass()
     {
-        _trainerSerif.text = LocalizationUtil.Localize("TRAINER_SERIF_REWARD_PASS");
+        _trainerSerif.Localized("TRAINER_SERIF_REWARD_PASS");
         _trainingTableView.gameObject.SetActive(false);
         _rewardPass.gameObject.SetActive(true);
         _rewardPass.StartWith(
@@ -49,9 +49,14 @@ public sealed partial class GymView
     }
 
     public void OnShowConfirm(RewardPassGroupMaster.RewardPassGroupData group)
-        => _trainerSerif.text = string.Format(LocalizationUtil.Localize("TRAINER_SERIF_REWARD_PASS_PURCHASE"), group.name);
+        => _trainerSerif.Localized(() => string.Format(LocalizationUtil.Localize("TRAINER_SERIF_REWARD_PASS_PURCHASE"), group.name));
 
-    public void OnHideConfirm() => _trainerSerif.text = LocalizationUtil.Localize("TRAINER_SERIF_REWARD_PASS");
+    public void OnHideConfirm() => _trainerSerif.Localized("TRAINER_SERIF_REWARD_PASS");
+
+    partial void RefreshRewardPassTexts()
+    {
+        if (_rewardPass.gameObject.activeInHierarchy) _rewardPass.OnLocaleChanged();
+    }
 
     static readonly float[] ColumnX = { -225f, 60f, 335f };
 

@@ -106,7 +106,7 @@ public sealed class GachaRewardView : UIView
         view._description = OutgameKit.Text("Description", canvas.transform, "", 40f, Color.white);
         view._description.rectTransform.SetRectValues(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, -360f), new Vector2(900f, 120f));
         view._closeButton = OutgameKit.Button("CloseButton", canvas.transform, "ui_button_green", new Vector2(0.5f), new Vector2(0f, -560f), new Vector2(420f, 130f),
-            LocalizationUtil.Localize("BUTTON_OK"), 56f, out _);
+            "BUTTON_OK", 56f, out _);
         view._closeButton.onClick.AddListener(view.Close);
         detail.transform.SetAsLastSibling();
     }

@@ -186,8 +186,7 @@ public sealed class AdOverlay : MonoBehaviour
         _onClick = onClick;
         _onWatched = onWatched;
         _onClosed = onClosed;
-        string id = string.IsNullOrEmpty(placement) ? (kind == AdKind.Rewarded ? "rewarded" : "interstitial") : placement;
-        _placement.text = string.Format(L("AD_SIM_PLACEMENT"), id);
+        _placement.text = string.IsNullOrEmpty(placement) ? (kind == AdKind.Rewarded ? "rewarded" : "interstitial") : placement;
         _root.SetActive(true);
         Refresh();
     }

@@ -16,7 +16,8 @@ public static class LocalizationUtil
 
     // The scene parts that follow the language (see LocalizeBehaviour); a set, as thousands of labels
     // come and go with list cells.
-    static readonly HashSet<ILocaleListener> _listeners = new();
+    // By reference: an object's own equality changes when it is destroyed.
+    static readonly HashSet<ILocaleListener> _listeners = new(ReferenceEqualityComparer.Instance);
     static readonly List<ILocaleListener> _notifying = new();
 
     public static string selectedLocale => _selectedLocale;
@@ -64,6 +65,7 @@ public static class LocalizationUtil
             return Task.FromException(e);
         }
         NotifyListeners();
+        RefreshScreens();
         return Task.CompletedTask;
     }
 
@@ -79,6 +81,26 @@ public static class LocalizationUtil
     }
 
     public static int listenerCount => _listeners.Count;
+
+    /// <summary>
+    /// Every open list refills its loaded cells and every open screen shows its own texts again, so what
+    /// a screen wrote from the tables follows the change without waiting for the screen to be opened anew.
+    /// </summary>
+    static void RefreshScreens()
+    {
+        foreach (var table in EngineObject.FindObjectsByType<UIKit.UITableView>())
+        {
+            if (!table.isActiveAndEnabled || table.@delegate == null) continue;
+            try { table.RefreshAllLoadedCells(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        foreach (var view in EngineObject.FindObjectsByType<Quibel.ZendrelUI.UIView>())
+        {
+            if (!view.isActiveAndEnabled) continue;
+            try { view.OnLocaleChanged(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
 
     static void NotifyListeners()
     {

@@ -121,6 +121,8 @@ public sealed class TrainingPackDetailView_LEGACY : UIView
         }
     }
 
+    public override void OnLocaleChanged() => OnAnyStatusChanged();
+
     public void OnAnyStatusChanged()
     {
         if (_closingTweener != null || _userPack == null) return;
@@ -155,7 +157,8 @@ public sealed class TrainingPackDetailView_LEGACY : UIView
     {
         if (_userPack.sawRewardedAdCount == _rewardedAdCount) return;
         _rewardedAdCount = _userPack.sawRewardedAdCount;
-        _rewardedButtonTitle.text = _userPack.skipTimeByRewardedAdButtonTitle;
+        var pack = _userPack;
+        _rewardedButtonTitle.Localized(() => pack.skipTimeByRewardedAdButtonTitle);
         _rewardedButton.button.interactable = _userPack.canSkipTimeByRewardedAd;
     }
 
@@ -243,7 +246,8 @@ public sealed class TrainingPackRewardDetailView_LEGACY : UIView
     {
         base.StartWith(@object);
         if (@object is not Param p || p.pack == null) return;
-        _randomRewardTitle.text = string.Format("{0} x<size=75>{1}</size>", LocalizationUtil.Localize("ENHANCEMENT_PACK_RANDOM_PICK"), p.pack.randomGachaCount);
+        int count = p.pack.randomGachaCount;
+        _randomRewardTitle.Localized(() => string.Format("{0} x<size=75>{1}</size>", LocalizationUtil.Localize("ENHANCEMENT_PACK_RANDOM_PICK"), count));
         _guaranteeRewardTable.ReloadData(p.pack.GetGuaranteeRewards());
         _randomRewardTable.ReloadData(p.pack.GetRandomRewards());
         PopupService.PlayOpenAnimation(_windowRect);
