@@ -96,6 +96,8 @@ public sealed class DebugMenuBase : MonoBehaviour
         AddDebugButton("Add Mail", () => Hooked(DebugMenuHooks.addDebugMail, "Add Mail"));
         AddDebugButton("Open Mail", () => Hooked(DebugMenuHooks.openMail, "Open Mail"));
         AddDebugButton(DataUpdateCaptionFor(DataUpdateEnabled()), ToggleDataUpdate);
+        AddDebugButton("Attribution TestConvert", () => systemService?.adjust?.TestConvert());
+        AddDebugButton("Attribution TestOnAttributionChanged", () => systemService?.adjust?.TestOnAttributionChanged());
 
         UpdateAbTestUi();
         Hide();
