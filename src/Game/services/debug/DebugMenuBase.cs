@@ -95,9 +95,9 @@ public sealed class DebugMenuBase : MonoBehaviour
         AddDebugButton("訓練パック+1", AddTrainingPackData);
         AddDebugButton("Add Mail", () => Hooked(DebugMenuHooks.addDebugMail, "Add Mail"));
         AddDebugButton("Open Mail", () => Hooked(DebugMenuHooks.openMail, "Open Mail"));
-        AddDebugButton(DataUpdateCaptionFor(DataUpdateEnabled()), ToggleDataUpdate);
         AddDebugButton("Attribution TestConvert", () => systemService?.adjust?.TestConvert());
         AddDebugButton("Attribution TestOnAttributionChanged", () => systemService?.adjust?.TestOnAttributionChanged());
+        AddDebugButton(DataUpdateCaptionFor(DataUpdateEnabled()), ToggleDataUpdate);
 
         UpdateAbTestUi();
         Hide();
