@@ -6,6 +6,7 @@ using Engine.UI;
 using Game.AppRoot;
 using Game.BattleScreen;
 using Game.Screens;
+using Game.Screens.Home.Demo;
 using Game.Screens.Rewards.Demo;
 using Localization;
 using Quibel.Vantrel;
@@ -86,9 +87,8 @@ public class ScreenTextTests : IDisposable
         yield return new object[] { GemShopDemo.SceneName };
         foreach (var m in Enum.GetValues<GemShopDemo.Mode>().Skip(1)) yield return new object[] { GemShopDemo.SceneName + m };
         foreach (var s in GymPassDemo.Steps) yield return new object[] { s.Length == 0 ? GymPassDemo.SceneName : GymPassDemo.SceneName + "." + s };
-        foreach (var h in new[] { "Town", "Gems", "GemsPaged", "GemsMerge", "Gym", "GymPass", "Shop", "Training", "CarouselOpen",
-                     "CarouselCleared", "CarouselLocked", "EnemyList", "Tutorial0", "Tutorial1", "Tutorial2" })
-            yield return new object[] { "HomeLook" + h };
+        foreach (var t in typeof(HomeLook).Assembly.GetTypes().Where(t => t.IsSubclassOf(typeof(HomeLook)) && !t.IsAbstract).OrderBy(t => t.Name))
+            yield return new object[] { t.Name };
         yield return new object[] { Game.BattleScreen.Demo.BattleResultDemo.SceneName };
     }
 
