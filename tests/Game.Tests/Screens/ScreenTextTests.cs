@@ -197,4 +197,30 @@ public class ScreenTextTests : IDisposable
             GameModules.fixedSeed = seed;
         }
     }
+
+    [Fact]
+    public void ABattleWithItsLevelUpPanelOpenFollowsALanguageChangeOnTheNextFrame()
+    {
+        AppService.environment = name => name == "LANG" ? "en_US.UTF-8" : null;
+        LocalizationUtil.Initialize(StringTable.FromResources(), "en");
+        int? seed = GameModules.fixedSeed;
+        GameModules.fixedSeed = 7;
+        try
+        {
+            ScriptedPlayer.Install(0);
+            SceneManager.LoadScene(nameof(LaunchScene));
+            bool open = _host.StepUntil(() => EngineObject.FindFirstObjectByType<GameView>()?.gameHud?.levelUpPanel?.opened == true, 60 * 60 * 2);
+            Assert.True(open, "no level-up in the first battle");
+            // The cards are drawn and shown, in English.
+            _host.Step(10);
+            Assert.True(LocalizationUtil.ChangeLocale("ja").IsCompletedSuccessfully);
+            _host.Step();
+            var found = EnglishTexts(LatinOfJapaneseTexts()).ToHashSet();
+            Assert.True(found.Count == 0, string.Join(" | ", found));
+        }
+        finally
+        {
+            GameModules.fixedSeed = seed;
+        }
+    }
 }
