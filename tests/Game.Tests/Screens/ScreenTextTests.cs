@@ -29,8 +29,9 @@ public class ScreenTextTests : IDisposable
     static readonly Regex Japanese = new(@"[\u3040-\u30FF\u3400-\u9FFF\uFF66-\uFF9F]");
     static readonly Regex LatinWord = new("[A-Za-z]+");
 
-    // Names shown as they are in every language: the game's title, the currency of the local store's prices.
-    static readonly string[] Names = { "Pendulum", "Summit", "USD" };
+    // Names shown as they are in every language: the game's title, the currency of the local store's prices;
+    // and the rewarded-ad button's minutes, which the training record writes as "-10min" in every language.
+    static readonly string[] Names = { "Pendulum", "Summit", "USD", "min" };
 
     // Texts the game's rules keep in English in every language: the mail detail's claim button, the tutorial's
     // skip confirmation; the give-up button's pause sign is drawn in letters.

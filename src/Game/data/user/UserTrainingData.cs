@@ -121,7 +121,7 @@ public sealed class UserTrainingPackData
             if (row == null) return "";
             bool noAds = UserDataEnvironment.userData?.isNoAds ?? false;
             int left = UserTrainingData.DAILY_REWARDED_AD_LIMIT - (owner?.sawDailyRewardedAdCount ?? 0);
-            return string.Format(Localization.LocalizationUtil.Localize("TRAINING_SKIP_MINUTES_FORMAT"), row.minutesPerRewardedAd) + "\n" +
+            return string.Format("-{0}min", row.minutesPerRewardedAd) + "\n" +
                    string.Format("<size=65>{0}</size> {1}/{2}", noAds ? "" : "<sprite name=movie>", left, UserTrainingData.DAILY_REWARDED_AD_LIMIT);
         }
     }
