@@ -139,7 +139,7 @@ public sealed class LocalizeFontEvent : LocalizedAssetEvent<Font>
 
     protected override void Apply(Font asset)
     {
-        if (target != null) target.font = asset;
+        if (target != null && target.font != asset) target.font = asset;
     }
 
     /// <summary>The system font of the selected language on the world text.</summary>
@@ -171,9 +171,10 @@ public sealed class LocalizeTMPFontEvent : LocalizedAssetEvent<Font>
 {
     public Label target;
 
+    // A list cell's labels come back on every scroll: an unchanged font must not lay the text out again.
     protected override void Apply(Font asset)
     {
-        if (target != null) target.font = asset;
+        if (target != null && target.font != asset) target.font = asset;
     }
 
     /// <summary>The system font of the selected language on the label.</summary>
