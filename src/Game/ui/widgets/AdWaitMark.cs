@@ -15,6 +15,8 @@ public sealed class AdWaitMark : MonoBehaviour
 
     [SerializeField] internal Label _label;
     [SerializeField] internal string _waitingText;
+    /// <summary>The string-table key of the waiting text when the label was built with one.</summary>
+    [SerializeField] internal string _waitingKey;
     /// <summary>Shown only while an ad is on its way (an hourglass, a clock), optional.</summary>
     [SerializeField] internal GameObject _waitingIcon;
     /// <summary>The button's own caption, repeated above the state when the mark covers it, optional.</summary>
@@ -32,6 +34,7 @@ public sealed class AdWaitMark : MonoBehaviour
         var mark = label.gameObject.AddComponent<AdWaitMark>();
         mark._label = label;
         mark._waitingText = label.text;
+        mark._waitingKey = label.GetComponent<LocalizeStringEvent>()?.key;
         mark._waitingIcon = waitingIcon;
         mark._heading = heading;
         label.raycastTarget = false;
@@ -50,7 +53,8 @@ public sealed class AdWaitMark : MonoBehaviour
         if (_label == null) return;
         bool unavailable = rewardedUnavailable();
         showsUnavailable = unavailable;
-        string text = unavailable ? LocalizationUtil.Localize(UnavailableKey) : _waitingText;
+        string text = unavailable ? LocalizationUtil.Localize(UnavailableKey)
+            : string.IsNullOrEmpty(_waitingKey) ? _waitingText : LocalizationUtil.Localize(_waitingKey);
         if (_heading != null && !string.IsNullOrEmpty(_heading.text)) text = string.IsNullOrEmpty(text) ? _heading.text : _heading.text + "\n" + text;
         if (_label.text != text) _label.text = text;
         if (_waitingIcon != null && _waitingIcon.activeSelf == unavailable) _waitingIcon.SetActive(!unavailable);
