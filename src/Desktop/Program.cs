@@ -232,7 +232,18 @@ namespace Desktop
             string first = null;
             // What start-up needs of the world before the first scene; the window host runs it while the
             // window opens.
+            // A fault here (on this thread or a start-up worker's) goes to the start-up error path, never
+            // out of the process unexplained.
             void Prepare()
+            {
+                try { PrepareWorld(); }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                    App.Fail(Game.AppRoot.StartupErrorView.Describe(e));
+                }
+            }
+            void PrepareWorld()
             {
                 Log.OpenFile(Path.Combine(App.persistentDataPath, "log.txt"));
                 App.reachabilityProbe = Quibel.Vantrel.ClockReachability.Probe;
@@ -271,13 +282,15 @@ namespace Desktop
                         return 1;
                     }
                 }
-                if (!SceneManager.IsRegistered(first))
+                if (App.fatalError != null) Game.AppRoot.StartupErrorView.Show(App.fatalError);
+                else if (!SceneManager.IsRegistered(first))
                 {
                     Console.Error.WriteLine($"There is no scene named '{first}'.");
                     return 2;
                 }
                 if (o.deepLink != null) App.ActivateDeepLink(o.deepLink);
-                if (dataProblem != null) Game.AppRoot.StartupErrorView.Show(dataProblem);
+                if (App.fatalError != null) { }
+                else if (dataProblem != null) Game.AppRoot.StartupErrorView.Show(dataProblem);
                 else
                 {
                     if (o.autoplay || o.stage != null) StartScriptedBattle(o);

@@ -427,6 +427,10 @@ public sealed class GameArtModule : IGameModule
         Task pending;
         lock (_gate) { pending = _declaring; _declaring = null; }
         // A broken table fails the registration here, as when it was read on this thread.
-        pending?.GetAwaiter().GetResult();
+        try { pending?.GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is not Quibel.Vantrel.MasterData.MasterDataException)
+        {
+            throw new Quibel.Vantrel.MasterData.MasterDataException("the tables' sprite names cannot be read: " + e.Message, e);
+        }
     }
 }

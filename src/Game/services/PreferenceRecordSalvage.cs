@@ -89,8 +89,9 @@ public static class PreferenceRecordSalvage
             var path = Path.Combine(App.persistentDataPath,
                 $"{key}.damaged-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}.json");
             for (int n = 1; File.Exists(path); n++) path = Path.ChangeExtension(path, null) + $"-{n}.json";
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, text ?? "");
+            var dir = Path.GetDirectoryName(path)!;
+            if (!Directory.Exists(dir)) SafeFile.CreatePrivateFolder(dir);
+            using (var fs = SafeFile.CreateNewPrivate(path)) fs.Write(Encoding.UTF8.GetBytes(text ?? ""));
             return path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
