@@ -54,6 +54,18 @@ public static class Log
 
     public static string filePath => _filePath;
 
+    /// <summary>Test hook: the log goes to this stream (a device that refuses writes, say).</summary>
+    internal static void UseFileForTests(Stream stream, string path)
+    {
+        lock (_lock)
+        {
+            DropFile();
+            _filePath = path;
+            _fileFailed = false;
+            _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+        }
+    }
+
     public static void CloseFile()
     {
         lock (_lock) { DropFile(); }

@@ -81,7 +81,16 @@ public static class LocalPlatform
     /// </summary>
     public static bool TryReadFile(string path, long cap, string who, out string text)
     {
+        if (TryReadFile(path, cap, out text, out var refusal)) return true;
+        if (refusal != null) Log.Warning($"{who}: {path} is refused ({refusal}); it is not read.");
+        return false;
+    }
+
+    /// <summary>The same without the log line: the refusal (null when nothing is there) for the caller's own line.</summary>
+    public static bool TryReadFile(string path, long cap, out string text, out string refusal)
+    {
         text = null;
+        refusal = null;
         if (!File.Exists(path) && !Directory.Exists(path) && !SafeFile.IsLink(path)) return false;
         try
         {
@@ -90,7 +99,7 @@ public static class LocalPlatform
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"{who}: {path} is refused ({e.Message}); it is not read.");
+            refusal = e.Message;
             return false;
         }
     }
@@ -144,20 +153,20 @@ public static class LocalPlatform
         var path = PathOf(fileName);
         try
         {
-            if (TryReadFile(path, IdCap, "LocalPlatform", out var read))
+            if (TryReadFile(path, IdCap, out var read, out var refusal))
             {
                 var text = read.Trim();
                 if (text.Length is >= 16 and <= 128 && text.All(c => char.IsAsciiLetterOrDigit(c) || c == '-')) return text;
                 var aside = PreferenceRecordSalvage.KeepAside(fileName, text);
                 Log.Warning($"LocalPlatform: {path} held no usable id; kept as {aside ?? "(could not be written)"}, making a new one.");
             }
-            else if (File.Exists(path) || Directory.Exists(path) || SafeFile.IsLink(path))
+            else if (refusal != null)
             {
                 // Refused (too large, not a regular file): moved aside so the new id can take the name.
                 var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
                 try { if (Directory.Exists(path) && !SafeFile.IsLink(path)) Directory.Move(path, aside); else File.Move(path, aside); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { aside = null; }
-                Log.Warning($"LocalPlatform: {path} held no usable id; kept as {aside ?? "(could not be moved)"}, making a new one.");
+                Log.Warning($"LocalPlatform: {path} is refused ({refusal}); kept as {aside ?? "(could not be moved)"}, making a new id.");
             }
             var id = Guid.NewGuid().ToString("N");
             // Whole or not at all: a full disk must not leave an empty id that the next start replaces.

@@ -108,9 +108,9 @@ public sealed class LocalRemoteConfig : IRemoteConfigBackend
         if (s.length == -1) return s;
         try
         {
-            if (!LocalPlatform.TryReadFile(path, LocalPlatform.StateCap, "LocalRemoteConfig", out var text))
+            if (!LocalPlatform.TryReadFile(path, LocalPlatform.StateCap, out var text, out var refusal))
             {
-                s.error = FileName + " is refused: only a regular file within " + LocalPlatform.StateCap + " bytes is read.";
+                s.error = $"{FileName} is refused ({refusal}): only a regular file within {LocalPlatform.StateCap} bytes is read.";
                 return s;
             }
             using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
