@@ -43,7 +43,7 @@ public static class Log
                 // The log starts afresh each run; removing first means a pipe or a link in its place cannot
                 // block the open or be written through.
                 SafeFile.CreatePrivateFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                _file = new StreamWriter(SafeFile.CreateNewPrivate(path), new UTF8Encoding(false)) { AutoFlush = true };
+                _file = new StreamWriter(SafeFile.CreateNewPrivate(path, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
             }
             catch (Exception e)
             {

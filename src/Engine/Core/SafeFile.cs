@@ -70,10 +70,10 @@ public static class SafeFile
     /// A new file for the owner only. Whatever holds the name (a link, a pipe, an old file) is removed
     /// first and the create refuses to follow anything put there meanwhile.
     /// </summary>
-    public static FileStream CreateNewPrivate(string path)
+    public static FileStream CreateNewPrivate(string path, FileShare share = FileShare.None)
     {
         File.Delete(path);
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0 };
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = share, BufferSize = 0 };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = PrivateFileMode;
         return new FileStream(path, options);
     }
