@@ -35,8 +35,8 @@ namespace Desktop
   --data-dir DIR      folder for the save file, preferences and log
                       (default: $XDG_DATA_HOME/pendulum-summit or ~/.local/share/pendulum-summit)
   --seed N            seed the shared random generator (reproducible runs)
-  --deep-link URL     open the game with this deep link; when a game already runs on the same
-                      data folder, the link is handed to it and this launch exits
+  --deep-link URL     open the game with this deep link (at most 4096 bytes); when a game already
+                      runs on the same data folder, the link is handed to it and this launch exits
   --sign-gate-token T print the developer gate's signed answer to token T as a deep link
                       (needs the gate's signing key in this install's settings)
   --scene NAME        start in this registered scene instead of the first one
