@@ -102,10 +102,10 @@ public sealed class AppService : MonoBehaviour
 
     float _saveFailureShownAt = float.NegativeInfinity;
 
-    /// <summary>Shows the player a save that wrote nothing (the last good save stays); once per few seconds, however many saves fail.</summary>
+    /// <summary>Shows the player a save that wrote nothing (the last good save stays); saves failing in a row while it shows add no more.</summary>
     void OnSaveFailed(SaveFailure failure)
     {
-        if (Time.realtimeSinceStartup - _saveFailureShownAt < 10f) return;
+        if (Time.realtimeSinceStartup - _saveFailureShownAt < Quibel.Zendrel.NotificationToast.ShowSeconds) return;
         _saveFailureShownAt = Time.realtimeSinceStartup;
         try
         {

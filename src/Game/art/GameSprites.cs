@@ -158,7 +158,9 @@ public static class GameSprites
     {
         string text = source(table);
         if (text == null) yield break;
-        var rows = CsvSheet.Split(text);
+        string[][] rows;
+        try { rows = CsvSheet.Split(text); }
+        catch (FormatException e) { throw new Quibel.Vantrel.MasterData.MasterDataException($"{table}: the sheet cannot be read ({e.Message})", e); }
         if (rows.Length == 0) yield break;
         var header = rows[0];
         var idx = columns.Select(c => Array.IndexOf(header, c)).ToArray();

@@ -94,7 +94,7 @@ public class StartFailureTests : IDisposable
 
         int code = DesktopApp.Start(new[] { "--headless", "--frames", "3000", "--data-dir", Path.Combine(_root, "data") });
         Assert.Equal(1, code);
-        if (damage == "renamed column") Assert.Contains("EnemyMasterData", _errors.ToString());
+        Assert.Contains("EnemyMasterData", _errors.ToString());
         Assert.Contains(named, _errors.ToString());
         Assert.DoesNotContain("   at ", _errors.ToString());
         Assert.DoesNotContain("Ran 3000 frames", File.ReadAllText(Path.Combine(_root, "data", "log.txt")));
