@@ -114,15 +114,16 @@ public static class SafeFile
     /// </summary>
     public static void Append(string path, ReadOnlySpan<byte> bytes)
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+        if (IsLink(path)) throw new IOException($"{path} is a link; the game does not write through it.");
+        if (!OperatingSystem.IsLinux())
         {
             using var plain = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
             plain.Write(bytes);
             return;
         }
-        if (IsLink(path)) throw new IOException($"{path} is a link; the game does not write through it.");
-        // O_WRONLY | O_APPEND | O_CREAT | O_NOFOLLOW | O_NONBLOCK | O_CLOEXEC
-        int flags = OperatingSystem.IsMacOS() ? 0x1 | 0x8 | 0x200 | 0x100 | 0x4 | 0x1000000 : 0x1 | 0x400 | 0x40 | 0x20000 | 0x800 | 0x80000;
+        // O_WRONLY | O_APPEND | O_CREAT | O_NOFOLLOW | O_NONBLOCK | O_CLOEXEC: a link put there after the look
+        // above fails the open, a pipe cannot hold it.
+        const int flags = 0x1 | 0x400 | 0x40 | 0x20000 | 0x800 | 0x80000;
         int fd = NativeOpen(path, flags, 0x180);
         if (fd < 0)
         {

@@ -44,7 +44,8 @@ public static class LocalSaveDataUtility
     // back (to keep a damaged one out of the backup) when something else has changed it since.
     static readonly Dictionary<string, (long length, DateTime written)> _known = new(StringComparer.Ordinal);
     // One buffer for every save (saves run on the main thread): salt, then the record's JSON, scrambled in place.
-    static readonly ArrayBufferWriter<byte> _buffer = new(16 * 1024);
+    static readonly object _saving = new();
+    static ArrayBufferWriter<byte> _buffer = new(16 * 1024);
     static Utf8JsonWriter _writer;
 
     /// <summary>Raised after a save that wrote nothing, with the reason (the game tells the player).</summary>
@@ -68,7 +69,7 @@ public static class LocalSaveDataUtility
     /// </summary>
     public static bool Save(object data, string fileName, byte[] key)
     {
-        lock (_buffer)
+        lock (_saving)
         {
             try
             {
@@ -95,7 +96,7 @@ public static class LocalSaveDataUtility
             finally
             {
                 // A very large record once must not hold its buffer for the rest of the run.
-                if (_buffer.Capacity > 4 << 20) { _buffer.Clear(); _writer = null; }
+                if (_buffer.Capacity > 4 << 20) { _buffer = new ArrayBufferWriter<byte>(16 * 1024); _writer = null; }
             }
         }
     }
@@ -310,7 +311,8 @@ public readonly record struct SaveFailure(string reason, bool diskFull, Exceptio
         for (var x = e; x != null; x = x.InnerException)
         {
             int code = x.HResult & 0xFFFF;
-            if (x is IOException && (code is ENOSPC or EDQUOT || (x.HResult & 0xFFFF) == 0x70 /* ERROR_DISK_FULL */
+            // errno on Unix; ERROR_HANDLE_DISK_FULL (0x27) and ERROR_DISK_FULL (0x70) on Windows.
+            if (x is IOException && (code is ENOSPC or EDQUOT or 0x27 or 0x70
                 || x.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase) || x.Message.Contains("quota", StringComparison.OrdinalIgnoreCase)))
                 return new SaveFailure("no space left", true, e);
             if (x is UnauthorizedAccessException || (x is IOException && code == EROFS))
