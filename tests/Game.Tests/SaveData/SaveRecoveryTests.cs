@@ -126,7 +126,8 @@ public class SaveRecoveryTests
         if (!File.Exists("/dev/full")) return;
         using var f = new SaveFixture();
         // /dev/full answers every write with "no space left", as a full disk does.
-        Log.UseFileForTests(new FileStream("/dev/full", FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 1), "/dev/full");
+        // Buffered as the log file is: the lines pile up in the buffer and the close has to flush them.
+        Log.UseFileForTests(new FileStream("/dev/full", FileMode.Open, FileAccess.Write, FileShare.ReadWrite), "/dev/full");
         var error = Record.Exception(() =>
         {
             for (int i = 0; i < 50; i++) Log.Error("line " + i);
