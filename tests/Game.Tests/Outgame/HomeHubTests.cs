@@ -135,15 +135,40 @@ public class HomeHubTests : IDisposable
         Assert.All(tabs, t => Assert.False(t.view.gameObject.activeSelf));
     }
 
+    /// <summary>What the tab bar draws besides its plate, by object name.</summary>
+    static string[] BarShows(HomeView home)
+    {
+        var bar = home._battleButton.transform.parent;
+        return Enumerable.Range(0, bar.childCount).Select(bar.GetChild)
+            .Where(c => c.gameObject.activeSelf && c.name != "Plate").Select(c => c.name).OrderBy(n => n).ToArray();
+    }
+
     [Fact]
-    public void TabsWithoutAScreenStayHiddenOverTheirLockPlate()
+    public void ASlotWhoseTabIsClosedOrMissingShowsNothing()
+    {
+        // The first step: only the battle tab, lit as the open one; no tile or padlock in the other slots.
+        var home = _f.StartHome(Save(2));
+        _f.Step(2);
+        Assert.Equal(new[] { "BattleButton", "BattleSelected" }, BarShows(home));
+        // The last step: gems, shop and gym stay closed and leave their slots empty.
+        tutorial.ClearProcessing(TutorialStepType.FirstTimeBattleFailedOrClearedStage4);
+        _f.Step(2);
+        tutorial.ClearProcessing(TutorialStepType.ClickHomeTrainingButton);
+        _f.Step(2);
+        home.ChangeSubView(HomeView.SubViewType.Home, immediate: true);
+        _f.Step(2);
+        Assert.Equal(new[] { "BattleButton", "CloseContentButton", "CloseContentSelected", "EnhancementButton" }, BarShows(home));
+    }
+
+    [Fact]
+    public void TabsWithoutAScreenStayHiddenAndLeaveTheirSlotEmpty()
     {
         foreach (var t in new[] { HomeView.SubViewType.Equip, HomeView.SubViewType.Shop, HomeView.SubViewType.Gym })
             HomeTabs.contentBuilders.Remove(t);
         var home = _f.StartHome(Save(2, AllSteps));
         Assert.Null(home._equipView);
         Assert.False(Shown(home._equipButton) || Shown(home._shopButton) || Shown(home._gymButton));
-        Assert.True(home._equipButton.transform.parent.Find("EquipLocked").gameObject.activeSelf);
+        Assert.DoesNotContain(BarShows(home), n => n.StartsWith("Equip") || n.StartsWith("Shop") || n.StartsWith("Gym"));
     }
 
     [Theory]
