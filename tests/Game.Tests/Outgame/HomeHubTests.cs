@@ -302,6 +302,98 @@ public class HomeHubTests : IDisposable
         Assert.False(RemoteConfigService.debugEnableDataUpdate);
     }
 
+    /// <summary>The remote configuration fetches once the analytics SDK is up; the tests' default one never is.</summary>
+    HomeView StartHomeWithRemoteConfig(UserData save)
+    {
+        Quibel.Zendrel.FirebaseWrapper.defaultSdk = () => new Quibel.Zendrel.ScriptedAnalyticsSdk { answerAtOnce = DependencyStatus.Available };
+        return _f.StartHome(save);
+    }
+
+    /// <summary>Publishes mails through the data folder's remote configuration once its first fetch is done.</summary>
+    void DeliverMails(params string[] mails)
+    {
+        Assert.True(_f.host.StepUntil(() => AppService.remoteConfig.initialized, 1200), "the remote configuration never fetched");
+        var path = Path.Combine(_f.host.dataPath, LocalRemoteConfig.FileName);
+        File.WriteAllText(path, "{" + string.Join(",", mails.Select((m, i) => $"\"mail_{i}\": {m}")) + "}");
+        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddSeconds(5));
+        Assert.True(_f.host.StepUntil(() => AppService.remoteConfig.mails.Count == mails.Length, 600), "the mails never arrived");
+    }
+
+    const string Gift = "{\"id\": 7, \"title\": \"Gift\", \"startAt\": \"2020-01-01 00:00\", \"resources\": [{\"resourceType\": \"Diamond\", \"resourceId\": 0, \"resourceAmount\": 50}]}";
+    const string BadGift = "{\"id\": 8, \"title\": \"Odd gift\", \"startAt\": \"2020-01-01 00:00\", \"resources\": [{\"resourceType\": \"Ability\", \"resourceId\": 9, \"resourceAmount\": 1}]}";
+
+    static Game.Screens.Mail.MailView Mailbox => EngineObject.FindFirstObjectByType<Game.Screens.Mail.MailView>();
+
+    /// <summary>Goes to the battle tab and back to the town by the tab bar.</summary>
+    void VisitTown(HomeView home)
+    {
+        _f.Tap(home._battleButton);
+        _f.StepSeconds(HomeView.FadeTime);
+        _f.Tap(home._closeContentButton);
+        _f.StepSeconds(HomeView.FadeTime);
+        _f.Step(3);
+        Assert.Equal(HomeView.SubViewType.Home, home.currentSubViewType);
+    }
+
+    void TapClaim()
+    {
+        var claim = Mailbox.detail._claimButtonText.GetComponentInParent<Engine.UI.Button>();
+        _f.StepSeconds(PopupService.OpenDuration);
+        _f.Tap(claim);
+        _f.StepSeconds(PopupService.CloseDuration);
+    }
+
+    [Fact]
+    public void TheTownOpensTheMailboxForAWaitingMailOnceAndAClaimedOneDoesNotReopen()
+    {
+        var home = StartHomeWithRemoteConfig(Save(2, AllSteps));
+        DeliverMails(Gift);
+        Assert.Null(Mailbox);
+
+        VisitTown(home);
+        Assert.NotNull(Mailbox);
+        Assert.Equal(7, Mailbox.detail.mail.id);
+        long before = user.GetResourceAmount(ResourceType.Diamond);
+        TapClaim();
+        Assert.Equal(before + 50, user.GetResourceAmount(ResourceType.Diamond));
+        // What the gift gave shows over the home; the claimed mail leaves no unread one, so the box closes.
+        var rewards = EngineObject.FindFirstObjectByType<Game.Screens.Rewards.RewardView>();
+        _f.StepSeconds(PopupService.OpenDuration);
+        _f.Tap(rewards.transform.GetComponentsInChildren<Engine.UI.Button>().Single(b => b.name == "CloseButton"));
+        _f.StepSeconds(PopupService.CloseDuration + 0.1f);
+        Assert.Null(Mailbox);
+
+        VisitTown(home);
+        Assert.Null(Mailbox);
+    }
+
+    [Fact]
+    public void AGiftThatCannotBeReceivedIsToldAndDoesNotBringTheMailboxBack()
+    {
+        var home = StartHomeWithRemoteConfig(Save(2, AllSteps));
+        DeliverMails(BadGift);
+        VisitTown(home);
+        Assert.Equal(8, Mailbox.detail.mail.id);
+
+        TapClaim();
+        var popup = AppService.popupService.top;
+        Assert.NotNull(popup);
+        Assert.Equal(("Gift unavailable", "This gift cannot be received."), (popup.title, popup.message));
+        Assert.True(user.mail.IsUnreadMail(Mailbox.mails[0]));
+        _f.StepSeconds(PopupService.OpenDuration);
+        _f.Tap(EngineObject.FindFirstObjectByType<PopupView>().tableView.GetAllLoadedCells<PopupFooterCell>().Single().okButton);
+        _f.StepSeconds(PopupService.CloseDuration);
+        Assert.Null(AppService.popupService.top);
+        // The list is back with the mail still unread; the player closes the box.
+        _f.Tap(Mailbox._popupTransform.Find("Close"));
+        _f.StepSeconds(PopupService.CloseDuration + 0.1f);
+        Assert.Null(Mailbox);
+
+        VisitTown(home);
+        Assert.Null(Mailbox);
+        Assert.True(UserData.Load().mail.IsRefusedGift(AppService.remoteConfig.mails[0]));
+    }
+
     [Fact]
     public void TheEnhancementButtonCountsDownThePackInTraining()
     {

@@ -136,6 +136,7 @@ public sealed partial class UserData : DailyRecordData
         stageProgress ??= new StageProgress(this);
         mail ??= new UserMailData();
         mail.readMailIds ??= new List<int>();
+        mail.refusedGifts ??= new List<UserMailData.RefusedGift>();
         buildCodeHistories ??= new List<int>();
         purchasingProductIds ??= new List<string>();
         purchaseRecords ??= new List<PurchaseRecordData>();

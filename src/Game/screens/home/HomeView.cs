@@ -348,7 +348,8 @@ public sealed class HomeView : UIView
     {
         if (tutorial != null && tutorial.anyRegistering) return;
         if (AppService.remoteConfig.OpenDataUpdatedPopupIfNeeded()) return;
-        if (AppService.userData.mail == null || !AppService.userData.mail.HasUnreadMails()) return;
+        // A gift the player was told cannot be received does not bring the mailbox back by itself.
+        if (AppService.userData.mail == null || !AppService.userData.mail.HasWaitingMails()) return;
         if (HomeTabs.mailView == null)
         {
             Log.Warning("HomeView: unread mail waits, but this build has no mailbox yet.");
