@@ -118,7 +118,6 @@ public sealed partial class UserData : DailyRecordData
         enhancement.enhancedAbilities ??= new List<UserTrainedAbilityData>();
         enhancement.calorieEffectIds ??= new List<int>();
         enhancement.clickedPackIds ??= new List<int>();
-        enhancement.grantedInitialPackIds ??= new List<int>();
         foreach (var pack in enhancement.owningPacks)
         {
             if (pack == null || pack.enhancementPackId == 0) continue;
