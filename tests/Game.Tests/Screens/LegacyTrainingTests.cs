@@ -53,6 +53,8 @@ public class LegacyScreenTests
         public readonly List<TrainingPackDetailView_LEGACY.Param> details = new();
         public EnhancementView view;
 
+        readonly Action<TrainingPackDetailView_LEGACY.Param, Action<UIView>> _openDetail = TrainingPackTableView_LEGACY.openDetail;
+
         public Fixture()
         {
             user = save.Load();
@@ -73,7 +75,7 @@ public class LegacyScreenTests
 
         public void Dispose()
         {
-            TrainingPackTableView_LEGACY.openDetail = (_, _) => { };
+            TrainingPackTableView_LEGACY.openDetail = _openDetail;
             save.Dispose();
         }
     }
