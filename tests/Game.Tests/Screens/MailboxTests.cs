@@ -14,6 +14,7 @@ sealed class MailFixture : IDisposable
     public readonly List<MailData> feed = new();
     public readonly List<string> opened = new();
     public readonly List<Quibel.ZendrelUI.PopupView.Param> popups = new();
+    readonly Action<Quibel.ZendrelUI.PopupView.Param> _openPopup = MailDetailView.openPopup;
     public MailView view;
 
     public MailFixture()
@@ -49,7 +50,7 @@ sealed class MailFixture : IDisposable
     public void Dispose()
     {
         MailDetailView.openUrl = App.OpenURL;
-        MailDetailView.openPopup = p => { if (Game.AppRoot.AppService.instanceExists) Game.AppRoot.AppService.popupService.Open(p); };
+        MailDetailView.openPopup = _openPopup;
         MailDetailView.storeUrl = () => null;
         save.Dispose();
     }

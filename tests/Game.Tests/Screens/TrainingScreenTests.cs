@@ -352,6 +352,7 @@ public class CalorieEffectCardsTests
     {
         using var f = new TrainingFixture();
         int closed = 0, removed = 0;
+        var remove = ReceiveCalorieEffectView.remove;
         ReceiveCalorieEffectView.remove = () => removed++;
         try
         {
@@ -373,7 +374,7 @@ public class CalorieEffectCardsTests
         }
         finally
         {
-            ReceiveCalorieEffectView.remove = () => { };
+            ReceiveCalorieEffectView.remove = remove;
         }
     }
 }

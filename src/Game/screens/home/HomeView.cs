@@ -209,15 +209,11 @@ public sealed class HomeView : UIView
         return open;
     }
 
-    // A step cleared or skipped opens its gates at once, not at the next tab press.
+    // A step cleared or skipped opens its gates at once, not at the next tab press. (Steps are only
+    // registered at launch, before any home screen, so no gate closes under an open tab.)
     void OnTutorialGatesChanged()
     {
-        if (!ApplyTabGates() && _currentSubViewType != SubViewType.Battle)
-        {
-            _isChangeSubViewAnimating = false;
-            ChangeSubView(SubViewType.Battle, true);
-            return;
-        }
+        ApplyTabGates();
         UpdateBadge();
     }
 
