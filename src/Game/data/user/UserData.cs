@@ -102,7 +102,6 @@ public sealed partial class UserData : DailyRecordData
         enhancement.enhancedAbilities ??= new List<UserTrainedAbilityData>();
         enhancement.calorieEffectIds ??= new List<int>();
         enhancement.clickedPackIds ??= new List<int>();
-        enhancement.grantedInitialPackIds ??= new List<int>();
         foreach (var pack in enhancement.owningPacks)
         {
             if (pack == null || pack.enhancementPackId == 0) continue;
@@ -120,6 +119,7 @@ public sealed partial class UserData : DailyRecordData
         stageProgress ??= new StageProgress(this);
         mail ??= new UserMailData();
         mail.readMailIds ??= new List<int>();
+        mail.refusedGifts ??= new List<UserMailData.RefusedGift>();
         mail.claimedMailIds ??= new List<int>();
         buildCodeHistories ??= new List<int>();
         purchasingProductIds ??= new List<string>();
