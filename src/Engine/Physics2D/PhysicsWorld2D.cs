@@ -61,6 +61,9 @@ public sealed class PhysicsWorld2D
     readonly Dictionary<long, int> _pairIndex = new(256);
     bool _anyLapsed;
     bool _refindAll;
+    // Proxies added or moved since the broad phase last paired them. Its move buffer only empties
+    // when pairs are looked for, and each removal scans it, so it must not grow while no step runs.
+    int _unpaired;
     int _nextSerial;
     internal int _bodyEpoch;
 
@@ -155,7 +158,7 @@ public sealed class PhysicsWorld2D
         if (c._world == this)
         {
             // Switched back on before its exits went out: they still go out, then it is met anew.
-            if (!c._live) { c._live = true; AddProxy(c); }
+            if (!c._live) { c._live = true; AddProxy(c); PairIfLong(); }
             return;
         }
         c._world = this;
@@ -166,6 +169,7 @@ public sealed class PhysicsWorld2D
         c._syncedVersion = int.MinValue;
         _colliders.Add(c);
         AddProxy(c);
+        PairIfLong();
     }
 
     internal void Withdraw(Collider2D c)
@@ -211,6 +215,19 @@ public sealed class PhysicsWorld2D
         Sync(c, force: true);
     }
 
+    internal int unpairedMoves => _unpaired;
+
+    /// <summary>
+    /// Outside a step, a long run of adds and moves (weapons firing while the step is paused) is paired
+    /// now: the pairs only join the list the next step evaluates, so no callback fires early.
+    /// </summary>
+    void PairIfLong()
+    {
+        if (isStepping || _unpaired <= Math.Max(256, 2 * _colliders.Count)) return;
+        _broadPhase.UpdatePairs(_onPair);
+        _unpaired = 0;
+    }
+
     // ---------------- stepping ----------------
 
     /// <summary>
@@ -229,6 +246,7 @@ public sealed class PhysicsWorld2D
             for (int i = 0; i < _bodies.Count; i++) _bodies[i].Step(dt, gravity);
             SyncAll();
             _broadPhase.UpdatePairs(_onPair);
+            _unpaired = 0;
             EvaluatePairs();
             EndLapsed();
             CompactPairs();
@@ -255,6 +273,7 @@ public sealed class PhysicsWorld2D
                 c._syncedLayer = layer;
                 c._syncedTrigger = c.isTrigger;
                 _broadPhase.TouchProxy(c._proxyId);
+                _unpaired++;
             }
         }
     }
@@ -298,6 +317,7 @@ public sealed class PhysicsWorld2D
         if (c._proxyId < 0)
         {
             c._proxyId = _broadPhase.AddProxy(ref box);
+            _unpaired++;
             if (c._proxyId >= _byProxy.Length) Array.Resize(ref _byProxy, Math.Max(_byProxy.Length * 2, c._proxyId + 1));
             _byProxy[c._proxyId] = c;
         }
@@ -308,6 +328,7 @@ public sealed class PhysicsWorld2D
             var d = new AVec(c._xf.p.X - before.X, c._xf.p.Y - before.Y);
             if (d.X * d.X + d.Y * d.Y > MaxPredictedMove * MaxPredictedMove) d = AVec.Zero;
             _broadPhase.MoveProxy(c._proxyId, ref box, d);
+            _unpaired++;
         }
     }
 
@@ -394,7 +415,7 @@ public sealed class PhysicsWorld2D
                 c._ending = false;
                 if (!c._live && !c._lapsed) RemoveCollider(c);
                 // Still on (switched back on meanwhile): the broad phase meets it again.
-                else if (c._live && c._proxyId >= 0) _broadPhase.TouchProxy(c._proxyId);
+                else if (c._live && c._proxyId >= 0) { _broadPhase.TouchProxy(c._proxyId); _unpaired++; }
             }
         }
     }
@@ -603,7 +624,9 @@ public sealed class PhysicsWorld2D
     void PrepareQuery()
     {
         // Outside a step, queries see the transforms as they are now; inside, the step's poses.
-        if (!isStepping) SyncAll();
+        if (isStepping) return;
+        SyncAll();
+        PairIfLong();
     }
 
     int FinishQuery(List<Collider2D> results)
