@@ -166,7 +166,8 @@ public sealed class NPendulumSimulatorDouble
         }
         double g2x = _gravity.x * dt * dt, g2y = _gravity.y * dt * dt, invDt = 1.0 / dt;
         double r = uniformCircularMotion ? nodes[1].length : 0.0;
-        for (int step = 0; step < count; step++)
+        if (!uniformCircularMotion && n == 2) SingleLinkSteps(count, g2x, g2y);
+        else for (int step = 0; step < count; step++)
         {
             if (uniformCircularMotion)
             {
@@ -187,7 +188,25 @@ public sealed class NPendulumSimulatorDouble
             }
             ref double a = ref Unsafe.Add(ref st, (first - 1) * Stride);
             double ax = a, ay = Unsafe.Add(ref a, 1);
-            for (int i = first; i < n; i++)
+            if (first < n)
+            {
+                // The first free link: its inner end is known before the sub-step (the anchor, or the
+                // driven node), so the offsets and their scaled forms come straight from node i's last state.
+                ref double b = ref Unsafe.Add(ref st, first * Stride);
+                double x = b, y = Unsafe.Add(ref b, 1);
+                double cx = g2x - Unsafe.Add(ref b, 2), cy = g2y - Unsafe.Add(ref b, 3);
+                double bx = Math.FusedMultiplyAdd(2.0, x, cx), by = Math.FusedMultiplyAdd(2.0, y, cy);
+                Unsafe.Add(ref b, 2) = x; Unsafe.Add(ref b, 3) = y;
+                double ir2 = Unsafe.Add(ref invRest2, first);
+                double ox = cx - ax, oy = cy - ay;
+                double dx = Math.FusedMultiplyAdd(2.0, x, ox), dy = Math.FusedMultiplyAdd(2.0, y, oy);
+                double ex = Math.FusedMultiplyAdd(2.0 * ir2, x, ox * ir2), ey = Math.FusedMultiplyAdd(2.0 * ir2, y, oy * ir2);
+                Constrain(dx, dy, ex, ey, Unsafe.Add(ref shareA, first), Unsafe.Add(ref shareB, first), Unsafe.Add(ref rest, first), ref ax, ref ay, ref bx, ref by);
+                a = ax; Unsafe.Add(ref a, 1) = ay;
+                a = ref b;
+                ax = bx; ay = by;
+            }
+            for (int i = first + 1; i < n; i++)
             {
                 ref double b = ref Unsafe.Add(ref st, i * Stride);
                 // Integrate node i: x + (x - start) + g dt², and this sub-step starts at x.
@@ -195,28 +214,9 @@ public sealed class NPendulumSimulatorDouble
                 double bx = Math.FusedMultiplyAdd(2.0, x, g2x - Unsafe.Add(ref b, 2));
                 double by = Math.FusedMultiplyAdd(2.0, y, g2y - Unsafe.Add(ref b, 3));
                 Unsafe.Add(ref b, 2) = x; Unsafe.Add(ref b, 3) = y;
-                // Constrain the link from node i - 1 (coincident nodes give no direction: left as they are).
                 double dx = bx - ax, dy = by - ay;
                 double ir2 = Unsafe.Add(ref invRest2, i);
-                double u = Math.FusedMultiplyAdd(dx, dx * ir2, Math.FusedMultiplyAdd(dy, dy * ir2, -1.0));
-                if (Math.Abs(u) < SeriesLimit)
-                {
-                    double t = Math.FusedMultiplyAdd(u * u, Math.FusedMultiplyAdd(u, C4, C3), Math.FusedMultiplyAdd(u, C2, C1));
-                    double ua = u * Unsafe.Add(ref shareA, i), ub = u * Unsafe.Add(ref shareB, i);
-                    ax = Math.FusedMultiplyAdd(-(dx * ua), t, ax); ay = Math.FusedMultiplyAdd(-(dy * ua), t, ay);
-                    bx = Math.FusedMultiplyAdd(dx * ub, t, bx); by = Math.FusedMultiplyAdd(dy * ub, t, by);
-                }
-                else
-                {
-                    double dist = Math.Sqrt(dx * dx + dy * dy);
-                    if (dist > 0.0)
-                    {
-                        double k = (Unsafe.Add(ref rest, i) - dist) / dist;
-                        double ka = Unsafe.Add(ref shareA, i) * k, kb = Unsafe.Add(ref shareB, i) * k;
-                        ax -= dx * ka; ay -= dy * ka;
-                        bx += dx * kb; by += dy * kb;
-                    }
-                }
+                Constrain(dx, dy, dx * ir2, dy * ir2, Unsafe.Add(ref shareA, i), Unsafe.Add(ref shareB, i), Unsafe.Add(ref rest, i), ref ax, ref ay, ref bx, ref by);
                 // Node i - 1 is final now.
                 a = ax; Unsafe.Add(ref a, 1) = ay;
                 a = ref b;
@@ -234,6 +234,54 @@ public sealed class NPendulumSimulatorDouble
             node.prevPos = new Vector3Double(sx, sy, 0.0);
         }
         _lastDt = dt;
+    }
+
+    /// <summary>One link on the anchor: the same sub-steps with the node's state held in registers throughout.</summary>
+    void SingleLinkSteps(int count, double g2x, double g2y)
+    {
+        ref double a = ref MemoryMarshal.GetArrayDataReference(_state);
+        ref double b = ref Unsafe.Add(ref a, Stride);
+        double ax = a, ay = Unsafe.Add(ref a, 1);
+        double x = b, y = Unsafe.Add(ref b, 1), sx = Unsafe.Add(ref b, 2), sy = Unsafe.Add(ref b, 3);
+        double shareA = _shareA[1], shareB = _shareB[1], ir2 = _invRest2[1], rest = _sectionLength[1];
+        for (int step = 0; step < count; step++)
+        {
+            double cx = g2x - sx, cy = g2y - sy;
+            double bx = Math.FusedMultiplyAdd(2.0, x, cx), by = Math.FusedMultiplyAdd(2.0, y, cy);
+            double ox = cx - ax, oy = cy - ay;
+            double dx = Math.FusedMultiplyAdd(2.0, x, ox), dy = Math.FusedMultiplyAdd(2.0, y, oy);
+            double ex = Math.FusedMultiplyAdd(2.0 * ir2, x, ox * ir2), ey = Math.FusedMultiplyAdd(2.0 * ir2, y, oy * ir2);
+            sx = x; sy = y;
+            Constrain(dx, dy, ex, ey, shareA, shareB, rest, ref ax, ref ay, ref bx, ref by);
+            x = bx; y = by;
+        }
+        a = ax; Unsafe.Add(ref a, 1) = ay;
+        b = x; Unsafe.Add(ref b, 1) = y; Unsafe.Add(ref b, 2) = sx; Unsafe.Add(ref b, 3) = sy;
+    }
+
+    /// <summary>
+    /// Moves both ends of one link (offset dx, dy from a to b; ex, ey the offset over rest²) back to its
+    /// rest length by their shares. Coincident ends give no direction and are left as they are.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Constrain(double dx, double dy, double ex, double ey, double shareA, double shareB, double rest,
+        ref double ax, ref double ay, ref double bx, ref double by)
+    {
+        double u = Math.FusedMultiplyAdd(dx, ex, Math.FusedMultiplyAdd(dy, ey, -1.0));
+        if (Math.Abs(u) < SeriesLimit)
+        {
+            // rest/d - 1 = u (c1 + c2 u + c3 u² + c4 u³), Estrin's order so the terms run side by side.
+            double t = Math.FusedMultiplyAdd(u * u, Math.FusedMultiplyAdd(u, C4, C3), Math.FusedMultiplyAdd(u, C2, C1));
+            ax = Math.FusedMultiplyAdd(dx * -shareA * u, t, ax); ay = Math.FusedMultiplyAdd(dy * -shareA * u, t, ay);
+            bx = Math.FusedMultiplyAdd(dx * shareB * u, t, bx); by = Math.FusedMultiplyAdd(dy * shareB * u, t, by);
+            return;
+        }
+        double dist = Math.Sqrt(dx * dx + dy * dy);
+        if (!(dist > 0.0)) return;
+        double k = (rest - dist) / dist;
+        double ka = shareA * k, kb = shareB * k;
+        ax -= dx * ka; ay -= dy * ka;
+        bx += dx * kb; by += dy * kb;
     }
 
     bool IsPlanar()
