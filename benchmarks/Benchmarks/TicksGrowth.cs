@@ -8,10 +8,14 @@ namespace Benchmarks;
 /// </summary>
 static class TicksGrowth
 {
+    // Read by reflection so the same file measures builds from before the world kept its own buffer.
     static int MoveBuffer()
     {
         const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
-        var broadPhase = typeof(Engine.Physics2D.PhysicsWorld2D).GetField("_broadPhase", Private)!.GetValue(Engine.Physics2D.PhysicsWorld2D.Default)!;
+        var world = Engine.Physics2D.PhysicsWorld2D.Default;
+        var own = typeof(Engine.Physics2D.PhysicsWorld2D).GetProperty("movedCount", Private);
+        if (own != null) return (int)own.GetValue(world)!;
+        var broadPhase = typeof(Engine.Physics2D.PhysicsWorld2D).GetField("_broadPhase", Private)!.GetValue(world)!;
         return (int)broadPhase.GetType().GetField("_moveCount", Private)!.GetValue(broadPhase)!;
     }
 

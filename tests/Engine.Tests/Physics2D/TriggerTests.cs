@@ -144,8 +144,8 @@ public class TriggerTests : PhysicsFixture
     [Fact]
     public void PooledCollidersCyclingWhileNoStepRunsKeepTheBroadPhaseBoundedAndStillMeet()
     {
-        // Weapons keep firing and releasing bullets while the step is paused: the broad phase's move
-        // buffer (scanned on every removal) must not grow with them, and the touches still come at the step.
+        // Weapons keep firing and releasing bullets while the step is paused: the buffer of moved colliders
+        // must not grow with them (one entry per collider at most), and the touches still come at the step.
         var enemy = Obj("enemy", Vector2.Zero);
         Circle(enemy, 20f);
         var rec = Rec(enemy);
@@ -168,9 +168,9 @@ public class TriggerTests : PhysicsFixture
             b.transform.position = new Vector3(round % 2 == 0 ? 0 : 5000, 0, 0);
             b.SetActive(true);
             World.OverlapPoint(new Vector2(-900, 0));
-            worst = Math.Max(worst, MoveBufferCount());
+            worst = Math.Max(worst, World.movedCount);
         }
-        Assert.InRange(worst, 0, 600);
+        Assert.InRange(worst, 0, 10);
         Assert.Empty(rec.log);
         Step();
         // Even rounds left bullets 0, 2, 4, 6 on the enemy; the far one saw all eight go and 1, 3, 5, 7 come back.
@@ -179,12 +179,6 @@ public class TriggerTests : PhysicsFixture
         Assert.Equal(new[] { "enter:bullet1", "enter:bullet3", "enter:bullet5", "enter:bullet7" }, farRec.log.Where(e => e.StartsWith("enter")).Order());
         Assert.False(rec.calledOutsideStep);
         Assert.False(farRec.calledOutsideStep);
-    }
-
-    static int MoveBufferCount()
-    {
-        var broadPhase = typeof(PhysicsWorld2D).GetField("_broadPhase", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(World)!;
-        return (int)broadPhase.GetType().GetField("_moveCount", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(broadPhase)!;
     }
 
     [Fact]
