@@ -39,6 +39,9 @@ public static class SafeFile
         return result.ToArray();
     }
 
+    /// <summary>A regular file opened for reading; an <see cref="IOException"/> for anything else.</summary>
+    public static FileStream OpenRead(string path) => OpenRegular(path);
+
     static FileStream OpenRegular(string path)
     {
         if (Directory.Exists(path)) throw new IOException($"{path} is a folder, not a file.");
