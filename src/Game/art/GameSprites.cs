@@ -158,7 +158,9 @@ public static class GameSprites
     {
         string text = source(table);
         if (text == null) yield break;
-        var rows = CsvSheet.Split(text);
+        string[][] rows;
+        try { rows = CsvSheet.Split(text); }
+        catch (FormatException e) { throw new Quibel.Vantrel.MasterData.MasterDataException($"{table}: the sheet cannot be read ({e.Message})", e); }
         if (rows.Length == 0) yield break;
         var header = rows[0];
         var idx = columns.Select(c => Array.IndexOf(header, c)).ToArray();
@@ -462,6 +464,10 @@ public sealed class GameArtModule : IGameModule
         Task pending;
         lock (_gate) { pending = _declaring; _declaring = null; }
         // A broken table fails the registration here, as when it was read on this thread.
-        pending?.GetAwaiter().GetResult();
+        try { pending?.GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is not Quibel.Vantrel.MasterData.MasterDataException)
+        {
+            throw new Quibel.Vantrel.MasterData.MasterDataException("the tables' sprite names cannot be read: " + e.Message, e);
+        }
     }
 }

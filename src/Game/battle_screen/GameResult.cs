@@ -82,6 +82,8 @@ public sealed class GameResult : MonoBehaviour
 
     public void UpdateView(List<RewardData> rewards)
     {
+        App.quitting -= OnQuitting;
+        App.quitting += OnQuitting;
         _rewards = rewards ?? new List<RewardData>();
         _battleRewardTableView.gameObject.SetActive(true);
         _battleRewardTableView.ReloadData(_rewards);
@@ -171,7 +173,7 @@ public sealed class GameResult : MonoBehaviour
         _x2RewardButton.gameObject.SetActive(false);
         _reviveRewardButton.gameObject.SetActive(false);
         _unlockPopup.gameObject.SetActive(false);
-        _remainHpText.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, LocalizationUtil.Localize("GAME_RESULT_REMAIN_HP"), 0, reviveCount);
+        _remainHpText.Localized(() => string.Format(System.Globalization.CultureInfo.InvariantCulture, LocalizationUtil.Localize("GAME_RESULT_REMAIN_HP"), 0, reviveCount));
         SoundManager.Instance?.PlaySe("Win sound 10");
         StartCoroutine(CoCompleted(clearRewards, remainHp, reviveCount));
     }
@@ -198,7 +200,7 @@ public sealed class GameResult : MonoBehaviour
             }
         }
         var display = new List<RewardData>();
-        _remainHpText.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, LocalizationUtil.Localize("GAME_RESULT_REMAIN_HP"), remainHp * 100f, reviveCount);
+        _remainHpText.Localized(() => string.Format(System.Globalization.CultureInfo.InvariantCulture, LocalizationUtil.Localize("GAME_RESULT_REMAIN_HP"), remainHp * 100f, reviveCount));
         var stars = this.stars;
         if (remainHp > 0f && stars[0].isOn) yield return CoFlashAndShow(0, clearRewards, display);
         if (reviveCount == 0 && stars[1].isOn) yield return CoFlashAndShow(1, clearRewards, display);
@@ -337,6 +339,23 @@ public sealed class GameResult : MonoBehaviour
         hud.behavior?.OnPlayerRevive();
     }
 
+    // Closing the window while the result shows is a normal quit: the player keeps what the panel holds.
+    void OnQuitting()
+    {
+        App.quitting -= OnQuitting;
+        if (_closed || this == null || !gameObject.activeInHierarchy) return;
+        _closed = true;
+        user.ApplyRewards(_rewards);
+        bool saved = user.Save();
+        Log.Info($"[GameResult] quit while the result showed: its {_rewards.Count} reward(s) were applied" + (saved ? " and saved." : "; the save failed."));
+    }
+
+    protected override void OnDestroy()
+    {
+        App.quitting -= OnQuitting;
+        base.OnDestroy();
+    }
+
     public void OnClickedClose()
     {
         // Once only: a second tap, or a tap while the panel's ad plays, must not apply the drops twice
@@ -382,8 +401,8 @@ public sealed class GameResultUnlockPopup : MonoBehaviour
 
     public void Initialize(WeaponMasterData.WeaponData weapon)
     {
-        _weaponName.text = weapon.name ?? "";
-        _weaponDescription.text = weapon.explanation ?? "";
+        _weaponName.Localized(() => weapon.name ?? "");
+        _weaponDescription.Localized(() => weapon.explanation ?? "");
         _weaponImage.sprite = weapon.icon;
         _closeButton.onClick.RemoveAllListeners();
         _closeButton.onClick.AddListener(OnClosed);

@@ -273,6 +273,30 @@ public sealed class GameViewTests
         Assert.Equal(typeof(Game.AppRoot.ComicView), f.changedTo[0]);
     }
 
+    static long SavedCoins()
+    {
+        Assert.True(Quibel.Vantrel.LocalSaveDataUtility.TryLoad(UserData.FileName, System.Text.Encoding.UTF8.GetBytes(Quibel.Vantrel.FoundationSettings.SaveFileKey), out UserData saved));
+        return saved.GetResourceAmount(ResourceType.Coin);
+    }
+
+    [Fact]
+    public void Quitting_while_the_result_shows_applies_and_saves_its_drops_once()
+    {
+        using var f = new GameViewFixture(Waves("1,1,1,1,1,0,1,1,1,1,1"));
+        ToReadyResult(f);
+        f.result.UpdateView(new List<RewardData> { new() { resourceType = ResourceType.Coin, amount = 40 } });
+        long coins = f.user.GetResourceAmount(ResourceType.Coin);
+        Assert.Equal(coins, SavedCoins());
+
+        App.RaiseQuitting(); // what closing the window or a terminate signal runs
+        Assert.Equal(coins + 40, f.user.GetResourceAmount(ResourceType.Coin));
+        Assert.Equal(coins + 40, SavedCoins());
+        Assert.True(f.result.isClosed);
+        Assert.Single(f.log.Of(LogType.Info), m => m.StartsWith("[App] Quitting:", StringComparison.Ordinal));
+        f.result.OnClickedClose(); // a late tap grants nothing more
+        Assert.Equal(coins + 40, f.user.GetResourceAmount(ResourceType.Coin));
+    }
+
     [Fact]
     public void A_close_during_the_doubling_ad_waits_and_the_paid_doubling_is_kept()
     {

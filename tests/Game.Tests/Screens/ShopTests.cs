@@ -402,6 +402,22 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
+    public void Quitting_while_a_purchases_reward_shows_keeps_the_purchase()
+    {
+        Start();
+        _f.user.EarnDiamonds(250);
+        Assert.True(_f.user.Save());
+        var shop = OpenShop();
+        shop.OnPurchaseButtonClicked(_f.save.master.shop.Get(4), _f.user.shopRecords.Find(r => r.shopId == 4));
+        Assert.True(_f.StepUntil(() => _f.Top<GachaRewardView>() != null));
+
+        App.RaiseQuitting();
+        Assert.True(Quibel.Vantrel.LocalSaveDataUtility.TryLoad(UserData.FileName, System.Text.Encoding.UTF8.GetBytes(Quibel.Vantrel.FoundationSettings.SaveFileKey), out UserData saved));
+        Assert.Equal(150, saved.GetResourceAmount(ResourceType.Diamond));
+        Assert.Equal(1, saved.shopRecords.Find(r => r.shopId == 4)!.purchaseCount);
+    }
+
+    [Fact]
     public void A_daily_grant_past_the_limit_grants_nothing()
     {
         Start();

@@ -281,6 +281,8 @@ public sealed class RaylibHost : IPlatform, IDisposable
             }
             frames++;
         }
+        if (!App.quitRequested && App.quitReason == null)
+            App.quitReason = maxFrames > 0 && frames >= maxFrames ? "the frame limit was reached" : "the window was closed";
         if (screenshotPath != null)
         {
             screenshotWritten = _graphics.SaveScreenshot(screenshotPath);

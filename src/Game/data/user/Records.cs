@@ -137,8 +137,13 @@ public sealed class UserComicRecordData
 public sealed class UserMailData
 {
     public List<int> readMailIds = new();
+    /// <summary>
+    /// Mails whose gift was granted. Read marks of mails missing from the configuration are pruned (a file
+    /// briefly gone, a mail taken out and put back); these are not, so a gift is never granted twice.
+    /// </summary>
+    public List<int> claimedMailIds = new();
 
-    public bool IsUnreadMail(MailData mail) => mail != null && !readMailIds.Contains(mail.id);
+    public bool IsUnreadMail(MailData mail) => mail != null && !readMailIds.Contains(mail.id) && !(claimedMailIds?.Contains(mail.id) ?? false);
 
     public bool HasUnreadMails()
     {
@@ -163,6 +168,7 @@ public sealed class UserMailData
         UserData.CheckRewards(rewards);
         user.ApplyRewards(rewards);
         readMailIds.Add(mail.id);
+        if (rewards.Count > 0) (claimedMailIds ??= new List<int>()).Add(mail.id);
         if (!user.Save()) Log.Error($"Mail {mail.id} was granted but the save failed; it will be saved with the next save.");
         granted.AddRange(rewards.Where(r => r.resourceType is not (ResourceType.None or ResourceType.DirectPurchase)));
         return granted;

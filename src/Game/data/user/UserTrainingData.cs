@@ -257,7 +257,7 @@ public sealed class UserTrainingData : DailyRecordData
                     entry = new UserTrainedAbilityData { type = ability, value = 0 };
                     enhancedAbilities.Add(entry);
                 }
-                entry.value += amount;
+                entry.value = Saturating.Add(entry.value, amount);
                 return;
             default:
                 throw new ArgumentOutOfRangeException(nameof(ability), ability, "No such trainable ability.");
