@@ -39,6 +39,9 @@ public static class SafeFile
         return result.ToArray();
     }
 
+    /// <summary>A regular file opened for reading; an <see cref="IOException"/> for anything else.</summary>
+    public static FileStream OpenRead(string path) => OpenRegular(path);
+
     /// <summary>Owner read and write: the game's files hold ids and progress no other local user needs.</summary>
     public const UnixFileMode PrivateFileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     public const UnixFileMode PrivateFolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;

@@ -323,7 +323,7 @@ public static class GameSprites
         }
         Buffer.BlockCopy(dst, y * stride + (x - 1) * 4, dst, (y - 1) * stride + (x - 1) * 4, (w + 2) * 4);
         Buffer.BlockCopy(dst, (y + h - 1) * stride + (x - 1) * 4, dst, (y + h) * stride + (x - 1) * 4, (w + 2) * 4);
-        page.Apply();
+        page.Apply(x - 1, y - 1, w + 2, h + 2);
         return new Sprite(page, new Rect(x, y, w, h), e.pivot, e.ppu, e.border, name);
     }
 
@@ -367,6 +367,12 @@ public static class GameSprites
         }
     }
 
+    /// <summary>Whether the sprite of that name has been drawn or read already (tests).</summary>
+    internal static bool IsMade(string name) => name != null && _sprites.ContainsKey(name);
+
+    /// <summary>How many sprites have been drawn or read so far (tests).</summary>
+    internal static int madeCount => _sprites.Count;
+
     /// <summary>The shared sprite pages (tests and tools).</summary>
     public static int pageCount { get { lock (_pages) return _pages.Count; } }
 
@@ -375,6 +381,35 @@ public static class GameSprites
         lock (_warned)
             if (!_warned.Add(kind + ":" + name)) return;
         Log.Warning($"No {kind} named '{name}'.");
+    }
+
+    /// <summary>The pictures every battle's effects, orbs and hit sparks use.</summary>
+    public static readonly string[] BattleEffects = { Plain, "fx_spark", "fx_hit", "fx_ring", "fx_smoke", "exp_orb", "number_ball", "wave_shock", "wave_reflect" };
+
+    /// <summary>
+    /// Draws (or reads from the cache) the pictures of a battle before its first wave: the effects, the
+    /// weapon icons of the level-up cards, every pose of each enemy kind and the pictures of each weapon
+    /// asset it names, so no frame of the battle
+    /// stops to paint, read a file or grow a page.
+    /// </summary>
+    public static void PrepareBattle(IEnumerable<string> enemyAssetIds, IEnumerable<string> weaponAssetIds)
+    {
+        foreach (var n in BattleEffects) Find(n);
+        // The level-up cards show any weapon's or group's icon.
+        foreach (var n in _entries.Keys.Where(k => k.StartsWith("icon_", StringComparison.Ordinal)).ToList()) Find(n);
+        foreach (var id in enemyAssetIds.Distinct())
+        {
+            if (string.IsNullOrEmpty(id)) continue;
+            if (!_entries.ContainsKey($"enemy_{id}_{EnemyPoses[0]}")) DeclareEnemy(id);
+            foreach (var pose in EnemyPoses) Find($"enemy_{id}_{pose}");
+        }
+        foreach (var id in weaponAssetIds.Distinct())
+        {
+            if (string.IsNullOrEmpty(id)) continue;
+            foreach (var n in new[] { "weapon_" + id + "_hinge_joint", "weapon_" + id + "_arm", "weapon_pendulum_" + id + "_head",
+                         "weapon_shooter_" + id + "_bullet", "weapon_dropper_" + id + "_drop", "weapon_chain_" + id + "_segment" })
+                if (_entries.ContainsKey(n)) Find(n);
+        }
     }
 
     /// <summary>Draws every sprite now (start-up), so the first frames do not stall.</summary>

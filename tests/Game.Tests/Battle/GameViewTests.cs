@@ -36,6 +36,22 @@ public sealed class GameViewTests
         Assert.Equal(new[] { 5 }, f.heals);
     }
 
+    [Fact]
+    public void The_pictures_of_every_enemy_kind_in_the_stage_are_ready_before_its_first_wave()
+    {
+        Game.Art.GameSprites.ResetCache();
+        using var f = new GameViewFixture(Waves("1,1,1,2,2,0,1,1,1,1,1", "1,2,5,3,1,0,1,1,1,1,1"));
+        foreach (var asset in new[] { "goblin", "bat" })
+            foreach (var pose in Game.Art.GameSprites.EnemyPoses)
+                Assert.True(Game.Art.GameSprites.IsMade($"enemy_{asset}_{pose}"), $"enemy_{asset}_{pose}");
+        Assert.True(Game.Art.GameSprites.IsMade("fx_hit"));
+        int made = Game.Art.GameSprites.madeCount;
+        f.view.UpdateStage(1.1f);
+        f.view.UpdateStage(4f);
+        Assert.Equal(3, f.view.workingEnemies.Count);
+        Assert.Equal(made, Game.Art.GameSprites.madeCount);
+    }
+
     Enemy Spawned(GameViewFixture f)
     {
         f.view.UpdateStage(1.1f);
