@@ -148,6 +148,9 @@ namespace Desktop
         /// --stage goes straight into that battle; --autoplay also plays it with the scripted player, prints
         /// its summary line and quits after the result.
         /// </summary>
+        /// <summary>Battles the scripted player has finished in this run.</summary>
+        static int _battlesPlayed;
+
         static void StartScriptedBattle(Options o)
         {
             var player = Game.BattleScreen.ScriptedPlayer.Install(o.stage ?? 0);
@@ -159,6 +162,7 @@ namespace Desktop
             }
             void Report(Game.BattleScreen.ScriptedBattleResult result)
             {
+                _battlesPlayed++;
                 Console.WriteLine(result.ToString());
                 Log.Info(result.ToString());
             }
@@ -200,6 +204,7 @@ namespace Desktop
 
         static int Run(Options o)
         {
+            _battlesPlayed = 0;
             string dataDir;
             try { dataDir = Path.GetFullPath(o.dataDir ?? App.persistentDataPath); }
             catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
@@ -294,6 +299,13 @@ namespace Desktop
                 {
                     Console.Error.WriteLine(App.fatalError);
                     return dataProblem != null ? 2 : 1;
+                }
+                // A scripted run that ended short of its battles (frames ran out, the window closed) is no success.
+                int asked = o.stage == null ? o.autoplayStages : 1;
+                if (o.autoplay && _battlesPlayed < asked)
+                {
+                    Console.Error.WriteLine(Game.Screens.Home.AutoplayOutcome.Shortfall(_battlesPlayed, asked, frames));
+                    return 1;
                 }
                 return 0;
             }
