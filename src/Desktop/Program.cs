@@ -24,6 +24,7 @@ namespace Desktop
         public bool autoplay;
         public int? stage;
         public int autoplayStages = 1;
+        public bool road;
         public string signGateToken;
 
         public const string Usage =
@@ -48,6 +49,10 @@ namespace Desktop
   --autoplay-stages N with --autoplay and no --stage: start from the launch as a new player would, play N
                       battles (each next one started from the home screen's carousel), one summary line
                       each, then exit (default 1)
+  --road              with --autoplay and no --stage: between battles (and after the last) the scripted
+                      player also walks the home by pointer presses (tabs, shop, gym, pass, training, gems,
+                      mail) and starts each next stage with a press; one ""ROAD ..."" line per action;
+                      exit 1 at the first action that cannot be done
   --help              show this text";
 
         /// <summary>Parses the arguments; returns an error message for a bad flag or value.</summary>
@@ -68,6 +73,7 @@ namespace Desktop
                     case "--headless": o.headless = true; break;
                     case "--check-data": o.checkData = true; break;
                     case "--autoplay": o.autoplay = true; break;
+                    case "--road": o.road = true; break;
                     case "--stage":
                         {
                             string v = Next();
@@ -137,6 +143,8 @@ namespace Desktop
             }
             if (o.autoplayStages != 1 && (!o.autoplay || o.stage != null))
                 return (null, "--autoplay-stages needs --autoplay and no --stage.");
+            if (o.road && (!o.autoplay || o.stage != null))
+                return (null, "--road needs --autoplay and no --stage.");
             if (o.headless && o.screenshot != null) return (null, "--screenshot needs the window; it cannot be used with --headless.");
             return (o, null);
         }
@@ -169,7 +177,16 @@ namespace Desktop
             if (o.stage == null)
             {
                 // No stage given: the game's own road, from the launch on.
-                Game.Screens.Home.AutoplayRoad.Install(player, o.autoplayStages, Report, App.Quit);
+                var road = Game.Screens.Home.AutoplayRoad.Install(player, o.autoplayStages, Report, App.Quit);
+                if (o.road)
+                {
+                    Game.Screens.Home.OutgameRoadSetup.PrepareDataFolder(App.persistentDataPath);
+                    road.WalkTheOutgame(line =>
+                    {
+                        Console.WriteLine(line);
+                        Log.Info(line);
+                    });
+                }
                 return;
             }
             player.finished += result =>
