@@ -181,6 +181,8 @@ namespace Desktop
                 if (o.road)
                 {
                     Game.Screens.Home.OutgameRoadSetup.PrepareDataFolder(App.persistentDataPath);
+                    // The road plays as if online, so ads come from the local simulator even without a network.
+                    App.reachabilityProbe = () => NetworkReachability.ReachableViaLocalAreaNetwork;
                     road.WalkTheOutgame(line =>
                     {
                         Console.WriteLine(line);

@@ -61,11 +61,28 @@ public sealed partial class OutgameRoad
         yield return StartStage();
     }
 
-    /// <summary>An interstitial that covers the home after a result: waited out and closed by its close button.</summary>
+    /// <summary>
+    /// An interstitial that covers the home after a result is waited out and closed by its close button; the
+    /// "rate this game" panel that may follow it is answered "Not now".
+    /// </summary>
     IEnumerator CloseAds()
     {
         // The interstitial flow starts while the home opens; give it a moment to show.
         yield return RoadHand.Wait(0.5f);
+        yield return CloseInterstitial();
+        if (_hand.failed) yield break;
+        yield return RoadHand.Wait(0.3f);
+        if (ReviewPanel.instance is { showing: true } review)
+        {
+            const string action = "review.not_now";
+            yield return _hand.PressFor(action, review.notNow, () => !review.showing, "the review panel closes");
+            if (_hand.failed) yield break;
+            _hand.Ok(action);
+        }
+    }
+
+    IEnumerator CloseInterstitial()
+    {
         var overlay = Find<AdOverlay>();
         if (overlay == null || !overlay.showing) yield break;
         const string action = "ad.close_interstitial";

@@ -25,7 +25,6 @@ public static class OutgameRoadSetup
             interstitialSeconds = 1f,
             rewardedSeconds = 2f,
             closeEnabledAfterSeconds = 1f,
-            failsOffline = false,
         }));
         var mail = new Dictionary<string, object>
         {

@@ -34,8 +34,6 @@ public sealed class LocalAdSimulator : AdsSdkEvents, IAdsSdk
         public double revenuePerImpression { get; set; } = 0.004;
         public string countryCode { get; set; } = "US";
         public int seed { get; set; } = 1;
-        /// <summary>False: ads load while the device is offline too (a scripted run in CI has no network).</summary>
-        public bool failsOffline { get; set; } = true;
     }
 
     sealed class Pending
@@ -119,7 +117,7 @@ public sealed class LocalAdSimulator : AdsSdkEvents, IAdsSdk
     {
         if (!IsInitialized || string.IsNullOrEmpty(unit) || _loaded.Contains(Key(kind, unit))) return;
         _pending.RemoveAll(p => p.kind == kind && p.unit == unit);
-        bool offline = _settings.failsOffline && App.internetReachability == NetworkReachability.NotReachable;
+        bool offline = App.internetReachability == NetworkReachability.NotReachable;
         bool fills = !offline && _random.NextDouble() < _settings.fillRate;
         // Offline fails on the next step; no fill is only known after the latency.
         _pending.Add(new Pending { kind = kind, unit = unit, fails = !fills, timeLeft = offline ? 0f : Math.Max(0f, _settings.loadLatencySeconds) });
