@@ -16,6 +16,12 @@ public sealed partial class OutgameRoad
     IEnumerator Spend()
     {
         yield return Shop();
+        if (_hand.failed) yield break;
+        yield return Gym();
+        if (_hand.failed) yield break;
+        yield return Training();
+        if (_hand.failed) yield break;
+        yield return Gems();
     }
 
     /// <summary>The closing summary line; the pointer goes back to the mouse.</summary>

@@ -171,7 +171,7 @@ public sealed partial class OutgameRoad
         }
         yield return _hand.PressFor(action, button, TrainingShown, "the training screen opens");
         if (_hand.failed) yield break;
-        _hand.Ok(action);
+        if (action == "tab.training") _hand.Ok(action);
     }
 
     /// <summary>Back from the training screen to the home (the second generation is a screen of its own).</summary>

@@ -16,6 +16,7 @@ public sealed class RoadHand
 {
     /// <summary>Seconds a button may take to become pressable, and a screen to answer a press.</summary>
     public const float Timeout = 6f;
+    const int StillFrames = 3;
 
     readonly VirtualPointer _pointer = new();
     readonly Action<string> _write;
@@ -94,14 +95,19 @@ public sealed class RoadHand
     public IEnumerator Press(string action, Component target)
     {
         string why = null;
-        Vector2 at = default;
+        Vector2 at = default, was = new(float.NaN);
+        int still = 0;
         for (float waited = 0f; failure == null; waited += Time.unscaledDeltaTime)
         {
             why = Unpressable(target, out at);
-            if (why == null) break;
+            // A button still moving (a popup opening) is pressed once it has stood still for a few frames,
+            // so the release lands where the press did.
+            still = why == null && Vector2.DistanceSquared(at, was) < 0.25f ? still + 1 : 0;
+            was = at;
+            if (why == null && still >= StillFrames) break;
             if (waited > Timeout)
             {
-                Fail(action, why);
+                Fail(action, why ?? $"{PathOf(target.gameObject)} never stood still");
                 yield break;
             }
             yield return null;
