@@ -152,10 +152,17 @@ public sealed partial class OutgameRoad
         const string action = "shop.watch_ad";
         yield return OpenShop(action);
         if (_hand.failed) yield break;
-        var offer = shop.shopTableView.cellParams.Select(p => p.shopData).FirstOrDefault(s => s != null && s.price == 0 && s.dailyRewardLimit > 0);
-        if (offer == null)
+        var offers = shop.shopTableView.cellParams.Select(p => p.shopData).Where(s => s != null && s.price == 0 && s.dailyRewardLimit > 0).ToList();
+        if (offers.Count == 0)
         {
             _hand.Skip(action, "the shop has no ad offer");
+            yield break;
+        }
+        // An ad offer is good a few times a day; one used up for today shows no ad button.
+        var offer = offers.FirstOrDefault(s => AppService_user.shopRecords.Find(r => r.shopId == s.id) is not { } r || DailyCount(r) < s.dailyRewardLimit);
+        if (offer == null)
+        {
+            _hand.Skip(action, "today's ad offers are used up");
             yield break;
         }
         var ads = Quibel.ZendrelUI.RewardedAds.current;
@@ -184,4 +191,10 @@ public sealed partial class OutgameRoad
     }
 
     static UserData AppService_user => AppRoot.AppService.userData;
+
+    static int DailyCount(UserShopRecordData record)
+    {
+        record.DateTimeUpdate();
+        return record.dailyPurchaseCount;
+    }
 }
