@@ -53,7 +53,8 @@ public sealed partial class OutgameRoad
             }
             if (Find<ReceiveCalorieEffectView>() is { } effects)
             {
-                yield return _hand.PressFor(action, ButtonNamed(effects, "Shield"), () => Find<ReceiveCalorieEffectView>() == null, "the calorie effects close");
+                // The card and the shield around it both close the view; the card is what a player taps.
+                yield return _hand.PressFor(action, ButtonNamed(effects, "Card") ?? ButtonNamed(effects, "Shield"), () => Find<ReceiveCalorieEffectView>() == null, "the calorie effects close");
                 if (_hand.failed) yield break;
                 continue;
             }
