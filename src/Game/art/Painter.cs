@@ -311,6 +311,16 @@ public static class Painter
                 r.Fill(Circle(c + V(0, -20) * s, 7 * s), Color.white);
                 r.Fill(Capsule(c + V(0, -4) * s, c + V(0, 24) * s, 6 * s), Color.white);
                 break;
+            case "give_up":
+            {
+                // A door with an arrow leading out of it: leave the battle.
+                r.FillOutlined(RoundRect(c + V(-38, -40) * s, c + V(8, 40) * s, 4 * s), Lit(Palette.Lighten(Palette.Rock, 0.35f), 0, n), Ink, Line);
+                r.Fill(RoundRect(c + V(-30, -32) * s, c + V(0, 40) * s, 2 * s), Palette.Darken(Palette.Rock, 0.45f));
+                r.Fill(Circle(c + V(-6, 4) * s, 4 * s), Palette.Coin);
+                var arrow = Union(RoundRect(c + V(-10, -7) * s, c + V(22, 7) * s, 2 * s), Polygon(c + V(18, -22) * s, c + V(44, 0) * s, c + V(18, 22) * s));
+                r.FillOutlined(arrow, Lit(Palette.Hp, c.Y - 22 * s, c.Y + 22 * s), Ink, Line);
+                break;
+            }
             case "finger":
             {
                 var hand = Union(Capsule(c + V(0, -36) * s, c + V(0, 6) * s, 9 * s), RoundRect(c + V(-20, 0) * s, c + V(22, 42) * s, 12 * s));

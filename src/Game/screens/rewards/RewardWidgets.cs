@@ -69,7 +69,8 @@ public static class RewardWidgets
         reward._weaponIconRoot = weaponRoot.gameObject;
         reward._weaponIcon = Picture("WeaponIcon", weaponRoot, 84f);
 
-        var amount = ScreenKit.Label("Amount", rt, "", 40f, Color.white, TextAlignment.LowerRight);
+        // Every frame is light inside: the amount is dark ink.
+        var amount = ScreenKit.Label("Amount", rt, "", 40f, Ink, TextAlignment.LowerRight);
         amount.rectTransform.sizeDelta = new Vector2(-22f, -14f);
         amount.richText = true;
         reward._amount = amount;
