@@ -63,6 +63,10 @@ public static class GameSprites
         Add("ui_button_green", () => Painter.Button(Palette.ButtonGreen), 100f, null, new Vector4(28));
         Add("ui_button_gray", () => Painter.Button(Palette.ButtonGray), 100f, null, new Vector4(28));
         Add("ui_button_yellow", () => Painter.Button(Palette.Coin), 100f, null, new Vector4(28));
+        // A light plate for tinted bands and headers that carry dark text.
+        // A near-black plate: both white and mid-grey numbers read on it.
+        Add("ui_plate_dark", () => Painter.Panel(new Color(0.05f, 0.04f, 0.08f), Palette.UiGray, 128, 128, 20), 100f, null, new Vector4(28));
+        Add("ui_plate", () => Painter.Button(new Color(0.93f, 0.93f, 0.95f)), 100f, null, new Vector4(28));
         Add("ui_panel", () => Painter.Panel(Palette.Paper, Palette.Lighten(Palette.Ui, 0.5f)), 100f, null, new Vector4(32));
         Add("ui_frame", () => Painter.Panel(new Color(0.27f, 0.24f, 0.38f), Palette.Lighten(Palette.Ui, 0.2f)), 100f, null, new Vector4(32));
         Add("ui_popup", () => Painter.Panel(Palette.Paper, Palette.Coin, 320, 320, 32), 100f, null, new Vector4(40));

@@ -182,6 +182,33 @@ public static class Painter
                 r.Fill(Capsule(c + V(-rad * 0.32f, -rad * 0.55f), c + V(-rad * 0.32f, -rad * 0.2f), rad * 0.08f), new Color(1, 1, 1, 0.7f));
                 break;
             }
+            case "trainingpack":
+            {
+                // A dumbbell: a bar with two plates.
+                r.FillOutlined(RoundRect(c + V(-rad * 0.7f, -rad * 0.12f), c + V(rad * 0.7f, rad * 0.12f), rad * 0.05f), Lit(Palette.UiGray, c.Y - rad * 0.12f, c.Y + rad * 0.12f), Ink, Line);
+                for (int side = -1; side <= 1; side += 2)
+                {
+                    r.FillOutlined(RoundRect(c + V(side * rad * 0.55f - rad * 0.2f, -rad * 0.6f), c + V(side * rad * 0.55f + rad * 0.2f, rad * 0.6f), rad * 0.1f), Lit(Palette.Ui, c.Y - rad * 0.6f, c.Y + rad * 0.6f), Ink, Line);
+                    r.FillOutlined(RoundRect(c + V(side * rad * 0.92f - rad * 0.1f, -rad * 0.38f), c + V(side * rad * 0.92f + rad * 0.1f, rad * 0.38f), rad * 0.06f), Lit(Palette.Ui, c.Y - rad * 0.38f, c.Y + rad * 0.38f), Ink, Line);
+                }
+                break;
+            }
+            case "pass":
+            {
+                // A gold ticket with a star.
+                r.FillOutlined(RoundRect(c + V(-rad, -rad * 0.6f), c + V(rad, rad * 0.6f), rad * 0.15f), Lit(Palette.Coin, c.Y - rad * 0.6f, c.Y + rad * 0.6f), Ink, Line);
+                r.Stroke(RoundRect(c + V(-rad * 0.8f, -rad * 0.42f), c + V(rad * 0.8f, rad * 0.42f), rad * 0.08f), Palette.Darken(Palette.Coin, 0.3f), 2);
+                r.FillOutlined(Star(c, 5, rad * 0.34f, rad * 0.15f), Palette.Lighten(Palette.Coin, 0.6f), Ink, 1.5f);
+                break;
+            }
+            case "noads":
+            {
+                // The ad film frame, struck through.
+                r.FillOutlined(RoundRect(c + V(-rad * 0.8f, -rad * 0.55f), c + V(rad * 0.8f, rad * 0.55f), rad * 0.15f), Lit(Palette.UiGray, c.Y - rad * 0.55f, c.Y + rad * 0.55f), Ink, Line);
+                r.Fill(Polygon(c + V(-rad * 0.2f, -rad * 0.3f), c + V(rad * 0.35f, 0), c + V(-rad * 0.2f, rad * 0.3f)), Color.white);
+                r.FillOutlined(Capsule(c + V(-rad * 0.85f, rad * 0.85f), c + V(rad * 0.85f, -rad * 0.85f), rad * 0.12f), Palette.Hp, Ink, 1.5f);
+                break;
+            }
             default: return Placeholder(n);
         }
         return r;
