@@ -145,7 +145,7 @@ public sealed class BattleView : MonoBehaviour, IHomeTabContent
         countLabel.raycastTarget = false;
         cell._terminateCountText.Add(countLabel);
         HomeKit.Label("Caption", terminate.transform, HomeKit.Text("STAGE_TERMINATE"), 34, new Color(0.9f, 0.95f, 1f), new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(560, 44));
-        var loading = HomeKit.Plate("Loading", terminate.transform, "ui_button_gray", Mid, Vector2.Zero, new Vector2(600, 150), new Color(0.2f, 0.2f, 0.25f, 0.7f));
+        var loading = HomeKit.Plate("Loading", terminate.transform, "ui_button_gray", Mid, Vector2.Zero, new Vector2(600, 150), new Color(0.2f, 0.2f, 0.25f, 1f));
         HomeKit.Icon("Clock", loading.transform, "clock", Mid, Vector2.Zero, new Vector2(80, 80));
         cell._terminateLoading = loading.gameObject;
         var locked = HomeKit.Plate("Locked", terminate.transform, "ui_button_gray", Mid, Vector2.Zero, new Vector2(600, 150));
