@@ -38,6 +38,11 @@ public sealed class TrainingPackDetailView : UIView
     UserTrainingPackData _userPack;
     ITrainingPackDelegate _delegate;
     Tweener<Vector3> _closingTweener;
+    Game.Screens.Tutorial.TutorialFocusableRectTransform _focusableStartButton;
+
+    /// <summary>The start button as a tutorial focus target, made once.</summary>
+    public Game.Screens.Tutorial.ITutorialFocusable GetStartButtonFocusable() =>
+        _focusableStartButton ??= new Game.Screens.Tutorial.TutorialFocusableRectTransform((RectTransform)_button.transform);
 
     /// <summary>Removes a popup of a type from the view stack.</summary>
     public static Action<Type> remove = t => { if (AppService.instanceExists) AppService.viewController.RemoveSubView(t); };

@@ -52,6 +52,11 @@ public sealed class TrainingPackDetailView_LEGACY : UIView
     ITrainingPackDetailView _delegate;
     Tweener<Vector3> _closingTweener;
     int _rewardedAdCount = -1;
+    Game.Screens.Tutorial.TutorialFocusableRectTransform _focusableStartButton;
+
+    /// <summary>The start button as a tutorial focus target, made once.</summary>
+    public Game.Screens.Tutorial.ITutorialFocusable GetStartButtonFocusable() =>
+        _focusableStartButton ??= new Game.Screens.Tutorial.TutorialFocusableRectTransform((RectTransform)_button.transform);
 
     public string buttonTitle => _buttonTitle.text;
     public bool buttonShown => _button.gameObject.activeSelf;
