@@ -370,7 +370,8 @@ public static class Painter
     public static Raster Tab(bool on, int w = 160, int h = 72)
     {
         var r = new Raster(w, h);
-        var col = on ? Palette.Ui : Palette.UiGray;
+        // The deep button colours: tab captions are white.
+        var col = on ? Palette.ButtonBlue : Palette.ButtonGray;
         r.FillOutlined(RoundRect(V(4, 4), V(w - 4, h + 20), 20), Lit(col, 4, h), Ink, Line);
         return r;
     }

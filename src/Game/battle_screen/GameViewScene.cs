@@ -388,7 +388,8 @@ public static class GameViewScene
         adIcon.raycastTarget = false;
         panel._rerollAdIcon = adIcon.gameObject;
         var loading = ScreenKit.Fill("Loading", reroll.transform);
-        Img("Dim", loading, "ui_button_gray", new Color(1f, 1f, 1f, 0.85f));
+        // Opaque, so the caption under it does not show through.
+        Img("Dim", loading, "ui_button_gray", Color.white);
         Text("Text", loading, "Loading ad...", 40f, Color.white);
         panel._rerollLoading = loading.gameObject;
         panel._rerollButton = reroll;
@@ -437,7 +438,7 @@ public static class GameViewScene
         ad.raycastTarget = false;
         card._adIcon = ad.gameObject;
         var loading = At("AdLoading", rt, new Vector2(1f, 0f), new Vector2(-70f, 70f), new Vector2(110f, 110f));
-        card._adLoadingBg = Img("Bg", loading, "ui_button_gray", new Color(1f, 1f, 1f, 0.9f));
+        card._adLoadingBg = Img("Bg", loading, "ui_button_gray", Color.white);
         Text("Text", loading, "...", 40f, Color.white);
         card._adLoading = loading.gameObject;
         return card;

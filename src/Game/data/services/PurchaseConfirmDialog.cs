@@ -36,7 +36,7 @@ public sealed class PurchaseConfirmDialog : MonoBehaviour
         var body = ScreenKit.Rect("Message", panel, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 40), new Vector2(-80, 220));
         var message = AddLabel(body, $"{product?.productId}\n{product?.localizedPriceString}\nThis is a test store: nothing is charged.", 40);
         message.wrap = true;
-        ScreenKit.Button("Buy", panel, "Buy", BuyPosition, new Vector2(320, 130), new Color(0.2f, 0.62f, 0.32f, 1f), () => dialog.Answer(true));
+        ScreenKit.Button("Buy", panel, "Buy", BuyPosition, new Vector2(320, 130), new Color(0.1f, 0.45f, 0.2f, 1f), () => dialog.Answer(true));
         ScreenKit.Button("Cancel", panel, "Cancel", CancelPosition, new Vector2(320, 130), new Color(0.45f, 0.45f, 0.5f, 1f), () => dialog.Answer(false));
         return dialog;
     }
