@@ -520,11 +520,11 @@ public static class GameViewScene
     static Button AdButton(Transform window, string name, Vector2 pos, string sprite, string caption, out Image adIcon, out Label count, out GameObject loading)
     {
         var b = SpriteButton(name, window, new Vector2(0.5f, 0f), new Vector2(pos.X, 260f), new Vector2(400f, 150f), sprite, null);
-        Text("Caption", b.transform, caption, 50f, Color.white).rectTransform.SetRectValues(new Vector2(0f, 0.45f), new Vector2(1f, 1f), Vector2.Zero, Vector2.Zero);
+        Text("Caption", b.transform, caption, 50f, ScreenKit.CaptionColor(sprite)).rectTransform.SetRectValues(new Vector2(0f, 0.45f), new Vector2(1f, 1f), Vector2.Zero, Vector2.Zero);
         adIcon = At("AdIcon", b.transform, new Vector2(0f, 0f), new Vector2(90f, 44f), new Vector2(64f, 64f)).gameObject.AddComponent<Image>();
         adIcon.sprite = S("movie");
         adIcon.raycastTarget = false;
-        count = Text("Count", b.transform, "", 36f, Color.white, TextAlignment.MiddleLeft);
+        count = Text("Count", b.transform, "", 36f, ScreenKit.CaptionColor(sprite), TextAlignment.MiddleLeft);
         count.rectTransform.SetRectValues(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(160f, 14f), new Vector2(-170f, 80f));
         var l = ScreenKit.Fill("Loading", b.transform);
         // Opaque: the caption and count of the button must not show through the loading text.

@@ -1,0 +1,106 @@
+using Engine;
+using Engine.UI;
+using Game.AppRoot;
+using Game.Screens.Gems;
+using Game.Screens.Gym;
+using Game.Screens.Home;
+using Game.Tests.Battle;
+using Game.Tests.Outgame;
+using Quibel.ZendrelUI.Data;
+using static Game.Tests.Outgame.HomeFixture;
+
+namespace Game.Tests.Ui;
+
+/// <summary>
+/// Every text of the screens a player meets reads at 4.5:1 against what is painted behind it, and no text
+/// lands on another: the UI is painted on the CPU and each glyph is checked against its ground.
+/// </summary>
+public sealed class ReadabilityTests : IDisposable
+{
+    HomeFixture _home;
+    public void Dispose() => _home?.Dispose();
+
+    static void AssertReadable(string state)
+    {
+        var probe = new ReadabilityProbe(Screen.width, Screen.height);
+        probe.Capture();
+        Assert.True(probe.glyphs.Count > 10, $"{state}: too few glyphs painted ({probe.glyphs.Count})");
+        var bad = probe.Unreadable(EngineObject.FindObjectsByType<Label>());
+        Assert.True(bad.Count == 0, $"{state}: {bad.Count} glyphs unreadable: " + string.Join("; ", bad.Take(12)));
+    }
+
+    public static TheoryData<string> HomeStates => new() { "Town", "Battle", "Gems", "Merge", "Shop", "Gym", "GymPass", "Training" };
+
+    [Theory]
+    [MemberData(nameof(HomeStates))]
+    public void Every_text_of_the_home_screens_reads_against_its_ground(string state)
+    {
+        _home = new HomeFixture();
+        var save = Save(30, AllSteps);
+        var master = new MasterData(MasterData.FolderSource(Game.Data.MasterDataCheck.MasterDataPath(App.assetsPath)));
+        var gemIds = master.weaponUpgrade.GetAll()
+            .Where(u => u.weaponUpgradeType == WeaponUpgradeMasterData.WeaponUpgradeType.Gem)
+            .Select(u => u.id).Distinct().ToList();
+        save.ownedGems = gemIds.Select(id => new UserGemRecordData(id, 3, false)).ToList();
+        save.equippedGemIds = gemIds.Take(4).ToList();
+        var home = _home.StartHome(save);
+        switch (state)
+        {
+            case "Town": break;
+            case "Battle": Open(home, HomeView.SubViewType.Battle); break;
+            case "Gems":
+                ((EquipView)Open(home, HomeView.SubViewType.Equip)).SelectUpgrade(user.ownedGems[^1]);
+                break;
+            case "Merge":
+                var merge = (EquipView)Open(home, HomeView.SubViewType.Equip);
+                _home.Tap(merge._mergeToggleButton);
+                merge.MergePreview(user.ownedGems[0]);
+                break;
+            case "Shop": Open(home, HomeView.SubViewType.Shop); break;
+            case "Gym": Open(home, HomeView.SubViewType.Gym); break;
+            case "GymPass":
+                _home.Tap(((GymView)Open(home, HomeView.SubViewType.Gym))._showRewardPassButton);
+                break;
+            case "Training": Open(home, HomeView.SubViewType.Enhancement); break;
+            default: throw new ArgumentOutOfRangeException(nameof(state), state, null);
+        }
+        _home.Step(3);
+        AssertReadable(state);
+    }
+
+    MonoBehaviour Open(HomeView home, HomeView.SubViewType type)
+    {
+        home.ChangeSubView(type);
+        _home.StepSeconds(HomeView.FadeTime + 0.2f);
+        return type switch
+        {
+            HomeView.SubViewType.Equip => home._equipView,
+            HomeView.SubViewType.Shop => home._shopView,
+            HomeView.SubViewType.Gym => home._gymView,
+            HomeView.SubViewType.Enhancement => home._enhancementView,
+            _ => home,
+        };
+    }
+
+    [Theory]
+    [InlineData(0, 1f)]
+    [InlineData(1, 0.3f)]
+    public void The_battle_hud_and_the_result_panel_read_against_their_ground(int revives, float hpShare)
+    {
+        using var f = new GameViewFixture("Stage,WaveIndex,Time,EnemyID,Quantity,Boss,Level,HpRate,PowerRate,SpeedRate,WeaponPowerRate\n1,1,1,1,1,0,1,1,1,1,1\n");
+        f.Frames(5);
+        AssertReadable("hud");
+        f.run.reviveCount = revives;
+        f.run.hp = f.run.maxHp * hpShare;
+        f.run.killedEnemy = f.run.stage.totalEnemyCount;
+        f.Frame();
+        for (int i = 0; i < 600 && !f.result.readyToClose; i++)
+        {
+            if (f.result.unlockPopup.gameObject.activeSelf && f.result.unlockPopup.canClose) f.result.unlockPopup.OnClosed();
+            f.Frame();
+        }
+        Assert.True(f.result.readyToClose);
+        f.Frames(30);
+        AssertReadable("result");
+    }
+}
