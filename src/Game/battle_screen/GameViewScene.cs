@@ -521,11 +521,13 @@ public static class GameViewScene
     {
         var b = SpriteButton(name, window, new Vector2(0.5f, 0f), new Vector2(pos.X, 260f), new Vector2(400f, 150f), sprite, null);
         Text("Caption", b.transform, caption, 50f, ScreenKit.CaptionColor(sprite)).rectTransform.SetRectValues(new Vector2(0f, 0.45f), new Vector2(1f, 1f), Vector2.Zero, Vector2.Zero);
-        adIcon = At("AdIcon", b.transform, new Vector2(0f, 0f), new Vector2(90f, 44f), new Vector2(64f, 64f)).gameObject.AddComponent<Image>();
+        adIcon = At("AdIcon", b.transform, new Vector2(0f, 0f), new Vector2(90f, 52f), new Vector2(56f, 56f)).gameObject.AddComponent<Image>();
         adIcon.sprite = S("movie");
         adIcon.raycastTarget = false;
         count = Text("Count", b.transform, "", 36f, ScreenKit.CaptionColor(sprite), TextAlignment.MiddleLeft);
-        count.rectTransform.SetRectValues(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(160f, 14f), new Vector2(-170f, 80f));
+        // Anchored a quarter up the button: the count's own offsets (set by the result) then keep it off the
+        // button's dark bottom rim.
+        count.rectTransform.SetRectValues(new Vector2(0f, 0.25f), new Vector2(1f, 0.25f), new Vector2(160f, 14f), new Vector2(-170f, 80f));
         var l = ScreenKit.Fill("Loading", b.transform);
         // Opaque: the caption and count of the button must not show through the loading text.
         Img("Dim", l, "ui_button_gray", Color.white);

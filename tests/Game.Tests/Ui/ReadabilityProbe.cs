@@ -139,12 +139,16 @@ sealed class ReadabilityProbe : IGraphicsBackend
         foreach (var g in glyphs.Where(g => g.badShare > 0.2f))
         {
             var centre = g.box.center;
-            var owner = shown.LastOrDefault(l => Bounds(l).Contains(centre));
+            // The label of the glyph's colour whose box holds it (boxes may nest).
+            var owner = shown.LastOrDefault(l => Bounds(l).Contains(centre) && Same(l.color, g.text))
+                ?? shown.LastOrDefault(l => Bounds(l).Contains(centre));
             string name = owner == null ? "?" : $"{Path(owner)} \"{owner.text}\"";
             found.Add($"{name} at ({centre.X:0},{centre.Y:0}): {g.contrast:0.0}:1");
         }
         return found.Distinct().ToList();
     }
+
+    static bool Same(Color a, Color b) => MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b) < 0.02f;
 
     Rect Bounds(Label l)
     {

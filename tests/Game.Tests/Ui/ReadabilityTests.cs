@@ -25,8 +25,23 @@ public sealed class ReadabilityTests : IDisposable
         var probe = new ReadabilityProbe(Screen.width, Screen.height);
         probe.Capture();
         Assert.True(probe.glyphs.Count > 10, $"{state}: too few glyphs painted ({probe.glyphs.Count})");
-        var bad = probe.Unreadable(EngineObject.FindObjectsByType<Label>());
+        var labels = EngineObject.FindObjectsByType<Label>();
+        var bad = probe.Unreadable(labels);
         Assert.True(bad.Count == 0, $"{state}: {bad.Count} glyphs unreadable: " + string.Join("; ", bad.Take(12)));
+        // Nothing cut off: a text that does not fit its box (after any shrinking it does) loses characters.
+        var cut = labels.Where(l => l.isActiveAndEnabled && !string.IsNullOrWhiteSpace(l.text) && Shown(l) && l.isTruncated)
+            .Select(l => $"{l.name} \"{l.text}\"").ToList();
+        Assert.True(cut.Count == 0, $"{state}: cut off: " + string.Join("; ", cut));
+    }
+
+    /// <summary>On screen: inside the canvas, not faded out, not shrunk to nothing.</summary>
+    static bool Shown(Label l)
+    {
+        var r = l.rectTransform.worldRect;
+        if (r.width <= 0f || r.height <= 0f || r.xMax < 0 || r.yMax < 0 || r.xMin > Screen.width || r.yMin > Screen.height) return false;
+        for (var t = l.transform; t != null; t = t.parent)
+            if (t.GetComponent<CanvasGroup>() is { enabled: true, alpha: <= 0f }) return false;
+        return l.color.a > 0f;
     }
 
     public static TheoryData<string> HomeStates => new() { "Town", "Battle", "Gems", "Merge", "Shop", "Gym", "GymPass", "Training" };
@@ -80,6 +95,22 @@ public sealed class ReadabilityTests : IDisposable
             HomeView.SubViewType.Enhancement => home._enhancementView,
             _ => home,
         };
+    }
+
+    [Fact]
+    public void The_launch_title_reads_against_the_sky()
+    {
+        using var host = new Engine.Backends.Headless.HeadlessHost();
+        Game.Art.GameArtModule.Install();
+        LaunchScene.Build(default);
+        // The launch screen as built: its routine (which starts the whole root) is not wanted here.
+        EngineObject.FindFirstObjectByType<LaunchScene>().enabled = false;
+        host.Step(1);
+        var probe = new ReadabilityProbe(Screen.width, Screen.height);
+        probe.Capture();
+        var title = EngineObject.FindObjectsByType<Label>().Single(l => l.text == GameInfo.Title);
+        Assert.NotEmpty(probe.glyphs);
+        Assert.Empty(probe.Unreadable(new[] { title }));
     }
 
     [Theory]
