@@ -135,6 +135,8 @@ sealed class ReadabilityProbe : IGraphicsBackend
     public List<string> Unreadable(IEnumerable<Label> labels)
     {
         var shown = labels.Where(l => l.isActiveAndEnabled && !string.IsNullOrWhiteSpace(l.text)).ToList();
+        // A text faded on purpose (a read mail at half opacity) is dimmed by rule, not by a fault of its look.
+        var faded = shown.Where(Faded).ToList();
         var found = new List<string>();
         foreach (var g in glyphs.Where(g => g.badShare > 0.2f))
         {
@@ -142,10 +144,18 @@ sealed class ReadabilityProbe : IGraphicsBackend
             // The label of the glyph's colour whose box holds it (boxes may nest).
             var owner = shown.LastOrDefault(l => Bounds(l).Contains(centre) && Same(l.color, g.text))
                 ?? shown.LastOrDefault(l => Bounds(l).Contains(centre));
+            if (owner != null && faded.Contains(owner)) continue;
             string name = owner == null ? "?" : $"{Path(owner)} \"{owner.text}\"";
             found.Add($"{name} at ({centre.X:0},{centre.Y:0}): {g.contrast:0.0}:1");
         }
         return found.Distinct().ToList();
+    }
+
+    static bool Faded(Label l)
+    {
+        for (var t = l.transform; t != null; t = t.parent)
+            if (t.GetComponent<CanvasGroup>() is { enabled: true } g && g.alpha < 1f) return true;
+        return false;
     }
 
     static bool Same(Color a, Color b) => MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b) < 0.02f;

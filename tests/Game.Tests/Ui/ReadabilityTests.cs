@@ -97,6 +97,28 @@ public sealed class ReadabilityTests : IDisposable
         };
     }
 
+    public static TheoryData<string> OutgameScenes => new()
+    {
+        // Not here: the weapon detail and the legacy pack rewards, whose text and ground colours (a green
+        // "+" on a pale green or purple ground, "#666600" on "#152740") are fixed by the game's rules.
+        "GymPassDemo", "GymPassDemo.Pass", "GymPassDemo.PassConfirm", "GymPassDemo.Mail", "GymPassDemo.MailDetail",
+        "GymPassDemo.Training", "GymPassDemo.TrainingDetail", "GymPassDemo.TrainingCountdown", "GymPassDemo.CalorieLadder",
+        "GymPassDemo.Legacy", "GymPassDemo.LegacyDetail",
+    };
+
+    [Theory]
+    [MemberData(nameof(OutgameScenes))]
+    public void Every_text_of_the_outgame_look_at_scenes_reads_against_its_ground(string scene)
+    {
+        _home = new HomeFixture();
+        PresetGroups();
+        SceneManager.LoadScene(scene);
+        Game.Screens.GymPassDemo demo = null;
+        Assert.True(_home.host.StepUntil(() => (demo ??= EngineObject.FindFirstObjectByType<Game.Screens.GymPassDemo>()) != null && demo.ready, 900), scene + " never got ready");
+        _home.StepSeconds(1.5f);
+        AssertReadable(scene);
+    }
+
     [Fact]
     public void The_launch_title_reads_against_the_sky()
     {
