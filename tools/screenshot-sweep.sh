@@ -67,7 +67,7 @@ for step in "" Detail Pass PassConfirm Mail MailDetail MailClaimed Training Trai
   shots+=("GymPassDemo${step:+.$step}|150|--scene GymPassDemo${step:+.$step}")
 done
 for s in ToolkitDemo UiFrameworkDemo PlatformKitDemo AdSimulatorDemo PlatformDemo.Review PlatformDemo.Toast \
-    PendulumDemo BattleSandbox EffectsSheet ContactSheet ContactSheet.2; do
+    PendulumDemo BattleSandbox EffectsSheet ContactSheet ContactSheet.2 ContactSheet.3 ContactSheet.4 ContactSheet.5; do
   shots+=("$s|150|--scene $s")
 done
 
