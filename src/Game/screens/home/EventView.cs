@@ -35,7 +35,7 @@ public sealed class EventView : MonoBehaviour, IHomeTabContent
         panel.raycastTarget = false;
         panel.rectTransform.offsetMin = new Vector2(30, 10);
         panel.rectTransform.offsetMax = new Vector2(-30, -140);
-        Text("Title", root, LocalizationUtil.Localize("EVENT_TITLE"), 64, Color.white, new Vector2(0, -200), new Vector2(900, 110), anchor: new Vector2(0.5f, 1f));
+        Text("Title", root, "EVENT_TITLE", 64, Color.white, new Vector2(0, -200), new Vector2(900, 110), anchor: new Vector2(0.5f, 1f));
         var scroll = Scroll("EventList", root, Vector2.Zero, new Vector2(1000, 0), false, new Vector2(0.5f, 0.5f));
         var rt = scroll.GetComponent<RectTransform>();
         rt.anchorMin = new Vector2(0.5f, 0f);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Quibel;
 using Engine.UI;
+using Localization;
 using Game.AppRoot;
 using Quibel.Zendrel;
 using Quibel.ZendrelUI.Data;
@@ -303,9 +304,8 @@ public sealed class SpawnEnemyDetail : MonoBehaviour
 
     public void Setup(int enemyId, bool isBoss)
     {
-        var enemy = AppService.masterData.enemy.Get(enemyId);
-        _name.text = enemy?.name ?? "";
-        _detail.text = enemy?.description ?? "";
+        _name.Localized(() => AppService.masterData.enemy.Get(enemyId)?.name ?? "");
+        _detail.Localized(() => AppService.masterData.enemy.Get(enemyId)?.description ?? "");
         _boss.gameObject.SetActive(isBoss);
     }
 }

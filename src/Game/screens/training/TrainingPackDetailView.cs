@@ -82,6 +82,8 @@ public sealed class TrainingPackDetailView : UIView
         _fingerObject.SetActive(!training.trainedAtLeastOnce || _userPack.canFreeSkip);
     }
 
+    public override void OnLocaleChanged() => UpdateData();
+
     public void OnClickStart()
     {
         _delegate?.OnTrainingStart(_userPack);
@@ -198,6 +200,8 @@ public sealed class TrainingPackShopInfoView : UIView
         _timeEclipseClock.SetActive(false);
         _remainingTimeText.text = "<sprite name=clock> " + NotationUtility.ToTimeNotation(TimeSpan.FromSeconds(_pack.durationSeconds));
     }
+
+    public override void OnLocaleChanged() => UpdateData();
 
     public void OnCloseButtonClicked()
     {
