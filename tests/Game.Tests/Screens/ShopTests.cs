@@ -209,6 +209,25 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
+    public void Every_store_offer_shows_the_listed_price_of_its_own_product()
+    {
+        Start();
+        var shop = OpenShop();
+        var offers = shop.shopTableView.cellParams.Where(p => p.shopData?.resourceType == ResourceType.DirectPurchase).Select(p => p.shopData).ToList();
+        Assert.True(offers.Count >= 3, "the shop lists too few store offers");
+        var shown = new Dictionary<int, string>();
+        foreach (var offer in offers)
+        {
+            var product = _f.save.master.purchaseItem.Get(offer.price).productId;
+            var cell = CellOf(shop, offer.id);
+            Assert.Equal($"{LocalStore.PriceList[product]:0.00} USD", cell._priceText.text);
+            shown[offer.purchaseAmount] = cell._priceText.text;
+        }
+        // The smallest and the largest diamond offers are not the same price.
+        Assert.NotEqual(shown[100], shown[1200]);
+    }
+
+    [Fact]
     public void A_price_the_player_cannot_pay_is_red_on_an_inert_button()
     {
         Start();
