@@ -17,6 +17,8 @@ public class OptionsTests
         { new[] { "--stage" }, "--stage needs a stage number of 1 or more" },
         { new[] { "--stage", "0" }, "--stage needs a stage number of 1 or more" },
         { new[] { "--autoplay", "--stage", "x" }, "--stage needs a stage number of 1 or more" },
+        { new[] { "--road" }, "--road needs --autoplay and no --stage." },
+        { new[] { "--autoplay", "--road", "--stage", "3" }, "--road needs --autoplay and no --stage." },
     };
 
     [Fact]
