@@ -56,7 +56,7 @@ public sealed partial class SystemService : MonoBehaviour, Quibel.ZendrelUI.IRew
         public static AbTestEntry CreateBool(int index, string prefix) => new(index, prefix, new[] { "on", "off" });
     }
 
-    internal static readonly JsonSerializerOptions RecordJson = new() { IncludeFields = true };
+    internal static readonly JsonSerializerOptions RecordJson = PreferenceRecordJson.CreateOptions();
 
     // Scene-set values.
     public int reviewRequestTimeInSeconds = 1200;
