@@ -40,7 +40,7 @@ public static class FoundationSettings
     {
         var path = Path.Combine(App.assetsPath ?? "", AssetPath);
         if (!File.Exists(path)) return new Dictionary<string, string>();
-        try { return JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path)) ?? new Dictionary<string, string>(); }
+        try { return JsonSerializer.Deserialize(File.ReadAllText(path), SettingsMapJson.Default.DictionaryStringString) ?? new Dictionary<string, string>(); }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             Log.Error($"[FoundationSettings] {path} could not be read ({e.Message}); the defaults apply.");

@@ -66,7 +66,7 @@ public sealed class AdKeysOmbrel : Quibel.AdKeys
         try
         {
             var path = Path.Combine(App.assetsPath ?? "", SettingsAsset);
-            if (File.Exists(path)) return JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path)) ?? new();
+            if (File.Exists(path)) return JsonSerializer.Deserialize(File.ReadAllText(path), Quibel.Vantrel.SettingsMapJson.Default.DictionaryStringString) ?? new();
             Log.Error("AdKeysOmbrel: " + SettingsAsset + " is missing; no ad or attribution keys.");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)

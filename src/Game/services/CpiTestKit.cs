@@ -20,7 +20,7 @@ public sealed class CpiTestKit
         public int levelIndex;
     }
 
-    static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
+    static readonly JsonSerializerOptions Json = PreferenceRecordJson.CreateOptions();
 
     /// <summary>The attribution wrapper beside the kit; none after the hand-over.</summary>
     public AdjustWrapper adjust = new();

@@ -5,12 +5,13 @@ using System.Text.Json.Serialization.Metadata;
 namespace Quibel.Zendrel;
 
 /// <summary>
-/// Metadata of the preference record written at build time: every start reads and writes it, and the
-/// reflection path would emit and compile its field accessors first. The text is the reflection path's,
+/// Metadata of the preference records written at build time: every start reads and writes them, and the
+/// reflection path would emit and compile their field accessors first. The text is the reflection path's,
 /// key for key (public fields and properties, declaration order).
 /// </summary>
 [JsonSourceGenerationOptions(IncludeFields = true)]
 [JsonSerializable(typeof(SystemService.SaveData))]
+[JsonSerializable(typeof(CpiTestKit.SaveData))]
 internal sealed partial class PreferenceRecordJson : JsonSerializerContext
 {
     /// <summary>The record's options: built-time metadata first, reflection for what the game stores beside it (user data of any type).</summary>

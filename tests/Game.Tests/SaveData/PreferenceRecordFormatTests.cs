@@ -14,11 +14,11 @@ public class PreferenceRecordFormatTests
     static readonly JsonSerializerOptions EarlierBuilds = new() { IncludeFields = true };
 
     // Every stored field set away from its default, so a field the metadata left out or named differently shows.
-    static SystemService.SaveData EveryFieldSet()
+    static object EveryFieldSet(Type type)
     {
-        var record = new SystemService.SaveData();
+        var record = Activator.CreateInstance(type)!;
         int n = 0;
-        foreach (var f in typeof(SystemService.SaveData).GetFields(BindingFlags.Instance | BindingFlags.Public))
+        foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public))
         {
             n++;
             object value = f.FieldType switch
@@ -36,19 +36,21 @@ public class PreferenceRecordFormatTests
         return record;
     }
 
-    [Fact]
-    public void A_record_writes_the_same_text_as_earlier_builds_and_each_reads_the_others()
+    [Theory]
+    [InlineData(typeof(SystemService.SaveData))]
+    [InlineData(typeof(CpiTestKit.SaveData))]
+    public void A_record_writes_the_same_text_as_earlier_builds_and_each_reads_the_others(Type type)
     {
-        var record = EveryFieldSet();
-        string now = JsonSerializer.Serialize(record, SystemService.RecordJson);
-        string before = JsonSerializer.Serialize(record, EarlierBuilds);
+        var record = EveryFieldSet(type);
+        string now = JsonSerializer.Serialize(record, type, SystemService.RecordJson);
+        string before = JsonSerializer.Serialize(record, type, EarlierBuilds);
         Assert.Equal(before, now);
 
         // An earlier build's file read now, and this build's file read by an earlier build.
         foreach (var (text, options) in new[] { (before, SystemService.RecordJson), (now, EarlierBuilds) })
         {
-            var read = JsonSerializer.Deserialize<SystemService.SaveData>(text, options)!;
-            Assert.Equal(before, JsonSerializer.Serialize(read, EarlierBuilds));
+            var read = JsonSerializer.Deserialize(text, type, options)!;
+            Assert.Equal(before, JsonSerializer.Serialize(read, type, EarlierBuilds));
         }
     }
 
@@ -81,5 +83,21 @@ public class PreferenceRecordFormatTests
         string now = JsonSerializer.Serialize(data, SystemService.RecordJson);
         Assert.Equal(JsonSerializer.Serialize(data, EarlierBuilds), now);
         Assert.Equal(new[] { 1, 2 }, JsonSerializer.Deserialize<Dictionary<string, int[]>>(now, SystemService.RecordJson)!["a"]);
+    }
+
+    [Theory]
+    [InlineData("{\"a\":\"1\",\"b\":null,\"a\":\"2\"}")]
+    [InlineData("{}")]
+    [InlineData("{\"a\":1}")]
+    [InlineData("[\"a\"]")]
+    public void A_settings_file_reads_as_through_the_default_options(string text)
+    {
+        static string Read(Func<Dictionary<string, string>?> read)
+        {
+            try { return JsonSerializer.Serialize(read()); }
+            catch (JsonException) { return "refused"; }
+        }
+        Assert.Equal(Read(() => JsonSerializer.Deserialize<Dictionary<string, string>>(text)),
+                     Read(() => JsonSerializer.Deserialize(text, Quibel.Vantrel.SettingsMapJson.Default.DictionaryStringString)));
     }
 }
