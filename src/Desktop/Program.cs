@@ -24,6 +24,7 @@ namespace Desktop
         public bool autoplay;
         public int? stage;
         public int autoplayStages = 1;
+        public bool road;
         public string signGateToken;
         public readonly Dictionary<string, string> abGroups = new(StringComparer.Ordinal);
 
@@ -52,6 +53,10 @@ namespace Desktop
   --ab-group T=G      on the first start, assign group G of A/B test T instead of drawing one
                       (e.g. Designer=Ru241106, Weapon=WeaponMasterData_ru_241120, NetRequired=Off;
                       Designer= is the default wave table); may be given once per test
+  --road              with --autoplay and no --stage: between battles (and after the last) the scripted
+                      player also walks the home by pointer presses (tabs, shop, gym, pass, training, gems,
+                      mail) and starts each next stage with a press; one ""ROAD ..."" line per action;
+                      exit 1 at the first action that cannot be done
   --help              show this text";
 
         /// <summary>Parses the arguments; returns an error message for a bad flag or value.</summary>
@@ -72,6 +77,7 @@ namespace Desktop
                     case "--headless": o.headless = true; break;
                     case "--check-data": o.checkData = true; break;
                     case "--autoplay": o.autoplay = true; break;
+                    case "--road": o.road = true; break;
                     case "--stage":
                         {
                             string v = Next();
@@ -151,6 +157,8 @@ namespace Desktop
             }
             if (o.autoplayStages != 1 && (!o.autoplay || o.stage != null))
                 return (null, "--autoplay-stages needs --autoplay and no --stage.");
+            if (o.road && (!o.autoplay || o.stage != null))
+                return (null, "--road needs --autoplay and no --stage.");
             if (o.headless && o.screenshot != null) return (null, "--screenshot needs the window; it cannot be used with --headless.");
             return (o, null);
         }
@@ -162,6 +170,9 @@ namespace Desktop
         /// --stage goes straight into that battle; --autoplay also plays it with the scripted player, prints
         /// its summary line and quits after the result.
         /// </summary>
+        /// <summary>Battles the scripted player has finished in this run.</summary>
+        static int _battlesPlayed;
+
         static void StartScriptedBattle(Options o)
         {
             var player = Game.BattleScreen.ScriptedPlayer.Install(o.stage ?? 0);
@@ -173,13 +184,25 @@ namespace Desktop
             }
             void Report(Game.BattleScreen.ScriptedBattleResult result)
             {
+                _battlesPlayed++;
                 Console.WriteLine(result.ToString());
                 Log.Info(result.ToString());
             }
             if (o.stage == null)
             {
                 // No stage given: the game's own road, from the launch on.
-                Game.Screens.Home.AutoplayRoad.Install(player, o.autoplayStages, Report, App.Quit);
+                var road = Game.Screens.Home.AutoplayRoad.Install(player, o.autoplayStages, Report, App.Quit);
+                if (o.road)
+                {
+                    Game.Screens.Home.OutgameRoadSetup.PrepareDataFolder(App.persistentDataPath);
+                    // The road plays as if online, so ads come from the local simulator even without a network.
+                    App.reachabilityProbe = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+                    road.WalkTheOutgame(line =>
+                    {
+                        Console.WriteLine(line);
+                        Log.Info(line);
+                    });
+                }
                 return;
             }
             player.finished += result =>
@@ -214,6 +237,7 @@ namespace Desktop
 
         static int Run(Options o)
         {
+            _battlesPlayed = 0;
             string dataDir;
             try { dataDir = Path.GetFullPath(o.dataDir ?? App.persistentDataPath); }
             catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
@@ -309,6 +333,13 @@ namespace Desktop
                 {
                     Console.Error.WriteLine(App.fatalError);
                     return dataProblem != null ? 2 : 1;
+                }
+                // A scripted run that ended short of its battles (frames ran out, the window closed) is no success.
+                int asked = o.stage == null ? o.autoplayStages : 1;
+                if (o.autoplay && _battlesPlayed < asked)
+                {
+                    Console.Error.WriteLine(Game.Screens.Home.AutoplayOutcome.Shortfall(_battlesPlayed, asked, frames));
+                    return 1;
                 }
                 return 0;
             }

@@ -29,6 +29,7 @@ internal static class Cloner
             var pairs = new List<(Component src, Component dst)>();
             copy = CloneTree(original, map, pairs);
             foreach (var (src, dst) in pairs) CopyFields(src, dst, map);
+            foreach (var (src, _) in pairs) WarnOfListenersLeftBehind(src);
         }
         copy.name = original.name + "(Clone)";
         // Place: as a root of the active scene, then under the parent.
@@ -43,6 +44,28 @@ internal static class Cloner
         else if (parent == null || !parent.gameObject._isTemplate) Runtime.Activate(copy);
         return copy;
     }
+
+    /// <summary>
+    /// Listeners added in code stay with the original (a copy would call the original's handlers), so a
+    /// cloned control wired at build time answers nothing: said once per control, for its builder to bind
+    /// the copy instead.
+    /// </summary>
+    static void WarnOfListenersLeftBehind(Component src)
+    {
+        int count = src switch
+        {
+            UI.Button b => b.onClick.listenerCount,
+            UI.Toggle t => t.onValueChanged.listenerCount,
+            UI.Slider s => s.onValueChanged.listenerCount,
+            _ => 0,
+        };
+        if (count == 0 || !_warnedLeftBehind.Add(src.GetInstanceID())) return;
+        var path = src.gameObject.name;
+        for (var t = src.transform.parent; t != null; t = t.parent) path = t.gameObject.name + "/" + path;
+        Log.Warning($"Copied {src.GetType().Name} {path} leaves its {count} listener(s) with the original; bind the copy.");
+    }
+
+    static readonly HashSet<long> _warnedLeftBehind = new();
 
     static void SetScene(GameObject go, Scene scene)
     {

@@ -235,6 +235,33 @@ public class LifeCycleTests : IDisposable
         Assert.NotSame(probe, copy);
     }
 
+    [Fact]
+    public void ACopiedButtonLeavesItsListenersWithTheOriginalAndSaysSoOnce()
+    {
+        var warnings = new List<string>();
+        Action<string, string, LogType> hook = (m, _, t) => { if (t == LogType.Warning) lock (warnings) warnings.Add(m); };
+        Log.messageReceivedThreaded += hook;
+        try
+        {
+            var cell = new GameObject("Cell");
+            var hit = new GameObject("Hit");
+            hit.transform.SetParent(cell.transform);
+            var button = hit.AddComponent<Engine.UI.Button>();
+            int clicks = 0;
+            button.onClick.AddListener(() => clicks++);
+            var plain = new GameObject("Plain");
+            plain.AddComponent<Engine.UI.Button>();
+
+            var copy = EngineObject.Instantiate(cell);
+            EngineObject.Instantiate(cell);
+            EngineObject.Instantiate(plain);
+            copy.GetComponentInChildren<Engine.UI.Button>().onClick.Invoke();
+            Assert.Equal(0, clicks);
+            lock (warnings) Assert.Single(warnings, w => w.StartsWith("Copied Button Cell/Hit leaves its 1 listener(s)"));
+        }
+        finally { Log.messageReceivedThreaded -= hook; }
+    }
+
     class Ticker : MonoBehaviour { public int updates; protected override void Update() => updates++; }
 
     [Fact]

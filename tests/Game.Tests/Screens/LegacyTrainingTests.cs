@@ -70,6 +70,7 @@ public class LegacyScreenTests
         public readonly UserData user;
         public readonly List<TrainingPackDetailView_LEGACY.Param> details = new();
         public EnhancementView view;
+        readonly Action<TrainingPackDetailView_LEGACY.Param, Action<Quibel.ZendrelUI.UIView>> _openDetail = TrainingPackTableView_LEGACY.openDetail;
 
         public Fixture()
         {
@@ -91,7 +92,7 @@ public class LegacyScreenTests
 
         public void Dispose()
         {
-            TrainingPackTableView_LEGACY.openDetail = (_, _) => { };
+            TrainingPackTableView_LEGACY.openDetail = _openDetail;
             save.Dispose();
         }
     }

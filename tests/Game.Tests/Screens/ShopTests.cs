@@ -512,6 +512,23 @@ public sealed class ShopTests : IDisposable
         Assert.False(chest.chestImage.gameObject.activeSelf);
     }
 
+    [Fact]
+    public void Closing_the_result_view_while_its_chest_lights_ends_the_chest_quietly()
+    {
+        Start();
+        var rewards = new List<RewardData> { new() { resourceType = ResourceType.Coin, amount = 5 } };
+        _f.vc.AddSubView<GachaRewardView>(new GachaRewardView.Params { assetId = "shop_gacha", rewards = rewards });
+        Assert.True(_f.StepUntil(() => _f.Top<GachaRewardView>() != null));
+        _f.Step(2);
+        var view = _f.Top<GachaRewardView>();
+        Assert.True(view.chestImage.gameObject.activeSelf);
+        var at = ((Engine.UI.RectTransform)view._closeButton.transform).worldRect.center;
+        _f.host.Pointer.Tap(at.X, at.Y);
+        _f.StepSeconds(0.5);
+        Assert.Null(_f.Top<GachaRewardView>());
+        Assert.Empty(_f.save.log.Of(LogType.Exception));
+    }
+
     PurchaseTableView Grid()
     {
         var canvas = ScreenKit.Canvas("Canvas");

@@ -13,6 +13,7 @@ sealed class TrainingFixture : IDisposable
     public readonly List<Game.Screens.Rewards.GachaRewardView.Params> rewardPopups = new();
     public readonly Action<Game.Screens.Rewards.GachaRewardView.Params> defaultOpenRewards = TrainingPackView.openRewards;
     readonly Action<ReceiveCalorieEffectView.Params> _openEffects = TrainingPackView.openEffects;
+    readonly Action<TrainingPackDetailView.Param> _openDetail = TrainingPackTableView.openDetail;
     public readonly List<ReceiveCalorieEffectView.Params> effectPopups = new();
     public TrainingPackView view;
 
@@ -61,6 +62,7 @@ sealed class TrainingFixture : IDisposable
     {
         TrainingPackView.openRewards = defaultOpenRewards;
         TrainingPackView.openEffects = _openEffects;
+        TrainingPackTableView.openDetail = _openDetail;
         save.Dispose();
     }
 }

@@ -21,8 +21,10 @@ public sealed class PurchaseConfirmDialog : MonoBehaviour
     public static PurchaseConfirmDialog Show(StoreProduct product, Action<bool> reply)
     {
         var canvas = ScreenKit.Canvas("PurchaseConfirmDialog", SortingOrder);
-        // Without an event system the dialog could not be answered and the purchase would hang.
-        if (FindFirstObjectByType<EventSystem>() == null) canvas.gameObject.AddComponent<EventSystem>();
+        // The purchase request blocks input by switching the game's event system off while it waits for this
+        // answer, so the dialog brings its own whenever none is live; it goes with the dialog.
+        var live = EventSystem.current;
+        if (live == null || !live.isActiveAndEnabled) canvas.gameObject.AddComponent<EventSystem>();
         var dialog = canvas.gameObject.AddComponent<PurchaseConfirmDialog>();
         dialog.product = product;
         dialog._reply = reply;
@@ -34,7 +36,7 @@ public sealed class PurchaseConfirmDialog : MonoBehaviour
         var title = ScreenKit.Rect("Title", panel, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -90), new Vector2(-60, 120));
         AddLabel(title, "Confirm purchase", 64);
         var body = ScreenKit.Rect("Message", panel, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 40), new Vector2(-80, 220));
-        var message = AddLabel(body, $"{product?.productId}\n{product?.localizedPriceString}\nThis is a test store: nothing is charged.", 40);
+        var message = AddLabel(body, $"{PurchasingService.ProductTitle(product?.productId)}\n{product?.localizedPriceString}\nThis is a test store: nothing is charged.", 40);
         message.wrap = true;
         ScreenKit.Button("Buy", panel, "Buy", BuyPosition, new Vector2(320, 130), new Color(0.2f, 0.62f, 0.32f, 1f), () => dialog.Answer(true));
         ScreenKit.Button("Cancel", panel, "Cancel", CancelPosition, new Vector2(320, 130), new Color(0.45f, 0.45f, 0.5f, 1f), () => dialog.Answer(false));

@@ -1,4 +1,5 @@
 using Engine;
+using Localization;
 
 namespace Quibel.ZendrelUI.Data;
 
@@ -36,6 +37,23 @@ public sealed partial class PurchasingService : MonoBehaviour, IStoreListener
     public void ForceEnable(bool enable) => _forceEnable = enable;
 
     public IStore store => _store;
+
+    /// <summary>
+    /// The name the player knows a product by: the shop offer or the reward pass that sells it, in the
+    /// current language; the product id only when nothing in the tables sells it.
+    /// </summary>
+    public static string ProductTitle(string productId)
+    {
+        var master = UserDataEnvironment.master;
+        var item = master?.purchaseItem.GetByProductId(productId);
+        if (item == null) return productId ?? "";
+        var offer = master.shop.GetDirectPurchasedItem(item.id);
+        if (offer != null && !string.IsNullOrEmpty(offer.nameKey)) return LocalizationUtil.Localize(offer.nameKey);
+        var pass = master.rewardPassGroup.list.Find(g => g.purchaseItemId == item.id);
+        if (pass != null && !string.IsNullOrEmpty(pass.nameKey)) return LocalizationUtil.Localize(pass.nameKey);
+        Log.Warning($"No shop offer or reward pass sells {productId}; the purchase dialog shows its id.");
+        return productId;
+    }
 
     /// <summary>Starts the store with every purchase item's product.</summary>
     public void StartStore(IStore store)

@@ -3,6 +3,7 @@ using Engine;
 using Engine.UI;
 using Game.AppRoot;
 using Game.Battle;
+using Game.Screens.Rewards;
 using Localization;
 using Quibel.ZendrelUI;
 using Quibel.ZendrelUI.Data;
@@ -192,6 +193,8 @@ public sealed class InTrainingPackCell : UITableViewCell
         _status = status;
         _delegate = del;
         _skipButton.onClick.RemoveListener(TryOpenTrainingPack);
+        // Listeners stay with the template a list clones from, so each filled cell binds its own.
+        OutgameKit.Rebind(_rewardedButton.button, _rewardedButton.OnTapRewardButton);
         var kind = userPack.trainingPack;
         _itemBg.enabled = kind != null && !kind.uncountable;
         _trainingIcon.sprite = kind?.icon;
@@ -285,6 +288,7 @@ public sealed class TrainablePackCell : UITableViewCell
     [SerializeField] internal GameObject _newMarkObject;
     [SerializeField] internal Label _quantityText;
     [SerializeField] internal GameObject _fingerObject;
+    [SerializeField] internal Button _button;
     UserTrainingPackData _userPack;
     Action<UserTrainingPackData> _onCellClicked;
     bool _isFingerShown;
@@ -298,6 +302,8 @@ public sealed class TrainablePackCell : UITableViewCell
     {
         _userPack = userPack;
         _onCellClicked = onCellClicked;
+        // Listeners stay with the template a list clones from, so each filled cell binds its own.
+        OutgameKit.Rebind(_button, OnCellClicked);
         var kind = userPack.trainingPack;
         hiddenNewMark = userPack.hiddenNewMark;
         _quantityText.text = kind.uncountable ? "" : string.Format("x{0}", amount);

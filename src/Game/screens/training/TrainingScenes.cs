@@ -95,7 +95,7 @@ public static class TrainingScenes
         cell._bg = bg;
         cell._normalBgSprite = Resources.Load<Sprite>("ui_frame");
         cell._withItemBgSprite = Resources.Load<Sprite>("ui_button_blue");
-        HitButton(bg.transform).onClick.AddListener(cell.OnCellClicked);
+        cell._button = HitButton(bg.transform);
         var top = new Vector2(0.5f, 1f);
         cell._trainingIcon = Picture("Icon", bg.transform, null, new Vector2(0, -140), new Vector2(200, 200), null, top);
         cell._trainingIcon.preserveAspect = true;
@@ -127,7 +127,6 @@ public static class TrainingScenes
         var rewarded = SpriteButton("Rewarded", bg.transform, "ui_button_blue", "", new Vector2(810, -120), new Vector2(260, 170), 36, left);
         var rb = rewarded.gameObject.AddComponent<RewardButtonBase>();
         rb._button = rewarded;
-        rewarded.onClick.AddListener(rb.OnTapRewardButton);
         var notReady = ScreenKit.Image("NotReady", rewarded.transform, new Color(0.1f, 0.1f, 0.15f, 0.55f));
         rb._disableRoot = notReady.gameObject;
         cell._rewardedButton = rb;

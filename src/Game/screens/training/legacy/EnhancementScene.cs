@@ -43,7 +43,7 @@ public static class EnhancementScene
         var bg = ScreenKit.Image("Bg", cell.transform, Color.white, Resources.Load<Sprite>("ui_frame"));
         bg.type = ImageType.Sliced;
         bg.rectTransform.sizeDelta = new Vector2(-14, -14);
-        HitButton(bg.transform).onClick.AddListener(cell.OnClick);
+        cell._button = HitButton(bg.transform);
         cell._background = bg;
         cell._emptyBgSprite = Resources.Load<Sprite>("ui_button_gray");
         cell._freeStartAvailableBgSprite = Resources.Load<Sprite>("ui_frame");

@@ -4,6 +4,7 @@ using Engine;
 using Engine.UI;
 using Game.AppRoot;
 using Game.Battle;
+using Game.Screens.Rewards;
 using Localization;
 using Quibel.ZendrelUI;
 using Quibel.ZendrelUI.Data;
@@ -254,6 +255,7 @@ public sealed class TrainingPackCell_LEGACY : UITableViewCell, Game.Screens.Tuto
     [SerializeField] internal Sprite _countDownBgSprite;
     [SerializeField] internal Sprite _openableBgSprite;
     [SerializeField] internal Sprite _emptyBgSprite;
+    [SerializeField] internal Button _button;
     UserTrainingPackData _userPack;
     UserTrainingPackStatus _wasUserTrainingPackStatus;
     Action<UserTrainingPackStatus, UserTrainingPackData, int> _onClickedCell;
@@ -262,6 +264,7 @@ public sealed class TrainingPackCell_LEGACY : UITableViewCell, Game.Screens.Tuto
     bool _isFingerShown;
 
     public UserTrainingPackStatus shownStatus => _wasUserTrainingPackStatus;
+    public UserTrainingPackData pack => _userPack;
     public bool mentionShown => _mentionObject.activeSelf;
     public bool fingerShown => _fingerObject.activeSelf;
     public string timeText => _timeText.text;
@@ -279,6 +282,8 @@ public sealed class TrainingPackCell_LEGACY : UITableViewCell, Game.Screens.Tuto
         _userPack = pack;
         _onClickedCell = onClickedCell;
         _onStatusFromChangedTo = onStatusFromChangedTo;
+        // Listeners stay with the template a list clones from, so each filled cell binds its own.
+        OutgameKit.Rebind(_button, OnClick);
         _wasUserTrainingPackStatus = UserTrainingPackStatus.Unknown;
         var kind = pack?.trainingPack;
         _abilityIcon.sprite = kind?.guaranteeAbilityIcon;
