@@ -60,6 +60,8 @@ public sealed class RoadRun
     /// <summary>The stage the road stopped at after too many failures; 0 when it reached its end.</summary>
     public int stuckAt;
     public string error;
+    /// <summary>The road's "ROAD ... result=failed" lines: an action between battles that could not be done.</summary>
+    public readonly List<string> roadFailures = new();
 
     public RoadRun(TableSet set, int seed) { this.set = set; this.seed = seed; }
 
@@ -125,7 +127,8 @@ public sealed class GameRunner
     public async Task PlayRoad(RoadRun run, int lastStage, int tries)
     {
         int battles = lastStage * tries;
-        var args = new List<string> { "--autoplay", "--headless", "--autoplay-stages", Inv(battles), "--seed", Inv(run.seed),
+        // --road: between battles the scripted player spends what it earned through the home screens.
+        var args = new List<string> { "--autoplay", "--road", "--headless", "--autoplay-stages", Inv(battles), "--seed", Inv(run.seed),
             "--frames", Inv(battles * RoadFramesPerBattle) };
         args.AddRange(run.set.GameArgs());
         await _slots.WaitAsync();
@@ -144,8 +147,9 @@ public sealed class GameRunner
                 run.stuckAt = b.stage;
                 return true;
             }
-            var (lines, exit) = await Play(args, Enough);
+            var (lines, exit) = await Play(args, Enough, run.roadFailures);
             if (lines.Count == 0) run.error = $"{run.set.name} road seed {run.seed}: no summary line (exit code {exit})";
+            else if (run.roadFailures.Count > 0) run.error = $"{run.set.name} road seed {run.seed}: {run.roadFailures[0]}";
             else if (run.stuckAt == 0 && !lines.Any(l => l.cleared && l.stage >= lastStage))
                 run.stuckAt = lines[^1].stage;
             TryDelete(dir);
@@ -154,7 +158,7 @@ public sealed class GameRunner
     }
 
     /// <summary>Runs the game; every summary line goes to stop, which ends the game early by answering true.</summary>
-    async Task<(List<BattleLine> lines, int exit)> Play(List<string> args, Func<BattleLine, bool> stop)
+    async Task<(List<BattleLine> lines, int exit)> Play(List<string> args, Func<BattleLine, bool> stop, List<string> roadFailures = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(_dll);
@@ -167,6 +171,8 @@ public sealed class GameRunner
         string text;
         while ((text = await p.StandardOutput.ReadLineAsync()) != null)
         {
+            if (roadFailures != null && text.StartsWith("ROAD ", StringComparison.Ordinal) && text.Contains(" result=failed", StringComparison.Ordinal))
+                roadFailures.Add(text);
             var line = BattleLine.Parse(text);
             if (line == null || stopped) continue;
             lines.Add(line);

@@ -26,7 +26,8 @@ namespace BalanceReport
   --out DIR            folder for report.md, runs.csv and balance.png (created)
   --sets A,B           table sets to play (default: all): " + "{SETS}" + @"
   --modes fresh,road   fresh: a new player enters each stage directly; road: a new player plays from the
-                       launch on, stage after stage, retrying a failed one (default: both)
+                       launch on, stage after stage, spending between battles what it earned, retrying a
+                       failed stage (default: both)
   --stages A-B         stages of the fresh mode and the last stage of the road (default 1-30)
   --seeds A,B          seeds of the road (default 7,2,28,11)
   --fresh-seeds A,B    seeds of the fresh mode (default 7,2,28)
@@ -88,19 +89,19 @@ namespace BalanceReport
     }
 
     /// <summary>One combination of the A/B groups that choose the wave and weapon tables.</summary>
-    public sealed record TableSet(string name, string designer, string weapon)
+    public sealed record TableSet(string name, string designer, string weapon, string waveTable)
     {
         public const string DefaultWeapon = "WeaponMasterData";
 
         /// <summary>Every wave table with the default weapon table, and the other weapon table with the default waves.</summary>
         public static readonly TableSet[] All =
         {
-            new("default", "", DefaultWeapon),
-            new("short", "Short241122", DefaultWeapon),
-            new("ru", "Ru241106", DefaultWeapon),
-            new("easy", "Easy241125", DefaultWeapon),
-            new("easylimited", "EasyLimited241125", DefaultWeapon),
-            new("weapon_ru", "", "WeaponMasterData_ru_241120"),
+            new("default", "", DefaultWeapon, "WaveMasterData_Training_241025"),
+            new("short", "Short241122", DefaultWeapon, "WaveMasterData_wave_short_241122"),
+            new("ru", "Ru241106", DefaultWeapon, "WaveMasterData_wave_ru_241106"),
+            new("easy", "Easy241125", DefaultWeapon, "WaveMasterData_wave_easy_241125"),
+            new("easylimited", "EasyLimited241125", DefaultWeapon, "WaveMasterData_wave_easy_limited_241125"),
+            new("weapon_ru", "", "WeaponMasterData_ru_241120", "WaveMasterData_Training_241025"),
         };
 
         public IEnumerable<string> GameArgs()
@@ -159,7 +160,7 @@ namespace BalanceReport
             clock.Stop();
             try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
 
-            var report = new Report(o, fresh, roads, clock.Elapsed);
+            var report = new Report(o, fresh, roads, clock.Elapsed, WaveEnds(Path.GetDirectoryName(dll)));
             File.WriteAllText(Path.Combine(o.outDir, "report.md"), report.Markdown());
             File.WriteAllText(Path.Combine(o.outDir, "runs.csv"), report.RunsCsv());
             Chart.Write(Path.Combine(o.outDir, "balance.png"), o, fresh, roads);
@@ -168,6 +169,27 @@ namespace BalanceReport
             var broken = fresh.Where(f => f.error != null).Select(f => f.error).Concat(roads.Where(r => r.error != null).Select(r => r.error)).ToList();
             foreach (var b in broken.Take(10)) Console.Error.WriteLine(b);
             return broken.Count == 0 ? 0 : 1;
+        }
+
+        /// <summary>The time of each stage's last wave, by wave table, from the tables the game build ships.</summary>
+        static Dictionary<string, Dictionary<int, float>> WaveEnds(string gameDir)
+        {
+            var ends = new Dictionary<string, Dictionary<int, float>>(StringComparer.Ordinal);
+            foreach (var table in TableSet.All.Select(s => s.waveTable).Distinct())
+            {
+                string path = Path.Combine(gameDir, "assets", "masterdata", table + ".csv");
+                if (!File.Exists(path)) continue;
+                var byStage = new Dictionary<int, float>();
+                foreach (var line in File.ReadLines(path).Skip(1))
+                {
+                    var cells = line.Split(',');
+                    if (cells.Length < 3 || !int.TryParse(cells[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int stage)
+                        || !float.TryParse(cells[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float time)) continue;
+                    byStage[stage] = Math.Max(byStage.GetValueOrDefault(stage), time);
+                }
+                ends[table] = byStage;
+            }
+            return ends;
         }
 
         /// <summary>The Desktop build of this checkout in the tool's own configuration.</summary>

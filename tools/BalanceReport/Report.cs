@@ -12,9 +12,11 @@ public sealed class Report
     readonly List<FreshRun> _fresh;
     readonly List<RoadRun> _roads;
     readonly TimeSpan _elapsed;
+    readonly Dictionary<string, Dictionary<int, float>> _waveEnds;
 
-    public Report(ReportOptions o, List<FreshRun> fresh, List<RoadRun> roads, TimeSpan elapsed)
+    public Report(ReportOptions o, List<FreshRun> fresh, List<RoadRun> roads, TimeSpan elapsed, Dictionary<string, Dictionary<int, float>> waveEnds)
     {
+        _waveEnds = waveEnds;
         _o = o;
         _fresh = fresh;
         _roads = roads;
@@ -62,8 +64,8 @@ public sealed class Report
         sb.AppendLine();
         sb.AppendLine(Inv($"Played in {_elapsed.TotalSeconds:F0} s with {_o.jobs} game processes at once; stages {_o.firstStage}-{_o.lastStage}; fresh seeds {string.Join(",", _o.freshSeeds)}; road seeds {string.Join(",", _o.roadSeeds)} (a road stops after {_o.tries} failures of one stage)."));
         sb.AppendLine();
-        sb.AppendLine("Fresh: a new player enters the stage directly (`--autoplay --stage N`). Road: a new player from the launch on, each next stage from the home screen's carousel, a failed stage tried again (`--autoplay --autoplay-stages`).");
-        sb.AppendLine("HP left is the share of the maximum left on a clear. Damage sources: `meleeN` the blow of enemy row N, `shotN` a shot of weapon row N, `head` an enemy pendulum head, `effect` a status effect; peak is the most HP lost within one second in any run.");
+        sb.AppendLine("Fresh: a new player enters the stage directly (`--autoplay --stage N`). Road: a new player from the launch on who spends between battles what the battles paid (`--autoplay --road --autoplay-stages`: gym levels, gems, reward pass, training packs, shop), each next stage from the home screen's carousel, a failed stage tried again.");
+        sb.AppendLine("Last wave is the time of the stage's last spawn; time is the mean battle time (fresh: all runs; road: its clears). HP left is the share of the maximum left on a clear. Damage sources: `meleeN` the blow of enemy row N, `shotN` a shot of weapon row N, `head` an enemy pendulum head, `effect` a status effect; peak is the most HP lost within one second in any run.");
         sb.AppendLine();
         sb.AppendLine("## Bounds");
         sb.AppendLine();
@@ -73,8 +75,9 @@ public sealed class Report
             sb.AppendLine();
             sb.AppendLine(Inv($"## {set.name}: waves \"{(set.designer.Length == 0 ? "default" : set.designer)}\", weapons \"{set.weapon}\""));
             sb.AppendLine();
-            sb.AppendLine("| stage | fresh clears | time s | kills | level | HP left | damage taken by source | peak 1 s | road tries by seed | road within tries | road HP left |");
-            sb.AppendLine("|---:|---:|---:|---:|---:|---:|---|---:|---|---:|---:|");
+            sb.AppendLine("| stage | last wave s | fresh clears | time s | kills | level | HP left | damage taken by source | peak 1 s | road tries by seed | road within tries | road time s | road HP left |");
+            sb.AppendLine("|---:|---:|---:|---:|---:|---:|---:|---|---:|---|---:|---:|---:|");
+            var ends = _waveEnds.GetValueOrDefault(set.waveTable);
             var roads = _roads.Where(r => r.set == set).ToList();
             for (int stage = _o.firstStage; stage <= _o.lastStage; stage++)
             {
@@ -85,8 +88,10 @@ public sealed class Report
                 string tries = roads.Count == 0 ? "-" : string.Join(",", roads.Select(r => r.TriesToClear(stage) is > 0 and var n ? n.ToString(CultureInfo.InvariantCulture) : "x"));
                 var (ok, n2) = RoadClears(roads, stage, _o.tries);
                 string within = roads.Count == 0 ? "-" : Inv($"{ok}/{n2}");
+                string lastWave = ends != null && ends.TryGetValue(stage, out float end) ? end.ToString("F0", CultureInfo.InvariantCulture) : "-";
+                string roadTime = Mean(roads.Select(r => r.ClearOf(stage)).Where(b => b != null).Select(b => b.time), "F0");
                 string roadHp = Mean(roads.Select(r => r.ClearOf(stage)).Where(b => b != null).Select(b => b.hpShare * 100f), "F0");
-                sb.AppendLine(Inv($"| {stage} | {freshClears} | {Mean(f.Select(b => b.time), "F0")} | {Mean(f.Select(b => (float)b.kills), "F0")} | {Mean(f.Select(b => (float)b.level), "F1")} | {Mean(f.Where(b => b.cleared).Select(b => b.hpShare * 100f), "F0")} | {Shares(all)} | {(all.Count == 0 ? "-" : all.Max(b => b.peak).ToString("F0", CultureInfo.InvariantCulture))} | {tries} | {within} | {roadHp} |"));
+                sb.AppendLine(Inv($"| {stage} | {lastWave} | {freshClears} | {Mean(f.Select(b => b.time), "F0")} | {Mean(f.Select(b => (float)b.kills), "F0")} | {Mean(f.Select(b => (float)b.level), "F1")} | {Mean(f.Where(b => b.cleared).Select(b => b.hpShare * 100f), "F0")} | {Shares(all)} | {(all.Count == 0 ? "-" : all.Max(b => b.peak).ToString("F0", CultureInfo.InvariantCulture))} | {tries} | {within} | {roadTime} | {roadHp} |"));
             }
         }
         var broken = _fresh.Where(f => f.error != null).Select(f => f.error).Concat(_roads.Where(r => r.error != null).Select(r => r.error)).ToList();
