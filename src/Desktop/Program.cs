@@ -260,6 +260,9 @@ namespace Desktop
 
             // The launch screen's font and the tables' sprite names are read while the window opens.
             Engine.Text.SystemFonts.Prefetch(Engine.UI.Label.defaultLocale);
+            // Labels draw in the font of the player's language: the launch title is the first of them.
+            string language = Localization.LocalizationUtil.LocaleFromEnvironment(Environment.GetEnvironmentVariable);
+            if (language != Engine.UI.Label.defaultLocale) Engine.Text.SystemFonts.Prefetch(language);
             Game.Art.GameArtModule.StartDeclaring(App.assetsPath);
             // Registration looks through every type of these assemblies; loading them starts now, beside the rest.
             var gameAssemblies = new[] { typeof(DesktopApp).Assembly, typeof(Game.GameInfo).Assembly };

@@ -40,6 +40,21 @@ public static class App
     public static event Action quitting;
     public static event Func<bool> wantsToQuit;
 
+    /// <summary>
+    /// The game lost (true) or got back (false) the player's attention: on the desktop, the window losing
+    /// focus or being minimised, and regaining it. Raised on the main thread, once per change.
+    /// </summary>
+    public static event Action<bool> pauseChanged;
+    public static bool isPaused { get; private set; }
+
+    /// <summary>The host reports the window's state each frame; only a change raises <see cref="pauseChanged"/>.</summary>
+    public static void SetPaused(bool paused)
+    {
+        if (paused == isPaused) return;
+        isPaused = paused;
+        try { pauseChanged?.Invoke(paused); } catch (Exception e) { Log.Exception(e); }
+    }
+
     /// <summary>Set by the host; the desktop has no reachability API, so it probes a setting.</summary>
     public static Func<NetworkReachability> reachabilityProbe = () => NetworkReachability.ReachableViaLocalAreaNetwork;
     public static NetworkReachability internetReachability => reachabilityProbe();
@@ -166,6 +181,8 @@ public static class App
         lowMemory = null;
         quitting = null;
         wantsToQuit = null;
+        pauseChanged = null;
+        isPaused = false;
         quitRequested = false;
         fatalError = null;
         openedUrls.Clear();

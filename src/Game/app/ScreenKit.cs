@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Text;
 using Engine.UI;
+using Localization;
 
 namespace Game.AppRoot;
 
@@ -64,17 +65,27 @@ public static class ScreenKit
     public static Label Label(string name, Transform parent, string text, float size, Color color, TextAlignment alignment = TextAlignment.MiddleCenter)
         => LabelOn(Fill(name, parent), text, size, color, alignment);
 
-    /// <summary>A label that never catches a press, on a rectangle the caller placed.</summary>
+    /// <summary>
+    /// A label that never catches a press, on a rectangle the caller placed. A string-table key as its text
+    /// shows that key's text in the selected language from then on; the label draws in the system font of
+    /// the selected language. Both follow a language change at once.
+    /// </summary>
     public static Label LabelOn(RectTransform rt, string text, float size, Color color, TextAlignment alignment = TextAlignment.MiddleCenter)
     {
         var label = rt.gameObject.AddComponent<Label>();
-        label.text = text;
+        if (LocalizationUtil.IsKey(text)) label.Localized(text);
+        else label.text = text;
         label.fontSize = size;
         label.color = color;
         label.alignment = alignment;
         label.raycastTarget = false;
+        LocalizeTMPFontEvent.ForSystemFonts(label);
         return label;
     }
+
+    /// <summary>A label that shows a string-table key's text and follows a language change.</summary>
+    public static Label LocalizedLabel(string name, Transform parent, string key, float size, Color color, TextAlignment alignment = TextAlignment.MiddleCenter)
+        => Label(name, parent, "", size, color, alignment).Localized(key);
 
     public static Button Button(string name, Transform parent, string text, Vector2 anchoredPosition, Vector2 size, Color color, Action onClick)
     {

@@ -135,7 +135,11 @@ public sealed class GameHud : MonoBehaviour
         _hitCounter.RegisterWeaponPendulum(first);
     }
 
-    public void UpdateStageLabel() => _stageName.text = string.Format(LocalizationUtil.Localize("STAGE_NAME_FORMAT"), run.stageId);
+    public void UpdateStageLabel()
+    {
+        int stage = run.stageId;
+        _stageName.Localized(() => string.Format(LocalizationUtil.Localize("STAGE_NAME_FORMAT"), stage));
+    }
 
     /// <summary>The remaining time as "mm:ss"; written only when it changes.</summary>
     public void UpdateProgressText(int minutes, int seconds)

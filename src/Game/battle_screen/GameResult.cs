@@ -171,7 +171,7 @@ public sealed class GameResult : MonoBehaviour
         _x2RewardButton.gameObject.SetActive(false);
         _reviveRewardButton.gameObject.SetActive(false);
         _unlockPopup.gameObject.SetActive(false);
-        _remainHpText.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, LocalizationUtil.Localize("GAME_RESULT_REMAIN_HP"), 0, reviveCount);
+        _remainHpText.Localized(() => string.Format(System.Globalization.CultureInfo.InvariantCulture, LocalizationUtil.Localize("GAME_RESULT_REMAIN_HP"), 0, reviveCount));
         SoundManager.Instance?.PlaySe("Win sound 10");
         StartCoroutine(CoCompleted(clearRewards, remainHp, reviveCount));
     }
@@ -198,7 +198,7 @@ public sealed class GameResult : MonoBehaviour
             }
         }
         var display = new List<RewardData>();
-        _remainHpText.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, LocalizationUtil.Localize("GAME_RESULT_REMAIN_HP"), remainHp * 100f, reviveCount);
+        _remainHpText.Localized(() => string.Format(System.Globalization.CultureInfo.InvariantCulture, LocalizationUtil.Localize("GAME_RESULT_REMAIN_HP"), remainHp * 100f, reviveCount));
         var stars = this.stars;
         if (remainHp > 0f && stars[0].isOn) yield return CoFlashAndShow(0, clearRewards, display);
         if (reviveCount == 0 && stars[1].isOn) yield return CoFlashAndShow(1, clearRewards, display);
@@ -382,8 +382,8 @@ public sealed class GameResultUnlockPopup : MonoBehaviour
 
     public void Initialize(WeaponMasterData.WeaponData weapon)
     {
-        _weaponName.text = weapon.name ?? "";
-        _weaponDescription.text = weapon.explanation ?? "";
+        _weaponName.Localized(() => weapon.name ?? "");
+        _weaponDescription.Localized(() => weapon.explanation ?? "");
         _weaponImage.sprite = weapon.icon;
         _closeButton.onClick.RemoveAllListeners();
         _closeButton.onClick.AddListener(OnClosed);

@@ -161,7 +161,7 @@ public static class GameViewScene
         textGo.transform.SetParent(go.transform, false);
         textGo.transform.localPosition = new Vector3(70f, 70f, 0f);
         var text = textGo.AddComponent<WorldText>();
-        text.text = "Tap!";
+        LocalizeStringEvent.Bind(text, "BATTLE_ORB_TAP");
         text.fontSize = 44f;
         text.color = Ink;
         text.sortingOrder = 611;
@@ -232,7 +232,7 @@ public static class GameViewScene
         counter._root = hitRoot.gameObject;
         counter._hitCountText = Text("Count", hitRoot, "0", 96f, new Color(1f, 0.85f, 0.3f, 1f));
         counter._hitCountText.rectTransform.SetRectValues(new Vector2(0f, 0.35f), new Vector2(1f, 1f), Vector2.Zero, Vector2.Zero);
-        Text("Hits", hitRoot, "HITS", 40f, Color.white).rectTransform.SetRectValues(new Vector2(0f, 0f), new Vector2(1f, 0.35f), Vector2.Zero, Vector2.Zero);
+        Text("Hits", hitRoot, "HUD_HITS", 40f, Color.white).rectTransform.SetRectValues(new Vector2(0f, 0f), new Vector2(1f, 0.35f), Vector2.Zero, Vector2.Zero);
         hitRoot.gameObject.SetActive(false);
         hud._hitCounter = counter;
         var icons = new List<GameHud.ConditionIcon>();
@@ -255,13 +255,13 @@ public static class GameViewScene
         hud._accelerateIconImage = accelIcon;
         hud._accelerateIconSprite = S("arrow_right");
         hud._accelerateIconSpriteBase = S("skip");
-        hud._accelerateLockedCanvasGroup = Hint(root, "LockedHint", "Clear this stage once to speed it up", new Vector2(-260f, 300f), out _);
+        hud._accelerateLockedCanvasGroup = Hint(root, "LockedHint", "HUD_ACCELERATE_LOCKED", new Vector2(-260f, 300f), out _);
         hud._accelerateTimeScaleCanvasGroup = Hint(root, "SpeedHint", "x3", new Vector2(-260f, 300f), out hud._accelerateTimeScaleText);
 
         // The orb hint that covers the screen until the first touch collection.
         var wipe = ScreenKit.Fill("ExpTutorialWipe", root);
         Img("Dim", wipe, null, new Color(0f, 0f, 0f, 0.35f)).raycastTarget = false;
-        var wipeText = Text("Text", wipe, "Touch the orbs to collect them!", 64f, Color.white);
+        var wipeText = Text("Text", wipe, "HUD_ORB_HINT", 64f, Color.white);
         wipeText.rectTransform.SetRectValues(new Vector2(0f, 0.3f), new Vector2(1f, 0.4f), Vector2.Zero, Vector2.Zero);
         var finger = At("Finger", wipe, new Vector2(0.5f, 0.45f), Vector2.Zero, new Vector2(140f, 140f)).gameObject.AddComponent<Image>();
         finger.sprite = S("ui_finger");
@@ -272,7 +272,7 @@ public static class GameViewScene
         // The boss banner.
         var boss = ScreenKit.Rect("BossAppear", root, new Vector2(0f, 0.6f), new Vector2(1f, 0.6f), Vector2.Zero, new Vector2(0f, 220f));
         Img("Band", boss, null, new Color(0.55f, 0.05f, 0.08f, 0.85f));
-        Text("Text", boss, "WARNING  BOSS APPROACHING", 76f, new Color(1f, 0.9f, 0.3f, 1f));
+        Text("Text", boss, "HUD_BOSS_WARNING", 76f, new Color(1f, 0.9f, 0.3f, 1f));
         bossBanner = boss.gameObject;
         boss.gameObject.SetActive(false);
 
@@ -316,7 +316,7 @@ public static class GameViewScene
         gauge._icon = icon;
         var lvBadge = At("Level", rt, new Vector2(1f, 0.5f), new Vector2(70f, 0f), new Vector2(110f, 80f));
         Img("Badge", lvBadge, "ui_button_blue", Color.white);
-        Text("Lv", lvBadge, "Lv", 26f, Color.white, TextAlignment.UpperLeft).rectTransform.sizeDelta = new Vector2(-16f, -6f);
+        Text("Lv", lvBadge, "HUD_LEVEL_BADGE", 26f, Color.white, TextAlignment.UpperLeft).rectTransform.sizeDelta = new Vector2(-16f, -6f);
         gauge._level = Text("Value", lvBadge, "1", 46f, Color.white);
         var lightning = At("Lightning", rt, new Vector2(0.5f), Vector2.Zero, new Vector2(70f, 70f)).gameObject.AddComponent<Image>();
         lightning.sprite = S("ability_up");
@@ -371,10 +371,10 @@ public static class GameViewScene
         panel._windowRect = window;
         var ribbon = At("Ribbon", window, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(720f, 150f));
         Img("Bg", ribbon, "ui_button_yellow", Color.white);
-        Text("Title", ribbon, "LEVEL UP!", 86f, Ink);
+        Text("Title", ribbon, "LEVEL_UP_TITLE", 86f, Ink);
         for (int i = 0; i < 3; i++) panel._upgradeButtons.Add(BuildCard(window, new Vector2(0f, 380f - 390f * i)));
         var reroll = SpriteButton("RerollButton", window, new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(460f, 130f), "ui_button_green", null);
-        var rerollLabel = Text("Label", reroll.transform, "Reroll", 52f, Color.white);
+        var rerollLabel = Text("Label", reroll.transform, "LEVEL_UP_REROLL", 52f, Color.white);
         rerollLabel.rectTransform.SetRectValues(new Vector2(0.3f, 0f), new Vector2(1f, 1f), Vector2.Zero, Vector2.Zero);
         var adIcon = At("AdIcon", reroll.transform, new Vector2(0f, 0.5f), new Vector2(90f, 0f), new Vector2(80f, 80f)).gameObject.AddComponent<Image>();
         adIcon.sprite = S("movie");
@@ -382,7 +382,7 @@ public static class GameViewScene
         panel._rerollAdIcon = adIcon.gameObject;
         var loading = ScreenKit.Fill("Loading", reroll.transform);
         Img("Dim", loading, "ui_button_gray", new Color(1f, 1f, 1f, 0.85f));
-        Text("Text", loading, "Loading ad...", 40f, Color.white);
+        Text("Text", loading, "AD_LOADING", 40f, Color.white);
         panel._rerollLoading = loading.gameObject;
         panel._rerollButton = reroll;
         rt.gameObject.SetActive(false);
@@ -449,7 +449,7 @@ public static class GameViewScene
         result._win = win.gameObject.AddComponent<CanvasGroup>();
         var banner = At("Banner", win, new Vector2(0.5f), new Vector2(0f, 200f), new Vector2(1000f, 320f));
         Img("Bg", banner, "ui_button_yellow", Color.white);
-        Text("Text", banner, "STAGE CLEAR!", 120f, Ink);
+        Text("Text", banner, "RESULT_STAGE_CLEAR", 120f, Ink);
 
         var body = ScreenKit.Fill("Body", rt);
         result._resultRoot = body.gameObject.AddComponent<CanvasGroup>();
@@ -460,10 +460,10 @@ public static class GameViewScene
         var ribbon = At("Ribbon", window, new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(760f, 160f));
         Img("Bg", ribbon, "ui_button_yellow", Color.white);
         var complete = ScreenKit.Fill("CompleteTitle", ribbon);
-        Text("Text", complete, "LEVEL COMPLETE", 72f, Ink);
+        Text("Text", complete, "RESULT_LEVEL_COMPLETE", 72f, Ink);
         var failed = ScreenKit.Fill("FailedTitle", ribbon);
         Img("Bg", failed, "ui_button_gray", Color.white);
-        Text("Text", failed, "LEVEL FAILED", 72f, Color.white);
+        Text("Text", failed, "RESULT_LEVEL_FAILED", 72f, Color.white);
         result._completeTitle = complete.gameObject;
         result._failedTitle = failed.gameObject;
 
@@ -475,20 +475,20 @@ public static class GameViewScene
         result._remainPadding = At("Padding", window, new Vector2(0.5f, 1f), new Vector2(0f, -210f), new Vector2(10f, 10f)).gameObject;
 
         var starRow = At("Stars", window, new Vector2(0.5f, 1f), new Vector2(0f, -320f), new Vector2(700f, 180f));
-        result._clearReward = Star(starRow, -230f, "Clear");
-        result._clearReward50 = Star(starRow, 0f, "No revive");
-        result._clearReward100 = Star(starRow, 230f, "HP 50%+");
+        result._clearReward = Star(starRow, -230f, "RESULT_STAR_CLEAR");
+        result._clearReward50 = Star(starRow, 0f, "RESULT_STAR_NO_REVIVE");
+        result._clearReward100 = Star(starRow, 230f, "RESULT_STAR_HP");
         result._rewardMaterial = EffectShaders.CreateAdditiveFlash();
 
-        Text("ClearRewardsTitle", window, "Clear rewards", 40f, new Color(0.4f, 0.38f, 0.5f, 1f)).rectTransform.SetRectValues(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -425f), new Vector2(0f, 50f));
+        Text("ClearRewardsTitle", window, "RESULT_CLEAR_REWARDS", 40f, new Color(0.4f, 0.38f, 0.5f, 1f)).rectTransform.SetRectValues(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -425f), new Vector2(0f, 50f));
         var detail = RewardWidgets.BuildDetail(window);
         result._clearRewardTableView = RewardWidgets.BuildTable(window, new Vector2(0f, 160f), detail, 150f);
-        Text("DropsTitle", window, "Battle drops", 40f, new Color(0.4f, 0.38f, 0.5f, 1f)).rectTransform.SetRectValues(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -810f), new Vector2(0f, 50f));
+        Text("DropsTitle", window, "RESULT_DROPS", 40f, new Color(0.4f, 0.38f, 0.5f, 1f)).rectTransform.SetRectValues(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -810f), new Vector2(0f, 50f));
         result._battleRewardTableView = RewardWidgets.BuildTable(window, new Vector2(0f, -170f), detail, 150f);
 
         result._x2RewardButton = AdButton(window, "X2Button", new Vector2(-230f, -520f), "ui_button_yellow", "x2", out result._x2RewardAdIcon, out result._x2RewardCountText, out result._x2RewardLoading);
-        result._reviveRewardButton = AdButton(window, "ReviveButton", new Vector2(-230f, -520f), "ui_button_green", "Revive", out result._reviveRewardAdIcon, out result._reviveRewardCountText, out result._reviveRewardLoading);
-        result._closeButton = SpriteButton("CloseButton", window, new Vector2(0.5f, 0f), new Vector2(230f, 260f), new Vector2(400f, 150f), "ui_button_blue", "Home", 56f);
+        result._reviveRewardButton = AdButton(window, "ReviveButton", new Vector2(-230f, -520f), "ui_button_green", "RESULT_REVIVE", out result._reviveRewardAdIcon, out result._reviveRewardCountText, out result._reviveRewardLoading);
+        result._closeButton = SpriteButton("CloseButton", window, new Vector2(0.5f, 0f), new Vector2(230f, 260f), new Vector2(400f, 150f), "ui_button_blue", "RESULT_HOME", 56f);
         result._unlockPopup = BuildUnlockPopup(rt);
         detail.transform.SetAsLastSibling();
         rt.gameObject.SetActive(false);
@@ -519,7 +519,7 @@ public static class GameViewScene
         count.rectTransform.SetRectValues(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(160f, 14f), new Vector2(-170f, 80f));
         var l = ScreenKit.Fill("Loading", b.transform);
         Img("Dim", l, "ui_button_gray", new Color(1f, 1f, 1f, 0.85f));
-        Text("Text", l, "Loading ad...", 40f, Color.white);
+        Text("Text", l, "AD_LOADING", 40f, Color.white);
         loading = l.gameObject;
         return b;
     }
@@ -536,7 +536,7 @@ public static class GameViewScene
         var window = At("Window", rt, new Vector2(0.5f), Vector2.Zero, new Vector2(840f, 860f));
         popup._window = window;
         Img("Bg", window, "ui_popup", Color.white);
-        Text("Title", window, "NEW WEAPON NEXT STAGE!", 54f, new Color(0.85f, 0.4f, 0.1f, 1f)).rectTransform.SetRectValues(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -80f), new Vector2(-60f, 80f));
+        Text("Title", window, "RESULT_NEW_WEAPON_NEXT_STAGE", 54f, new Color(0.85f, 0.4f, 0.1f, 1f)).rectTransform.SetRectValues(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -80f), new Vector2(-60f, 80f));
         var img = At("Weapon", window, new Vector2(0.5f), new Vector2(0f, 90f), new Vector2(300f, 300f)).gameObject.AddComponent<Image>();
         img.preserveAspect = true;
         popup._weaponImage = img;
@@ -545,7 +545,7 @@ public static class GameViewScene
         popup._weaponDescription = Text("Description", window, "", 38f, new Color(0.3f, 0.28f, 0.38f, 1f));
         popup._weaponDescription.rectTransform.SetRectValues(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0f, -210f), new Vector2(-100f, 110f));
         popup._weaponDescription.wrap = true;
-        popup._closeButton = SpriteButton("CloseButton", window, new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(380f, 130f), "ui_button_green", LocalizationUtil.Localize("BUTTON_OK"), 52f);
+        popup._closeButton = SpriteButton("CloseButton", window, new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(380f, 130f), "ui_button_green", "BUTTON_OK", 52f);
         rt.gameObject.SetActive(false);
         return popup;
     }

@@ -46,7 +46,7 @@ public sealed class UpgradeButton : MonoBehaviour
 
     public void Initialize(WeaponMasterData.WeaponData unlockWeapon, RarityType rarity, Action onSelected, bool noAds)
     {
-        Set(unlockWeapon.name, unlockWeapon.explanation, unlockWeapon.icon, "LEVEL_UP_UNLOCK", _unlockButtonSprite);
+        Set(() => unlockWeapon.name, () => unlockWeapon.explanation, unlockWeapon.icon, "LEVEL_UP_UNLOCK", _unlockButtonSprite);
         Finish(rarity, onSelected, noAds);
     }
 
@@ -57,24 +57,25 @@ public sealed class UpgradeButton : MonoBehaviour
         int iconId = upgradeData.subWeaponId > 0 ? upgradeData.subWeaponId : upgradeData.weaponID;
         // Group-wide upgrades name no weapon: they show their group's icon.
         var icon = master.weapon.Get(iconId)?.icon ?? upgradeData.icon;
-        if (ball) Set(upgradeData.name, upgradeData.description, icon, "LEVEL_UP_ADD_NEW_BALL", _upgradePendulumButtonSprite);
-        else Set(upgradeData.name, upgradeData.description, icon, "LEVEL_UP_ENHANCE", _upgradeButtonSprite);
+        if (ball) Set(() => upgradeData.name, () => upgradeData.description, icon, "LEVEL_UP_ADD_NEW_BALL", _upgradePendulumButtonSprite);
+        else Set(() => upgradeData.name, () => upgradeData.description, icon, "LEVEL_UP_ENHANCE", _upgradeButtonSprite);
         Finish(rarity, onSelected, noAds);
     }
 
     public void InitializeHeal(RarityType rarity, Action onSelected, bool noAds)
     {
-        Set(LocalizationUtil.Localize("LEVEL_UP_HEAL_PLAYER_HP"), LocalizationUtil.Localize("LEVEL_UP_HEAL_PLAYER_HP_DESCRIPTION"), _healHpIcon, "LEVEL_UP_HEAL", _healButtonSprite);
+        Set(() => LocalizationUtil.Localize("LEVEL_UP_HEAL_PLAYER_HP"), () => LocalizationUtil.Localize("LEVEL_UP_HEAL_PLAYER_HP_DESCRIPTION"), _healHpIcon, "LEVEL_UP_HEAL", _healButtonSprite);
         Finish(rarity, onSelected, noAds);
     }
 
-    void Set(string title, string description, Sprite icon, string kindKey, Sprite background)
+    // The texts are bound, not written: a card on the open panel follows a language change.
+    void Set(Func<string> title, Func<string> description, Sprite icon, string kindKey, Sprite background)
     {
-        _title.text = title ?? "";
-        _description.text = description ?? "";
+        _title.Localized(() => title() ?? "");
+        _description.Localized(() => description() ?? "");
         _weapon.sprite = icon;
         _weapon.enabled = icon != null;
-        _typeText.text = LocalizationUtil.Localize(kindKey);
+        _typeText.Localized(kindKey);
         _buttonImage.sprite = background;
         if (_adLoadingBg != null) _adLoadingBg.sprite = background;
     }
@@ -86,7 +87,7 @@ public sealed class UpgradeButton : MonoBehaviour
         var (main, light) = NotationUtility.ToLevelUpColor(rarity);
         _rarityTag.color = main;
         _buttonImage.color = light;
-        _rarityText.text = NotationUtility.ToRarityNotation(rarity);
+        _rarityText.Localized(() => NotationUtility.ToRarityNotation(rarity));
         _requireAd = rarity >= RarityType.Epic && !noAds;
         _adIcon.SetActive(_requireAd);
         _adLoading.SetActive(_requireAd);

@@ -2,6 +2,16 @@ using Engine;
 
 namespace Quibel.Zendrel;
 
+/// <summary>What the game asks of vibration: the device's motor and the player's switch.</summary>
+public interface IVibrator
+{
+    bool HasVibrator { get; }
+    bool VibrationEnabled { get; }
+    void SetEnableVibration(bool enabled);
+    void VibrateWeak();
+    void VibrateStrong();
+}
+
 /// <summary>The device's vibration motor as the game sees it.</summary>
 public interface IVibrationService
 {

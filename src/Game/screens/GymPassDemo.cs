@@ -187,7 +187,10 @@ public sealed class GymPassDemo : UIView
         if (AbTest.isTrainingV2 == v2) return;
         AbTest.isTrainingV2 = v2;
         var names = new MasterDataFileNames { isTrainingV2 = v2 };
-        UserDataEnvironment.masterData = new MasterData(MasterData.FolderSource(Game.Data.MasterDataCheck.MasterDataPath(App.assetsPath)), names);
+        var master = new MasterData(MasterData.FolderSource(Game.Data.MasterDataCheck.MasterDataPath(App.assetsPath)), names);
+        // These tables' names follow a language change as the root's do.
+        Localization.LocalizationUtil.localeChanged += master.ChangeLocale;
+        UserDataEnvironment.masterData = master;
     }
 
     /// <summary>Packs, calories and abilities of a player who trained a while; a started pack for the timed states.</summary>

@@ -437,10 +437,10 @@ public sealed class AdService
     void BuildOverlay(Transform parent)
     {
         var canvas = ScreenKit.Canvas("AdServiceCanvas", LocalAdSimulator.OverlaySortingOrder + 10, parent);
-        var button = ScreenKit.Button("EmergencyNextButton", canvas.transform, "Next  >>", new Vector2(0f, -820f), new Vector2(420f, 120f), new Color(0.15f, 0.15f, 0.18f, 0.9f), null);
+        var button = ScreenKit.Button("EmergencyNextButton", canvas.transform, "AD_EMERGENCY_NEXT", new Vector2(0f, -820f), new Vector2(420f, 120f), new Color(0.15f, 0.15f, 0.18f, 0.9f), null);
         emergencyNextButton = button;
-        adFailedCanvasGroup = Toast(canvas.transform, "AdFailed", "The video could not be played.\nPlease try again later.");
-        adSkippedCanvasGroup = Toast(canvas.transform, "AdSkipped", "No-ads pass: reward granted\nwithout a video.");
+        adFailedCanvasGroup = Toast(canvas.transform, "AdFailed", "AD_FAILED_TOAST");
+        adSkippedCanvasGroup = Toast(canvas.transform, "AdSkipped", "AD_SKIPPED_TOAST");
     }
 
     static CanvasGroup Toast(Transform parent, string name, string text)

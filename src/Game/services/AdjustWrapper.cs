@@ -82,6 +82,26 @@ public sealed class AdjustWrapper : IAttributionSink
     public float engagementEventInterval = 30f;
     /// <summary>Reports from the SDK's callback thread; the system service takes one per frame.</summary>
     public readonly ConcurrentQueue<AttributionInfo> AttributionList = new();
+    /// <summary>A referrer text for the developer test operations (empty: <see cref="testJson"/> is used).</summary>
+    public string debugJson = "";
+
+    string TestReferrer => string.IsNullOrEmpty(debugJson) ? testJson : debugJson;
+
+    /// <summary>Developer check: parses the test referrer and logs what came out.</summary>
+    public void TestConvert()
+    {
+        var result = AdjustFbInstallReferrerUtil.TryConvertFbInstallReferrer(TestReferrer);
+        Log.Info(result?.ToString() ?? "null");
+    }
+
+    /// <summary>Developer check: a made-up attribution report through the SDK's callback.</summary>
+    public void TestOnAttributionChanged() => OnAttributionChanged(new AttributionReport
+    {
+        Adid = "adid", Adgroup = "adgroup", Campaign = "campaign", ClickLabel = "clickLabel", Creative = "creative",
+        Network = "network", TrackerName = "trackerName", CostType = "costType", TrackerToken = "trackerToken",
+        CostAmount = 100, CostCurrency = "JPY", FbInstallReferrer = TestReferrer,
+    });
+
     public Quibel.AdKeys adKeys { get; private set; }
     float _time;
     IAttributionSdk _sdk;

@@ -25,8 +25,16 @@ public sealed class CpiTestKit
     /// <summary>The attribution wrapper beside the kit; none after the hand-over.</summary>
     public AdjustWrapper adjust = new();
     public SaveData saveData { get; private set; }
+    public bool inSuspend;
+    /// <summary>Never set by the game; each resume moves it on by the pause's length.</summary>
+    public DateTime levelStartTime;
+    /// <summary>Local time at which the current pause began.</summary>
+    public DateTime suspendStartTime;
     public State state { get; private set; }
     public Analytics analytics { get; private set; }
+
+    /// <summary>The local clock of the pause bookkeeping.</summary>
+    internal static Func<DateTime> clock = () => DateTime.Now;
 
     public void ManualStart()
     {
@@ -60,6 +68,24 @@ public sealed class CpiTestKit
         adjust?.ManualStart();
         App.quitting -= Save;
         App.quitting += Save;
+        App.pauseChanged -= OnApplicationPause;
+        App.pauseChanged += OnApplicationPause;
+    }
+
+    /// <summary>The application paused (true) or resumed (false): the pause is timed and the record saved.</summary>
+    public void OnApplicationPause(bool pause)
+    {
+        if (pause)
+        {
+            inSuspend = true;
+            suspendStartTime = clock();
+        }
+        else if (inSuspend)
+        {
+            inSuspend = false;
+            levelStartTime += clock() - suspendStartTime;
+        }
+        Save();
     }
 
     public (Analytics analytics, AdjustWrapper adjust) ReleaseInnerServices()
@@ -112,5 +138,37 @@ public sealed class CpiTestKit
             Prefs.Save();
         }
         catch (Exception e) { Log.Exception(e); }
+    }
+}
+
+/// <summary>Makes the kit's object once and keeps it across scenes, unless a kit already runs.</summary>
+public sealed class CpiTestKitLauncher : MonoBehaviour
+{
+    public const string TemplateName = "Quibel/Zendrel/Prefabs/CpiKit";
+
+    protected override void Start()
+    {
+        if (FindFirstObjectByType<CpiTestKitObject>() != null) return;
+        foreach (var system in FindObjectsByType<SystemService>())
+            if (system.cpiTestKit != null) return;
+        var go = Templates.Instantiate(TemplateName, null);
+        DontDestroyOnLoad(go);
+    }
+}
+
+/// <summary>The kit's own object when a launcher made it: starts the kit and steps it every frame.</summary>
+public sealed class CpiTestKitObject : MonoBehaviour
+{
+    public readonly CpiTestKit kit = new();
+
+    protected override void Start() => kit.ManualStart();
+
+    protected override void Update() => kit.ManualUpdate(Time.unscaledDeltaTime);
+
+    internal static GameObject Build()
+    {
+        var go = new GameObject("CpiKit");
+        go.AddComponent<CpiTestKitObject>();
+        return go;
     }
 }

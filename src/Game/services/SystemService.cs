@@ -10,7 +10,7 @@ namespace Quibel.Zendrel;
 /// Hub of the platform services on the persistent root: its preference record, the A/B groups, the
 /// shared clocks and the per-frame step of the sound manager, ads, analytics and attribution.
 /// </summary>
-public sealed partial class SystemService : MonoBehaviour, Quibel.ZendrelUI.IRewardedAdEntryPoints
+public sealed partial class SystemService : MonoBehaviour, Quibel.ZendrelUI.IRewardedAdEntryPoints, IVibrator
 {
     public const string SaveKey = "Quibel.Zendrel.SystemService.SaveData";
 
@@ -194,7 +194,10 @@ public sealed partial class SystemService : MonoBehaviour, Quibel.ZendrelUI.IRew
 
     // ---- vibration: the player's switch lives in the preference record, so it holds from start-up on ----
 
-    public bool HasVibrator => Vibrator.Instance.Enabled;
+    /// <summary>The vibration questions of the game, answered by this service.</summary>
+    public IVibrator Vibrator => this;
+
+    public bool HasVibrator => Quibel.Zendrel.Vibrator.Instance.Enabled;
     public bool VibrationEnabled => saveData?.vibrationEnabled ?? true;
 
     public void SetEnableVibration(bool enabled)
@@ -206,12 +209,12 @@ public sealed partial class SystemService : MonoBehaviour, Quibel.ZendrelUI.IRew
 
     public void VibrateWeak()
     {
-        if (VibrationEnabled) Vibrator.Instance.VibrateWeak();
+        if (VibrationEnabled) Quibel.Zendrel.Vibrator.Instance.VibrateWeak();
     }
 
     public void VibrateStrong()
     {
-        if (VibrationEnabled) Vibrator.Instance.VibrateStrong();
+        if (VibrationEnabled) Quibel.Zendrel.Vibrator.Instance.VibrateStrong();
     }
 
     IEnumerator CoStart()

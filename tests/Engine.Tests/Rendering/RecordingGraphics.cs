@@ -36,7 +36,8 @@ sealed class RecordingGraphics : IGraphicsBackend
                 colors.Add(cols[q + k]);
             }
     }
-    public void DrawText(string text, Vector2 topLeft, float fontSize, Color color) { }
+    public int texts { get; private set; }
+    public void DrawText(string text, Vector2 topLeft, float fontSize, Color color) => texts++;
     public Vector2 MeasureText(string text, float fontSize) => Vector2.Zero;
     public void PushClip(Rect r) { }
     public void PopClip() { }

@@ -32,6 +32,13 @@ public class BattleSandboxTests : IDisposable
         Assert.NotEmpty(sandbox.pools.workingEnemies);
         Assert.True(sandbox.pools.killCount > 0);
 
+        // The avatar's sector stands over the field: its 23 rays from the avatar, and the arc through their ends.
+        Assert.True(sandbox.sectorRays.gameObject.activeSelf);
+        Assert.Equal(46, sandbox.sectorRays.positionCount);
+        Assert.Equal(23, sandbox.sectorArc.positionCount);
+        Assert.Equal(sandbox.player.transform.position, sandbox.sectorRays.GetPosition(0));
+        Assert.Equal(sandbox.sectorArc.GetPosition(22), sandbox.sectorRays.GetPosition(45));
+
         sandbox.NextWeapon();
         Assert.NotEqual(2, sandbox.weaponId);
         Assert.DoesNotContain(sandbox.player.weapons, w => w.weaponId == 2);

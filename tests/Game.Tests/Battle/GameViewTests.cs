@@ -155,6 +155,94 @@ public sealed class GameViewTests
         Assert.True(f.result.readyToClose);
     }
 
+    static RewardData Coins(long n) => new() { resourceType = ResourceType.Coin, amount = n };
+
+    /// <summary>Steps a completed result to its buttons; per frame, which stars are on and what the clear grid shows.</summary>
+    static List<(bool[] on, long[] shown)> PlayCompletion(GameViewFixture f)
+    {
+        var seen = new List<(bool[] on, long[] shown)>();
+        for (int i = 0; i < 600 && !f.result.readyToClose; i++)
+        {
+            if (f.result.unlockPopup.gameObject.activeSelf && f.result.unlockPopup.canClose) f.result.unlockPopup.OnClosed();
+            f.Frame();
+            var now = (f.result.stars.Select(s => s.isOn).ToArray(), f.result.clearRewardTable.cellParams.Select(c => c.rewardData.amount).ToArray());
+            if (seen.Count == 0 || !seen[^1].on.SequenceEqual(now.Item1) || !seen[^1].shown.SequenceEqual(now.Item2)) seen.Add(now);
+        }
+        Assert.True(f.result.readyToClose);
+        return seen;
+    }
+
+    [Fact]
+    public void A_perfect_first_clear_flashes_the_stars_in_order_and_the_first_brings_the_last_group()
+    {
+        using var f = new GameViewFixture(Waves("1,1,1,1,1,0,1,1,1,1,1"));
+        f.user.unlockPlayedStageNumber = 99;
+        f.hud.gameObject.SetActive(true);
+        f.result.gameObject.SetActive(true);
+        // The groups' grants in their order: group 1 (1 coin), group 2 (2), group 3 (3).
+        var granted = new List<List<RewardData>> { new() { Coins(1) }, new() { Coins(2) }, new() { Coins(3) } };
+        f.result.SetCompleted(granted, new List<RewardData> { Coins(40) }, false, false, false, 1f, 0);
+        var seen = PlayCompletion(f);
+        Assert.Equal(new[]
+        {
+            (new[] { true, true, true }, new long[0]),
+            (new[] { false, true, true }, new long[] { 3 }),
+            (new[] { false, false, true }, new long[] { 3, 2 }),
+            (new[] { false, false, false }, new long[] { 3, 2, 1 }),
+        }.Select(x => (string.Join(",", x.Item1), string.Join(",", x.Item2))), seen.Select(x => (string.Join(",", x.on), string.Join(",", x.shown))));
+        Assert.Equal(new long[] { 40 }, f.result.battleRewardTable.cellParams.Select(c => c.rewardData.amount));
+    }
+
+    [Fact]
+    public void A_repeat_clear_of_a_stage_whose_groups_were_all_received_grants_and_flashes_nothing()
+    {
+        using var f = new GameViewFixture(Waves("1,1,1,1,1,0,1,1,1,1,1"));
+        f.user.unlockPlayedStageNumber = 99;
+        var record = f.user.GetStageRecordDate(1);
+        record.rewardReceived = record.reward50Received = record.reward100Received = true;
+        long coins = f.user.GetResourceAmount(ResourceType.Coin);
+        f.run.killedEnemy = f.run.stage.totalEnemyCount;
+        f.Frame();
+        Assert.Equal(coins, f.user.GetResourceAmount(ResourceType.Coin)); // nothing granted at the clear
+        var seen = PlayCompletion(f);
+        Assert.All(seen, x => Assert.Equal(new[] { false, false, false }, x.on));
+        Assert.Empty(f.result.clearRewardTable.cellParams);
+    }
+
+    [Fact]
+    public void A_boss_that_comes_into_view_raises_the_banner_once_and_the_last_bosss_death_plays_the_kill_camera()
+    {
+        // Two bosses of enemy 1 at once.
+        using var f = new GameViewFixture(Waves("1,1,1,1,2,1,1,1,1,1,1"));
+        var banner = f.view._bossAppearAnimation;
+        Assert.False(banner.activeSelf);
+        for (int i = 0; i < 600 && !banner.activeSelf; i++) f.Frame();
+        Assert.True(banner.activeSelf);
+        Assert.All(f.view.workingEnemies.Where(e => e.visible), e => Assert.True(e.bossAppeared));
+        for (int i = 0; i < 400 && banner.activeSelf; i++) f.Frame();
+        Assert.False(banner.activeSelf); // gone after its clip, and not raised again for the same bosses
+        f.Frames(30);
+        Assert.False(banner.activeSelf);
+
+        var bosses = f.view.workingEnemies.Where(e => e.isBoss).ToList();
+        Assert.Equal(2, bosses.Count);
+        f.view.OnEnemyDying(bosses[0]); // another boss still lives: no kill camera
+        f.run.OnKillBoss();
+        Assert.Equal(1f, Time.timeScale);
+        var camera = Camera.main;
+        float size = camera.orthographicSize;
+        f.view.OnEnemyDying(bosses[1]);
+        Assert.Equal(0.1f, Time.timeScale);
+        var target = bosses[1].transform.position;
+        for (int i = 0; i < 120 && Time.timeScale != 1f; i++) f.host.Step(1);
+        Assert.Equal(1f, Time.timeScale);
+        f.host.Step(60);
+        Assert.Equal(target.X, camera.transform.position.X, 1);
+        Assert.Equal(target.Y, camera.transform.position.Y, 1);
+        Assert.Equal(600f, camera.orthographicSize, 1);
+        Assert.NotEqual(600f, size);
+    }
+
     [Fact]
     public void The_result_closes_once_and_applies_its_drops_once()
     {

@@ -104,6 +104,40 @@ public class PlayerTests : CharacterTestBase
         Assert.True(player.IsPointInSector(player.transform.position));
     }
 
+    [Theory]
+    // ray, angle from straight down
+    [InlineData(0, -44f)]
+    [InlineData(11, 0f)]
+    [InlineData(22, 44f)]
+    public void The_sector_rays_fan_out_4_degrees_apart_over_the_whole_sector(int ray, float degrees)
+    {
+        var ends = new Vector3[Player.SectorRayCount];
+        player.GetSectorRayEnds(ends);
+        Assert.Equal(23, ends.Length);
+        var d = ends[ray] - player.transform.position;
+        Assert.Equal(1000f, d.Length(), 2);
+        float a = degrees * Mathf.Deg2Rad;
+        Assert.Equal(MathF.Sin(a) * 1000f, d.X, 2);
+        Assert.Equal(-MathF.Cos(a) * 1000f, d.Y, 2);
+        Assert.True(player.IsPointInSector(player.transform.position + d * 0.999f));
+    }
+
+    [Fact]
+    public void The_first_frame_takes_the_pictures_placement_again_and_a_revive_restores_that_one()
+    {
+        var picture = player.avatarSprite.transform;
+        var moved = picture.localPosition + new Vector3(0f, 12f, 0f);
+        picture.localPosition = moved; // placed by the battle after the avatar was made
+        player.UpdateDeltaTime(Frame);
+        Assert.Equal(moved, player.originalLocalPosition);
+        picture.localPosition = Vector3.Zero;
+        player.UpdateDeltaTime(Frame); // only the first frame
+        Assert.Equal(moved, player.originalLocalPosition);
+        run.hp = 50f;
+        player.Revived();
+        Assert.Equal(moved, picture.localPosition);
+    }
+
     [Fact]
     public void The_idle_picture_shows_frame_0_after_the_first_fifth_of_a_second()
     {

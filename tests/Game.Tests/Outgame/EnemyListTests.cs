@@ -175,6 +175,17 @@ public class EnemyListTests : IDisposable
         Assert.Equal(0f, cell.root.anchoredPosition.X, 3);
         Assert.Empty(cell.root.GetComponentsInChildren<SpriteRenderer>(true));
 
+        // The stand-alone converter reads the template itself, every renderer in sorting order, placed locally.
+        var loose = (RectTransform)new GameObject("loose", typeof(RectTransform)).transform;
+        template.transform.Find("body").GetComponent<SpriteRenderer>().color = Color.red;
+        SpriteRendererToImageConverter.ConvertToImageAndReparent(template, loose);
+        var made = Enumerable.Range(0, loose.childCount).Select(i => loose.GetChild(i).GetComponent<Image>()).ToList();
+        Assert.Equal(new[] { "hidden", "body", "hat" }, made.Select(i => i.gameObject.name));
+        Assert.Equal(new Vector3(0, 50, 0), made[2].transform.localPosition);
+        Assert.Equal(Color.red, made[1].color);
+        Assert.Equal(new Vector2(100, 80) * 100f, made[1].rectTransform.sizeDelta); // native size at 1 pixel per unit
+        Assert.Equal(3, template.GetComponentsInChildren<SpriteRenderer>(true).Length); // the template is left as it was
+
         // The other kinds get theirs from the battle's own enemy templates.
         var other = Cells(battle.spawnEnemyView.tableView)[1];
         Assert.Equal(1, other.enemyId);

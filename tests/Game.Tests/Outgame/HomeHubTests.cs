@@ -146,6 +146,26 @@ public class HomeHubTests : IDisposable
         Assert.True(home._equipButton.transform.parent.Find("EquipLocked").gameObject.activeSelf);
     }
 
+    [Fact]
+    public void TheEventListIsNoTabOfTheHomeAndShowsNoEventsWhenStarted()
+    {
+        var home = _f.StartHome(Save(2, AllSteps));
+        Assert.Empty(home.GetComponentsInChildren<EventView>(true)); // hidden: no tab holds it
+
+        var parent = (Engine.UI.RectTransform)home.battleView.transform.parent;
+        var events = EventView.Build(parent);
+        events.StartWith();
+        _f.Step(2);
+        Assert.Equal(0, events.tableView.NumberOfCellsInTableView(events.tableView));
+        Assert.Empty(events.tableView.GetAllLoadedCells<EventCell>());
+        Assert.Empty(events.tableView.cellParams);
+        // Sent once: still queued for the analytics SDK, or written by it already.
+        var file = LocalPlatform.PathOf(LocalAnalyticsSdk.EventsFileName);
+        int queued = AppService.systemService.analytics.PeekQueue().Count(e => e.CustomName == "ShowEventView");
+        int written = File.Exists(file) ? File.ReadAllLines(file).Count(l => l.Contains("\"ShowEventView\"")) : 0;
+        Assert.Equal(1, queued + written);
+    }
+
     [Theory]
     // owned unlocked gems, equipped, expected badge
     [InlineData(3, 0, true)]
@@ -222,12 +242,19 @@ public class HomeHubTests : IDisposable
 
         var motor = new NoMotorVibrationService();
         Vibrator.Service = motor;
+        IVibrator vibrator = system.Vibrator;
         try
         {
-            system.VibrateStrong();
-            Assert.Equal(0, motor.pulses);
+            vibrator.VibrateStrong();
+            Assert.Equal(0, motor.pulses); // the switch is off
+            vibrator.SetEnableVibration(true);
+            Assert.True(vibrator.VibrationEnabled);
+            vibrator.VibrateStrong();
+            Assert.Equal((1, 100L), (motor.pulses, motor.lastMilliseconds));
+            Vibrator.Instance.Enabled = true;
+            Assert.True(vibrator.HasVibrator);
         }
-        finally { Vibrator.Service = new NoMotorVibrationService(); }
+        finally { Vibrator.Service = new NoMotorVibrationService(); Vibrator.Instance.Enabled = false; }
     }
 
     [Theory]

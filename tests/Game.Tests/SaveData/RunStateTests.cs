@@ -106,14 +106,15 @@ public class RunStateTests
     }
 
     [Fact]
-    public void Weapons_without_a_row_are_reported_and_left_out()
+    public void Weapons_without_a_row_are_reported_and_stay_listed()
     {
         using var f = new SaveFixture();
         var data = f.Load();
         data.ownedWeapons.Add(new UserWeaponRecordData(1)); // an initial weapon twice is fine
-        data.stageProgress.Reset(1, new[] { 1, 4242 }, new int[0]);
-        Assert.Equal(new[] { 1 }, data.stageProgress.currentWeaponIds);
-        Assert.Contains(("qb_exception", "init_mis_wpn_id:4242,"), f.events);
+        data.stageProgress.Reset(1, new[] { 1, 4242, 4343 }, new int[0]);
+        Assert.Equal(new[] { 1, 4242, 4343 }, data.stageProgress.currentWeaponIds);
+        Assert.Contains(("qb_exception", "init_mis_wpn_id:4242,4343,"), f.events);
+        Assert.Contains(("qb_exception", "gem_mis_wpn_id:4242,4343,"), f.events); // the whole list is read again after the gems
         Assert.Contains(f.Errors, e => e.Contains("4242"));
     }
 

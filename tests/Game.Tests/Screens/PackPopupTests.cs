@@ -20,6 +20,17 @@ public class PackPopupTests
         public void OnDetailViewCloseButtonClicked() => calls.Add("close");
     }
 
+    // The tutorial may point at a popup's start button: one target, made once, over the button's own rectangle.
+    static void AssertFocusesTheStartButton(Func<Game.Screens.Tutorial.ITutorialFocusable> get, Engine.UI.Button button)
+    {
+        var focus = get();
+        Assert.Same(focus, get());
+        var rect = (Engine.UI.RectTransform)button.transform;
+        Assert.Equal(rect.rect.size, focus.focusSize);
+        Assert.Equal(new System.Numerics.Vector2(rect.position.X, rect.position.Y), focus.focusScreenPositionForSpotlight);
+        Assert.NotEqual(System.Numerics.Vector2.Zero, focus.focusSize);
+    }
+
     [Fact]
     public void The_detail_counts_a_countable_kind_shows_the_hand_to_a_new_player_and_closes_once()
     {
@@ -37,6 +48,7 @@ public class PackPopupTests
             var recorder = new Recorder();
             view.StartWith(new TrainingPackDetailView.Param(t.owningPacks[0], recorder));
             Assert.Equal("x3", view.amount);
+            AssertFocusesTheStartButton(view.GetStartButtonFocusable, view._button);
             Assert.True(view.fingerShown);
             view.OnClickStart();
             view.OnCloseButtonClicked();
@@ -71,6 +83,7 @@ public class PackPopupTests
             var view = EngineObject.FindFirstObjectByType<TrainingPackDetailView_LEGACY>();
             var recorder = new Recorder();
             view.StartWith(new TrainingPackDetailView_LEGACY.Param(UserTrainingPackStatus.InTraining, pack, recorder));
+            AssertFocusesTheStartButton(view.GetStartButtonFocusable, view._button);
             view.Refresh(0.016f);
             Assert.Equal("<sprite name=skip>\n<sprite name=gem> <color=red>3</color>", view.buttonTitle);
             Assert.False(view.buttonInteractable);

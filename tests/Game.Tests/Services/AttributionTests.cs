@@ -97,6 +97,29 @@ public sealed class AttributionTests : IDisposable
         Assert.DoesNotContain(_log.entries, l => l.message.Contains("adid-secret", StringComparison.Ordinal) || l.message.Contains("120207696347340767", StringComparison.Ordinal));
         Assert.Contains(_log.Of(LogType.Info), m => m.EndsWith("FbInstallReferrerParameters is null\n", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_developer_operations_parse_and_feed_the_debug_referrer_or_else_the_sample()
+    {
+        _adjust.TestOnAttributionChanged();
+        Assert.True(_adjust.AttributionList.TryDequeue(out var made));
+        Assert.Equal(("adid", "adgroup", "campaign", "clickLabel", "creative", "network", "trackerName", "costType", "trackerToken"),
+            (made.AdId, made.AdGroup, made.Campaign, made.ClickLabel, made.Creative, made.Network, made.TrackerName, made.CostType, made.TrackerToken));
+        Assert.Equal((100d, "JPY"), (made.CostAmount, made.CostCurrency));
+        Assert.Equal("120207696347340767", made.FbInstallReferrerParameters.AdId); // the sample
+
+        _adjust.debugJson = "{\"fb_install_referrer\":\"{\\\"ad_id\\\":\\\"dbg-1\\\",\\\"adgroup_name\\\":\\\"debug group\\\"}\"}";
+        _adjust.TestOnAttributionChanged();
+        Assert.True(_adjust.AttributionList.TryDequeue(out made));
+        Assert.Equal("debug group", made.FbInstallReferrerParameters.AdgroupName);
+
+        int before = _log.Of(LogType.Info).Count();
+        _adjust.TestConvert();
+        Assert.Contains(_log.Of(LogType.Info).Skip(before), m => m.StartsWith("[FbInstallRefererParameter]", StringComparison.Ordinal));
+        _adjust.debugJson = "{broken";
+        _adjust.TestConvert();
+        Assert.Equal("null", _log.Of(LogType.Info).Last());
+    }
 }
 
 public sealed class InstallReferrerTests : IDisposable

@@ -125,7 +125,8 @@ public class DebugMenuTests : IDisposable
             "Switch Speed: 1x/5x", "Diamonds 10000", "Coins 10000", "Clear Stage", "Fail Stage", "Reset Daily",
             "Get All Normal Gems@3", "Get Bug Gem", "Get All Initial Gems", "Get All WeaponPiece", "+1 day",
             "Past 15 Days", "Past 29 Days", "Force purchaseAvailable", "Clear All Stage", "En", "Ja", "Ko", "zh-Hant",
-            "RewardPass Progress 10", "60s後通知", "訓練パック+1", "Add Mail", "Open Mail", "データアプデFalse",
+            "RewardPass Progress 10", "60s後通知", "訓練パック+1", "Add Mail", "Open Mail",
+            "Attribution TestConvert", "Attribution TestOnAttributionChanged", "データアプデFalse",
         }, captions);
         Assert.All(menu.debugButtons, b => Assert.Equal(b.gameObject.name, b.GetComponentInChildren<Label>().text));
         Assert.StartsWith("app: " + App.version + "\nbuild: ", menu.versionsText.text);
@@ -180,6 +181,18 @@ public class DebugMenuTests : IDisposable
         var back = UserData.Load();
         Assert.Equal(user.clearedMaxStageNumber, back.clearedMaxStageNumber);
         Assert.Equal(2, back.ownedGems.Single(g => g.weaponUpgradeId == DebugMenuBase.BugGemId).amount);
+    }
+
+    [Fact]
+    public void The_attribution_checks_reach_the_live_attribution_wrapper()
+    {
+        OpenThroughTheGate();
+        int before = system.adjust.AttributionList.Count;
+        Click("Attribution TestOnAttributionChanged");
+        Assert.Equal(before + 1, system.adjust.AttributionList.Count);
+        Assert.Equal("JPY", system.adjust.AttributionList.Last().CostCurrency);
+        Click("Attribution TestConvert");
+        Assert.Contains(_log.Of(LogType.Info), m => m.StartsWith("[FbInstallRefererParameter]", StringComparison.Ordinal));
     }
 
     [Fact]

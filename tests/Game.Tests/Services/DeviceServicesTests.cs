@@ -225,6 +225,48 @@ public sealed class DeviceServicesTests : IDisposable
     }
 
     [Fact]
+    public void A_pause_and_its_resume_save_the_kits_play_time_and_move_the_level_start_by_the_pause()
+    {
+        var now = new DateTime(2026, 12, 27, 9, 0, 0);
+        CpiTestKit.clock = () => now;
+        try
+        {
+            var kit = new CpiTestKit();
+            kit.ReleaseInnerServices();
+            kit.levelStartTime = now;
+            kit.ManualUpdate(0.25f); // counted, not saved yet
+            Assert.Contains("\"totalPlayTime\":0,", Prefs.GetString(CpiTestKit.SaveKey));
+
+            App.SetPaused(true); // the window lost focus
+            Assert.True(kit.inSuspend);
+            Assert.Equal(now, kit.suspendStartTime);
+            Assert.Contains("\"totalPlayTime\":0.25", Prefs.GetString(CpiTestKit.SaveKey));
+            App.SetPaused(true); // no change, nothing raised
+            now = now.AddMinutes(3);
+            kit.ManualUpdate(0.25f);
+            App.SetPaused(false);
+            Assert.False(kit.inSuspend);
+            Assert.Equal(new DateTime(2026, 12, 27, 9, 3, 0), kit.levelStartTime);
+            Assert.Contains("\"totalPlayTime\":0.5", Prefs.GetString(CpiTestKit.SaveKey));
+        }
+        finally { CpiTestKit.clock = () => DateTime.Now; }
+    }
+
+    [Fact]
+    public void The_launcher_makes_one_kit_object_that_starts_and_counts_unless_a_kit_runs()
+    {
+        new PlatformOverlaysModule().Register();
+        new GameObject("launcher").AddComponent<CpiTestKitLauncher>();
+        _host.Step(3);
+        var made = Assert.Single(EngineObject.FindObjectsByType<CpiTestKitObject>());
+        Assert.Equal(CpiTestKit.State.Ready, made.kit.state);
+        Assert.True(made.kit.saveData.totalPlayTime > 0);
+        new GameObject("second launcher").AddComponent<CpiTestKitLauncher>();
+        _host.Step(2);
+        Assert.Single(EngineObject.FindObjectsByType<CpiTestKitObject>());
+    }
+
+    [Fact]
     public void An_unreadable_kit_record_is_kept_aside_and_counts_as_a_first_open()
     {
         Prefs.SetString(CpiTestKit.SaveKey, "{\"totalPlayTime\":\"lots\"");

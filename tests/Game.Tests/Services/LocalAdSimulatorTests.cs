@@ -10,10 +10,16 @@ public sealed class LocalAdSimulatorTests : IDisposable
     readonly HeadlessHost _host;
     readonly string _dir = Directory.CreateTempSubdirectory("ads").FullName;
 
-    public LocalAdSimulatorTests() => _host = new HeadlessHost(_dir);
+    public LocalAdSimulatorTests()
+    {
+        _host = new HeadlessHost(_dir);
+        // The overlay's texts are the string table's, as in the game.
+        Localization.LocalizationUtil.Initialize(Localization.StringTable.FromResources());
+    }
 
     public void Dispose()
     {
+        Localization.LocalizationUtil.Reset();
         App.reachabilityProbe = () => NetworkReachability.ReachableViaLocalAreaNetwork;
         _host.Dispose();
         Directory.Delete(_dir, true);

@@ -253,6 +253,8 @@ public sealed class RaylibHost : IPlatform, IDisposable
     public bool screenshotWritten { get; private set; }
 
     /// <summary>Runs until the window closes, App.Quit, or maxFrames (0: no limit); then an optional screenshot.</summary>
+    bool _hadFocus;
+
     public int Run(int maxFrames, string screenshotPath = null)
     {
         int frames = 0;
@@ -262,6 +264,11 @@ public sealed class RaylibHost : IPlatform, IDisposable
             ApplyFrameRate();
             // A minimised window reports no size: the canvas waits for it to come back.
             if (RL.IsWindowResized() && RL.GetScreenWidth() > 0 && RL.GetScreenHeight() > 0) FitCanvas(false);
+            // Out of focus or minimised is the desktop's pause, counted once the window has had focus (a
+            // display without a window manager may never give it).
+            bool away = !RL.IsWindowFocused() || RL.IsWindowMinimized();
+            if (!away) _hadFocus = true;
+            if (_hadFocus) App.SetPaused(away);
             double now = RealTime();
             double dt = frames == 0 ? 1d / 60d : now - last;
             last = now;

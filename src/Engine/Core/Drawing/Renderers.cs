@@ -182,9 +182,18 @@ public sealed class SpriteRenderer : Renderer
     }
 }
 
-/// <summary>Text placed in the world (damage numbers, labels), in the backend's built-in font.</summary>
+/// <summary>
+/// Text placed in the world (damage numbers, labels), in the backend's built-in font, or in a font of
+/// its own (the built-in one has Latin letters only).
+/// </summary>
 public sealed class WorldText : Renderer
 {
+    /// <summary>Null: the backend's built-in font.</summary>
+    public Engine.Text.Font font;
+    Engine.Text.TextLayout _layout;
+    string _layoutText;
+    float _layoutPx;
+    Engine.Text.Font _layoutFont;
     string _text = "";
     // Room for a damage number or a counter from the start: a pooled label's first text then makes nothing.
     char[] _chars = new char[16];
@@ -224,11 +233,52 @@ public sealed class WorldText : Renderer
         var p = ctx.ToBackend(transform.position);
         float px = fontSize * transform.lossyScale.Y * Screen.height / (2f * ctx.camera.orthographicSize);
         if (px < 1f) return;
+        ctx.graphics.SetMaterial(null);
+        if (font != null && !font.isBuiltin) { DrawInFont(ctx, p, px); return; }
         var size = _fromChars ? ctx.graphics.MeasureText(t, px) : ctx.graphics.MeasureText(_text, px);
         float x = alignment switch { TextAlign.Left => p.X, TextAlign.Right => p.X - size.X, _ => p.X - size.X / 2f };
-        ctx.graphics.SetMaterial(null);
         if (_fromChars) ctx.graphics.DrawText(t, new Vector2(x, p.Y - size.Y / 2f), px, color);
         else ctx.graphics.DrawText(_text, new Vector2(x, p.Y - size.Y / 2f), px, color);
+    }
+    // Laid out in backend pixels (y down) and centred on the point vertically, as the built-in text is.
+    void DrawInFont(in RenderContext ctx, Vector2 p, float px)
+    {
+        var t = text;
+        _layout ??= new Engine.Text.TextLayout();
+        if (_layoutText != t || _layoutPx != px || _layoutFont != font)
+        {
+            var settings = Engine.Text.TextSettings.Default(font, px, new Vector2(1e6f, 1e6f));
+            settings.wrap = false;
+            settings.richText = false;
+            _layout.Build(t, settings);
+            _layoutText = t;
+            _layoutPx = px;
+            _layoutFont = font;
+        }
+        float w = _layout.preferredWidth, h = _layout.preferredHeight;
+        float left = alignment switch { TextAlign.Left => p.X, TextAlign.Right => p.X - w, _ => p.X - w / 2f };
+        float top = p.Y - h / 2f;
+        var glyphs = _layout.glyphs;
+        // Rasterise what is missing first, so new glyphs are uploaded before any quad uses them.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int i = 0; i < glyphs.Count; i++)
+            {
+                var g = glyphs[i];
+                int faceIndex = font.FaceFor(g.codepoint);
+                if (faceIndex < 0) continue;
+                float faceSize = font.FaceSize(faceIndex, g.size);
+                int rasterPx = Engine.Text.GlyphCache.RasterSize(faceSize);
+                if (!Engine.Text.GlyphCache.TryGet(font.faces[faceIndex], g.codepoint, rasterPx, out var bmp) || pass == 0) continue;
+                float k = faceSize / rasterPx;
+                float x0 = left + g.x + bmp.offsetX * k, y0 = top + g.y + bmp.offsetY * k;
+                float x1 = x0 + bmp.width * k, y1 = y0 + bmp.height * k;
+                var uv = bmp.uv;
+                ctx.graphics.DrawQuad(bmp.page, new Vector2(x0, y0), new Vector2(x1, y0), new Vector2(x1, y1), new Vector2(x0, y1),
+                    new Vector2(uv.xMin, uv.yMin), new Vector2(uv.xMax, uv.yMin), new Vector2(uv.xMax, uv.yMax), new Vector2(uv.xMin, uv.yMax), color);
+            }
+            if (pass == 0) Engine.Text.GlyphCache.Flush();
+        }
     }
 }
 

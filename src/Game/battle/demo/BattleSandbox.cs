@@ -235,14 +235,16 @@ public sealed class BattleSandbox : MonoBehaviour
         if (row == null) return "No weapon";
         string name = string.IsNullOrEmpty(row.name) || row.name == row.nameKey ? row.assetId.Replace('_', ' ') : row.name;
         bool ready = _player.weapons.Count > 0;
-        return string.Format(CultureInfo.InvariantCulture, "{0} ({1}, #{2}){3}   N: next weapon", name, row.type, row.id, ready ? "" : " - not built yet");
+        return string.Format(CultureInfo.InvariantCulture, "{0} ({1}, #{2}){3}   N: next weapon   S: sector", name, row.type, row.id, ready ? "" : " - not built yet");
     }
 
     protected override void Update()
     {
         if (_player == null) return;
         if (Input.GetKeyDown(KeyCode.N)) NextWeapon();
+        if (Input.GetKeyDown(KeyCode.S)) _sectorShown = !_sectorShown;
         FrameStep(Time.deltaTime);
+        DrawSector();
         if (hud != null)
         {
             hud.title.text = "Battle sandbox";
@@ -252,6 +254,48 @@ public sealed class BattleSandbox : MonoBehaviour
     }
 
     protected override void FixedUpdate() => FixedStep(Time.fixedDeltaTime);
+
+    // The avatar's sector as an overlay: its rays from the avatar and the arc that joins their ends.
+    bool _sectorShown = true;
+    LineRenderer _sectorRays, _sectorArc;
+    readonly Vector3[] _sectorEnds = new Vector3[Player.SectorRayCount];
+    readonly Vector3[] _sectorRayPoints = new Vector3[Player.SectorRayCount * 2];
+    static readonly Color SectorColor = new(1f, 0.1f, 0.1f, 0.5f);
+
+    internal LineRenderer sectorRays => _sectorRays;
+    internal LineRenderer sectorArc => _sectorArc;
+
+    void DrawSector()
+    {
+        if (_sectorRays == null)
+        {
+            _sectorRays = SectorLine("SectorRays", 4f);
+            _sectorArc = SectorLine("SectorArc", 6f);
+        }
+        _sectorRays.gameObject.SetActive(_sectorShown);
+        _sectorArc.gameObject.SetActive(_sectorShown);
+        if (!_sectorShown) return;
+        _player.GetSectorRayEnds(_sectorEnds);
+        var origin = _player.transform.position;
+        for (int i = 0; i < _sectorEnds.Length; i++)
+        {
+            _sectorRayPoints[2 * i] = origin;
+            _sectorRayPoints[2 * i + 1] = _sectorEnds[i];
+        }
+        _sectorRays.SetPositions(_sectorRayPoints);
+        _sectorArc.SetPositions(_sectorEnds);
+    }
+
+    LineRenderer SectorLine(string name, float width)
+    {
+        var line = new GameObject(name).AddComponent<LineRenderer>();
+        line.transform.SetParent(transform, false);
+        line.useWorldSpace = true;
+        line.startWidth = line.endWidth = width;
+        line.startColor = line.endColor = SectorColor;
+        line.sortingOrder = 32740;
+        return line;
+    }
 
     void FrameStep(float dt)
     {

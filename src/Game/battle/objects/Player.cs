@@ -58,6 +58,7 @@ public sealed partial class Player : Character, ITriggerEnter2D, ITriggerStay2D
     bool _initialized;
     UserBehaviorReceiver _subscribedHub;
 
+    bool _firstFrameDone;
     Action<DamageNumber> _releaseNumber;
     Action<Enemy> _removePendulumHex;
 
@@ -207,7 +208,13 @@ public sealed partial class Player : Character, ITriggerEnter2D, ITriggerStay2D
 
     public override void UpdateDeltaTime(float deltaTime)
     {
-        // The first frame hooks the avatar to the event hub.
+        // The first frame takes the picture's placement again (the battle may have moved it since it was
+        // made) and hooks the avatar to the event hub.
+        if (!_firstFrameDone)
+        {
+            Initialize();
+            _firstFrameDone = true;
+        }
         if (BattleRun.isSet) Subscribe();
 
         for (int i = _workingDamageNumbers.Count - 1; i >= 0; i--) _workingDamageNumbers[i].UpdateDeltaTime(deltaTime);
@@ -474,5 +481,24 @@ public sealed partial class Player : Character, ITriggerEnter2D, ITriggerStay2D
         // Signed angle from (0, -1) to the direction, counter-clockwise positive.
         float a = MathF.Atan2(dx, -dy) * Mathf.Rad2Deg;
         return a >= -SectorHalfAngle && a <= SectorHalfAngle;
+    }
+
+    public const int SectorRayCount = 23;
+    public const float SectorRayLength = 1000f;
+
+    /// <summary>
+    /// The ends of the sector's rays from the avatar's position: 4° apart, from 44° left of straight down
+    /// to 44° right of it (drawn as a fan by the battle sandbox's overlay).
+    /// </summary>
+    public void GetSectorRayEnds(Span<Vector3> ends)
+    {
+        var p = transform.position;
+        int n = Math.Min(ends.Length, SectorRayCount);
+        for (int i = 0; i < n; i++)
+        {
+            float a = (-SectorHalfAngle + 4f * i) * Mathf.Deg2Rad;
+            // Straight down turned counter-clockwise by a.
+            ends[i] = p + new Vector3(MathF.Sin(a), -MathF.Cos(a), 0f) * SectorRayLength;
+        }
     }
 }

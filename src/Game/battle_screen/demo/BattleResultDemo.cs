@@ -26,6 +26,8 @@ public sealed class BattleResultDemo : MonoBehaviour
         Quibel.Vantrel.NetworkTime.UseDeviceTimeBeforeInitialized();
         var master = new MasterData(MasterData.FolderSource(Path.Combine(App.assetsPath, "masterdata")));
         UserDataEnvironment.masterData = master;
+        // The scene's own tables follow a language change as the root's do.
+        Localization.LocalizationUtil.localeChanged += master.ChangeLocale;
         var user = UserData.Load();
         user.SetCurrentLevel(1);
         _view = FindFirstObjectByType<GameView>();

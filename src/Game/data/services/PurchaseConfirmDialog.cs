@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Text;
 using Engine.UI;
+using Localization;
 using Game.AppRoot;
 
 namespace Quibel.ZendrelUI.Data;
@@ -34,12 +35,12 @@ public sealed class PurchaseConfirmDialog : MonoBehaviour
         var panel = ScreenKit.Rect("Panel", canvas.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 620));
         panel.gameObject.AddComponent<Image>().color = new Color(0.16f, 0.18f, 0.24f, 1f);
         var title = ScreenKit.Rect("Title", panel, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -90), new Vector2(-60, 120));
-        AddLabel(title, "Confirm purchase", 64);
+        AddLabel(title, LocalizationUtil.Localize("PURCHASE_CONFIRM_TITLE"), 64).Localized("PURCHASE_CONFIRM_TITLE");
         var body = ScreenKit.Rect("Message", panel, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 40), new Vector2(-80, 220));
-        var message = AddLabel(body, $"{PurchasingService.ProductTitle(product?.productId)}\n{product?.localizedPriceString}\nThis is a test store: nothing is charged.", 40);
+        var message = AddLabel(body, "", 40).Localized(() => $"{PurchasingService.ProductTitle(product?.productId)}\n{product?.localizedPriceString}\n{LocalizationUtil.Localize("PURCHASE_CONFIRM_TEST_STORE")}");
         message.wrap = true;
-        ScreenKit.Button("Buy", panel, "Buy", BuyPosition, new Vector2(320, 130), new Color(0.2f, 0.62f, 0.32f, 1f), () => dialog.Answer(true));
-        ScreenKit.Button("Cancel", panel, "Cancel", CancelPosition, new Vector2(320, 130), new Color(0.45f, 0.45f, 0.5f, 1f), () => dialog.Answer(false));
+        ScreenKit.Button("Buy", panel, "PURCHASE_CONFIRM_BUY", BuyPosition, new Vector2(320, 130), new Color(0.2f, 0.62f, 0.32f, 1f), () => dialog.Answer(true));
+        ScreenKit.Button("Cancel", panel, "BUTTON_CANCEL", CancelPosition, new Vector2(320, 130), new Color(0.45f, 0.45f, 0.5f, 1f), () => dialog.Answer(false));
         return dialog;
     }
 

@@ -124,7 +124,7 @@ public sealed partial class UserData
             loopCount = _level.id / rows.Count;
 
             currentWeaponIds = (equippedWeaponIds ?? Enumerable.Empty<int>()).ToList();
-            DropMissingWeapons("init");
+            SendEventIfWeaponMissing(currentWeaponIds, "init");
 
             foreach (var record in _weaponUpgradeData) record.Reset();
             healOnKill = 0;
@@ -150,7 +150,7 @@ public sealed partial class UserData
                     if (gem.gemType == GemType.Initial) currentWeaponIds.Add(gem.weaponID);
                 }
             }
-            DropMissingWeapons("gem");
+            SendEventIfWeaponMissing(currentWeaponIds, "gem");
 
             time = 0;
             if (!godMode) _hp = maxHp;
@@ -194,15 +194,15 @@ public sealed partial class UserData
             }
         }
 
-        // Weapon ids without a row cannot be built: they are reported and left out of the run.
-        void DropMissingWeapons(string tag)
+        // Ids without a row stay listed (the weapon set and the level-up draw skip them); they are only reported.
+        void SendEventIfWeaponMissing(List<int> weaponIds, string t)
         {
-            var missing = currentWeaponIds.Where(id => master.weapon.Get(id) == null).ToList();
-            if (missing.Count == 0) return;
-            var text = string.Concat(missing.Select(id => id + ","));
-            UserDataEnvironment.SendEvent("qb_exception", string.Format("{0}_mis_wpn_id:{1}", tag, text));
-            Log.Error($"Weapons {text} have no row in the weapon table; the run goes on without them.");
-            currentWeaponIds.RemoveAll(id => missing.Contains(id));
+            var text = new System.Text.StringBuilder();
+            foreach (int id in weaponIds)
+                if (master.weapon.Get(id) == null) text.Append(id).Append(',');
+            if (text.Length == 0) return;
+            UserDataEnvironment.SendEvent("qb_exception", string.Format("{0}_mis_wpn_id:{1}", t, text));
+            Log.Error($"Weapons {text} have no row in the weapon table; the avatar goes without them.");
         }
 
         public PlayerLevelData GetPlayerLevel(int lv) => _requiredExpDict.GetValueOrDefault(lv);

@@ -104,12 +104,21 @@ public sealed class EquipView : UIView
         _equipView.SetActive(!mergeMode);
         _mergeView.SetActive(mergeMode);
         _playerSerif.SetActive(!(mergeMode ? _mergeSerifDisplayed : _equipSerifDisplayed));
-        _playerSerifText.text = LocalizationUtil.Localize(mergeMode ? "MERGE_SERIF" : "EQUIP_SERIF");
-        _noSelectedGemText.text = LocalizationUtil.Localize(mergeMode ? "MERGE_NO_SELECT" : "EQUIP_NO_SELECT");
+        _playerSerifText.Localized(mergeMode ? "MERGE_SERIF" : "EQUIP_SERIF");
+        _noSelectedGemText.Localized(mergeMode ? "MERGE_NO_SELECT" : "EQUIP_NO_SELECT");
         _equipToggleButton.interactable = mergeMode;
         _mergeToggleButton.interactable = !mergeMode;
         if (mergeMode) UpdateMergeList();
         else UpdateList();
+    }
+
+    /// <summary>The selected gem's texts are the table's: show them again in the selected language.</summary>
+    public override void OnLocaleChanged()
+    {
+        if (_selectedUpgradeId == 0 || !_selectedGemsRoot.activeSelf) return;
+        var row = master.weaponUpgrade.Get(_selectedUpgradeId);
+        _selectedGemTitle.text = row?.name ?? "";
+        _selectedGemDescription.text = row?.description ?? "";
     }
 
     public void OnClickMerge()
@@ -197,7 +206,8 @@ public sealed class EquipView : UIView
         {
             _equipLocked.gameObject.SetActive(true);
             _equip.gameObject.SetActive(false);
-            _equipLockedDescription.text = Format("EQUIP_GEM_LOCKED_DESCRIPTION", weapon.requiredStageLevel - 1);
+            int stage = weapon.requiredStageLevel - 1;
+            _equipLockedDescription.Localized(() => Format("EQUIP_GEM_LOCKED_DESCRIPTION", stage));
             return;
         }
         ShowAction("BUTTON_EQUIP", EquipOnColor, () =>
@@ -210,7 +220,7 @@ public sealed class EquipView : UIView
     void ShowAction(string key, string color, Action onClick)
     {
         _equip.gameObject.SetActive(true);
-        _equipButtonText.text = LocalizationUtil.Localize(key);
+        _equipButtonText.Localized(key);
         _equipButtonImage.color = OutgameUi.Html(color);
         _equip.onClick.AddListener(onClick);
         _equipLocked.gameObject.SetActive(false);
@@ -233,25 +243,26 @@ public sealed class EquipView : UIView
             Log.Warning($"Gem {record.weaponUpgradeId} is already equipped.");
             return;
         }
-        string refusal = null;
+        Func<string> refusal = null;
         var row = master.weaponUpgrade.Get(record.weaponUpgradeId);
         if (equipped.Count >= settings.gemEquippedLimit)
         {
             Log.Info("Equip limit reached");
-            refusal = Format("EQUIP_GEM_LIMIT_REACHED", settings.gemEquippedLimit);
+            refusal = () => Format("EQUIP_GEM_LIMIT_REACHED", settings.gemEquippedLimit);
         }
         else if (row?.gemType == GemType.Initial
                  && equipped.Count(id => master.weaponUpgrade.Get(id)?.gemType == GemType.Initial) >= settings.weaponSlotCount - 1)
         {
-            refusal = Format("EQUIP_GEM_LOCKED_WEAPON_LIMIT_REACHED", settings.weaponSlotCount - 1);
+            refusal = () => Format("EQUIP_GEM_LOCKED_WEAPON_LIMIT_REACHED", settings.weaponSlotCount - 1);
         }
         else if (row != null && row.weaponID > 0 && master.weapon.Get(row.weaponID) is { } weapon && !weapon.IsUnlocked(user.clearedMaxStageNumber))
         {
-            refusal = Format("EQUIP_GEM_LOCKED_DESCRIPTION", weapon.requiredStageLevel - 1);
+            int stage = weapon.requiredStageLevel - 1;
+            refusal = () => Format("EQUIP_GEM_LOCKED_DESCRIPTION", stage);
         }
         if (refusal != null)
         {
-            _equipLockedDescription.text = refusal;
+            _equipLockedDescription.Localized(refusal);
             ShowLockDescription();
             return;
         }

@@ -122,7 +122,7 @@ internal static class GemScenes
 
     static Button Tab(Transform parent, string name, string key, float x)
     {
-        var button = OutgameKit.Button(name, parent, "ui_button_blue", new Vector2(0.5f, 1f), new Vector2(x, TabsY), new Vector2(480f, 110f), LocalizationUtil.Localize(key), 50f, out _);
+        var button = OutgameKit.Button(name, parent, "ui_button_blue", new Vector2(0.5f, 1f), new Vector2(x, TabsY), new Vector2(480f, 110f), key, 50f, out _);
         // The tab of the current mode is the inert one: it shows bright, the other dimmed.
         button.normalColor = new Color(0.62f, 0.64f, 0.72f, 1f);
         button.highlightedColor = new Color(0.7f, 0.72f, 0.8f, 1f);
@@ -167,7 +167,7 @@ internal static class GemScenes
         equipped._cell = EquippedCell(equipPanel, 150f);
         view._equippedGemTable = equipped;
         view._equipEffectListButton = OutgameKit.Button("EffectListButton", equipPanel, "ui_button_yellow", new Vector2(1f, 0f), new Vector2(-190f, 60f), new Vector2(320f, 90f),
-            LocalizationUtil.Localize("EQUIP_EFFECT_LIST"), 36f, out var effectLabel);
+            "EQUIP_EFFECT_LIST", 36f, out var effectLabel);
         effectLabel.color = OutgameKit.Ink;
 
         var mergePanel = ScreenKit.Fill("MergeView", upper.transform);
@@ -188,7 +188,7 @@ internal static class GemScenes
         preview._mergeSelected = SelectedFrame(afterRt);
         view._mergeGemTable = preview;
         view._mergeAllButton = OutgameKit.Button("MergeAllButton", mergePanel, "ui_button_green", new Vector2(1f, 0f), new Vector2(-190f, 60f), new Vector2(320f, 90f),
-            LocalizationUtil.Localize("BUTTON_MERGE_ALL"), 38f, out _);
+            "BUTTON_MERGE_ALL", 38f, out _);
 
         // Detail panel.
         var detail = OutgameKit.Panel("DetailPanel", root, "ui_panel", new Vector2(0.5f, 1f), Below(DetailTop, DetailHeight), new Vector2(1040f, DetailHeight), Panel);
@@ -255,7 +255,7 @@ internal static class GemScenes
         ScreenKit.Image("Shield", canvas.transform, new Color(0f, 0f, 0f, 0.65f));
         var window = OutgameKit.Panel("Window", canvas.transform, "ui_popup", new Vector2(0.5f), Vector2.Zero, new Vector2(960f, 760f), Color.white);
         var ribbon = OutgameKit.Panel("Ribbon", window.transform, "ui_button_yellow", new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(600f, 120f), Color.white);
-        OutgameKit.Text("Title", ribbon.transform, LocalizationUtil.Localize("BUTTON_MERGE"), 60f, OutgameKit.Ink);
+        OutgameKit.Text("Title", ribbon.transform, "BUTTON_MERGE", 60f, OutgameKit.Ink);
 
         var detail = RewardWidgets.BuildDetail(window.transform);
         var table = Grid<MergeTableView>("MergeTable", window.transform, new Vector2(0.5f), new Vector2(0f, 40f), new Vector2(840f, 336f), true);
@@ -264,7 +264,7 @@ internal static class GemScenes
         table._cell = MergeCellTemplate(table.transform, table._cellSize);
         view.mergeTableView = table;
         var close = OutgameKit.Button("CloseButton", window.transform, "ui_button_green", new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(380f, 120f),
-            LocalizationUtil.Localize("BUTTON_OK"), 56f, out _);
+            "BUTTON_OK", 56f, out _);
         close.onClick.AddListener(view.Close);
         view._popupCloseButton = close.gameObject;
         detail.transform.SetAsLastSibling();
@@ -296,7 +296,7 @@ internal static class GemScenes
         shield.onClick.AddListener(view.Close);
         var window = OutgameKit.Panel("Window", canvas.transform, "ui_popup", new Vector2(0.5f), Vector2.Zero, new Vector2(960f, 1500f), Color.white);
         var ribbon = OutgameKit.Panel("Ribbon", window.transform, "ui_button_yellow", new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(600f, 120f), Color.white);
-        OutgameKit.Text("Title", ribbon.transform, LocalizationUtil.Localize("EQUIP_EFFECT_LIST"), 56f, OutgameKit.Ink);
+        OutgameKit.Text("Title", ribbon.transform, "EQUIP_EFFECT_LIST", 56f, OutgameKit.Ink);
 
         var table = Grid<EquipGemEffectTableView>("EquipGemEffectTable", window.transform, new Vector2(0.5f), new Vector2(0f, -10f), new Vector2(EffectListWidth, 1200f), true);
         ((RectTransform)table.transform).Find("Viewport").gameObject.AddComponent<Mask>().showMaskGraphic = false;
@@ -307,7 +307,7 @@ internal static class GemScenes
         table._textSizeCalculation = measure;
         table._cell = EffectCell(table.transform);
         view._equipGemEffectTableView = table;
-        view._noDataText = OutgameKit.Text("NoData", window.transform, LocalizationUtil.Localize("EQUIP_EFFECT_NONE"), 44f, SubInk).gameObject;
+        view._noDataText = OutgameKit.Text("NoData", window.transform, "EQUIP_EFFECT_NONE", 44f, SubInk).gameObject;
 
         var close = OutgameKit.Button("CloseButton", window.transform, "ui_button_gray", new Vector2(1f, 1f), new Vector2(-60f, -60f), new Vector2(90f, 90f), "", 40f, out _);
         OutgameKit.Icon("X", close.transform, Resources.Load<Sprite>("ui_close"), new Vector2(0.5f), Vector2.Zero, new Vector2(60f, 60f));

@@ -31,10 +31,10 @@ public sealed partial class GymView
         view._trainerSerif = Text("TrainerSerif", bubble.transform, "", 40, Ink, Vector2.Zero, new Vector2(660, 200));
 
         // The reward-pass button with its badge.
-        view._showRewardPassButton = SpriteButton("RewardPassButton", content, "ui_button_yellow", "Reward Pass", new Vector2(330, -395), new Vector2(340, 110), 42, top);
+        view._showRewardPassButton = SpriteButton("RewardPassButton", content, "ui_button_yellow", "GYM_REWARD_PASS_BUTTON", new Vector2(330, -395), new Vector2(340, 110), 42, top);
         view._showRewardPassButton.Caption().color = Ink;
         view._rewardPassBadge = Picture("Badge", view._showRewardPassButton.transform, "ui_badge", new Vector2(-10, -10), new Vector2(56, 56), null, new Vector2(1, 1));
-        Text("Title", content, "GYM", 64, Gold, new Vector2(-300, -395), new Vector2(420, 100), TextAlignment.MiddleLeft, top);
+        Text("Title", content, "GYM_TITLE", 64, Gold, new Vector2(-300, -395), new Vector2(420, 100), TextAlignment.MiddleLeft, top);
 
         view._trainingTableView = BuildGrid(content);
         view._trainingDetail = BuildDetail(canvas.transform);
@@ -59,7 +59,7 @@ public sealed partial class GymView
         var header = Template<UITableViewCell>(scroll.transform, new Vector2(1000, 110));
         var headerBg = ScreenKit.Image("Bg", header.transform, PanelMid, Resources.Load<Sprite>("ui_tab_on"));
         headerBg.type = ImageType.Sliced;
-        ScreenKit.Label("Text", header.transform, "Weapons", 48, Color.white).rectTransform.sizeDelta = new Vector2(-40, 0);
+        ScreenKit.Label("Text", header.transform, "GYM_WEAPONS", 48, Color.white).rectTransform.sizeDelta = new Vector2(-40, 0);
         table._cellHeader = header;
 
         var partition = Template<UITableViewCell>(scroll.transform, new Vector2(1000, 34));
@@ -71,7 +71,7 @@ public sealed partial class GymView
 
         table._cellEmpty = Template<UITableViewCell>(scroll.transform, new Vector2(320, 300));
         var footer = Template<UITableViewCell>(scroll.transform, new Vector2(1000, 140));
-        ScreenKit.Label("Hint", footer.transform, "Collect weapon pieces in battle to level up.", 34, new Color(0.7f, 0.76f, 0.9f, 1f));
+        ScreenKit.Label("Hint", footer.transform, "GYM_HINT", 34, new Color(0.7f, 0.76f, 0.9f, 1f));
         table._cellFooter = footer;
 
         table._cell = BuildWeaponCell(scroll.transform);
@@ -171,7 +171,7 @@ public sealed partial class GymView
         detail._resourceIcon = Picture("ResourceIcon", footer, "currency_coin", new Vector2(-390, -50), new Vector2(80, 80));
         detail._resourceIcon.preserveAspect = true;
         detail._requiredResource = Text("Resource", footer, "", 40, Ink, new Vector2(-200, -50), new Vector2(260, 70), TextAlignment.MiddleLeft);
-        detail._purchaseButton = SpriteButton("LevelUpButton", footer, "ui_button_green", "Level Up", new Vector2(240, 0), new Vector2(380, 150), 52);
+        detail._purchaseButton = SpriteButton("LevelUpButton", footer, "ui_button_green", "GYM_LEVEL_UP", new Vector2(240, 0), new Vector2(380, 150), 52);
         rootRt.gameObject.SetActive(false);
         return detail;
     }

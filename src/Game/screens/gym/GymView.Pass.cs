@@ -31,7 +31,7 @@ public sealed partial class GymView
 
     public void OnClickShowRewardPass()
     {
-        _trainerSerif.text = LocalizationUtil.Localize("TRAINER_SERIF_REWARD_PASS");
+        _trainerSerif.Localized("TRAINER_SERIF_REWARD_PASS");
         _trainingTableView.gameObject.SetActive(false);
         _rewardPass.gameObject.SetActive(true);
         _rewardPass.StartWith(
@@ -49,9 +49,14 @@ public sealed partial class GymView
     }
 
     public void OnShowConfirm(RewardPassGroupMaster.RewardPassGroupData group)
-        => _trainerSerif.text = string.Format(LocalizationUtil.Localize("TRAINER_SERIF_REWARD_PASS_PURCHASE"), group.name);
+        => _trainerSerif.Localized(() => string.Format(LocalizationUtil.Localize("TRAINER_SERIF_REWARD_PASS_PURCHASE"), group.name));
 
-    public void OnHideConfirm() => _trainerSerif.text = LocalizationUtil.Localize("TRAINER_SERIF_REWARD_PASS");
+    public void OnHideConfirm() => _trainerSerif.Localized("TRAINER_SERIF_REWARD_PASS");
+
+    partial void RefreshRewardPassTexts()
+    {
+        if (_rewardPass.gameObject.activeInHierarchy) _rewardPass.OnLocaleChanged();
+    }
 
     static readonly float[] ColumnX = { -225f, 60f, 335f };
 
@@ -63,11 +68,11 @@ public sealed partial class GymView
         var headerBg = Picture("HeaderBg", rootRt, "ui_tab_on", new Vector2(0, -120), new Vector2(1020, 240), PanelMid, top);
         pass._headerIcon = Picture("HeaderIcon", headerBg.transform, "pass_gold", new Vector2(70, -60), new Vector2(90, 90), null, new Vector2(0, 1));
         pass._headerIcon.preserveAspect = true;
-        Text("Title", headerBg.transform, "Season Pass", 46, Gold, new Vector2(-150, -60), new Vector2(420, 80), TextAlignment.MiddleLeft, top);
+        Text("Title", headerBg.transform, "REWARD_PASS_TITLE", 46, Gold, new Vector2(-150, -60), new Vector2(420, 80), TextAlignment.MiddleLeft, top);
         pass._rewardPassResetAt = Text("ResetAt", headerBg.transform, "", 32, Color.white, new Vector2(250, -60), new Vector2(460, 70), TextAlignment.MiddleRight, top);
-        Text("FreeName", headerBg.transform, LocalizationUtil.Localize("REWARD_PASS_NAME_1"), 38, Color.white, new Vector2(ColumnX[0], 50), new Vector2(260, 70), TextAlignment.MiddleCenter, new Vector2(0.5f, 0f));
-        pass._goldCard = Card("GoldCard", headerBg.transform, ColumnX[1], "pass_gold", LocalizationUtil.Localize("REWARD_PASS_NAME_2"));
-        pass._platinumCard = Card("PlatinumCard", headerBg.transform, ColumnX[2], "pass_platinum", LocalizationUtil.Localize("REWARD_PASS_NAME_3"));
+        Text("FreeName", headerBg.transform, "REWARD_PASS_NAME_1", 38, Color.white, new Vector2(ColumnX[0], 50), new Vector2(260, 70), TextAlignment.MiddleCenter, new Vector2(0.5f, 0f));
+        pass._goldCard = Card("GoldCard", headerBg.transform, ColumnX[1], "pass_gold", "REWARD_PASS_NAME_2");
+        pass._platinumCard = Card("PlatinumCard", headerBg.transform, ColumnX[2], "pass_platinum", "REWARD_PASS_NAME_3");
         pass._goldButton = BuyButton("GoldButton", headerBg.transform, ColumnX[1]);
         pass._platinumButton = BuyButton("PlatinumButton", headerBg.transform, ColumnX[2]);
 
@@ -83,8 +88,8 @@ public sealed partial class GymView
         table._cell = BuildPassCell(scroll.transform);
         pass._rewardPassTableView = table;
 
-        pass._receiveButton = SpriteButton("Receive", rootRt, "ui_button_green", "Receive all", new Vector2(0, 95), new Vector2(460, 130), 48, new Vector2(0.5f, 0f));
-        pass._closeRewardPassButton = SpriteButton("Back", rootRt, "ui_button_blue", "Weapons", new Vector2(0, 95), new Vector2(460, 130), 48, new Vector2(0.5f, 0f));
+        pass._receiveButton = SpriteButton("Receive", rootRt, "ui_button_green", "REWARD_PASS_RECEIVE_ALL", new Vector2(0, 95), new Vector2(460, 130), 48, new Vector2(0.5f, 0f));
+        pass._closeRewardPassButton = SpriteButton("Back", rootRt, "ui_button_blue", "GYM_WEAPONS", new Vector2(0, 95), new Vector2(460, 130), 48, new Vector2(0.5f, 0f));
 
         BuildConfirm(pass, overlay);
         var detail = RewardWidgets.BuildDetail(overlay);

@@ -49,7 +49,16 @@ public sealed partial class GymView : UIView
     public void UpdateList() => _trainingTableView.ReloadData(OnClickTrainingCell);
 
     public void SetTrainerDefaultSerif()
-        => _trainerSerif.text = LocalizationUtil.Localize(UserDataEnvironment.userData.AnyRewardPassCanReceive() ? "TRAINER_SERIF_HAS_BADGE" : "TRAINER_SERIF_DEFAULT");
+        => _trainerSerif.Localized(() => LocalizationUtil.Localize(UserDataEnvironment.userData.AnyRewardPassCanReceive() ? "TRAINER_SERIF_HAS_BADGE" : "TRAINER_SERIF_DEFAULT"));
+
+    /// <summary>The open detail and the reward pass write texts of their own: they show them again.</summary>
+    public override void OnLocaleChanged()
+    {
+        if (_trainingDetail.gameObject.activeInHierarchy) _trainingDetail.Refresh();
+        RefreshRewardPassTexts();
+    }
+
+    partial void RefreshRewardPassTexts();
 
     public void OnClickTrainingCell(UserWeaponRecordData record)
     {

@@ -130,9 +130,9 @@ public sealed class BattleView : MonoBehaviour, IHomeTabContent
         cell._clearReward50 = Star(rewards, 0, 1);
         cell._clearReward100 = Star(rewards, 150, 2);
 
-        cell._battleButton = HomeKit.Button("StartButton", root, "ui_button_green", HomeKit.Text("STAGE_START"), Mid, new Vector2(0, -270), new Vector2(480, 170), 84);
-        cell._spawnEnemiesButton = HomeKit.Button("EnemiesButton", root, "ui_button_blue", HomeKit.Text("STAGE_ENEMIES"), Mid, new Vector2(-400, -270), new Vector2(220, 130), 40);
-        cell._latestStageButton = HomeKit.Button("LatestButton", root, "ui_button_yellow", HomeKit.Text("STAGE_LATEST"), Mid, new Vector2(400, -270), new Vector2(220, 130), 40);
+        cell._battleButton = HomeKit.Button("StartButton", root, "ui_button_green", "STAGE_START", Mid, new Vector2(0, -270), new Vector2(480, 170), 84);
+        cell._spawnEnemiesButton = HomeKit.Button("EnemiesButton", root, "ui_button_blue", "STAGE_ENEMIES", Mid, new Vector2(-400, -270), new Vector2(220, 130), 40);
+        cell._latestStageButton = HomeKit.Button("LatestButton", root, "ui_button_yellow", "STAGE_LATEST", Mid, new Vector2(400, -270), new Vector2(220, 130), 40);
 
         var terminate = HomeKit.Button("TerminateButton", root, "ui_button_blue", null, Mid, new Vector2(0, -470), new Vector2(600, 150));
         cell._terminateButton = terminate;
@@ -144,7 +144,7 @@ public sealed class BattleView : MonoBehaviour, IHomeTabContent
         countLabel.color = Color.white;
         countLabel.raycastTarget = false;
         cell._terminateCountText.Add(countLabel);
-        HomeKit.Label("Caption", terminate.transform, HomeKit.Text("STAGE_TERMINATE"), 34, new Color(0.9f, 0.95f, 1f), new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(560, 44));
+        HomeKit.Label("Caption", terminate.transform, "STAGE_TERMINATE", 34, new Color(0.9f, 0.95f, 1f), new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(560, 44));
         var loading = HomeKit.Plate("Loading", terminate.transform, "ui_button_gray", Mid, Vector2.Zero, new Vector2(600, 150), new Color(0.2f, 0.2f, 0.25f, 0.7f));
         HomeKit.Icon("Clock", loading.transform, "clock", Mid, Vector2.Zero, new Vector2(80, 80));
         cell._terminateLoading = loading.gameObject;
@@ -153,7 +153,7 @@ public sealed class BattleView : MonoBehaviour, IHomeTabContent
         cell._terminateLocked = locked.gameObject;
 
         var over = HomeKit.Plate("TerminateOver", root, "ui_button_gray", Mid, new Vector2(0, -470), new Vector2(600, 150));
-        HomeKit.Label("Text", over.transform, HomeKit.Text("STAGE_TERMINATE_OVER"), 40, Color.white, Mid, Vector2.Zero, new Vector2(560, 140));
+        HomeKit.Label("Text", over.transform, "STAGE_TERMINATE_OVER", 40, Color.white, Mid, Vector2.Zero, new Vector2(560, 140));
         cell._terminateOver = over.gameObject;
 
         var target = HomeKit.Rect("TerminateTarget", root, Mid, new Vector2(0, -585), new Vector2(700, 60));
@@ -186,7 +186,7 @@ public sealed class BattleView : MonoBehaviour, IHomeTabContent
         var view = rt.gameObject.AddComponent<SpawnEnemyView>();
         var panel = HomeKit.Plate("Panel", rt, "ui_popup", Mid, new Vector2(0, -110), new Vector2(980, 1240));
         panel.raycastTarget = true;
-        HomeKit.Label("Title", panel.transform, HomeKit.Text("ENEMY_LIST_TITLE"), 68, HomeKit.Ink, Mid, new Vector2(0, 540), new Vector2(700, 100));
+        HomeKit.Label("Title", panel.transform, "ENEMY_LIST_TITLE", 68, HomeKit.Ink, Mid, new Vector2(0, 540), new Vector2(700, 100));
         view._closeButton = HomeKit.Button("Close", panel.transform, "ui_button_gray", null, Mid, new Vector2(420, 545), new Vector2(110, 110));
         HomeKit.Icon("X", view._closeButton.transform, "ui_close", Mid, Vector2.Zero, new Vector2(70, 70));
 
@@ -210,7 +210,7 @@ public sealed class BattleView : MonoBehaviour, IHomeTabContent
     static Image BossBadge(Transform parent, Vector2 position)
     {
         var badge = HomeKit.Plate("Boss", parent, "ui_button_yellow", Mid, position, new Vector2(150, 64), new Color(1f, 0.35f, 0.35f));
-        HomeKit.Label("Text", badge.transform, HomeKit.Text("ENEMY_BOSS"), 36, Color.white, Mid, Vector2.Zero, new Vector2(150, 60));
+        HomeKit.Label("Text", badge.transform, "ENEMY_BOSS", 36, Color.white, Mid, Vector2.Zero, new Vector2(150, 60));
         return badge;
     }
 

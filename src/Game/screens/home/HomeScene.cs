@@ -140,14 +140,14 @@ public static class HomeScene
         var plate = HomeKit.Plate("Plate", bar, "ui_frame", Mid, Vector2.Zero, new Vector2(1100, TabBarHeight));
         plate.raycastTarget = true;
         // The way back to the town is the bar's first slot.
-        var (town, townBadge) = Tab<Button>(bar, "CloseContent", -2.5f, "arrow_right", HomeKit.Text("HOME_TAB_TOWN"));
+        var (town, townBadge) = Tab<Button>(bar, "CloseContent", -2.5f, "arrow_right", "HOME_TAB_TOWN");
         town.transform.Find("Icon").localScale = new Vector3(-1, 1, 1);
         townBadge.gameObject.SetActive(false);
         view._closeContentButton = town;
-        (view._equipButton, view._equipButtonBadge) = Tab<Button>(bar, "Equip", -1.5f, "gem", HomeKit.Text("HOME_TAB_EQUIP"));
-        (view._shopButton, view._shopButtonBadge) = Tab<Button>(bar, "Shop", -0.5f, "currency_coin", HomeKit.Text("HOME_TAB_SHOP"));
-        (view._battleButton, view._battleButtonBadge) = Tab<Button>(bar, "Battle", 0.5f, "power", HomeKit.Text("HOME_TAB_BATTLE"));
-        (view._gymButton, view._gymButtonBadge) = Tab<Button>(bar, "Gym", 1.5f, "ability_up", HomeKit.Text("HOME_TAB_GYM"));
+        (view._equipButton, view._equipButtonBadge) = Tab<Button>(bar, "Equip", -1.5f, "gem", "HOME_TAB_EQUIP");
+        (view._shopButton, view._shopButtonBadge) = Tab<Button>(bar, "Shop", -0.5f, "currency_coin", "HOME_TAB_SHOP");
+        (view._battleButton, view._battleButtonBadge) = Tab<Button>(bar, "Battle", 0.5f, "power", "HOME_TAB_BATTLE");
+        (view._gymButton, view._gymButtonBadge) = Tab<Button>(bar, "Gym", 1.5f, "ability_up", "HOME_TAB_GYM");
         var (enhancement, _) = Tab<EnhancementButton>(bar, "Enhancement", 2.5f, "clock", "");
         view._enhancementButton = enhancement;
         enhancement._rectTransform = (RectTransform)enhancement.transform;

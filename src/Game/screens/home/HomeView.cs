@@ -102,7 +102,7 @@ public sealed class HomeView : UIView
         SetSoundState(Prefs.GetInt(PrefsKeySound, 1) != 0);
         _settingsDrawer.SoundToggleClicked.RemoveAllListeners();
         _settingsDrawer.SoundToggleClicked.AddListener(ToggleSound);
-        SetVibrationState(AppService.systemService.VibrationEnabled);
+        SetVibrationState(AppService.systemService.Vibrator.VibrationEnabled);
         _settingsDrawer.VibrationToggleClicked.RemoveAllListeners();
         _settingsDrawer.VibrationToggleClicked.AddListener(ToggleVibration);
         _settingsDrawer.UserIdentifyClicked.RemoveAllListeners();
@@ -288,14 +288,14 @@ public sealed class HomeView : UIView
 
     public void SetVibrationState(bool isOn)
     {
-        AppService.systemService.SetEnableVibration(isOn);
+        AppService.systemService.Vibrator.SetEnableVibration(isOn);
         _settingsDrawer.SetVibrationDisplay(isOn);
     }
 
     public void ToggleVibration()
     {
         SoundManager.Instance?.PlaySe("click3");
-        SetVibrationState(!AppService.systemService.VibrationEnabled);
+        SetVibrationState(!AppService.systemService.Vibrator.VibrationEnabled);
     }
 
     // ---- inquiry id ----

@@ -177,7 +177,7 @@ public sealed class MailDetailView : MonoBehaviour
         detail._rewardsRoot = gift.gameObject;
         var giftIcon = Picture("Icon", gift.transform, null, new Vector2(-290, 0), new Vector2(140, 140));
         giftIcon.sprite = MailArt.Get(MailArt.Gift);
-        Text("Text", gift.transform, "A gift is attached to this mail.", 36, Color.white, new Vector2(70, 0), new Vector2(560, 150), TextAlignment.MiddleLeft);
+        Text("Text", gift.transform, "MAIL_GIFT_ATTACHED", 36, Color.white, new Vector2(70, 0), new Vector2(560, 150), TextAlignment.MiddleLeft);
         var grayed = ScreenKit.Image("GrayedOut", gift.transform, new Color(0.2f, 0.2f, 0.25f, 0.7f));
         Picture("Check", grayed.transform, "ui_check", new Vector2(290, 0), new Vector2(110, 110));
         detail._rewardsGrayedOut = grayed.gameObject;

@@ -109,7 +109,7 @@ public sealed class MailView : UIView
         window.raycastTarget = true;
         view._popupTransform = window.rectTransform;
         var top = new Vector2(0.5f, 1f);
-        Text("Title", window.transform, "Mailbox", 60, Ink, new Vector2(0, -80), new Vector2(700, 90), TextAlignment.MiddleCenter, top);
+        Text("Title", window.transform, "MAIL_TITLE", 60, Ink, new Vector2(0, -80), new Vector2(700, 90), TextAlignment.MiddleCenter, top);
         SpriteButton("Close", window.transform, "ui_close", null, new Vector2(-60, -60), new Vector2(90, 90), 0, new Vector2(1, 1)).onClick.AddListener(view.OnCloseButtonClicked);
 
         var listLayer = ScreenKit.Fill("List", window.transform);
@@ -121,7 +121,7 @@ public sealed class MailView : UIView
         table._cellLowerMargin = 12f;
         table._cell = MailViewCell.BuildTemplate(scroll.transform);
         view._tableView = table;
-        var empty = Text("Empty", listLayer, "No mail right now.", 44, new Color(0.45f, 0.45f, 0.55f, 1f), Vector2.Zero, new Vector2(700, 200));
+        var empty = Text("Empty", listLayer, "MAIL_EMPTY", 44, new Color(0.45f, 0.45f, 0.55f, 1f), Vector2.Zero, new Vector2(700, 200));
         view._emptyView = empty.gameObject;
 
         view._mailDetailView = MailDetailView.BuildPanel(canvas.transform);

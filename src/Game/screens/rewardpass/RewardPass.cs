@@ -175,12 +175,20 @@ public sealed partial class RewardPass : MonoBehaviour
         return (rows, last);
     }
 
+    /// <summary>Shows the pass (and an open confirmation) again in the selected language.</summary>
+    public void OnLocaleChanged()
+    {
+        var record = UserDataEnvironment.userData.GetRewardPassRecord(_selectedPassType);
+        var end = record.endAt;
+        _rewardPassResetAt.text = _confirmRemainTime.text = string.Format(LocalizationUtil.Localize("REWARD_PASS_RESET"), end.Month, end.Day);
+        if (_confirm.activeSelf && _groupData != null) ShowConfirmTexts(_groupData);
+    }
+
     public void OnPurchaseButtonClicked(RewardPassGroupMaster.RewardPassGroupData group)
     {
         _confirm.SetActive(true);
         _groupData = group;
         _confirmIcon.sprite = group.icon;
-        _confirmTitle.text = string.Format(LocalizationUtil.Localize("REWARD_PASS_DETAIL_HEADER"), group.name);
         _confirmImage.sprite = group.illust;
         _confirmClose.onClick.RemoveAllListeners();
         _confirmClose.onClick.AddListener(() =>
@@ -190,13 +198,20 @@ public sealed partial class RewardPass : MonoBehaviour
         });
         _confirmYes.onClick.RemoveAllListeners();
         _confirmYes.onClick.AddListener(() => OnConfirmPurchaseButtonClicked(group));
+        var rows = ShowConfirmTexts(group);
+        _confirmTableView.ReloadData(rows);
+        _onShowConfirm?.Invoke(group);
+    }
+
+    List<PurchaseData> ShowConfirmTexts(RewardPassGroupMaster.RewardPassGroupData group)
+    {
+        _confirmTitle.text = string.Format(LocalizationUtil.Localize("REWARD_PASS_DETAIL_HEADER"), group.name);
         var item = UserDataEnvironment.master.purchaseItem.Get(group.purchaseItemId);
         _confirmYesText.text = string.Format(LocalizationUtil.Localize("REWARD_PASS_PURCHASE_BUTTON"), item?.PriceString(purchasing()) ?? "");
         var (rows, last) = MergeGrantRows(UserDataEnvironment.master.rewardPass.GetByRewardPassGroupID(group.id) ?? new List<RewardPassMaster.RewardPassData>());
         var record = UserDataEnvironment.userData.GetRewardPassRecord(_selectedPassType);
         _rewardConfirmDetail.text = string.Format(group.detail ?? "", record.clearedProgress, last);
-        _confirmTableView.ReloadData(rows);
-        _onShowConfirm?.Invoke(group);
+        return rows;
     }
 
     public void OnConfirmPurchaseButtonClicked(RewardPassGroupMaster.RewardPassGroupData group)

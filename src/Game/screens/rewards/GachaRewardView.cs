@@ -98,7 +98,7 @@ public sealed class GachaRewardView : UIView
         var canvas = ScreenKit.Canvas("GachaRewardCanvas", 450);
         var view = canvas.gameObject.AddComponent<GachaRewardView>();
         ScreenKit.Image("Shield", canvas.transform, new Color(0.03f, 0.02f, 0.08f, 0.9f));
-        var title = OutgameKit.Text("Title", canvas.transform, LocalizationUtil.Localize("REWARD_VIEW_TITLE"), 76f, new Color(1f, 0.88f, 0.45f, 1f));
+        var title = OutgameKit.Text("Title", canvas.transform, "REWARD_VIEW_TITLE", 76f, new Color(1f, 0.88f, 0.45f, 1f));
         title.rectTransform.SetRectValues(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, 560f), new Vector2(900f, 120f));
 
         view._chestImage = OutgameKit.Icon("Chest", canvas.transform, null, new Vector2(0.5f), new Vector2(0f, 120f), new Vector2(520f, 520f));
@@ -108,7 +108,7 @@ public sealed class GachaRewardView : UIView
         view._description = OutgameKit.Text("Description", canvas.transform, "", 40f, Color.white);
         view._description.rectTransform.SetRectValues(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, -360f), new Vector2(900f, 120f));
         view._closeButton = OutgameKit.Button("CloseButton", canvas.transform, "ui_button_green", new Vector2(0.5f), new Vector2(0f, -560f), new Vector2(420f, 130f),
-            LocalizationUtil.Localize("BUTTON_OK"), 56f, out _);
+            "BUTTON_OK", 56f, out _);
         view._closeButton.onClick.AddListener(view.Close);
         detail.transform.SetAsLastSibling();
     }

@@ -166,10 +166,10 @@ public static class RewardWidgets
         var ribbonImage = ribbon.gameObject.AddComponent<Image>();
         ribbonImage.sprite = S("ui_button_yellow");
         ribbonImage.type = ImageType.Sliced;
-        ScreenKit.Label("Title", ribbon, LocalizationUtil.Localize("REWARD_VIEW_TITLE"), 60f, Ink);
+        ScreenKit.Label("Title", ribbon, "REWARD_VIEW_TITLE", 60f, Ink);
         var detail = BuildDetail(window);
         view.rewardTableView = BuildTable(window, new Vector2(0f, 30f), detail);
-        var close = ScreenKit.Button("CloseButton", window, LocalizationUtil.Localize("BUTTON_OK"), new Vector2(0f, -260f), new Vector2(380f, 120f), Color.white, null);
+        var close = ScreenKit.Button("CloseButton", window, "BUTTON_OK", new Vector2(0f, -260f), new Vector2(380f, 120f), Color.white, null);
         var closeImage = close.GetComponent<Image>();
         closeImage.sprite = S("ui_button_green");
         closeImage.type = ImageType.Sliced;

@@ -24,7 +24,7 @@ internal static class ShopScene
         var view = canvas.gameObject.AddComponent<ShopView>();
         // The shop is a home tab: its list ends at the top of the home's tab bar.
         var content = ScreenKit.AboveTabBar("Content", canvas.transform);
-        var title = OutgameKit.Text("Title", content, LocalizationUtil.Localize("SHOP_TITLE"), 64f, Color.white);
+        var title = OutgameKit.Text("Title", content, "SHOP_TITLE", 64f, Color.white);
         title.rectTransform.SetRectValues(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -160f), new Vector2(0f, 90f));
         view._currencyBar = CurrencyBar.Build(content);
 
@@ -112,7 +112,7 @@ internal static class ShopScene
 
         var soldout = OutgameKit.Sliced("Soldout", root, "ui_panel", new Color(0.12f, 0.1f, 0.18f, 0.9f));
         OutgameKit.Icon("Check", soldout.transform, Resources.Load<Sprite>("ui_check"), new Vector2(0.5f), new Vector2(0f, 60f), new Vector2(96f, 96f));
-        var soldLabel = OutgameKit.Text("SoldoutLabel", soldout.transform, LocalizationUtil.Localize("SHOP_SOLD_OUT"), 40f, Color.white);
+        var soldLabel = OutgameKit.Text("SoldoutLabel", soldout.transform, "SHOP_SOLD_OUT", 40f, Color.white);
         soldLabel.rectTransform.SetRectValues(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0f, -20f), new Vector2(0f, 50f));
         cell._soldoutText = OutgameKit.Text("SoldoutText", soldout.transform, "00:00:00", 44f, new Color(1f, 0.9f, 0.5f, 1f));
         cell._soldoutText.rectTransform.SetRectValues(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0f, -76f), new Vector2(0f, 56f));

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Quibel;
 using Engine.UI;
+using Localization;
 using Game.AppRoot;
 using Quibel.Zendrel;
 using Quibel.ZendrelUI.Data;
@@ -151,22 +152,15 @@ public sealed class SpawnEnemyCell : UITableViewCell
         {
             if (renderer.sprite == null || !renderer.enabled) continue;
             // Our UI images need a rectangle of their own: the sprite's world size, placed where the renderer was.
-            var go = new GameObject(renderer.gameObject.name, typeof(RectTransform));
-            var rt = (RectTransform)go.transform;
-            rt.SetParent(instance.transform, false);
+            var image = SpriteRendererToImageConverter.ImageOf(renderer, instance.transform);
+            var rt = image.rectTransform;
             var t = renderer.transform;
             rt.localPosition = instance.transform.InverseTransformPoint(t.position);
             rt.localRotation = Quaternion.Inverse(instance.transform.rotation) * t.rotation;
             var ls = instance.transform.lossyScale;
             var ts = t.lossyScale;
             rt.localScale = new Vector3(ts.X / NonZero(ls.X), ts.Y / NonZero(ls.Y), 1f);
-            var sprite = renderer.sprite;
-            rt.sizeDelta = sprite.rect.size / sprite.pixelsPerUnit;
-            rt.pivot = sprite.pivot;
-            var image = go.AddComponent<Image>();
-            image.sprite = sprite;
-            image.color = renderer.color;
-            image.raycastTarget = false;
+            rt.sizeDelta = renderer.sprite.rect.size / renderer.sprite.pixelsPerUnit;
             made.Add((image, renderer.sortingOrder));
             renderer.enabled = false;
         }
@@ -252,6 +246,45 @@ public sealed class SpawnEnemyCell : UITableViewCell
     }
 }
 
+/// <summary>UI images made from the sprite renderers of a template, in drawing order.</summary>
+public static class SpriteRendererToImageConverter
+{
+    /// <summary>
+    /// An image of each sprite renderer of the template itself (no instance is made), lowest sorting order
+    /// first, under root where the renderer stands locally, at the sprite's native size.
+    /// </summary>
+    public static void ConvertToImageAndReparent(GameObject template, RectTransform root)
+    {
+        var renderers = template.GetComponentsInChildren<SpriteRenderer>(true).OrderBy(r => r.sortingOrder).ToList();
+        foreach (var renderer in renderers)
+        {
+            var image = ImageOf(renderer, root);
+            var rt = image.rectTransform;
+            var t = renderer.transform;
+            rt.localPosition = t.localPosition;
+            rt.localRotation = t.localRotation;
+            rt.localScale = t.localScale;
+            var bounds = renderer.worldBounds;
+            rt.sizeDelta = new Vector2(bounds.width, bounds.height);
+            image.SetNativeSize();
+        }
+    }
+
+    /// <summary>A new object named like the renderer under parent, with an image of its sprite and colour.</summary>
+    internal static Image ImageOf(SpriteRenderer renderer, Transform parent)
+    {
+        var go = new GameObject(renderer.gameObject.name, typeof(RectTransform));
+        var rt = (RectTransform)go.transform;
+        rt.SetParent(parent, false);
+        var image = go.AddComponent<Image>();
+        image.sprite = renderer.sprite;
+        image.color = renderer.color;
+        image.raycastTarget = false;
+        if (renderer.sprite != null) rt.pivot = renderer.sprite.pivot;
+        return image;
+    }
+}
+
 /// <summary>An axis-aligned box in a rectangle's local space.</summary>
 public readonly record struct Bounds2(Vector2 min, Vector2 max)
 {
@@ -271,9 +304,8 @@ public sealed class SpawnEnemyDetail : MonoBehaviour
 
     public void Setup(int enemyId, bool isBoss)
     {
-        var enemy = AppService.masterData.enemy.Get(enemyId);
-        _name.text = enemy?.name ?? "";
-        _detail.text = enemy?.description ?? "";
+        _name.Localized(() => AppService.masterData.enemy.Get(enemyId)?.name ?? "");
+        _detail.Localized(() => AppService.masterData.enemy.Get(enemyId)?.description ?? "");
         _boss.gameObject.SetActive(isBoss);
     }
 }

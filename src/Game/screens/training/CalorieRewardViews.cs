@@ -120,7 +120,7 @@ public sealed class CalorieRewardDetailView : UIView
         var window = PopupWindow(canvas.transform, new Vector2(900, 1500), view.OnCloseButtonClicked);
         view._windowRect = window.rectTransform;
         var top = new Vector2(0.5f, 1f);
-        Text("Title", window.transform, "Calorie rewards", 56, Ink, new Vector2(0, -80), new Vector2(700, 90), TextAlignment.MiddleCenter, top);
+        Text("Title", window.transform, "CALORIE_REWARDS_TITLE", 56, Ink, new Vector2(0, -80), new Vector2(700, 90), TextAlignment.MiddleCenter, top);
         var scroll = Scroll("Ladder", window.transform, new Vector2(0, -40), new Vector2(800, 1260));
         var table = scroll.gameObject.AddComponent<CalorieRewardTableView>();
         // The ladder climbs: the first reward at the bottom.
@@ -259,12 +259,12 @@ public sealed class ReceiveCalorieEffectView : UIView
         card.gameObject.AddComponent<Button>().onClick.AddListener(view.OnClickedSkip);
         view._root = card.rectTransform;
         var top = new Vector2(0.5f, 1f);
-        Text("Header", card.transform, "New calorie effect!", 52, new Color(0.55f, 0.25f, 0.75f, 1f), new Vector2(0, -90), new Vector2(700, 90), TextAlignment.MiddleCenter, top);
+        Text("Header", card.transform, "CALORIE_NEW_EFFECT", 52, new Color(0.55f, 0.25f, 0.75f, 1f), new Vector2(0, -90), new Vector2(700, 90), TextAlignment.MiddleCenter, top);
         Picture("Glow", card.transform, "fx_ring", new Vector2(0, -330), new Vector2(380, 380), new Color(0.8f, 0.5f, 1f, 0.6f), top);
         view._icon = Picture("Icon", card.transform, null, new Vector2(0, -330), new Vector2(240, 240), null, top);
         view._icon.preserveAspect = true;
         view._name = Text("Name", card.transform, "", 48, Ink, new Vector2(0, -570), new Vector2(720, 80), TextAlignment.MiddleCenter, top);
         view._description = Text("Description", card.transform, "", 36, Ink, new Vector2(0, -700), new Vector2(700, 160), TextAlignment.MiddleCenter, top);
-        Text("Tap", card.transform, "Tap to continue", 30, new Color(0.5f, 0.45f, 0.55f, 1f), new Vector2(0, 60), new Vector2(600, 50), TextAlignment.MiddleCenter, new Vector2(0.5f, 0));
+        Text("Tap", card.transform, "TAP_TO_CONTINUE", 30, new Color(0.5f, 0.45f, 0.55f, 1f), new Vector2(0, 60), new Vector2(600, 50), TextAlignment.MiddleCenter, new Vector2(0.5f, 0));
     }
 }

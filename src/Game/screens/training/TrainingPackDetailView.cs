@@ -38,6 +38,11 @@ public sealed class TrainingPackDetailView : UIView
     UserTrainingPackData _userPack;
     ITrainingPackDelegate _delegate;
     Tweener<Vector3> _closingTweener;
+    Game.Screens.Tutorial.TutorialFocusableRectTransform _focusableStartButton;
+
+    /// <summary>The start button as a tutorial focus target, made once.</summary>
+    public Game.Screens.Tutorial.ITutorialFocusable GetStartButtonFocusable() =>
+        _focusableStartButton ??= new Game.Screens.Tutorial.TutorialFocusableRectTransform((RectTransform)_button.transform);
 
     /// <summary>Removes a popup of a type from the view stack.</summary>
     public static Action<Type> remove = t => { if (AppService.instanceExists) AppService.viewController.RemoveSubView(t); };
@@ -76,6 +81,8 @@ public sealed class TrainingPackDetailView : UIView
         var training = UserDataEnvironment.userData.enhancement;
         _fingerObject.SetActive(!training.trainedAtLeastOnce || _userPack.canFreeSkip);
     }
+
+    public override void OnLocaleChanged() => UpdateData();
 
     public void OnClickStart()
     {
@@ -193,6 +200,8 @@ public sealed class TrainingPackShopInfoView : UIView
         _timeEclipseClock.SetActive(false);
         _remainingTimeText.text = "<sprite name=clock> " + NotationUtility.ToTimeNotation(TimeSpan.FromSeconds(_pack.durationSeconds));
     }
+
+    public override void OnLocaleChanged() => UpdateData();
 
     public void OnCloseButtonClicked()
     {

@@ -271,7 +271,8 @@ public sealed class InTrainingPackCell : UITableViewCell
         UserDataEnvironment.userData.enhancement.DateTimeUpdate();
         if (_userPack.sawRewardedAdCount == _rewardedAdCount) return;
         _rewardedAdCount = _userPack.sawRewardedAdCount;
-        _rewardedButtonTitle.text = _userPack.skipTimeByRewardedAdButtonTitle;
+        var pack = _userPack;
+        _rewardedButtonTitle.Localized(() => pack.skipTimeByRewardedAdButtonTitle);
         _rewardedButton.button.interactable = _userPack.canSkipTimeByRewardedAd;
     }
 }

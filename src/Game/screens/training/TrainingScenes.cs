@@ -23,8 +23,8 @@ public static class TrainingScenes
         view._abilityPower = stage.power;
         view._characterImage = stage.flash;
         view._characterAnimation = stage.avatar;
-        SpriteButton("Back", canvas.transform, "ui_button_blue", "Back", new Vector2(130, -90), new Vector2(200, 100), 40, new Vector2(0, 1)).onClick.AddListener(view.OnClickBackButton);
-        SpriteButton("Preview", canvas.transform, "ui_button_yellow", "Rewards", new Vector2(-150, -90), new Vector2(240, 100), 38, new Vector2(1, 1)).onClick.AddListener(view.OnClickPreviewButton);
+        SpriteButton("Back", canvas.transform, "ui_button_blue", "BUTTON_BACK", new Vector2(130, -90), new Vector2(200, 100), 40, new Vector2(0, 1)).onClick.AddListener(view.OnClickBackButton);
+        SpriteButton("Preview", canvas.transform, "ui_button_yellow", "TRAINING_REWARDS_BUTTON", new Vector2(-150, -90), new Vector2(240, 100), 38, new Vector2(1, 1)).onClick.AddListener(view.OnClickPreviewButton);
         view._calorieGauge = BuildGauge(canvas.transform, new Vector2(0, 20));
         view._table = BuildPackList(canvas.transform);
         view._trainedAnimation = BuildTrainedAnimation(canvas.transform, stage.abilities);
@@ -36,7 +36,7 @@ public static class TrainingScenes
         ScreenKit.Image("Background", canvas, Backdrop).raycastTarget = false;
         Picture("Floor", canvas, null, new Vector2(0, 140), new Vector2(1080, 520), new Color(0.17f, 0.22f, 0.34f, 1f));
         var top = new Vector2(0.5f, 1f);
-        Text("Title", canvas, "TRAINING", 64, Gold, new Vector2(0, -90), new Vector2(520, 100), TextAlignment.MiddleCenter, top);
+        Text("Title", canvas, "TRAINING_TITLE", 64, Gold, new Vector2(0, -90), new Vector2(520, 100), TextAlignment.MiddleCenter, top);
         // The avatar trains in the middle; the ability totals sit above it.
         var abilities = Picture("Abilities", canvas, "ui_frame", new Vector2(0, -230), new Vector2(760, 110), null, top);
         var hp = Text("Hp", abilities.transform, "", 46, Color.white, new Vector2(-190, 0), new Vector2(340, 90));
@@ -76,7 +76,7 @@ public static class TrainingScenes
     {
         var header = Box("Header", parent, new Vector2(0, -250), new Vector2(980, 70));
         var group = header.gameObject.AddComponent<CanvasGroup>();
-        Text("Text", header, "Now training", 44, Gold, Vector2.Zero, new Vector2(900, 70));
+        Text("Text", header, "TRAINING_NOW_TRAINING", 44, Gold, Vector2.Zero, new Vector2(900, 70));
         var scroll = Scroll("Packs", parent, new Vector2(0, -580), new Vector2(1040, 580), true);
         var table = scroll.gameObject.AddComponent<TrainingPackTableView>();
         table._direction = UITableViewDirection.LeftToRight;

@@ -27,7 +27,7 @@ public static class TutorialOverlay
         (blocker._west, blocker._westHandler) = Panel("West", blockerRt, Shade, new Vector2(3000, 0));
         (blocker._east, blocker._eastHandler) = Panel("East", blockerRt, Shade, new Vector2(3000, 0));
         blocker._onNextStepTriggered.AddListener(view.OnNextStepTriggered);
-        var skip = HomeKit.Button("SkipButton", blockerRt, "ui_button_gray", "Skip", new Vector2(1f, 1f), new Vector2(-120, -210), new Vector2(200, 96), 44);
+        var skip = HomeKit.Button("SkipButton", blockerRt, "ui_button_gray", "TUTORIAL_SKIP", new Vector2(1f, 1f), new Vector2(-120, -210), new Vector2(200, 96), 44);
         skip.onClick.AddListener(view.OnClickSkipAllStepsButton);
 
         // Finger and spotlight on top of the blocker; neither catches a tap.
@@ -83,8 +83,8 @@ public static class TutorialOverlay
         go.AddComponent<TutorialUnlockNewFeature>();
         HomeKit.Plate("Plate", rt, "ui_popup", Mid, Vector2.Zero, new Vector2(920, 300));
         HomeKit.Icon("New", rt, "ui_new", new Vector2(0f, 1f), new Vector2(70, -40), new Vector2(120, 120));
-        HomeKit.Label("Title", rt, HomeKit.Text("TUTORIAL_UNLOCKED_TITLE"), 64, HomeKit.Ink, Mid, new Vector2(0, 60), new Vector2(820, 90));
-        HomeKit.Label("Text", rt, HomeKit.Text("TUTORIAL_UNLOCKED_MSG"), 42, HomeKit.Ink, Mid, new Vector2(0, -60), new Vector2(820, 120)).wrap = true;
+        HomeKit.Label("Title", rt, "TUTORIAL_UNLOCKED_TITLE", 64, HomeKit.Ink, Mid, new Vector2(0, 60), new Vector2(820, 90));
+        HomeKit.Label("Text", rt, "TUTORIAL_UNLOCKED_MSG", 42, HomeKit.Ink, Mid, new Vector2(0, -60), new Vector2(820, 120)).wrap = true;
         return go;
     }
 }

@@ -95,6 +95,8 @@ public sealed class DebugMenuBase : MonoBehaviour
         AddDebugButton("訓練パック+1", AddTrainingPackData);
         AddDebugButton("Add Mail", () => Hooked(DebugMenuHooks.addDebugMail, "Add Mail"));
         AddDebugButton("Open Mail", () => Hooked(DebugMenuHooks.openMail, "Open Mail"));
+        AddDebugButton("Attribution TestConvert", () => systemService?.adjust?.TestConvert());
+        AddDebugButton("Attribution TestOnAttributionChanged", () => systemService?.adjust?.TestOnAttributionChanged());
         AddDebugButton(DataUpdateCaptionFor(DataUpdateEnabled()), ToggleDataUpdate);
 
         UpdateAbTestUi();

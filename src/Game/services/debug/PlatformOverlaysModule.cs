@@ -11,5 +11,6 @@ public sealed class PlatformOverlaysModule : IGameModule
         Templates.Register(FpsView.TemplateName, FpsView.Build);
         Templates.Register(DebugMenuBase.TemplateName, DebugMenuBase.Build);
         Templates.Register(ScalabilityAdWrapper.TemplateName, ScalabilityAdWrapper.Build);
+        Templates.Register(CpiTestKitLauncher.TemplateName, CpiTestKitObject.Build);
     }
 }

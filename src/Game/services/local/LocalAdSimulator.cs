@@ -209,17 +209,20 @@ public sealed class AdOverlay : MonoBehaviour
         float left = Math.Max(0f, _length - _elapsed);
         bool canClose = _elapsed >= _closeAfter || _watched;
         if (_kind == AdKind.Rewarded)
-            _countdown.text = _watched ? "Reward granted!" : $"Reward in {Math.Ceiling(left).ToString(CultureInfo.InvariantCulture)} s";
+            _countdown.text = _watched ? L("AD_SIM_REWARD_GRANTED") : string.Format(CultureInfo.InvariantCulture, L("AD_SIM_REWARD_IN"), Math.Ceiling(left));
         else
-            _countdown.text = left > 0f ? $"Ad ends in {Math.Ceiling(left).ToString(CultureInfo.InvariantCulture)} s" : "Thanks for watching";
+            _countdown.text = left > 0f ? string.Format(CultureInfo.InvariantCulture, L("AD_SIM_ENDS_IN"), Math.Ceiling(left)) : L("AD_SIM_THANKS");
         _closeButton.interactable = canClose;
-        _closeLabel.text = canClose ? (_kind == AdKind.Rewarded && !_watched ? "Skip (no reward)" : "Close  X") : $"Close in {Math.Ceiling(Math.Max(0f, _closeAfter - _elapsed)).ToString(CultureInfo.InvariantCulture)}";
+        _closeLabel.text = canClose ? L(_kind == AdKind.Rewarded && !_watched ? "AD_SIM_SKIP_NO_REWARD" : "AD_SIM_CLOSE")
+            : string.Format(CultureInfo.InvariantCulture, L("AD_SIM_CLOSE_IN"), Math.Ceiling(Math.Max(0f, _closeAfter - _elapsed)));
         if (_picture != null)
         {
             float s = 1f + 0.04f * MathF.Sin(_elapsed * 4f);
             _picture.localScale = new Vector3(s, s, 1f);
         }
     }
+
+    static string L(string key) => Localization.LocalizationUtil.Localize(key);
 
     public void OnClose()
     {
@@ -245,7 +248,7 @@ public sealed class AdOverlay : MonoBehaviour
 
         var header = ScreenKit.Rect("Header", root, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -90f), new Vector2(0f, 180f));
         header.gameObject.AddComponent<Image>().color = new Color(0.95f, 0.8f, 0.2f, 1f);
-        ScreenKit.Label("Title", header, "Advertisement", 72f, new Color(0.12f, 0.1f, 0.16f, 1f));
+        ScreenKit.Label("Title", header, "AD_SIM_TITLE", 72f, new Color(0.12f, 0.1f, 0.16f, 1f));
         overlay._placement = ScreenKit.Label("Placement", root, "", 40f, new Color(0.75f, 0.78f, 0.85f, 1f));
         overlay._placement.rectTransform.SetRectValues(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -230f), new Vector2(-80f, 60f));
 
@@ -263,7 +266,7 @@ public sealed class AdOverlay : MonoBehaviour
         picImage.preserveAspect = true;
         picImage.raycastTarget = false;
         overlay._picture = pic;
-        var pitch = ScreenKit.Label("Pitch", bodyRt, "Mountain Merchants\n<size=44>Open a legendary chest today!</size>", 64f, new Color(0.16f, 0.14f, 0.24f, 1f));
+        var pitch = ScreenKit.Label("Pitch", bodyRt, "AD_SIM_PITCH", 64f, new Color(0.16f, 0.14f, 0.24f, 1f));
         pitch.richText = true;
         pitch.rectTransform.SetRectValues(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 260f), new Vector2(-80f, 220f));
         overlay._countdown = ScreenKit.Label("Countdown", bodyRt, "", 46f, new Color(0.25f, 0.45f, 0.85f, 1f));

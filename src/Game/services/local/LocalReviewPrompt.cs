@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Text;
 using Engine.UI;
+using Localization;
 using Game.AppRoot;
 
 namespace Quibel.Zendrel;
@@ -83,9 +84,10 @@ public sealed class ReviewPanel : MonoBehaviour
         var boxImage = box.gameObject.AddComponent<Image>();
         boxImage.sprite = Game.Art.GameSprites.Get("ui_popup");
         boxImage.type = ImageType.Sliced;
-        var title = ScreenKit.Label("Title", box, "Enjoying " + App.productName + "?", 56f, new Color(0.16f, 0.14f, 0.24f, 1f));
+        var title = ScreenKit.Label("Title", box, "", 56f, new Color(0.16f, 0.14f, 0.24f, 1f));
         title.rectTransform.SetRectValues(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -95f), new Vector2(-80f, 90f));
-        var body = ScreenKit.Label("Body", box, "Rate this game: tap a star.", 38f, new Color(0.3f, 0.28f, 0.4f, 1f));
+        title.Localized(() => string.Format(Localization.LocalizationUtil.Localize("REVIEW_PROMPT_TITLE"), App.productName));
+        var body = ScreenKit.Label("Body", box, "REVIEW_PROMPT_BODY", 38f, new Color(0.3f, 0.28f, 0.4f, 1f));
         body.rectTransform.SetRectValues(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -185f), new Vector2(-80f, 60f));
         for (int i = 0; i < 5; i++)
         {
@@ -96,7 +98,7 @@ public sealed class ReviewPanel : MonoBehaviour
             img.preserveAspect = true;
             panel._stars.Add(star);
         }
-        var notNow = ScreenKit.Button("NotNow", box, "Not now", new Vector2(0f, -200f), new Vector2(360f, 110f), Color.white, () => panel.Close(0));
+        var notNow = ScreenKit.Button("NotNow", box, "REVIEW_PROMPT_NOT_NOW", new Vector2(0f, -200f), new Vector2(360f, 110f), Color.white, () => panel.Close(0));
         var nImg = notNow.GetComponent<Image>();
         nImg.sprite = Game.Art.GameSprites.Get("ui_button_gray");
         nImg.type = ImageType.Sliced;

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Engine.UI;
 using Game.AppRoot;
 using Game.Screens.Tutorial;
 using Quibel.ZendrelUI;
@@ -13,7 +14,7 @@ namespace Game.Screens.Home.Demo;
 /// </summary>
 public abstract class HomeLook : UIView
 {
-    protected enum Shot { Gems, GemsPaged, GemsMerge, Gym, GymPass, Shop, Training, Town, CarouselOpen, CarouselCleared, CarouselLocked, EnemyList, Tutorial0, Tutorial1, Tutorial2 }
+    protected enum Shot { Gems, GemsPaged, GemsMerge, Gym, GymPass, Shop, Training, Town, CarouselOpen, CarouselCleared, CarouselLocked, EnemyList, Event, Tutorial0, Tutorial1, Tutorial2 }
 
     protected abstract Shot shot { get; }
 
@@ -74,6 +75,15 @@ public abstract class HomeLook : UIView
         }
         home.ChangeSubView(HomeView.SubViewType.Battle, true);
         yield return null;
+        if (shot == Shot.Event)
+        {
+            // No tab opens the event list: it stands in the battle tab's place, as a tab would hold it.
+            var tabs = (RectTransform)home.battleView.transform.parent;
+            home.battleView.gameObject.SetActive(false);
+            home._battleBg?.SetActive(false);
+            EventView.Build(tabs).StartWith();
+            yield break;
+        }
         var table = home.battleView.stageSelectTable;
         int n = table.NumberOfCellsInTableView(table);
         int cleared = table.callbacks.LevelSelectClearedMaxLevelNumber();
@@ -121,6 +131,7 @@ public abstract class HomeLook : UIView
         Add<HomeLookCarouselCleared>();
         Add<HomeLookCarouselLocked>();
         Add<HomeLookEnemyList>();
+        Add<HomeLookEvent>();
         Add<HomeLookTutorial0>();
         Add<HomeLookTutorial1>();
         Add<HomeLookTutorial2>();
@@ -142,6 +153,7 @@ public sealed class HomeLookCarouselOpen : HomeLook { protected override Shot sh
 public sealed class HomeLookCarouselCleared : HomeLook { protected override Shot shot => Shot.CarouselCleared; }
 public sealed class HomeLookCarouselLocked : HomeLook { protected override Shot shot => Shot.CarouselLocked; }
 public sealed class HomeLookEnemyList : HomeLook { protected override Shot shot => Shot.EnemyList; }
+public sealed class HomeLookEvent : HomeLook { protected override Shot shot => Shot.Event; }
 public sealed class HomeLookTutorial0 : HomeLook { protected override Shot shot => Shot.Tutorial0; }
 public sealed class HomeLookTutorial1 : HomeLook { protected override Shot shot => Shot.Tutorial1; }
 public sealed class HomeLookTutorial2 : HomeLook { protected override Shot shot => Shot.Tutorial2; }

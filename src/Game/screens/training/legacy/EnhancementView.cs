@@ -52,6 +52,12 @@ public sealed class EnhancementView : UIView, ICharacterAnimation
 
     protected override void Update() => _enhancementSlotView.UpdateDeltaTime(Time.deltaTime);
 
+    /// <summary>The slots write their texts when their state changes: they show them again.</summary>
+    public override void OnLocaleChanged()
+    {
+        foreach (var cell in _enhancementSlotView.GetAllLoadedCells<TrainingPackCell_LEGACY>()) cell.ShowStateAgain();
+    }
+
     protected override void OnDisable()
     {
         if (_enhanceCoroutine != null) StopCoroutine(_enhanceCoroutine);
@@ -293,6 +299,16 @@ public sealed class TrainingPackCell_LEGACY : UITableViewCell, Game.Screens.Tuto
         UpdateDeltaTime(Time.deltaTime);
     }
 
+    /// <summary>Writes the slot's state again (in the selected language), without reporting a change of state.</summary>
+    public void ShowStateAgain()
+    {
+        var report = _onStatusFromChangedTo;
+        _onStatusFromChangedTo = null;
+        _wasUserTrainingPackStatus = UserTrainingPackStatus.Unknown;
+        try { UpdateDeltaTime(0f); }
+        finally { _onStatusFromChangedTo = report; }
+    }
+
     public override void UpdateDeltaTime(float deltaTime)
     {
         base.UpdateDeltaTime(deltaTime);
@@ -315,6 +331,8 @@ public sealed class TrainingPackCell_LEGACY : UITableViewCell, Game.Screens.Tuto
             case UserTrainingPackStatus.Empty:
                 _background.sprite = _emptyBgSprite;
                 _emptyText.enabled = true;
+                // A cell that showed a pack before cleared its text.
+                _emptyText.text = LocalizationUtil.Localize("ENHANCEMENT_SLOT_EMPTY");
                 _newMarkObject.SetActive(false);
                 _timeText.text = "";
                 break;

@@ -52,6 +52,11 @@ public sealed class TrainingPackDetailView_LEGACY : UIView
     ITrainingPackDetailView _delegate;
     Tweener<Vector3> _closingTweener;
     int _rewardedAdCount = -1;
+    Game.Screens.Tutorial.TutorialFocusableRectTransform _focusableStartButton;
+
+    /// <summary>The start button as a tutorial focus target, made once.</summary>
+    public Game.Screens.Tutorial.ITutorialFocusable GetStartButtonFocusable() =>
+        _focusableStartButton ??= new Game.Screens.Tutorial.TutorialFocusableRectTransform((RectTransform)_button.transform);
 
     public string buttonTitle => _buttonTitle.text;
     public bool buttonShown => _button.gameObject.activeSelf;
@@ -121,6 +126,8 @@ public sealed class TrainingPackDetailView_LEGACY : UIView
         }
     }
 
+    public override void OnLocaleChanged() => OnAnyStatusChanged();
+
     public void OnAnyStatusChanged()
     {
         if (_closingTweener != null || _userPack == null) return;
@@ -155,7 +162,8 @@ public sealed class TrainingPackDetailView_LEGACY : UIView
     {
         if (_userPack.sawRewardedAdCount == _rewardedAdCount) return;
         _rewardedAdCount = _userPack.sawRewardedAdCount;
-        _rewardedButtonTitle.text = _userPack.skipTimeByRewardedAdButtonTitle;
+        var pack = _userPack;
+        _rewardedButtonTitle.Localized(() => pack.skipTimeByRewardedAdButtonTitle);
         _rewardedButton.button.interactable = _userPack.canSkipTimeByRewardedAd;
     }
 
@@ -243,7 +251,8 @@ public sealed class TrainingPackRewardDetailView_LEGACY : UIView
     {
         base.StartWith(@object);
         if (@object is not Param p || p.pack == null) return;
-        _randomRewardTitle.text = string.Format("{0} x<size=75>{1}</size>", LocalizationUtil.Localize("ENHANCEMENT_PACK_RANDOM_PICK"), p.pack.randomGachaCount);
+        int count = p.pack.randomGachaCount;
+        _randomRewardTitle.Localized(() => string.Format("{0} x<size=75>{1}</size>", LocalizationUtil.Localize("ENHANCEMENT_PACK_RANDOM_PICK"), count));
         _guaranteeRewardTable.ReloadData(p.pack.GetGuaranteeRewards());
         _randomRewardTable.ReloadData(p.pack.GetRandomRewards());
         PopupService.PlayOpenAnimation(_windowRect);
@@ -259,7 +268,7 @@ public sealed class TrainingPackRewardDetailView_LEGACY : UIView
         var window = PopupWindow(canvas.transform, new Vector2(940, 1100), view.OnCloseButtonClicked);
         view._windowRect = window.rectTransform;
         var top = new Vector2(0.5f, 1f);
-        Text("Guaranteed", window.transform, "Guaranteed", 48, Ink, new Vector2(0, -90), new Vector2(700, 80), TextAlignment.MiddleCenter, top);
+        Text("Guaranteed", window.transform, "ENHANCEMENT_PACK_GUARANTEED", 48, Ink, new Vector2(0, -90), new Vector2(700, 80), TextAlignment.MiddleCenter, top);
         var detail = RewardWidgets.BuildDetail(window.transform);
         view._guaranteeRewardTable = RewardWidgets.BuildTable(window.transform, new Vector2(0, 270), detail);
         view._randomRewardTitle = Text("RandomTitle", window.transform, "", 48, Ink, new Vector2(0, -470), new Vector2(700, 90), TextAlignment.MiddleCenter, top);
