@@ -1,26 +1,53 @@
 #!/usr/bin/env bash
-# Time from process start to the first frame shown, as the window host logs it, on a fresh data folder.
-# Runs every build given, alternating, N times each, and prints the median (and every run) per build.
+# Time from process start to the first frame shown, as the window host logs it, on a fresh data folder;
+# and the whole headless run of two frames (start-up to its first screen, then quit). Beside the builds
+# given, the same round times the references: an empty window of our drawing library (its first frame)
+# and an empty console app (start to exit). Every build and reference runs once per round, alternating,
+# N rounds; it prints the median (and every run) of each, and each build's ratio to its reference.
 # Each build keeps its own sprite cache, so one build's launches do not clear another's.
 #   benchmarks/first-frame.sh 10 src/Desktop/bin/Release/net10.0/Desktop.dll /tmp/other/Desktop.dll
 set -uo pipefail
 n=${1:?usage: first-frame.sh RUNS DESKTOP_DLL...}; shift
 [ $# -gt 0 ] || { echo "usage: first-frame.sh RUNS DESKTOP_DLL..." >&2; exit 2; }
+here=$(cd "$(dirname "$0")" && pwd)
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
-run() { # dll cache -> seconds, or nothing when the run failed
+for ref in EmptyWindow EmptyConsole; do
+  dotnet build "$here/References/$ref" -c Release -nologo -v q -o "$work/$ref" >/dev/null || { echo "cannot build $ref" >&2; exit 1; }
+done
+xvfb() { xvfb-run -a -s "-screen 0 1280x1024x24" "$@"; }
+window() { # dll cache -> seconds, or nothing when the run failed
   local data; data=$(mktemp -d -p "$work")
-  XDG_CACHE_HOME="$2" xvfb-run -a -s "-screen 0 1280x1024x24" \
-    dotnet "$1" --frames 2 --seed 3 --data-dir "$data" >/dev/null 2>&1
+  XDG_CACHE_HOME="$2" xvfb dotnet "$1" --frames 2 --seed 3 --data-dir "$data" >/dev/null 2>&1
   grep -o 'First frame shown [0-9.]*' "$data/log.txt" 2>/dev/null | awk '{print $4}'
   rm -rf "$data"
 }
-declare -a times
-for ((b=1; b<=$#; b++)); do run "${!b}" "$work/cache$b" >/dev/null; done # warm each build's sprite cache
+headless() { # dll cache -> seconds of the whole run
+  local data t0 t1; data=$(mktemp -d -p "$work")
+  t0=$(date +%s.%N)
+  XDG_CACHE_HOME="$2" dotnet "$1" --headless --frames 2 --seed 3 --data-dir "$data" >/dev/null 2>&1 || { rm -rf "$data"; return; }
+  t1=$(date +%s.%N)
+  echo "$t1 - $t0" | bc -l | awk '{printf "%.3f\n", $1}'
+  rm -rf "$data"
+}
+empty_window() { xvfb dotnet "$work/EmptyWindow/EmptyWindow.dll" 2>/dev/null | grep -o 'First frame shown [0-9.]*' | awk '{print $4}'; }
+empty_console() { local t0 t1; t0=$(date +%s.%N); dotnet "$work/EmptyConsole/EmptyConsole.dll" >/dev/null 2>&1; t1=$(date +%s.%N); echo "$t1 - $t0" | bc -l | awk '{printf "%.3f\n", $1}'; }
+median() { echo "$@" | tr ' ' '\n' | grep -v '^$' | sort -n | awk '{a[NR]=$1} END {if (NR == 0) print "-"; else if (NR % 2) print a[(NR+1)/2]; else printf "%.3f\n", (a[NR/2]+a[NR/2+1])/2}'; }
+declare -a win head
+ew=""; ec=""
+for ((b=1; b<=$#; b++)); do window "${!b}" "$work/cache$b" >/dev/null; done # warm each build's sprite cache
+empty_window >/dev/null; empty_console >/dev/null
 for ((r=0; r<n; r++)); do
-  for ((b=1; b<=$#; b++)); do times[b]="${times[b]:-} $(run "${!b}" "$work/cache$b")"; done
+  for ((b=1; b<=$#; b++)); do win[b]="${win[b]:-} $(window "${!b}" "$work/cache$b")"; done
+  ew="$ew $(empty_window)"
+  for ((b=1; b<=$#; b++)); do head[b]="${head[b]:-} $(headless "${!b}" "$work/cache$b")"; done
+  ec="$ec $(empty_console)"
 done
+mew=$(median $ew); mec=$(median $ec)
+echo "empty window, first frame: median $mew s of $(echo $ew | wc -w) runs:$ew"
+echo "empty console app, start to exit: median $mec s of $(echo $ec | wc -w) runs:$ec"
 for ((b=1; b<=$#; b++)); do
-  median=$(echo ${times[b]} | tr ' ' '\n' | sort -n | awk '{a[NR]=$1} END {if (NR == 0) print "-"; else if (NR % 2) print a[(NR+1)/2]; else printf "%.3f\n", (a[NR/2]+a[NR/2+1])/2}')
-  echo "${!b}: median ${median} s of $(echo ${times[b]} | wc -w) runs:${times[b]}"
+  mw=$(median ${win[b]}); mh=$(median ${head[b]})
+  echo "${!b}: first window frame median $mw s ($(echo "$mw / $mew" | bc -l 2>/dev/null | awk '{printf "%.2f", $1}')x the empty window) of:${win[b]}"
+  echo "${!b}: headless two frames median $mh s ($(echo "$mh / $mec" | bc -l 2>/dev/null | awk '{printf "%.2f", $1}')x the empty console app) of:${head[b]}"
 done

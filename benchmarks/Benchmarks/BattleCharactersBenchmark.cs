@@ -21,7 +21,9 @@ namespace Benchmarks;
 [MemoryDiagnoser]
 public class BattleCharactersBenchmark
 {
-    public const int Enemies = 300;
+    /// <summary>The crowd: 300 is a heavy wave; 3,000 shows whether a frame grows linearly with it.</summary>
+    [Params(300, 3000)]
+    public int Enemies = 300;
     public const int HitsPerFrame = 30;
     const float Dt = 1f / 60f;
 
@@ -103,7 +105,7 @@ public class BattleCharactersBenchmark
     }
 
     /// <summary>One headless engine frame: input, one fixed step, the updates, routines, tweens and the draw.</summary>
-    [Benchmark(Description = "headless engine frame with the battle, 300 enemies")]
+    [Benchmark(Description = "headless engine frame with the battle")]
     public void EngineFrame() => _host.Step(1);
 
     /// <summary>
@@ -114,7 +116,7 @@ public class BattleCharactersBenchmark
     public void EngineFrameWithoutDrawing() => _host.Step(1);
 
     /// <summary>The battle's own work of one frame: its physics step and its frame step.</summary>
-    [Benchmark(Description = "physics step + frame step, 300 enemies")]
+    [Benchmark(Description = "physics step + frame step")]
     public void BattleSteps()
     {
         PhysicsStep();

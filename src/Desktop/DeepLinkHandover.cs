@@ -13,7 +13,10 @@ namespace Desktop;
 public static class DeepLinkHandover
 {
     public const string SocketFileName = "deeplink.sock";
-    const int MaxLinkBytes = 4096;
+    public const int MaxLinkBytes = 4096;
+    // A connection that sends nothing is dropped quickly; several are served at once.
+    const int ConnectionTimeoutMs = 1000;
+    const int MaxConnections = 16;
 
     public static string SocketPath(string dataDir) => Path.Combine(dataDir, SocketFileName);
 
@@ -110,7 +113,8 @@ public static class DeepLinkHandover
                 var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
                 socket.Bind(new UnixDomainSocketEndPoint(path));
                 if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-                socket.Listen(4);
+                // Room for a few idle connections (a port scanner, a stuck launch) beside the next real one.
+                socket.Listen(64);
                 return new Listener(socket, path);
             }
             catch (Exception e) when (e is SocketException or IOException or UnauthorizedAccessException or ArgumentException or PlatformNotSupportedException)
@@ -132,6 +136,8 @@ public static class DeepLinkHandover
             catch (SocketException) { return false; }
         }
 
+        int _serving;
+
         void Loop()
         {
             while (!_stopped)
@@ -139,26 +145,41 @@ public static class DeepLinkHandover
                 Socket client;
                 try { client = _socket.Accept(); }
                 catch (Exception e) when (e is SocketException or ObjectDisposedException) { return; }
-                using (client)
+                if (Interlocked.Increment(ref _serving) > MaxConnections)
                 {
-                    try
-                    {
-                        client.ReceiveTimeout = client.SendTimeout = 3000;
-                        string link = ReadLine(client, MaxLinkBytes);
-                        if (string.IsNullOrEmpty(link)) continue; // a probe, or a link that is too long
-                        string problem = LinkProblem(link);
-                        if (problem != null)
-                        {
-                            Log.Warning($"[DeepLinkHandover] refused a handed-over link: {problem}.");
-                            client.Send(Encoding.UTF8.GetBytes("refused: " + problem + "\n"));
-                            continue;
-                        }
-                        App.ActivateDeepLink(link);
-                        Interlocked.Increment(ref received);
-                        client.Send(Encoding.UTF8.GetBytes("ok\n"));
-                    }
-                    catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException) { }
+                    Interlocked.Decrement(ref _serving);
+                    client.Dispose();
+                    continue;
                 }
+                ThreadPool.UnsafeQueueUserWorkItem(_ =>
+                {
+                    try { Serve(client); }
+                    finally { Interlocked.Decrement(ref _serving); }
+                }, null);
+            }
+        }
+
+        void Serve(Socket client)
+        {
+            using (client)
+            {
+                try
+                {
+                    client.ReceiveTimeout = client.SendTimeout = ConnectionTimeoutMs;
+                    string link = ReadLine(client, MaxLinkBytes);
+                    if (string.IsNullOrEmpty(link)) return; // a probe, or a link that is too long
+                    string problem = LinkProblem(link);
+                    if (problem != null)
+                    {
+                        Log.Warning($"[DeepLinkHandover] refused a handed-over link: {problem}.");
+                        client.Send(Encoding.UTF8.GetBytes("refused: " + problem + "\n"));
+                        return;
+                    }
+                    App.ActivateDeepLink(link);
+                    Interlocked.Increment(ref received);
+                    client.Send(Encoding.UTF8.GetBytes("ok\n"));
+                }
+                catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException) { }
             }
         }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Desktop;
 using Engine;
 using Engine.Backends.Headless;
@@ -36,8 +37,8 @@ namespace Desktop
   --data-dir DIR      folder for the save file, preferences and log
                       (default: $XDG_DATA_HOME/pendulum-summit or ~/.local/share/pendulum-summit)
   --seed N            seed the shared random generator (reproducible runs)
-  --deep-link URL     open the game with this deep link; when a game already runs on the same
-                      data folder, the link is handed to it and this launch exits
+  --deep-link URL     open the game with this deep link (at most 4096 bytes); when a game already
+                      runs on the same data folder, the link is handed to it and this launch exits
   --sign-gate-token T print the developer gate's signed answer to token T as a deep link
                       (needs the gate's signing key in this install's settings)
   --scene NAME        start in this registered scene instead of the first one
@@ -58,6 +59,15 @@ namespace Desktop
                       mail) and starts each next stage with a press; one ""ROAD ..."" line per action;
                       exit 1 at the first action that cannot be done
   --help              show this text";
+
+        // A value echoed in a message: a long one is cut (and control characters escaped) so the message stays readable.
+        static string Shown(string value)
+        {
+            if (value == null) return null;
+            const int max = 80;
+            string head = value.Length <= max ? value : value[..max] + $"... ({System.Text.Encoding.UTF8.GetByteCount(value)} bytes)";
+            return Log.Escape(head);
+        }
 
         /// <summary>Parses the arguments; returns an error message for a bad flag or value.</summary>
         public static (Options options, string error) Parse(IReadOnlyList<string> args)
@@ -122,7 +132,7 @@ namespace Desktop
                         o.deepLink = Next();
                         // Any link the developer gate can sign passes: Base64 keeps '+', '/' and '=' in it.
                         string problem = DeepLinkHandover.LinkProblem(o.deepLink);
-                        if (problem != null) return (null, $"--deep-link needs a link of the form scheme:rest, got '{o.deepLink}' ({problem}).");
+                        if (problem != null) return (null, $"--deep-link needs a link of the form scheme:rest, got '{Shown(o.deepLink)}' ({problem}).");
                         break;
                     }
                     case "--sign-gate-token":
@@ -235,6 +245,12 @@ namespace Desktop
             return Run(o);
         }
 
+        static void QuitOnSignal(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            App.Quit(context.Signal.ToString());
+        }
+
         static int Run(Options o)
         {
             _battlesPlayed = 0;
@@ -257,6 +273,29 @@ namespace Desktop
                 Console.Error.WriteLine(dataProblem);
                 return 2;
             }
+            // One game per data folder for the whole run: two would load and save the same document.
+            using var folderLock = dataProblem == null ? StartChecks.LockDataFolder(dataDir, out dataProblem) : null;
+            if (folderLock == null && dataProblem != null && StartChecks.InUse(dataProblem))
+            {
+                // The game there may still be starting: its hand-over opens in a moment.
+                if (o.deepLink != null)
+                    for (int i = 0; i < 20; i++)
+                    {
+                        if (DeepLinkHandover.TrySend(dataDir, o.deepLink, out _))
+                        {
+                            Console.WriteLine("The link was handed to the game running on this data folder.");
+                            return 0;
+                        }
+                        Thread.Sleep(250);
+                    }
+                Console.Error.WriteLine(dataProblem);
+                return 2;
+            }
+            if (dataProblem != null && o.headless)
+            {
+                Console.Error.WriteLine(dataProblem);
+                return 2;
+            }
 
             // The launch screen's font and the tables' sprite names are read while the window opens.
             Engine.Text.SystemFonts.Prefetch(Engine.UI.Label.defaultLocale);
@@ -267,13 +306,28 @@ namespace Desktop
             // Registration looks through every type of these assemblies; loading them starts now, beside the rest.
             var gameAssemblies = new[] { typeof(DesktopApp).Assembly, typeof(Game.GameInfo).Assembly };
             _ = Task.Run(() => { foreach (var a in gameAssemblies) a.GetTypes(); });
+            // A terminal's Ctrl+C or a session's SIGTERM is a normal quit: the frame loop ends, what an open
+            // result or popup holds is applied and saved, and the log closes.
+            using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
+            using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
             HeadlessHost headless = null;
             RaylibHost window = null;
             IDisposable handover = null;
             string first = null;
             // What start-up needs of the world before the first scene; the window host runs it while the
             // window opens.
+            // A fault here (on this thread or a start-up worker's) goes to the start-up error path, never
+            // out of the process unexplained.
             void Prepare()
+            {
+                try { PrepareWorld(); }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                    App.Fail(Game.AppRoot.StartupErrorView.Describe(e));
+                }
+            }
+            void PrepareWorld()
             {
                 Log.OpenFile(Path.Combine(App.persistentDataPath, "log.txt"));
                 App.reachabilityProbe = Quibel.Vantrel.ClockReachability.Probe;
@@ -313,13 +367,15 @@ namespace Desktop
                         return 1;
                     }
                 }
-                if (!SceneManager.IsRegistered(first))
+                if (App.fatalError != null) Game.AppRoot.StartupErrorView.Show(App.fatalError);
+                else if (!SceneManager.IsRegistered(first))
                 {
                     Console.Error.WriteLine($"There is no scene named '{first}'.");
                     return 2;
                 }
                 if (o.deepLink != null) App.ActivateDeepLink(o.deepLink);
-                if (dataProblem != null) Game.AppRoot.StartupErrorView.Show(dataProblem);
+                if (App.fatalError != null) { }
+                else if (dataProblem != null) Game.AppRoot.StartupErrorView.Show(dataProblem);
                 else
                 {
                     if (o.autoplay || o.stage != null) StartScriptedBattle(o);

@@ -3,6 +3,39 @@ namespace Desktop;
 /// <summary>What the desktop checks before the game starts, so it never runs without saving or dies unexplained.</summary>
 public static class StartChecks
 {
+    public const string LockFileName = "game.lock";
+    const string InUseText = "is in use by another game";
+
+    /// <summary>
+    /// Holds the data folder for this run: an exclusive lock on a file in it, let go when the process ends
+    /// in any way. Null, with the reason, when another game holds it (or the lock cannot be made).
+    /// </summary>
+    public static IDisposable LockDataFolder(string dataDir, out string problem)
+    {
+        problem = null;
+        var path = Path.Combine(dataDir, LockFileName);
+        try
+        {
+            if (Engine.SafeFile.IsLink(path)) File.Delete(path);
+            var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = Engine.SafeFile.PrivateFileMode;
+            // Exclusive sharing is an exclusive advisory lock on Unix: a second game's open fails here.
+            return new FileStream(path, options);
+        }
+        catch (IOException e) when (File.Exists(path))
+        {
+            problem = $"The data folder '{dataDir}' {InUseText} (or a game that is still ending); only one game runs on a data folder at a time. ({e.Message})";
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"Progress cannot be saved in the data folder '{dataDir}': its lock file cannot be made ({e.Message}).";
+            return null;
+        }
+    }
+
+    public static bool InUse(string problem) => problem != null && problem.Contains(InUseText, StringComparison.Ordinal);
+
     /// <summary>
     /// Null when progress can be saved in the folder (created when missing); otherwise why not. A folder
     /// that cannot be written would let the game run and keep nothing.
@@ -13,7 +46,7 @@ public static class StartChecks
             if (File.Exists(dir)) return $"Progress cannot be saved in the data folder '{dataDir}': '{dir}' is a file, not a folder.";
         try
         {
-            Directory.CreateDirectory(dataDir);
+            Engine.SafeFile.CreatePrivateFolder(dataDir);
             var probe = Path.Combine(dataDir, ".write-check-" + Guid.NewGuid().ToString("N"));
             using (var fs = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
             {

@@ -39,6 +39,25 @@ public static class AudioSystem
         for (int i = 0; i < _sources.Count; i++) _sources[i].Advance(unscaledDeltaTime);
     }
 
+    /// <summary>How often the output was reset since the last <see cref="Reset"/>.</summary>
+    public static int outputResets { get; private set; }
+
+    /// <summary>The settings of the current output.</summary>
+    public static AudioConfiguration GetConfiguration() => _device.configuration;
+
+    /// <summary>
+    /// Resets the output with the given settings and starts every playing source again where it stands,
+    /// so what was heard before goes on.
+    /// </summary>
+    public static void ResetOutput(AudioConfiguration configuration)
+    {
+        outputResets++;
+        _device.ResetOutput(configuration);
+        _device.SetListenerVolume(AudioListener.volume);
+        foreach (var s in _sources)
+            if (s.isPlaying && s.clip != null) _device.Play(s, s.clip, s.time);
+    }
+
     /// <summary>
     /// Disposes every source and restores full listener volume; unless keepDevice, also goes back to the
     /// silent device (tests). A world reset keeps the device the host opened.
@@ -47,6 +66,7 @@ public static class AudioSystem
     {
         foreach (var s in _sources.ToArray()) s.Dispose();
         _sources.Clear();
+        outputResets = 0;
         AudioListener.Reset();
         if (keepDevice) _device.SetListenerVolume(1f);
         else Use(new SilentAudioDevice());

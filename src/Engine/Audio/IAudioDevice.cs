@@ -21,7 +21,19 @@ public interface IAudioDevice : IDisposable
 
     /// <summary>The clip is unloaded: free its upload.</summary>
     void Unload(AudioClip clip);
+
+    /// <summary>The settings the output runs with.</summary>
+    AudioConfiguration configuration => default;
+
+    /// <summary>
+    /// Closes the output and opens it again with these settings (after another program held the sound card).
+    /// Voices are dropped; the audio system starts the playing sources again.
+    /// </summary>
+    void ResetOutput(AudioConfiguration configuration) { }
 }
+
+/// <summary>An output's settings; 0 means the device's own default.</summary>
+public readonly record struct AudioConfiguration(int sampleRate, int channels, int bufferFrames);
 
 /// <summary>For machines without a sound card: plays nothing; sources still advance as if heard.</summary>
 public sealed class SilentAudioDevice : IAudioDevice

@@ -93,6 +93,17 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         clip.deviceHandle = null;
     }
 
+    // raylib opens the device at its own defaults and takes no settings.
+    public AudioConfiguration configuration => default;
+
+    public void ResetOutput(AudioConfiguration configuration)
+    {
+        if (!_open) return;
+        Dispose();
+        RL.InitAudioDevice();
+        _open = RL.IsAudioDeviceReady();
+    }
+
     public void Dispose()
     {
         if (!_open) return;

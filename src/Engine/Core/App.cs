@@ -150,16 +150,24 @@ public static class App
         try { lowMemory?.Invoke(); } catch (Exception e) { Log.Exception(e); }
     }
 
-    public static void Quit()
+    /// <summary>Why the run ends (logged once when it does); the first reason given wins.</summary>
+    public static string quitReason { get; internal set; }
+
+    public static void Quit() => Quit(null);
+
+    public static void Quit(string reason)
     {
         if (wantsToQuit != null)
             foreach (Func<bool> f in wantsToQuit.GetInvocationList())
                 if (!f()) return;
+        quitReason ??= reason;
         quitRequested = true;
     }
 
+    /// <summary>The run ends: one log line, then every quitting handler (an open result applies and saves what it holds).</summary>
     internal static void RaiseQuitting()
     {
+        Log.Info($"[App] Quitting: {quitReason ?? "the run ended"}.");
         try { quitting?.Invoke(); } catch (Exception e) { Log.Exception(e); }
     }
 
@@ -184,6 +192,7 @@ public static class App
         pauseChanged = null;
         isPaused = false;
         quitRequested = false;
+        quitReason = null;
         fatalError = null;
         openedUrls.Clear();
         lock (_pendingDeepLinks) _pendingDeepLinks.Clear();

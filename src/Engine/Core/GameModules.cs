@@ -24,10 +24,17 @@ public static class GameModules
         var types = assemblies.SelectMany(a => a.GetTypes())
             .Where(t => typeof(IGameModule).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface && t.GetConstructor(Type.EmptyTypes) != null)
             .OrderBy(t => t.FullName, StringComparer.Ordinal);
+        // Every module registers even after one failed, so the start-up error screen is there to show why.
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo first = null;
         foreach (var t in types)
         {
             try { ((IGameModule)Activator.CreateInstance(t)!).Register(); }
-            catch (Exception e) { Log.Error($"[GameModules] {t.Name} failed to register: {e.Message}"); throw; }
+            catch (Exception e)
+            {
+                Log.Error($"[GameModules] {t.Name} failed to register: {e.Message}");
+                first ??= System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+            }
         }
+        first?.Throw();
     }
 }

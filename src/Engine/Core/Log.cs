@@ -13,6 +13,8 @@ public static class Log
     static readonly object _lock = new();
     static StreamWriter _file;
     static string _filePath;
+    static bool _fileFailed;
+    static long _retryAt;
 
     /// <summary>(message, stack trace, type); raised on the logging thread.</summary>
     public static event Action<string, string, LogType> messageReceivedThreaded;
@@ -33,15 +35,15 @@ public static class Log
     {
         lock (_lock)
         {
-            _file?.Dispose();
-            _file = null;
+            DropFile();
             _filePath = path;
+            _fileFailed = false;
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                // The log starts afresh each run; removing first means a pipe in its place cannot block the open.
-                if (File.Exists(path)) File.Delete(path);
-                _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
+                // The log starts afresh each run; removing first means a pipe or a link in its place cannot
+                // block the open or be written through.
+                SafeFile.CreatePrivateFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                _file = new StreamWriter(SafeFile.CreateNewPrivate(path, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
             }
             catch (Exception e)
             {
@@ -52,28 +54,109 @@ public static class Log
 
     public static string filePath => _filePath;
 
+    /// <summary>Test hook: the log goes to this stream (a device that refuses writes, say).</summary>
+    internal static void UseFileForTests(Stream stream, string path)
+    {
+        lock (_lock)
+        {
+            DropFile();
+            _filePath = path;
+            _fileFailed = false;
+            _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+        }
+    }
+
     public static void CloseFile()
     {
-        lock (_lock) { _file?.Dispose(); _file = null; }
+        lock (_lock) { DropFile(); }
     }
+
+    // A log that cannot be written (a full disk) never ends the game: the close's last flush may fail too.
+    static void DropFile()
+    {
+        var file = _file;
+        _file = null;
+        if (file == null) return;
+        try { file.Dispose(); }
+        catch (Exception) { try { file.BaseStream.Dispose(); } catch (Exception) { } }
+    }
+
+    static void WriteToFile(string line, string stack)
+    {
+        if (_file == null && _fileFailed && _filePath != null && Environment.TickCount64 >= _retryAt)
+        {
+            // Space may have come back: go on at the end of what was written.
+            try
+            {
+                if (SafeFile.IsLink(_filePath)) throw new IOException("a link");
+                _file = new StreamWriter(new FileStream(_filePath, FileMode.Append, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
+            }
+            catch (Exception) { _retryAt = Environment.TickCount64 + 5000; }
+        }
+        if (_file == null) return;
+        try
+        {
+            _file.WriteLine(line);
+            if (stack.Length > 0) _file.WriteLine(stack);
+            if (_fileFailed)
+            {
+                _fileFailed = false;
+                _file.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} [Warning] [Log] some lines were lost while the log file could not be written.");
+            }
+        }
+        catch (Exception e)
+        {
+            if (!_fileFailed) Console.Error.WriteLine($"[Log] the log file {_filePath} cannot be written ({e.Message}); lines go to the console only.");
+            _fileFailed = true;
+            _retryAt = Environment.TickCount64 + 5000;
+            DropFile();
+        }
+    }
+
+    /// <summary>
+    /// Control characters written as escapes (\n, \x1b): a message carries outside text (a mail's title, a
+    /// file's content), and a line break or a terminal escape in it must not forge log lines or run in a terminal.
+    /// </summary>
+    public static string Escape(string message)
+    {
+        int first = -1;
+        for (int i = 0; i < message.Length; i++)
+            if (NeedsEscape(message[i])) { first = i; break; }
+        if (first < 0) return message;
+        var sb = new StringBuilder(message.Length + 16);
+        sb.Append(message, 0, first);
+        for (int i = first; i < message.Length; i++)
+        {
+            char c = message[i];
+            if (!NeedsEscape(c)) { sb.Append(c); continue; }
+            switch (c)
+            {
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                default: sb.Append(c <= 0xFF ? $"\\x{(int)c:x2}" : $"\\u{(int)c:x4}"); break;
+            }
+        }
+        return sb.ToString();
+    }
+
+    static bool NeedsEscape(char c) => c != '\t' && (char.IsControl(c) || c is '\u2028' or '\u2029');
 
     static void Write(LogType type, string message, string stack)
     {
         stack ??= "";
         lock (_lock)
         {
-            string line = $"{DateTime.UtcNow:HH:mm:ss.fff} [{type}] {message}";
+            string line = $"{DateTime.UtcNow:HH:mm:ss.fff} [{type}] {Escape(message)}";
             if (echoToConsole && type >= consoleLevel)
             {
-                if (type >= LogType.Error) Console.Error.WriteLine(line);
-                else Console.WriteLine(line);
+                try
+                {
+                    if (type >= LogType.Error) Console.Error.WriteLine(line);
+                    else Console.WriteLine(line);
+                }
+                catch (IOException) { } // a closed terminal or pipe
             }
-            try
-            {
-                _file?.WriteLine(line);
-                if (stack.Length > 0) _file?.WriteLine(stack);
-            }
-            catch (IOException) { }
+            WriteToFile(line, stack);
         }
         var handler = messageReceivedThreaded;
         if (handler == null) return;

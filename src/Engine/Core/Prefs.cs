@@ -132,19 +132,5 @@ public static class AtomicFile
 
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
 
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = path + ".tmp";
-        // Whatever holds the temporary name is ours to replace; a pipe there would block the create.
-        File.Delete(tmp);
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
-        }
-        beforeRename?.Invoke(tmp);
-        File.Move(tmp, path, overwrite: true);
-    }
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => SafeFile.WriteAtomic(path, bytes, beforeRename: beforeRename);
 }

@@ -39,6 +39,120 @@ public static class SafeFile
         return result.ToArray();
     }
 
+    /// <summary>A regular file opened for reading; an <see cref="IOException"/> for anything else.</summary>
+    public static FileStream OpenRead(string path) => OpenRegular(path);
+
+    /// <summary>Owner read and write: the game's files hold ids and progress no other local user needs.</summary>
+    public const UnixFileMode PrivateFileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    public const UnixFileMode PrivateFolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    /// <summary>Test hook: replaces the write of a temporary file's bytes (a full disk is hard to make on demand).</summary>
+    internal static Action<string, FileStream> writeHook;
+
+    /// <summary>Creates the folder for the owner only when it is missing; an existing folder keeps its mode.</summary>
+    public static void CreatePrivateFolder(string path)
+    {
+        if (Directory.Exists(path)) return;
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
+        else
+        {
+            var parent = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(parent) && !Directory.Exists(parent)) Directory.CreateDirectory(parent);
+            Directory.CreateDirectory(path, PrivateFolderMode);
+        }
+    }
+
+    /// <summary>Whether a symbolic link stands at the path (a link is never written through).</summary>
+    public static bool IsLink(string path)
+    {
+        try { return new FileInfo(path).LinkTarget != null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>
+    /// A new file for the owner only. Whatever holds the name (a link, a pipe, an old file) is removed
+    /// first and the create refuses to follow anything put there meanwhile.
+    /// </summary>
+    public static FileStream CreateNewPrivate(string path, FileShare share = FileShare.None)
+    {
+        File.Delete(path);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = share, BufferSize = 0 };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = PrivateFileMode;
+        return new FileStream(path, options);
+    }
+
+    /// <summary>
+    /// Replaces the file whole: a temporary file beside it, written and flushed to the disk, renamed over
+    /// it (the old file becoming <paramref name="backupPath"/> when one is given), then the folder flushed
+    /// so the rename itself survives a power cut. A failed write leaves no temporary file behind.
+    /// </summary>
+    public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes, string backupPath = null, Action<string> beforeRename = null)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) CreatePrivateFolder(dir);
+        var tmp = path + ".tmp";
+        try
+        {
+            using var fs = CreateNewPrivate(tmp);
+            if (writeHook != null) writeHook(tmp, fs);
+            fs.Write(bytes);
+            fs.Flush(flushToDisk: true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+        beforeRename?.Invoke(tmp);
+        // A link in the file's own place is renamed over, never written through.
+        if (backupPath != null && File.Exists(path) && !IsLink(path)) File.Replace(tmp, path, backupPath, ignoreMetadataErrors: true);
+        else File.Move(tmp, path, overwrite: true);
+        SyncFolder(dir);
+    }
+
+    /// <summary>
+    /// Appends to a regular file of the owner's (created for the owner only when missing); a link, a pipe
+    /// or a folder in its place is refused with an <see cref="IOException"/>, never written through.
+    /// </summary>
+    public static void Append(string path, ReadOnlySpan<byte> bytes)
+    {
+        if (IsLink(path)) throw new IOException($"{path} is a link; the game does not write through it.");
+        if (!OperatingSystem.IsLinux())
+        {
+            using var plain = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            plain.Write(bytes);
+            return;
+        }
+        // O_WRONLY | O_APPEND | O_CREAT | O_NOFOLLOW | O_NONBLOCK | O_CLOEXEC: a link put there after the look
+        // above fails the open, a pipe cannot hold it.
+        const int flags = 0x1 | 0x400 | 0x40 | 0x20000 | 0x800 | 0x80000;
+        int fd = NativeOpen(path, flags, 0x180);
+        if (fd < 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            throw new IOException($"{path} cannot be opened for appending (error {errno}).", errno);
+        }
+        using var handle = new SafeFileHandle(fd, ownsHandle: true);
+        if (!IsRegular(handle))
+            throw new IOException($"{path} is not a regular file; nothing is appended.");
+        RandomAccess.Write(handle, bytes, RandomAccess.GetLength(handle));
+    }
+
+    // Pipes and sockets cannot seek; a folder cannot be opened for writing at all.
+    static bool IsRegular(SafeFileHandle handle) => NativeLseek((int)handle.DangerousGetHandle(), 0, 1) >= 0;
+
+    /// <summary>Flushes a folder's entries (a rename) to the disk; a folder that cannot be opened is left as it is.</summary>
+    public static void SyncFolder(string dir)
+    {
+        if (string.IsNullOrEmpty(dir) || (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())) return;
+        // O_RDONLY | O_DIRECTORY | O_CLOEXEC
+        int fd = NativeOpen(dir, OperatingSystem.IsMacOS() ? 0x100000 | 0x1000000 : 0x10000 | 0x80000, 0);
+        if (fd < 0) return;
+        try { NativeFsync(fd); }
+        finally { NativeClose(fd); }
+    }
+
     static FileStream OpenRegular(string path)
     {
         if (Directory.Exists(path)) throw new IOException($"{path} is a folder, not a file.");
@@ -71,6 +185,17 @@ public static class SafeFile
     // O_RDONLY | O_NONBLOCK | O_CLOEXEC
     static int OpenFlags() => OperatingSystem.IsMacOS() ? 0x0004 | 0x1000000 : 0x800 | 0x80000;
 
+    static int NativeOpen(string path, int flags) => NativeOpen(path, flags, 0);
+
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]
-    static extern int NativeOpen([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+    static extern int NativeOpen([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
+
+    [DllImport("libc", EntryPoint = "lseek", SetLastError = true)]
+    static extern long NativeLseek(int fd, long offset, int whence);
+
+    [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    static extern int NativeFsync(int fd);
+
+    [DllImport("libc", EntryPoint = "close", SetLastError = true)]
+    static extern int NativeClose(int fd);
 }

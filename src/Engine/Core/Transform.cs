@@ -19,7 +19,19 @@ public class Transform : Component
     Quaternion _worldRotation = Quaternion.Identity;
     bool _worldDirty = true;
     /// <summary>Bumped on every change of this transform or an ancestor; renderers and colliders compare it.</summary>
-    public int version { get; private set; }
+    public int version
+    {
+        get
+        {
+            // Readers compare versions, so a later change must bump this one (and the walk reach it).
+            for (var t = this; t != null && !t._subtreeSeen; t = t._parent) t._subtreeSeen = true;
+            return _version;
+        }
+    }
+    int _version;
+    // Set when this transform's or a descendant's version was read since the last walk reached it; an
+    // ancestor of a seen transform is always seen too.
+    bool _subtreeSeen;
 
     public Transform parent
     {
@@ -87,7 +99,7 @@ public class Transform : Component
     /// <summary>Hook for subclasses (the UI rect transform) when the parent changes.</summary>
     protected virtual void OnParentChanged() { }
 
-    /// <summary>Hook for subclasses when this transform or an ancestor moved.</summary>
+    /// <summary>Hook for subclasses when this transform or an ancestor moved (once until its version is read).</summary>
     protected virtual void OnTransformChanged() { }
 
     internal void InsertChild(Transform child, int index)
@@ -293,8 +305,12 @@ public class Transform : Component
 
     internal void MarkDirty()
     {
+        // Still dirty from the last change and no version at or below it read since: every version in the
+        // subtree is already one no reader has seen, and every world value will be recomputed.
+        if (_worldDirty && !_subtreeSeen) return;
         _worldDirty = true;
-        version++;
+        _subtreeSeen = false;
+        _version++;
         OnTransformChanged();
         var list = _children;
         for (int i = 0; i < list.Count; i++) list[i].MarkDirty();

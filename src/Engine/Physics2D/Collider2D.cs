@@ -19,6 +19,9 @@ public abstract class Collider2D : Behaviour
     internal PhysicsWorld2D _world;
     internal int _serial;
     internal int _proxyId = -1;
+    /// <summary>The layer whose tree holds the proxy.</summary>
+    internal int _proxyLayer;
+    internal bool _inMoveBuffer;
     /// <summary>Set while registered and not yet withdrawn; false from the moment it is disabled.</summary>
     internal bool _live;
     /// <summary>Switched off since its pairs were last ended: they must end (with exits) at the next chance.</summary>

@@ -14,7 +14,9 @@ namespace Engine.Physics2D;
 /// at the next one; a collider switched off sends its exits in the next step (or at the end of the
 /// current one when switched off inside it).
 ///
-/// Trigger pairs are tracked here over Aether's broad phase and its allocation-free manifold tests,
+/// Trigger pairs are tracked here over Aether's dynamic trees (one per layer, so layers that ignore
+/// each other, such as a crowd of enemies, never even make candidate pairs) and its allocation-free
+/// manifold tests,
 /// so a pair touches whatever its bodies are (kinematic, static or none): Aether's own contacts
 /// need a dynamic body in every pair, and its sensor path allocates on every test.
 /// Game units map to Aether metres by <see cref="unitsPerMetre"/>.
@@ -50,8 +52,11 @@ public sealed class PhysicsWorld2D
     enum Phase { Enter, Stay, Exit }
 
     readonly float _metresPerUnit;
-    readonly DynamicTreeBroadPhase<int> _broadPhase = new();
-    Collider2D[] _byProxy = new Collider2D[256];
+    readonly DynamicTree<int>[] _trees = new DynamicTree<int>[32];
+    readonly Collider2D[][] _byProxy = new Collider2D[32][];
+    readonly int[] _treeCounts = new int[32];
+    // Colliders added or moved out of their fat boxes since pairs were last looked for, each once.
+    readonly List<Collider2D> _moved = new();
     readonly List<Collider2D> _colliders = new();
     readonly List<Rigidbody2D> _bodies = new();
     readonly List<Collider2D> _ending = new();
@@ -64,7 +69,9 @@ public sealed class PhysicsWorld2D
     int _nextSerial;
     internal int _bodyEpoch;
 
-    readonly BroadphaseDelegate _onPair;
+    readonly BroadPhaseQueryCallback _onPair;
+    Collider2D _pairSelf;
+    int _queryLayer;
     readonly BroadPhaseQueryCallback _onQuery;
     readonly BroadPhaseRayCastCallback _onRay;
     readonly Comparison<Collider2D> _bySerial = (x, y) => x._serial.CompareTo(y._serial);
@@ -95,7 +102,7 @@ public sealed class PhysicsWorld2D
         _metresPerUnit = 1f / unitsPerMetre;
         gravity = new Vector2(0f, -9.81f * unitsPerMetre);
         Array.Fill(_layerMasks, uint.MaxValue);
-        _onPair = OnBroadPhasePair;
+        _onPair = OnPairProxy;
         _onQuery = OnQueryProxy;
         _onRay = OnRayProxy;
     }
@@ -174,13 +181,27 @@ public sealed class PhysicsWorld2D
         c._live = false;
         c._lapsed = true;
         _anyLapsed = true;
-        if (c._proxyId >= 0)
-        {
-            _broadPhase.RemoveProxy(c._proxyId);
-            _byProxy[c._proxyId] = null;
-            c._proxyId = -1;
-        }
+        RemoveProxy(c);
     }
+
+    void RemoveProxy(Collider2D c)
+    {
+        if (c._proxyId < 0) return;
+        int layer = c._proxyLayer;
+        _trees[layer].RemoveProxy(c._proxyId);
+        _byProxy[layer][c._proxyId] = null;
+        _treeCounts[layer]--;
+        c._proxyId = -1;
+    }
+
+    void BufferMove(Collider2D c)
+    {
+        if (c._inMoveBuffer) return;
+        c._inMoveBuffer = true;
+        _moved.Add(c);
+    }
+
+    internal int movedCount => _moved.Count;
 
     internal void Register(Rigidbody2D b)
     {
@@ -211,6 +232,38 @@ public sealed class PhysicsWorld2D
         Sync(c, force: true);
     }
 
+    /// <summary>
+    /// Looks for new candidate pairs of every moved collider in the trees of the layers it meets. Each
+    /// collider sits in the buffer once, however often it moved, so a paused step never lets it grow.
+    /// </summary>
+    void UpdatePairs()
+    {
+        for (int i = 0; i < _moved.Count; i++)
+        {
+            var c = _moved[i];
+            c._inMoveBuffer = false;
+            if (c._proxyId < 0 || !c._live) continue;
+            _trees[c._proxyLayer].GetFatAABB(c._proxyId, out var fat);
+            uint mask = _layerMasks[c._proxyLayer];
+            _pairSelf = c;
+            for (int layer = 0; layer < 32; layer++)
+            {
+                if ((mask & (1u << layer)) == 0 || _treeCounts[layer] == 0) continue;
+                _queryLayer = layer;
+                _trees[layer].Query(_onPair, ref fat);
+            }
+        }
+        _pairSelf = null;
+        _moved.Clear();
+    }
+
+    bool OnPairProxy(int proxyId)
+    {
+        var other = _byProxy[_queryLayer][proxyId];
+        if (other is not null && !ReferenceEquals(other, _pairSelf)) OnBroadPhasePair(_pairSelf, other);
+        return true;
+    }
+
     // ---------------- stepping ----------------
 
     /// <summary>
@@ -228,7 +281,7 @@ public sealed class PhysicsWorld2D
             EndLapsed();
             for (int i = 0; i < _bodies.Count; i++) _bodies[i].Step(dt, gravity);
             SyncAll();
-            _broadPhase.UpdatePairs(_onPair);
+            UpdatePairs();
             EvaluatePairs();
             EndLapsed();
             CompactPairs();
@@ -254,7 +307,9 @@ public sealed class PhysicsWorld2D
             {
                 c._syncedLayer = layer;
                 c._syncedTrigger = c.isTrigger;
-                _broadPhase.TouchProxy(c._proxyId);
+                // A new layer moves the proxy to that layer's tree.
+                if (c._proxyId >= 0 && c._proxyLayer != layer) { RemoveProxy(c); Sync(c, force: true); }
+                BufferMove(c);
             }
         }
     }
@@ -297,9 +352,16 @@ public sealed class PhysicsWorld2D
         }
         if (c._proxyId < 0)
         {
-            c._proxyId = _broadPhase.AddProxy(ref box);
-            if (c._proxyId >= _byProxy.Length) Array.Resize(ref _byProxy, Math.Max(_byProxy.Length * 2, c._proxyId + 1));
-            _byProxy[c._proxyId] = c;
+            int layer = LayerOf(c);
+            var tree = _trees[layer] ??= new DynamicTree<int>();
+            ref var byProxy = ref _byProxy[layer];
+            byProxy ??= new Collider2D[64];
+            c._proxyId = tree.AddProxy(ref box);
+            c._proxyLayer = layer;
+            _treeCounts[layer]++;
+            if (c._proxyId >= byProxy.Length) Array.Resize(ref byProxy, Math.Max(byProxy.Length * 2, c._proxyId + 1));
+            byProxy[c._proxyId] = c;
+            BufferMove(c);
         }
         else
         {
@@ -307,15 +369,13 @@ public sealed class PhysicsWorld2D
             // a teleport (a pooled object sent elsewhere) must not stretch it across the field.
             var d = new AVec(c._xf.p.X - before.X, c._xf.p.Y - before.Y);
             if (d.X * d.X + d.Y * d.Y > MaxPredictedMove * MaxPredictedMove) d = AVec.Zero;
-            _broadPhase.MoveProxy(c._proxyId, ref box, d);
+            if (_trees[c._proxyLayer].MoveProxy(c._proxyId, ref box, d)) BufferMove(c);
         }
     }
 
-    void OnBroadPhasePair(int proxyA, int proxyB)
+    void OnBroadPhasePair(Collider2D a, Collider2D b)
     {
-        var a = _byProxy[proxyA];
-        var b = _byProxy[proxyB];
-        if (a is null || b is null || !MayTouch(a, b)) return;
+        if (!MayTouch(a, b)) return;
         if (a._serial > b._serial) (a, b) = (b, a);
         long key = ((long)a._serial << 32) | (uint)b._serial;
         if (_pairIndex.ContainsKey(key)) return;
@@ -345,7 +405,7 @@ public sealed class PhysicsWorld2D
             var a = p.a; var b = p.b;
             // Switched off during this step: its exits go out at the end of the step.
             if (a._lapsed || b._lapsed) continue;
-            if (!MayTouch(a, b) || !_broadPhase.TestOverlap(a._proxyId, b._proxyId))
+            if (!MayTouch(a, b) || !FatBoxesOverlap(a, b))
             {
                 bool was = p.touching;
                 KillPair(ref p);
@@ -357,6 +417,14 @@ public sealed class PhysicsWorld2D
             else if (now) Fire(Phase.Stay, a, b);
             else if (p.touching) { p.touching = false; Fire(Phase.Exit, a, b); }
         }
+    }
+
+    bool FatBoxesOverlap(Collider2D a, Collider2D b)
+    {
+        if (a._proxyId < 0 || b._proxyId < 0) return false;
+        _trees[a._proxyLayer].GetFatAABB(a._proxyId, out var fa);
+        _trees[b._proxyLayer].GetFatAABB(b._proxyId, out var fb);
+        return AABB.TestOverlap(ref fa, ref fb);
     }
 
     void KillPair(ref Pair p)
@@ -394,7 +462,7 @@ public sealed class PhysicsWorld2D
                 c._ending = false;
                 if (!c._live && !c._lapsed) RemoveCollider(c);
                 // Still on (switched back on meanwhile): the broad phase meets it again.
-                else if (c._live && c._proxyId >= 0) _broadPhase.TouchProxy(c._proxyId);
+                else if (c._live && c._proxyId >= 0) BufferMove(c);
             }
         }
     }
@@ -554,7 +622,7 @@ public sealed class PhysicsWorld2D
         _queryMask = (uint)layerMask;
         _queryResults = results;
         var box = new AABB(_queryPoint, _queryPoint);
-        _broadPhase.Query(_onQuery, ref box);
+        QueryTrees(ref box);
         return FinishQuery(results);
     }
 
@@ -580,7 +648,15 @@ public sealed class PhysicsWorld2D
         _rayBest = null;
         _rayBestFraction = 1f;
         var input = new RayCastInput { Point1 = ToMetres(origin), Point2 = ToMetres(origin + dir * reach), MaxFraction = 1f };
-        if (reach > 0f) _broadPhase.RayCast(_onRay, ref input);
+        if (reach > 0f)
+            for (int layer = 0; layer < 32; layer++)
+            {
+                // Every tree: a collider given a new layer inside a step is still in its old one.
+                if (_treeCounts[layer] == 0) continue;
+                _queryLayer = layer;
+                var each = input;
+                _trees[layer].RayCast(_onRay, ref each);
+            }
         if (_rayBest is null) return default;
         float d = reach * _rayBestFraction;
         return new RaycastHit2D(_rayBest, origin + dir * d, new Vector2(_rayBestNormal.X, _rayBestNormal.Y), d, _rayBestFraction);
@@ -596,8 +672,20 @@ public sealed class PhysicsWorld2D
         _queryMask = (uint)layerMask;
         _queryResults = results;
         shape.ComputeAABB(out var box, ref _queryXf, 0);
-        _broadPhase.Query(_onQuery, ref box);
+        QueryTrees(ref box);
         return FinishQuery(results);
+    }
+
+    void QueryTrees(ref AABB box)
+    {
+        // Every tree, filtered by the collider's layer now: one given a new layer inside a step is
+        // still in its old tree until the next step.
+        for (int layer = 0; layer < 32; layer++)
+        {
+            if (_treeCounts[layer] == 0) continue;
+            _queryLayer = layer;
+            _trees[layer].Query(_onQuery, ref box);
+        }
     }
 
     void PrepareQuery()
@@ -616,7 +704,7 @@ public sealed class PhysicsWorld2D
 
     bool OnQueryProxy(int proxyId)
     {
-        var c = _byProxy[proxyId];
+        var c = _byProxy[_queryLayer][proxyId];
         if (c is null || !c._live || (_queryMask & (1u << LayerOf(c))) == 0) return true;
         bool hit = false;
         for (int i = 0; i < c._pieceCount && !hit; i++)
@@ -630,7 +718,7 @@ public sealed class PhysicsWorld2D
 
     float OnRayProxy(ref RayCastInput input, int proxyId)
     {
-        var c = _byProxy[proxyId];
+        var c = _byProxy[_queryLayer][proxyId];
         if (c is null || !c._live || (_queryMask & (1u << LayerOf(c))) == 0) return input.MaxFraction;
         float best = input.MaxFraction;
         bool hit = false;

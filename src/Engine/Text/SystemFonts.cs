@@ -31,7 +31,7 @@ public static class SystemFonts
     static readonly object _lock = new();
 
     /// <summary>Replaceable for tests: returns a font file path for a fontconfig pattern, or null.</summary>
-    public static Func<string, string> matcher = FcMatch;
+    public static Func<string, string> matcher = Match;
     /// <summary>Replaceable for tests: the paths tried after fontconfig.</summary>
     public static IReadOnlyList<string> searchPaths = knownPaths;
 
@@ -50,7 +50,7 @@ public static class SystemFonts
     }
 
     /// <summary>
-    /// Resolves a locale's font on a worker thread (fontconfig runs as a child process and the CJK files are
+    /// Resolves a locale's font on a worker thread (fontconfig reads its configuration and the CJK files are
     /// large), so the first text drawn finds it ready; <see cref="ForLocale"/> waits for it if it is not.
     /// </summary>
     public static Task Prefetch(string locale) => Task.Run(() =>
@@ -100,7 +100,7 @@ public static class SystemFonts
             _warned = false;
             lock (_heldWarnings) _heldWarnings.Clear();
             _anyHeld = false;
-            matcher = FcMatch;
+            matcher = Match;
             searchPaths = knownPaths;
         }
     }
@@ -168,6 +168,13 @@ public static class SystemFonts
         }
         _files[path] = file;
         return file;
+    }
+
+    /// <summary>fontconfig's answer from the library in this process; the fc-match tool only where the library cannot load.</summary>
+    public static string Match(string pattern)
+    {
+        string path = FontConfig.Match(pattern);
+        return path != null || FontConfig.available ? path : FcMatch(pattern);
     }
 
     /// <summary>Runs fontconfig's matcher with an argument list (no shell) and returns the file it names.</summary>

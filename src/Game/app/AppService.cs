@@ -97,11 +97,31 @@ public sealed class AppService : MonoBehaviour
         // The player's sound switch holds from the first frame on, not only once the home screen opens.
         Game.Screens.Home.HomeView.ApplySoundState(Game.Screens.Home.HomeView.savedSoundOn);
         if (AbTest.checkConnection) _systemService.InitNoConnectionWindow(AbTest.checkConnectionSec);
+        LocalSaveDataUtility.saveFailed += OnSaveFailed;
+    }
+
+    float _saveFailureShownAt = float.NegativeInfinity;
+
+    /// <summary>Shows the player a save that wrote nothing (the last good save stays); saves failing in a row while it shows add no more.</summary>
+    void OnSaveFailed(SaveFailure failure)
+    {
+        if (Time.realtimeSinceStartup - _saveFailureShownAt < Quibel.Zendrel.NotificationToast.ShowSeconds) return;
+        _saveFailureShownAt = Time.realtimeSinceStartup;
+        try
+        {
+            Quibel.Zendrel.NotificationToast.Show(new Quibel.Zendrel.LocalNotification
+            {
+                title = LocalizationUtil.Localize("SAVE_FAILED_TITLE"),
+                text = LocalizationUtil.Localize(failure.diskFull ? "SAVE_FAILED_NO_SPACE_MSG" : "SAVE_FAILED_MSG"),
+            });
+        }
+        catch (Exception e) { Log.Exception(e); }
     }
 
     protected override void OnDestroy()
     {
         if (_instance != this) return;
+        LocalSaveDataUtility.saveFailed -= OnSaveFailed;
         if (_masterData != null) LocalizationUtil.localeChanged -= _masterData.ChangeLocale;
         _instance = null;
     }
@@ -175,7 +195,7 @@ public sealed class AppService : MonoBehaviour
             }
             if (Time.time >= nextCheck)
             {
-                if (App.internetReachability == NetworkReachability.NotReachable)
+                if (App.internetReachability == NetworkReachability.NotReachable || NetworkTime.unanswered)
                 {
                     bool closed = false;
                     OpenOfflinePopup(() => closed = true);

@@ -8,7 +8,7 @@ namespace Game.Art;
 /// Painted sprites kept between launches in the user's cache folder, so a launch only paints what changed.
 /// The folder is named by a key of what the pictures come from: the game's own code (its assembly's
 /// build identity) and the shipped tables whose ids and kinds the painters read. A changed painter or
-/// table gives a new key, so everything paints again; older keys' folders are removed. A damaged or
+/// table gives a new key, so everything paints again; only the last few keys' folders are kept. A damaged or
 /// missing file is painted again; a cache that cannot be written is left alone after one warning.
 /// </summary>
 public static class ArtCache
@@ -16,6 +16,9 @@ public static class ArtCache
     const int Magic = 0x31415350; // "PSA1"
     // Our own pictures are at most a full screen; anything claiming more is not ours.
     const long MaxFileBytes = 12 + 4L * 2048 * 2048;
+
+    /// <summary>How many keys' folders stay, the one in use among them.</summary>
+    public const int KeptKeys = 4;
 
     static string _folder;
     static bool _writeFailed;
@@ -42,11 +45,17 @@ public static class ArtCache
         {
             string key = Key(tablesFolder);
             Directory.CreateDirectory(root);
-            foreach (var old in Directory.GetDirectories(root))
-                if (Path.GetFileName(old) != key)
-                    try { Directory.Delete(old, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             string dir = Path.Combine(root, key);
             Directory.CreateDirectory(dir);
+            // The folder in use is the newest; a few others stay, so two installed builds (or checkouts)
+            // taking turns do not paint everything again at every launch.
+            Directory.SetLastWriteTimeUtc(dir, DateTime.UtcNow);
+            var others = new DirectoryInfo(root).GetDirectories()
+                .Where(d => d.Name != key)
+                .OrderByDescending(d => d.LastWriteTimeUtc)
+                .Skip(KeptKeys - 1);
+            foreach (var old in others)
+                try { old.Delete(true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             _folder = dir;
             return true;
         }
@@ -86,7 +95,7 @@ public static class ArtCache
         return Path.Combine(_folder, sb.ToString());
     }
 
-    /// <summary>The cached picture of that name, or null.</summary>
+    /// <summary>The cached picture of that name, or null. The pixels are read once, straight into their own array.</summary>
     public static (int width, int height, byte[] rgba)? Load(string name)
     {
         if (_folder == null) return null;
@@ -94,12 +103,16 @@ public static class ArtCache
         try
         {
             if (!File.Exists(path)) return null;
-            var bytes = SafeFile.ReadAllBytes(path, MaxFileBytes);
-            if (bytes.Length < 12 || BitConverter.ToInt32(bytes, 0) != Magic) return null;
-            int w = BitConverter.ToInt32(bytes, 4), h = BitConverter.ToInt32(bytes, 8);
-            if (w <= 0 || h <= 0 || (long)w * h * 4 + 12 != bytes.Length) return null;
+            using var f = SafeFile.OpenRead(path);
+            long length = f.Length;
+            if (length < 12 || length > MaxFileBytes) return null;
+            Span<byte> head = stackalloc byte[12];
+            f.ReadExactly(head);
+            if (BitConverter.ToInt32(head) != Magic) return null;
+            int w = BitConverter.ToInt32(head[4..]), h = BitConverter.ToInt32(head[8..]);
+            if (w <= 0 || h <= 0 || (long)w * h * 4 + 12 != length) return null;
             var rgba = new byte[w * h * 4];
-            Buffer.BlockCopy(bytes, 12, rgba, 0, rgba.Length);
+            f.ReadExactly(rgba);
             return (w, h, rgba);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

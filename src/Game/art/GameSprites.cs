@@ -158,7 +158,9 @@ public static class GameSprites
     {
         string text = source(table);
         if (text == null) yield break;
-        var rows = CsvSheet.Split(text);
+        string[][] rows;
+        try { rows = CsvSheet.Split(text); }
+        catch (FormatException e) { throw new Quibel.Vantrel.MasterData.MasterDataException($"{table}: the sheet cannot be read ({e.Message})", e); }
         if (rows.Length == 0) yield break;
         var header = rows[0];
         var idx = columns.Select(c => Array.IndexOf(header, c)).ToArray();
@@ -169,7 +171,7 @@ public static class GameSprites
     public static void DeclareWeapon(string assetId, string kind, int rarity)
     {
         Add("icon_" + assetId, () => Painter.WeaponIcon(assetId, kind, rarity));
-        Add("weapon_" + assetId + "_hinge_joint", () => Painter.HingeJoint(assetId), 1.6f);
+        Add("weapon_" + assetId + "_hinge_joint", () => Painter.HingeJoint(assetId), 64f);
         Add("weapon_" + assetId + "_arm", () => Painter.Arm(assetId), 32f);
         Add("weapon_pendulum_" + assetId + "_head", () => Painter.PendulumHead(assetId), 50f);
         Add("weapon_shooter_" + assetId + "_bullet", () => Painter.Bullet(assetId), 1f);
@@ -321,7 +323,7 @@ public static class GameSprites
         }
         Buffer.BlockCopy(dst, y * stride + (x - 1) * 4, dst, (y - 1) * stride + (x - 1) * 4, (w + 2) * 4);
         Buffer.BlockCopy(dst, (y + h - 1) * stride + (x - 1) * 4, dst, (y + h) * stride + (x - 1) * 4, (w + 2) * 4);
-        page.Apply();
+        page.Apply(x - 1, y - 1, w + 2, h + 2);
         return new Sprite(page, new Rect(x, y, w, h), e.pivot, e.ppu, e.border, name);
     }
 
@@ -365,6 +367,12 @@ public static class GameSprites
         }
     }
 
+    /// <summary>Whether the sprite of that name has been drawn or read already (tests).</summary>
+    internal static bool IsMade(string name) => name != null && _sprites.ContainsKey(name);
+
+    /// <summary>How many sprites have been drawn or read so far (tests).</summary>
+    internal static int madeCount => _sprites.Count;
+
     /// <summary>The shared sprite pages (tests and tools).</summary>
     public static int pageCount { get { lock (_pages) return _pages.Count; } }
 
@@ -373,6 +381,35 @@ public static class GameSprites
         lock (_warned)
             if (!_warned.Add(kind + ":" + name)) return;
         Log.Warning($"No {kind} named '{name}'.");
+    }
+
+    /// <summary>The pictures every battle's effects, orbs and hit sparks use.</summary>
+    public static readonly string[] BattleEffects = { Plain, "fx_spark", "fx_hit", "fx_ring", "fx_smoke", "exp_orb", "number_ball", "wave_shock", "wave_reflect" };
+
+    /// <summary>
+    /// Draws (or reads from the cache) the pictures of a battle before its first wave: the effects, the
+    /// weapon icons of the level-up cards, every pose of each enemy kind and the pictures of each weapon
+    /// asset it names, so no frame of the battle
+    /// stops to paint, read a file or grow a page.
+    /// </summary>
+    public static void PrepareBattle(IEnumerable<string> enemyAssetIds, IEnumerable<string> weaponAssetIds)
+    {
+        foreach (var n in BattleEffects) Find(n);
+        // The level-up cards show any weapon's or group's icon.
+        foreach (var n in _entries.Keys.Where(k => k.StartsWith("icon_", StringComparison.Ordinal)).ToList()) Find(n);
+        foreach (var id in enemyAssetIds.Distinct())
+        {
+            if (string.IsNullOrEmpty(id)) continue;
+            if (!_entries.ContainsKey($"enemy_{id}_{EnemyPoses[0]}")) DeclareEnemy(id);
+            foreach (var pose in EnemyPoses) Find($"enemy_{id}_{pose}");
+        }
+        foreach (var id in weaponAssetIds.Distinct())
+        {
+            if (string.IsNullOrEmpty(id)) continue;
+            foreach (var n in new[] { "weapon_" + id + "_hinge_joint", "weapon_" + id + "_arm", "weapon_pendulum_" + id + "_head",
+                         "weapon_shooter_" + id + "_bullet", "weapon_dropper_" + id + "_drop", "weapon_chain_" + id + "_segment" })
+                if (_entries.ContainsKey(n)) Find(n);
+        }
     }
 
     /// <summary>Draws every sprite now (start-up), so the first frames do not stall.</summary>
@@ -427,6 +464,10 @@ public sealed class GameArtModule : IGameModule
         Task pending;
         lock (_gate) { pending = _declaring; _declaring = null; }
         // A broken table fails the registration here, as when it was read on this thread.
-        pending?.GetAwaiter().GetResult();
+        try { pending?.GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is not Quibel.Vantrel.MasterData.MasterDataException)
+        {
+            throw new Quibel.Vantrel.MasterData.MasterDataException("the tables' sprite names cannot be read: " + e.Message, e);
+        }
     }
 }

@@ -223,6 +223,13 @@ public sealed class GameHud : MonoBehaviour
         _recalculateTimeScale?.Invoke();
     }
 
+    /// <summary>After a revive: the failure set the speed to 1; the battle goes on at the speed the player chose.</summary>
+    public void ReapplyTimeScale()
+    {
+        UpdateAccelerateButton();
+        _recalculateTimeScale?.Invoke();
+    }
+
     public void UpdateAccelerateButton()
     {
         _accelerateIconImage.sprite = userData.stageTimeScale < master.gameSettings.accelerationTimeScale ? _accelerateIconSprite : _accelerateIconSpriteBase;

@@ -82,6 +82,8 @@ public sealed class GameResult : MonoBehaviour
 
     public void UpdateView(List<RewardData> rewards)
     {
+        App.quitting -= OnQuitting;
+        App.quitting += OnQuitting;
         _rewards = rewards ?? new List<RewardData>();
         _battleRewardTableView.gameObject.SetActive(true);
         _battleRewardTableView.ReloadData(_rewards);
@@ -335,6 +337,24 @@ public sealed class GameResult : MonoBehaviour
         run.giveUp = false;
         gameObject.SetActive(false);
         hud.behavior?.OnPlayerRevive();
+        hud.ReapplyTimeScale();
+    }
+
+    // Closing the window while the result shows is a normal quit: the player keeps what the panel holds.
+    void OnQuitting()
+    {
+        App.quitting -= OnQuitting;
+        if (_closed || this == null || !gameObject.activeInHierarchy) return;
+        _closed = true;
+        user.ApplyRewards(_rewards);
+        bool saved = user.Save();
+        Log.Info($"[GameResult] quit while the result showed: its {_rewards.Count} reward(s) were applied" + (saved ? " and saved." : "; the save failed."));
+    }
+
+    protected override void OnDestroy()
+    {
+        App.quitting -= OnQuitting;
+        base.OnDestroy();
     }
 
     public void OnClickedClose()

@@ -130,6 +130,16 @@ public sealed partial class GameView
 
     public void PlayBossAlert() => SoundManager.Instance?.PlaySe("Alert sounds 2");
 
+    /// <summary>The pictures of the stage's enemies (from its wave table), their weapons and the player's, before the first wave.</summary>
+    void PrepareStageArt()
+    {
+        var stage = master.wave.GetStageData(run.stageId);
+        var enemies = stage?.waves.Select(w => w.enemy).Where(e => e != null).Distinct().ToList() ?? new();
+        var weapons = enemies.Where(e => e.weaponId != 0).Select(e => _context.GetWeapon(e.weaponId)?.assetId)
+            .Concat(_context.currentWeaponIds.Select(id => _context.GetWeapon(id)?.assetId));
+        Game.Art.GameSprites.PrepareBattle(enemies.Select(e => e.assetId), weapons.Where(a => a != null).ToList());
+    }
+
     /// <summary>Stage time, the remaining-time label, wave spawning and heals, enemy ticks, the boss appearance.</summary>
     internal void UpdateStage(float dt)
     {
@@ -286,7 +296,8 @@ public sealed partial class GameView
 
     void TouchCollect()
     {
-        if (!Input.GetMouseButton(0)) return;
+        // A tap whose press and release fall in one frame is a touch too: its press edge counts.
+        if (!Input.GetMouseButton(0) && !Input.GetMouseButtonDown(0)) return;
         var cam = Camera.main;
         if (cam == null) return;
         var mp = Input.mousePosition;

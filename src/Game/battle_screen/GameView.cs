@@ -160,6 +160,7 @@ public sealed partial class GameView : UIView, IEnemyDelegate, IPlayerDelegate
         _context = new GameBattleContext(master, userData, behavior, mountainHeight, name => SoundManager.Instance?.PlaySe(name));
         _context.Use();
         BattleTemplates.EnsureWeaponTemplates(master);
+        PrepareStageArt();
         if (gameHud != null)
         {
             gameHud.StartWith(_player, RecaluclateTimeScale);

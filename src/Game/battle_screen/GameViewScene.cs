@@ -380,9 +380,10 @@ public static class GameViewScene
         adIcon.sprite = S("movie");
         adIcon.raycastTarget = false;
         panel._rerollAdIcon = adIcon.gameObject;
+        // Opaque: the button's own label does not show through the mark.
         var loading = ScreenKit.Fill("Loading", reroll.transform);
-        Img("Dim", loading, "ui_button_gray", new Color(1f, 1f, 1f, 0.85f));
-        Text("Text", loading, "AD_LOADING", 40f, Color.white);
+        Img("Dim", loading, "ui_button_gray", Color.white);
+        AdWaitMark.Attach(Text("Text", loading, "AD_LOADING", 40f, Color.white), heading: rerollLabel);
         panel._rerollLoading = loading.gameObject;
         panel._rerollButton = reroll;
         rt.gameObject.SetActive(false);
@@ -429,9 +430,12 @@ public static class GameViewScene
         ad.sprite = S("movie");
         ad.raycastTarget = false;
         card._adIcon = ad.gameObject;
-        var loading = At("AdLoading", rt, new Vector2(1f, 0f), new Vector2(-70f, 70f), new Vector2(110f, 110f));
-        card._adLoadingBg = Img("Bg", loading, "ui_button_gray", new Color(1f, 1f, 1f, 0.9f));
-        Text("Text", loading, "...", 40f, Color.white);
+        // Over the movie mark, wide enough to say that no ad can be had.
+        var loading = At("AdLoading", rt, new Vector2(1f, 0f), new Vector2(-185f, 62f), new Vector2(330f, 84f));
+        card._adLoadingBg = Img("Bg", loading, "ui_button_gray", Color.white);
+        var wait = Text("Text", loading, "...", 34f, Ink);
+        wait.rectTransform.sizeDelta = new Vector2(-24f, 0f);
+        AdWaitMark.Attach(wait);
         card._adLoading = loading.gameObject;
         return card;
     }
@@ -517,9 +521,10 @@ public static class GameViewScene
         adIcon.raycastTarget = false;
         count = Text("Count", b.transform, "", 36f, Color.white, TextAlignment.MiddleLeft);
         count.rectTransform.SetRectValues(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(160f, 14f), new Vector2(-170f, 80f));
-        var l = ScreenKit.Fill("Loading", b.transform);
-        Img("Dim", l, "ui_button_gray", new Color(1f, 1f, 1f, 0.85f));
-        Text("Text", l, "AD_LOADING", 40f, Color.white);
+        // Over the ad mark and the count; the caption above stays readable.
+        var l = ScreenKit.Rect("Loading", b.transform, Vector2.Zero, new Vector2(1f, 0.45f), Vector2.Zero, Vector2.Zero);
+        Img("Dim", l, "ui_button_gray", Color.white);
+        AdWaitMark.Attach(Text("Text", l, "AD_LOADING", 36f, Color.white));
         loading = l.gameObject;
         return b;
     }

@@ -1,5 +1,8 @@
+using System.Buffers;
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using System.Text;
+using System.Text.Json;
 using Engine;
 
 namespace Quibel.Vantrel;
@@ -16,7 +19,13 @@ public enum SaveLoadStatus
     RestoredFromBackup,
 }
 
-public readonly record struct SaveLoadResult(SaveLoadStatus status, string damagedCopyPath, Exception error);
+/// <param name="damagedCopyPath">where the damaged file was kept aside (null when none was damaged, or it could not be moved)</param>
+/// <param name="restoredFrom">the file the record came from when it was not the save file itself</param>
+public readonly record struct SaveLoadResult(SaveLoadStatus status, string damagedCopyPath, Exception error, string restoredFrom = null)
+{
+    /// <summary>The save file itself was there but did not read (as opposed to missing after an interrupted save).</summary>
+    public bool saveFileWasDamaged => error != null;
+}
 
 /// <summary>
 /// One record in one file of the data folder: four salt bytes, then the record's compact UTF-8 JSON
@@ -31,8 +40,23 @@ public static class LocalSaveDataUtility
 
     // Damaged files that could not be moved aside: never overwrite them with a fresh record.
     static readonly HashSet<string> _protectedPaths = new(StringComparer.Ordinal);
+    // Files this process wrote or read as sound records, by size and time: a save only reads the old file
+    // back (to keep a damaged one out of the backup) when something else has changed it since.
+    static readonly Dictionary<string, (long length, DateTime written)> _known = new(StringComparer.Ordinal);
+    // One buffer for every save (saves run on the main thread): salt, then the record's JSON, scrambled in place.
+    static readonly object _saving = new();
+    static ArrayBufferWriter<byte> _buffer = new(16 * 1024);
+    static Utf8JsonWriter _writer;
 
-    internal static void ResetWorld() => _protectedPaths.Clear();
+    /// <summary>Raised after a save that wrote nothing, with the reason (the game tells the player).</summary>
+    public static event Action<SaveFailure> saveFailed;
+
+    internal static void ResetWorld()
+    {
+        _protectedPaths.Clear();
+        _known.Clear();
+        saveFailed = null;
+    }
 
     public static string FilePath(string fileName) => App.persistentDataPath + "/" + fileName;
 
@@ -40,69 +64,118 @@ public static class LocalSaveDataUtility
 
     /// <summary>
     /// Writes through a temporary file, flushed to disk and renamed over the old file, which is kept as the
-    /// backup. Returns false (and logs) when nothing was written.
+    /// backup. Returns false (logs, and raises <see cref="saveFailed"/>) when nothing was written; the last
+    /// good save then stays as it was.
     /// </summary>
     public static bool Save(object data, string fileName, byte[] key)
     {
-        try
+        lock (_saving)
         {
-            int salt = SharedRandom.Range(int.MinValue, int.MaxValue);
-            var saltBytes = new byte[SaltSize];
-            BinaryPrimitives.WriteInt32LittleEndian(saltBytes, salt);
-            var mixedKey = XOR(RequireKey(key), saltBytes);
-            // A null record would replace the save with a file that reads back as nothing.
-            var json = JsonObjectSerializer.ToJson(data ?? throw new ArgumentNullException(nameof(data)));
-            var body = XOR(new UTF8Encoding(false).GetBytes(json), mixedKey);
-            var bytes = new byte[SaltSize + body.Length];
-            saltBytes.CopyTo(bytes, 0);
-            body.CopyTo(bytes, SaltSize);
+            try
+            {
+                int salt = SharedRandom.Range(int.MinValue, int.MaxValue);
+                RequireKey(key);
+                // A null record would replace the save with a file that reads back as nothing.
+                if (data == null) throw new ArgumentNullException(nameof(data));
+                var path = FilePath(fileName);
+                if (_protectedPaths.Contains(Path.GetFullPath(path)))
+                    throw new IOException($"{path} is a damaged save that could not be kept aside; it is not overwritten.");
+                var bytes = Encode(data, salt, key);
+                WriteWithBackup(path, bytes, data.GetType(), key);
+                return true;
+            }
+            catch (Exception e)
+            {
+                var failure = SaveFailure.Of(e);
+                Log.Exception(e);
+                Log.Error($"[LocalSaveDataUtility] progress could not be saved: {failure.reason}; the last good save is kept.");
+                try { saveFailed?.Invoke(failure); }
+                catch (Exception handlerError) { Log.Exception(handlerError); }
+                return false;
+            }
+            finally
+            {
+                // A very large record once must not hold its buffer for the rest of the run.
+                if (_buffer.Capacity > 4 << 20) { _buffer = new ArrayBufferWriter<byte>(16 * 1024); _writer = null; }
+            }
+        }
+    }
 
-            var path = FilePath(fileName);
-            if (_protectedPaths.Contains(Path.GetFullPath(path)))
-                throw new IOException($"{path} is a damaged save that could not be kept aside; it is not overwritten.");
-            WriteWithBackup(path, bytes, data.GetType(), key);
-            return true;
-        }
-        catch (Exception e)
+    static ReadOnlySpan<byte> Encode(object data, int salt, byte[] key)
+    {
+        _buffer.ResetWrittenCount();
+        BinaryPrimitives.WriteInt32LittleEndian(_buffer.GetSpan(SaltSize), salt);
+        _buffer.Advance(SaltSize);
+        var options = JsonObjectSerializer.Options;
+        if (_writer == null) _writer = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Encoder = options.Encoder, Indented = false, MaxDepth = options.MaxDepth });
+        else _writer.Reset(_buffer);
+        JsonSerializer.Serialize(_writer, data, data.GetType(), options);
+        _writer.Flush();
+        var bytes = MemoryMarshal.AsMemory(_buffer.WrittenMemory).Span;
+        Span<byte> mixed = key.Length <= 256 ? stackalloc byte[key.Length] : new byte[key.Length];
+        for (int j = 0; j < key.Length; j++) mixed[j] = (byte)(key[j] ^ bytes[j % SaltSize]);
+        var body = bytes[SaltSize..];
+        for (int i = 0, k = 0; i < body.Length; i++)
         {
-            Log.Exception(e);
-            return false;
+            body[i] ^= mixed[k];
+            if (++k == mixed.Length) k = 0;
         }
+        return bytes;
     }
 
     public static bool TryLoad<T>(string fileName, byte[] key, out T data) => TryLoad(fileName, key, out data, out _);
 
     /// <summary>
-    /// Loads the record. A damaged file is renamed aside (never left to be overwritten) and the backup of the
-    /// save before is tried; the result tells a new player from a damaged save.
+    /// Loads the record. A damaged file is renamed aside (never left to be overwritten); when the file is
+    /// damaged or missing, the newest of the interrupted save's temporary file and the backup that reads is
+    /// loaded instead, and nothing that still reads is deleted. The result tells a new player from a
+    /// damaged or interrupted save.
     /// </summary>
     public static bool TryLoad<T>(string fileName, byte[] key, out T data, out SaveLoadResult result)
     {
         var path = FilePath(fileName);
         data = default;
-        if (!File.Exists(path))
+        Exception error = null;
+        string aside = null;
+        bool present = File.Exists(path) || SafeFile.IsLink(path);
+        if (present)
         {
-            result = new SaveLoadResult(SaveLoadStatus.Missing, null, null);
-            return false;
+            if (TryRead(path, key, out data, out error))
+            {
+                Remember(path);
+                result = new SaveLoadResult(SaveLoadStatus.Loaded, null, null);
+                return true;
+            }
+            Log.Exception(error);
+            aside = KeepAside(path);
+            Log.Error($"[LocalSaveDataUtility] {path} is damaged; " + (aside != null ? $"kept as {aside}" : "left in place and protected"));
         }
-        if (TryRead(path, key, out data, out var error))
-        {
-            result = new SaveLoadResult(SaveLoadStatus.Loaded, null, null);
-            return true;
-        }
-        Log.Exception(error);
-        string aside = KeepAside(path);
-        Log.Error($"[LocalSaveDataUtility] {path} is damaged; " + (aside != null ? $"kept as {aside}" : "left in place and protected"));
 
-        var backup = path + BackupSuffix;
-        if (File.Exists(backup) && TryRead(backup, key, out data, out var backupError))
+        // What an interrupted save leaves: its complete temporary file, the backup of the save before, or both.
+        var candidates = new[] { path + TemporarySuffix, path + BackupSuffix }
+            .Where(File.Exists)
+            .OrderByDescending(File.GetLastWriteTimeUtc)
+            .ToList();
+        foreach (var candidate in candidates)
         {
-            Log.Warning($"[LocalSaveDataUtility] restored {path} from its backup");
-            result = new SaveLoadResult(SaveLoadStatus.RestoredFromBackup, aside, error);
+            if (!TryRead(candidate, key, out data, out _)) continue;
+            string from = candidate;
+            // The interrupted save becomes the save file again, so the next save keeps it as the backup.
+            if (candidate.EndsWith(TemporarySuffix, StringComparison.Ordinal) && !File.Exists(path) && !SafeFile.IsLink(path))
+            {
+                try
+                {
+                    File.Move(candidate, path);
+                    Remember(path);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Exception(e); }
+            }
+            Log.Warning($"[LocalSaveDataUtility] {path} was {(present ? "damaged" : "missing")}; restored from {from}");
+            result = new SaveLoadResult(SaveLoadStatus.RestoredFromBackup, aside, error, from);
             return true;
         }
         data = default;
-        result = new SaveLoadResult(SaveLoadStatus.Damaged, aside, error);
+        result = present ? new SaveLoadResult(SaveLoadStatus.Damaged, aside, error) : new SaveLoadResult(SaveLoadStatus.Missing, null, null);
         return false;
     }
 
@@ -112,7 +185,9 @@ public static class LocalSaveDataUtility
         var path = FilePath(fileName);
         File.Delete(path);
         File.Delete(path + BackupSuffix);
-        _protectedPaths.Remove(Path.GetFullPath(path));
+        var full = Path.GetFullPath(path);
+        _protectedPaths.Remove(full);
+        _known.Remove(full);
     }
 
     public static byte[] XOR(byte[] data, byte[] key)
@@ -175,28 +250,36 @@ public static class LocalSaveDataUtility
     /// <summary>Whether the file at the path reads as a record of the type under the key.</summary>
     static bool ReadsAs(string path, Type type, byte[] key) => TryRead(path, type, key, out _, out _);
 
-    static void WriteWithBackup(string path, byte[] bytes, Type type, byte[] key)
+    static void WriteWithBackup(string path, ReadOnlySpan<byte> bytes, Type type, byte[] key)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = path + TemporarySuffix;
-        // Whatever holds the temporary name is ours to replace; a pipe there would block the create.
-        File.Delete(tmp);
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        SafeFile.WriteAtomic(path, bytes, path + BackupSuffix, beforeRename: _ =>
         {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
-        }
-        // Only a file that reads as the record becomes the backup: a damaged one would push out the last
-        // good save, so it is kept aside instead and the backup stays as it is.
-        if (File.Exists(path) && !ReadsAs(path, type, key))
-        {
+            // Only a file that reads as the record becomes the backup: a damaged one would push out the last
+            // good save, so it is kept aside instead and the backup stays as it is. A link in its place is
+            // kept aside too, never written through.
+            bool link = SafeFile.IsLink(path);
+            if (!link && (!File.Exists(path) || IsKnown(path) || ReadsAs(path, type, key))) return;
             var aside = KeepAside(path);
             if (aside == null) throw new IOException($"{path} is damaged and could not be kept aside; it is not overwritten.");
-            Log.Error($"[LocalSaveDataUtility] {path} was damaged before this save; kept as {aside}");
+            Log.Error($"[LocalSaveDataUtility] {path} was {(link ? "a link" : "damaged")} before this save; kept as {aside}");
+        });
+        Remember(path);
+    }
+
+    static void Remember(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            _known[info.FullName] = (info.Length, info.LastWriteTimeUtc);
         }
-        if (File.Exists(path)) File.Replace(tmp, path, path + BackupSuffix, ignoreMetadataErrors: true);
-        else File.Move(tmp, path);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    static bool IsKnown(string path)
+    {
+        var info = new FileInfo(path);
+        return _known.TryGetValue(info.FullName, out var seen) && info.Exists && seen.length == info.Length && seen.written == info.LastWriteTimeUtc;
     }
 
     /// <summary>Renames a damaged file to a fresh name beside it; null when that failed (the path is then protected).</summary>
@@ -215,5 +298,26 @@ public static class LocalSaveDataUtility
             _protectedPaths.Add(Path.GetFullPath(path));
             return null;
         }
+    }
+}
+
+/// <summary>Why a save wrote nothing, in words for the log, and whether the disk is full (the player is told so).</summary>
+public readonly record struct SaveFailure(string reason, bool diskFull, Exception error)
+{
+    const int ENOSPC = 28, EDQUOT = 122, EROFS = 30;
+
+    public static SaveFailure Of(Exception e)
+    {
+        for (var x = e; x != null; x = x.InnerException)
+        {
+            int code = x.HResult & 0xFFFF;
+            // errno on Unix; ERROR_HANDLE_DISK_FULL (0x27) and ERROR_DISK_FULL (0x70) on Windows.
+            if (x is IOException && (code is ENOSPC or EDQUOT or 0x27 or 0x70
+                || x.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase) || x.Message.Contains("quota", StringComparison.OrdinalIgnoreCase)))
+                return new SaveFailure("no space left", true, e);
+            if (x is UnauthorizedAccessException || (x is IOException && code == EROFS))
+                return new SaveFailure("the data folder cannot be written", false, e);
+        }
+        return new SaveFailure(e.Message, false, e);
     }
 }

@@ -50,6 +50,17 @@ public static class NetworkTime
     internal static double WallSeconds() => _wall.Elapsed.TotalSeconds;
 
     static double _answeredAt = double.NegativeInfinity;
+    // When the current run of failed tries began (on the try clock); NaN while the server answers.
+    static double _failingSince = double.NaN;
+
+    /// <summary>Failed tries for this long mean the server is out of reach, even when its name resolves and routes.</summary>
+    public const double UnansweredAfterSeconds = 10.0;
+
+    /// <summary>
+    /// The server has gone unanswered over failed tries for <see cref="UnansweredAfterSeconds"/>: a network
+    /// that drops its datagrams looks routable but is as good as none.
+    /// </summary>
+    public static bool unanswered => !double.IsNaN(_failingSince) && tryClock() - _failingSince >= UnansweredAfterSeconds;
 
     /// <summary>Whether the server's last accepted answer came within that many wall-clock seconds.</summary>
     public static bool AnsweredWithin(double seconds) => _wall.Elapsed.TotalSeconds - Volatile.Read(ref _answeredAt) <= seconds;
@@ -89,6 +100,7 @@ public static class NetworkTime
         _receivedTime = 0f;
         OffsetSeconds = 0;
         Volatile.Write(ref _answeredAt, double.NegativeInfinity);
+        _failingSince = double.NaN;
         tryClock = WallSeconds;
     }
 
@@ -115,6 +127,7 @@ public static class NetworkTime
         // A failing server is reported once per back-off step (and again when the error changes), not every 10 s.
         float loggedInterval = -1f;
         string loggedError = null;
+        bool loggedUnanswered = false;
 
         while (true)
         {
@@ -154,11 +167,18 @@ public static class NetworkTime
 
             if (!timedOut && attempt.Succeeded)
             {
+                _failingSince = double.NaN;
                 Volatile.Write(ref _answeredAt, _wall.Elapsed.TotalSeconds);
                 SetBase(attempt.Received);
                 yield break;
             }
 
+            if (double.IsNaN(_failingSince)) _failingSince = sendClock;
+            if (unanswered && !loggedUnanswered)
+            {
+                loggedUnanswered = true;
+                Log.Warning($"NetworkTime: {ServerHost} has not answered for {UnansweredAfterSeconds:0} s of tries; it counts as unreachable until it answers.");
+            }
             waitRetry.waitTime = retryInterval;
             yield return waitRetry;
             retryInterval = Math.Min(retryInterval * 2f, MaxRetryInterval);

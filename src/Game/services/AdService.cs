@@ -21,8 +21,6 @@ public sealed class AdService
 
     public float emergencyNextButtonWaitTime = 5f;
     public float checkLoadStateInterval = 1f;
-    /// <summary>A load out for this long without an answer counts as a failed load, so nothing waits on it for good.</summary>
-    public float loadTimeoutSeconds = 30f;
     public Button emergencyNextButton;
     public CanvasGroup adFailedCanvasGroup;
     public CanvasGroup adSkippedCanvasGroup;
@@ -41,7 +39,6 @@ public sealed class AdService
     internal float interstitialLoadTimer;
     internal float rewardedLoadTimer;
     float loadStateCheckTimer;
-    float _interstitialLoadingFor, _rewardedLoadingFor;
     // Without a started SDK (no key, or its start threw) no request goes out.
     bool _sdkStarted;
     public bool bannerDisableRequested;
@@ -82,6 +79,8 @@ public sealed class AdService
     public bool RewardedReady => IsReady(rewardedLoadTimer);
     public bool InterstitialReady => IsReady(interstitialLoadTimer);
     public bool RewardedLoading => IsLoading(rewardedLoadTimer);
+    /// <summary>A rewarded load is queued or out and none has failed since the last good one: an ad may come.</summary>
+    public bool RewardedComing => _sdkStarted && IsQueuedOrLoading(rewardedLoadTimer) && rewardedLoadFailCount == 0;
     public bool AnyVisible =>
         (emergencyNextButton != null && emergencyNextButton.gameObject.activeSelf)
         || (adFailedCanvasGroup != null && adFailedCanvasGroup.gameObject.activeSelf)
@@ -191,19 +190,16 @@ public sealed class AdService
         // The SDK's own clock runs from creation, also while it initialises.
         _sdkResolved?.Step(dt);
         if (!ready) return;
-        bool rewardedHoldsInterstitial = IsQueuedOrLoading(rewardedLoadTimer);
-        if (rewardedHoldsInterstitial)
+        // The rewarded kind goes first: while it is queued or out, the interstitial waits.
+        if (IsQueuedOrLoading(rewardedLoadTimer))
         {
             if (IsQueued(rewardedLoadTimer))
             {
-                // A rewarded kind waiting out a back-off has nothing out: it must not hold the interstitial
-                // back, or a rewarded load that never answers would keep interstitials from ever loading.
-                if (rewardedLoadFailCount > 0) rewardedHoldsInterstitial = false;
                 rewardedLoadTimer -= dt;
                 if (rewardedLoadTimer <= 0f) LoadRewardedInternal();
             }
         }
-        if (!rewardedHoldsInterstitial && IsQueued(interstitialLoadTimer))
+        else if (IsQueued(interstitialLoadTimer))
         {
             interstitialLoadTimer -= dt;
             if (interstitialLoadTimer <= 0f) LoadInterstitialInternal();
@@ -214,16 +210,6 @@ public sealed class AdService
             if (IsLoading(rewardedLoadTimer)) RewardedReadyInternal();
             if (IsLoading(interstitialLoadTimer)) InterstitialReadyInternal();
             loadStateCheckTimer = checkLoadStateInterval;
-        }
-        if (IsLoading(rewardedLoadTimer) && (_rewardedLoadingFor += dt) >= loadTimeoutSeconds)
-        {
-            Log.Warning("Rewarded Load Timed Out");
-            OnRewardedLoadFailed();
-        }
-        if (IsLoading(interstitialLoadTimer) && (_interstitialLoadingFor += dt) >= loadTimeoutSeconds)
-        {
-            Log.Warning("Interstitial Load Timed Out");
-            OnInterstitialLoadFailed();
         }
         if (bannerDisableRequested && adKeys != null && !string.IsNullOrEmpty(adKeys.MaxBannerAdUnitId))
         {
@@ -248,7 +234,6 @@ public sealed class AdService
         }
         if (_sdkStarted) sdk.LoadInterstitial(adKeys.MaxInterstitialAdUnitId);
         interstitialLoadTimer = 0f;
-        _interstitialLoadingFor = 0f;
     }
 
     void LoadRewardedInternal()
@@ -262,7 +247,6 @@ public sealed class AdService
         Log.Info("LoadRewarded");
         if (_sdkStarted) sdk.LoadRewarded(adKeys.MaxRewardedAdUnitId);
         rewardedLoadTimer = 0f;
-        _rewardedLoadingFor = 0f;
     }
 
     bool InterstitialReadyInternal()
@@ -342,8 +326,12 @@ public sealed class AdService
         float elapsed = 0f;
         while (true)
         {
-            // The local ad never takes the audio device, so there is no output to restore afterwards.
-            if (!Playing) yield break;
+            if (!Playing)
+            {
+                // An ad may have taken the sound card: open the output again as it was.
+                Engine.Audio.AudioSystem.ResetOutput(Engine.Audio.AudioSystem.GetConfiguration());
+                yield break;
+            }
             elapsed += Time.unscaledDeltaTime;
             if (elapsed >= emergencyNextButtonWaitTime && emergencyNextButton != null) emergencyNextButton.gameObject.SetActive(true);
             yield return null;

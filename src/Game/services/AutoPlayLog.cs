@@ -33,8 +33,8 @@ public sealed class AutoPlayLog
     public void ExportLog()
     {
         var path = exportPath;
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, log ?? "");
+        SafeFile.CreatePrivateFolder(Path.GetDirectoryName(path)!);
+        SafeFile.WriteAtomic(path, System.Text.Encoding.UTF8.GetBytes(log ?? ""));
     }
 
     public void SetCompleted() => retryCount = 0;

@@ -53,8 +53,12 @@ public sealed class CpiTestKit
             {
                 // Kept aside before a new record replaces it, so the play time can still be recovered by hand.
                 var aside = PreferenceRecordSalvage.KeepAside(SaveKey, text);
-                Log.Warning($"CpiTestKit: the record is unreadable ({e.Message}); kept as {aside ?? "(could not be written)"}, starting a new one.");
-                saveData = null;
+                // Every field that still reads is kept; only the bad ones start afresh.
+                saveData = PreferenceRecordSalvage.Read<SaveData>(text, Json, out int kept);
+                PreferenceRecordSalvage.RepairNonFinite(saveData);
+                read = kept > 0;
+                Log.Warning($"CpiTestKit: the record is unreadable ({e.Message}); kept as {aside ?? "(could not be written)"}, {kept} field(s) of it kept.");
+                if (read) Save();
             }
         }
         if (!read)

@@ -21,7 +21,7 @@ public static class PreferenceRecordSalvage
         var record = new T();
         kept = 0;
         var fields = typeof(T).GetFields(BindingFlags.Instance | BindingFlags.Public).ToDictionary(f => f.Name, StringComparer.Ordinal);
-        var bytes = Encoding.UTF8.GetBytes(text ?? "");
+        var bytes = Encoding.UTF8.GetBytes(BareNumbersAsNull(text ?? ""));
         var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = ScanDepth });
         try
         {
@@ -51,6 +51,43 @@ public static class PreferenceRecordSalvage
         }
         return record;
     }
+
+    /// <summary>
+    /// A hand-edited NaN or Infinity is no JSON: the reader would stop there and lose every field after it.
+    /// Outside strings such a word becomes null, so only its own field falls back.
+    /// </summary>
+    internal static string BareNumbersAsNull(string text)
+    {
+        StringBuilder sb = null;
+        int copied = 0;
+        bool inString = false;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (inString)
+            {
+                if (c == '\\') i++;
+                else if (c == '"') inString = false;
+                continue;
+            }
+            if (c == '"') { inString = true; continue; }
+            foreach (var word in NonFinite)
+            {
+                if (string.CompareOrdinal(text, i, word, 0, word.Length) != 0) continue;
+                int end = i + word.Length;
+                if (end < text.Length && char.IsAsciiLetterOrDigit(text[end])) continue;
+                sb ??= new StringBuilder(text.Length);
+                sb.Append(text, copied, i - copied).Append("null");
+                copied = end;
+                i = end - 1;
+                break;
+            }
+        }
+        if (sb == null) return text;
+        return sb.Append(text, copied, text.Length - copied).ToString();
+    }
+
+    static readonly string[] NonFinite = { "-Infinity", "+Infinity", "Infinity", "NaN" };
 
     /// <summary>
     /// A number too large for its field reads as infinity, which the record's writer refuses: the record
@@ -89,8 +126,9 @@ public static class PreferenceRecordSalvage
             var path = Path.Combine(App.persistentDataPath,
                 $"{key}.damaged-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}.json");
             for (int n = 1; File.Exists(path); n++) path = Path.ChangeExtension(path, null) + $"-{n}.json";
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, text ?? "");
+            var dir = Path.GetDirectoryName(path)!;
+            if (!Directory.Exists(dir)) SafeFile.CreatePrivateFolder(dir);
+            using (var fs = SafeFile.CreateNewPrivate(path)) fs.Write(Encoding.UTF8.GetBytes(text ?? ""));
             return path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

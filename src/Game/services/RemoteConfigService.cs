@@ -331,6 +331,7 @@ public sealed class RemoteConfigService
         if (read != null)
             for (int i = read.Count - 1; i >= 0; i--)
                 if (!ids.Contains(read[i])) read.RemoveAt(i);
+        UserDataEnvironment.userData?.mail?.refusedGifts?.RemoveAll(r => r == null || !ids.Contains(r.id));
         foreach (var m in list.Where(m => !before.Contains(m.id)))
             Log.Info($"RemoteConfig: mail {m.id} \"{m.title}\" delivered ({m.startAt} to {m.endAt}, {m.resources.Count} resource(s)).");
     }

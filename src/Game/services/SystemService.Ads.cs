@@ -9,6 +9,8 @@ public sealed partial class SystemService
     public bool RewardedReady => adService.RewardedReady;
     public bool InterstitialReady => adService.InterstitialReady;
     public bool LastRewardedReceived => adService.LastRewardedReceived;
+    /// <summary>No rewarded ad is ready and none is on its way (its last load failed, offline, or none asked for).</summary>
+    public bool RewardedUnavailable => !adService.RewardedReady && !adService.RewardedComing;
 
     /// <summary>Queues a rewarded load unless one is ready or out.</summary>
     public void LoadRewarded()
@@ -30,15 +32,11 @@ public sealed partial class SystemService
         if (saveData != null && !saveData.reviewRequested && saveData.totalPlayTime >= reviewRequestTimeInSeconds)
         {
             Log.Info("StoreReview: " + saveData.totalPlayTime + " >= " + reviewRequestTimeInSeconds);
-            bool reviewed = false;
-            yield return Quibel.StoreReview.CoRequestReview(ok => reviewed = ok);
+            // Asked once per installation, whatever the prompt answered: its errors are only logged.
+            yield return Quibel.StoreReview.CoRequestReview();
             analytics?.AddEvent("qb_store_review", Array.Empty<Analytics.Param>());
-            // Only a flow that went through counts: a failed one is asked for again at the next run.
-            if (reviewed)
-            {
-                saveData.reviewRequested = true;
-                Save();
-            }
+            saveData.reviewRequested = true;
+            Save();
             yield break;
         }
         if (interval > interstitialTimer) yield break;

@@ -14,6 +14,8 @@ sealed class RecordingDevice : IAudioDevice
     public void SetListenerVolume(float v) => calls.Add($"listener {v:F2}");
     public void Release(AudioSource s) => calls.Add("release");
     public void Unload(AudioClip c) => calls.Add($"unload {c.name}");
+    public AudioConfiguration configuration => new(44100, 2, 512);
+    public void ResetOutput(AudioConfiguration c) => calls.Add($"reset {c.sampleRate}/{c.channels}/{c.bufferFrames}");
     public void Dispose() { }
 }
 
@@ -46,6 +48,22 @@ public sealed class AudioSourceTests : IDisposable
         Run(frames);
         Assert.Equal(playing, s.isPlaying);
         Assert.Equal(position, s.time, 3);
+    }
+
+    [Fact]
+    public void An_output_reset_keeps_the_settings_and_starts_the_playing_sources_again_where_they_stand()
+    {
+        var dev = new RecordingDevice();
+        AudioSystem.Use(dev);
+        var playing = new AudioSource { clip = Clip(2f, "music") };
+        var stopped = new AudioSource { clip = Clip(2f, "se") };
+        playing.Play();
+        Run(30);
+        dev.calls.Clear();
+        AudioSystem.ResetOutput(AudioSystem.GetConfiguration());
+        Assert.Equal(new[] { "reset 44100/2/512", "listener 1.00", "play music @0.50" }, dev.calls);
+        Assert.Equal(1, AudioSystem.outputResets);
+        Assert.False(stopped.isPlaying);
     }
 
     [Fact]

@@ -142,6 +142,46 @@ public class TriggerTests : PhysicsFixture
     }
 
     [Fact]
+    public void PooledCollidersCyclingWhileNoStepRunsKeepTheBroadPhaseBoundedAndStillMeet()
+    {
+        // Weapons keep firing and releasing bullets while the step is paused: the buffer of moved colliders
+        // must not grow with them (one entry per collider at most), and the touches still come at the step.
+        var enemy = Obj("enemy", Vector2.Zero);
+        Circle(enemy, 20f);
+        var rec = Rec(enemy);
+        var far = Obj("far", new Vector2(5000, 0));
+        var farRec = Rec(far);
+        Circle(far, 20f);
+        var bullets = new GameObject[8];
+        for (int i = 0; i < bullets.Length; i++)
+        {
+            bullets[i] = Obj("bullet" + i, new Vector2(5000, 0));
+            Circle(bullets[i], 5f);
+        }
+        Step();
+        farRec.Clear();
+        int worst = 0;
+        for (int round = 0; round < 5000; round++)
+        {
+            var b = bullets[round % bullets.Length];
+            b.SetActive(false);
+            b.transform.position = new Vector3(round % 2 == 0 ? 0 : 5000, 0, 0);
+            b.SetActive(true);
+            World.OverlapPoint(new Vector2(-900, 0));
+            worst = Math.Max(worst, World.movedCount);
+        }
+        Assert.InRange(worst, 0, 10);
+        Assert.Empty(rec.log);
+        Step();
+        // Even rounds left bullets 0, 2, 4, 6 on the enemy; the far one saw all eight go and 1, 3, 5, 7 come back.
+        Assert.Equal(new[] { "enter:bullet0", "enter:bullet2", "enter:bullet4", "enter:bullet6" }, rec.log.Order());
+        Assert.Equal(8, farRec.exits);
+        Assert.Equal(new[] { "enter:bullet1", "enter:bullet3", "enter:bullet5", "enter:bullet7" }, farRec.log.Where(e => e.StartsWith("enter")).Order());
+        Assert.False(rec.calledOutsideStep);
+        Assert.False(farRec.calledOutsideStep);
+    }
+
+    [Fact]
     public void CallbacksFireOnlyInsideStep()
     {
         var a = Obj("a", Vector2.Zero);

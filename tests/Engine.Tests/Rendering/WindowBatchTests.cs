@@ -68,6 +68,34 @@ public class WindowBatchTests
     }
 
     [Fact]
+    public void A_rectangle_applied_on_an_uploaded_texture_sends_that_rectangle_and_nothing_else()
+    {
+        if (!VirtualDisplay.available) return;
+        // A shared page: its left half drawn once (uploaded), then a new picture put in its right half.
+        var page = new Texture2D(4, 2) { filterMode = FilterMode.Point };
+        Fill(page, Color.cyan);
+        var px = Render(64, 16, g =>
+        {
+            Half(g, page, 0, left: true);
+            for (int y = 0; y < 2; y++) { page.SetPixel(2, y, Color.yellow); page.SetPixel(3, y, Color.yellow); }
+            // Changed in memory but outside the applied rectangle: the uploaded pixels stay.
+            page.SetPixel(0, 0, Color.red); page.SetPixel(1, 1, Color.red);
+            page.Apply(2, 0, 2, 2);
+            Half(g, page, 16, left: false);
+            Half(g, page, 32, left: true);
+        });
+        AssertPixel(px, 64, 8, 8, Color.cyan, "left half before the new picture");
+        AssertPixel(px, 64, 24, 8, Color.yellow, "the applied rectangle");
+        AssertPixel(px, 64, 40, 8, Color.cyan, "left half after: only the rectangle was sent");
+    }
+
+    static void Half(RaylibGraphics g, Texture2D t, float x, bool left)
+    {
+        float u0 = left ? 0f : 0.5f, u1 = left ? 0.5f : 1f;
+        g.DrawQuad(t, new(x, 0), new(x + 16, 0), new(x + 16, 16), new(x, 16), new(u0, 0), new(u1, 0), new(u1, 1), new(u0, 1), Color.white);
+    }
+
+    [Fact]
     public void More_quads_than_one_batch_holds_are_all_drawn()
     {
         if (!VirtualDisplay.available) return;

@@ -8,6 +8,19 @@ public sealed class SystemFontsTests : IDisposable
     public SystemFontsTests() => SystemFonts.Reset();
     public void Dispose() => SystemFonts.Reset();
 
+    [Theory]
+    [InlineData("sans-serif:lang=en")]
+    [InlineData("sans-serif:lang=ja")]
+    [InlineData("serif:weight=bold")]
+    public void The_in_process_match_names_the_file_the_fc_match_tool_names(string pattern)
+    {
+        // Where neither the tool nor the library is installed there is nothing to compare.
+        string tool = SystemFonts.FcMatch(pattern);
+        string own = SystemFonts.Match(pattern);
+        if (tool == null) return;
+        Assert.Equal(tool, own);
+    }
+
     [Fact]
     public void No_font_anywhere_gives_the_builtin_font_with_one_warning()
     {

@@ -62,6 +62,20 @@ public class DamagedPreferenceTests : IDisposable
             Assert.Equal(Groups, r.testGroupValues);
             Assert.Equal(55f, r.prevFps);
         }),
+        // Hand edits that are no JSON numbers: only their own field falls back, the fields after them stay.
+        ["NaN"] = (t => t.Replace("\"msaa\":2", "\"msaa\":NaN"), r =>
+        {
+            Assert.Equal(1, r.msaa);
+            Assert.Equal(Groups, r.testGroupValues);
+            Assert.Equal("first day", r.firstOpenTime);
+            Assert.Equal(55f, r.prevFps);
+        }),
+        ["Infinity in a text too"] = (t => t.Replace("\"urpDpi\":300", "\"urpDpi\":-Infinity").Replace("first day", "NaN day"), r =>
+        {
+            Assert.Equal("NaN day", r.firstOpenTime);
+            Assert.Equal(2, r.msaa);
+            Assert.Equal(55f, r.prevFps);
+        }),
         ["flipped byte"] = (t => t.Replace("\"soundEnabled\"", "\"soundEnabled\u0001"), r => Assert.False(r.vibrationEnabled)),
     };
 

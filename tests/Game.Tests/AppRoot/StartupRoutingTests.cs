@@ -187,6 +187,27 @@ public class StartupRoutingTests : IDisposable
         Assert.Equal("LaunchScene", Scenes());
     }
 
+    [Fact]
+    public void InTheNetworkGroupAClockServerThatRoutesButNeverAnswersCountsAsUnreachable()
+    {
+        PresetGroups(netRequired: true);
+        // The name resolves and routes (127.0.0.1), and the port takes datagrams, but no answer ever comes.
+        using var silent = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        NetworkTime.ServerPort = ((System.Net.IPEndPoint)silent.Client.LocalEndPoint!).Port;
+        App.reachabilityProbe = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+        NetworkTime.tryClock = () => Time.realtimeSinceStartupAsDouble;
+        using var log = new LogCapture();
+        SceneManager.LoadScene(nameof(LaunchScene));
+        _host.Step(2);
+        var opened = new List<float>();
+        AppService.instance.openOfflinePopup = close => { opened.Add(Time.time); close(); };
+        _host.StepSeconds(30);
+        Assert.NotEmpty(opened);
+        Assert.InRange(opened[0], NetworkTime.UnansweredAfterSeconds, NetworkTime.UnansweredAfterSeconds + 10);
+        Assert.Single(log.Of(LogType.Warning), m => m.Contains("has not answered", StringComparison.Ordinal));
+        Assert.False(AppService.initialized);
+    }
+
     sealed class FixedRemote : IRemoteConfigBackend
     {
         public string required = "0.1", storeUrl = "https://store.example.com/x";

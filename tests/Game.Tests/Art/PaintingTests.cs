@@ -90,12 +90,20 @@ public sealed class PaintingTests : IDisposable
         Assert.Equal(first, CopyRect(GameSprites.Find("currency_coin")));
         Assert.True(new FileInfo(file).Length > 40);
 
-        // Another build or other tables: a new folder, and the old one is gone.
+        // Other builds or other tables have folders of their own: the last few stay (two builds taking
+        // turns keep their pictures), the oldest beyond them go.
         string key = Path.GetFileName(ArtCache.folder);
-        var other = Directory.CreateDirectory(Path.Combine(_dir, "0123456789abcdef0123"));
+        var others = new List<string>();
+        for (int i = 0; i < ArtCache.KeptKeys + 1; i++)
+        {
+            var other = Directory.CreateDirectory(Path.Combine(_dir, $"other{i}"));
+            Directory.SetLastWriteTimeUtc(other.FullName, DateTime.UtcNow.AddHours(-10 + i));
+            others.Add(other.FullName);
+        }
         Assert.True(ArtCache.Open(_dir, Path.Combine(App.assetsPath, "masterdata")));
         Assert.Equal(key, Path.GetFileName(ArtCache.folder));
-        Assert.False(other.Exists && Directory.Exists(other.FullName));
+        Assert.True(File.Exists(file));
+        Assert.Equal(new[] { false, false, true, true, true }, others.Select(Directory.Exists));
         Assert.NotEqual(ArtCache.Key(Path.Combine(App.assetsPath, "masterdata")), ArtCache.Key(null));
     }
 

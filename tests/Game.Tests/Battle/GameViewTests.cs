@@ -1,7 +1,10 @@
 using System.Numerics;
 using Engine;
+using Engine.UI;
+using Game.AppRoot;
 using Game.Battle;
 using Game.BattleScreen;
+using Quibel.ZendrelUI;
 using Quibel.ZendrelUI.Data;
 
 namespace Game.Tests.Battle;
@@ -31,6 +34,22 @@ public sealed class GameViewTests
         f.view.UpdateStage(1f);
         Assert.Equal(4, f.view.workingEnemies.Count);
         Assert.Equal(new[] { 5 }, f.heals);
+    }
+
+    [Fact]
+    public void The_pictures_of_every_enemy_kind_in_the_stage_are_ready_before_its_first_wave()
+    {
+        Game.Art.GameSprites.ResetCache();
+        using var f = new GameViewFixture(Waves("1,1,1,2,2,0,1,1,1,1,1", "1,2,5,3,1,0,1,1,1,1,1"));
+        foreach (var asset in new[] { "goblin", "bat" })
+            foreach (var pose in Game.Art.GameSprites.EnemyPoses)
+                Assert.True(Game.Art.GameSprites.IsMade($"enemy_{asset}_{pose}"), $"enemy_{asset}_{pose}");
+        Assert.True(Game.Art.GameSprites.IsMade("fx_hit"));
+        int made = Game.Art.GameSprites.madeCount;
+        f.view.UpdateStage(1.1f);
+        f.view.UpdateStage(4f);
+        Assert.Equal(3, f.view.workingEnemies.Count);
+        Assert.Equal(made, Game.Art.GameSprites.madeCount);
     }
 
     Enemy Spawned(GameViewFixture f)
@@ -257,6 +276,30 @@ public sealed class GameViewTests
         Assert.Equal(typeof(Game.AppRoot.ComicView), f.changedTo[0]);
     }
 
+    static long SavedCoins()
+    {
+        Assert.True(Quibel.Vantrel.LocalSaveDataUtility.TryLoad(UserData.FileName, System.Text.Encoding.UTF8.GetBytes(Quibel.Vantrel.FoundationSettings.SaveFileKey), out UserData saved));
+        return saved.GetResourceAmount(ResourceType.Coin);
+    }
+
+    [Fact]
+    public void Quitting_while_the_result_shows_applies_and_saves_its_drops_once()
+    {
+        using var f = new GameViewFixture(Waves("1,1,1,1,1,0,1,1,1,1,1"));
+        ToReadyResult(f);
+        f.result.UpdateView(new List<RewardData> { new() { resourceType = ResourceType.Coin, amount = 40 } });
+        long coins = f.user.GetResourceAmount(ResourceType.Coin);
+        Assert.Equal(coins, SavedCoins());
+
+        App.RaiseQuitting(); // what closing the window or a terminate signal runs
+        Assert.Equal(coins + 40, f.user.GetResourceAmount(ResourceType.Coin));
+        Assert.Equal(coins + 40, SavedCoins());
+        Assert.True(f.result.isClosed);
+        Assert.Single(f.log.Of(LogType.Info), m => m.StartsWith("[App] Quitting:", StringComparison.Ordinal));
+        f.result.OnClickedClose(); // a late tap grants nothing more
+        Assert.Equal(coins + 40, f.user.GetResourceAmount(ResourceType.Coin));
+    }
+
     [Fact]
     public void A_close_during_the_doubling_ad_waits_and_the_paid_doubling_is_kept()
     {
@@ -314,6 +357,128 @@ public sealed class GameViewTests
         Assert.True(f.run.failed);
     }
 
+    static void Tap(GameViewFixture f, Component c)
+    {
+        if (EventSystem.current == null) new GameObject("events").AddComponent<EventSystem>();
+        var p = ((RectTransform)c.transform).worldRect.center;
+        f.host.Pointer.Tap(p.X, p.Y);
+        f.Frames(2);
+    }
+
+    [Fact]
+    public void A_revive_resumes_at_the_speed_the_player_chose_and_the_icon_agrees()
+    {
+        using var f = new GameViewFixture(Waves("1,1,1,1,1,0,1,1,1,1,1"));
+        f.user.clearedMaxStageNumber = 1; // a cleared stage may be sped up
+        f.system.LoadRewarded();
+        f.ads.rewardedLoaded = true;
+        f.host.Step(150);
+        Tap(f, f.hud.accelerateButton);
+        float fast = f.master.gameSettings.accelerationTimeScale;
+        Assert.Equal(fast, f.user.stageTimeScale);
+        Assert.Equal(fast, Time.timeScale);
+        var fastIcon = f.hud.accelerateIcon.sprite;
+
+        f.run.hp = 0f;
+        f.Frames(2);
+        Assert.True(f.run.failed);
+        Assert.Equal(1f, Time.timeScale);
+        Tap(f, f.result.reviveRewardButton);
+        f.ads.Close(rewarded: true);
+        f.Frames(3);
+        Assert.False(f.run.failed);
+        Assert.Equal(fast, Time.timeScale);
+        Assert.Same(fastIcon, f.hud.accelerateIcon.sprite);
+    }
+
+    /// <summary>The mark on an ad button: shown, saying its text, opaque, and clear of the button's caption.</summary>
+    static AdWaitMark ShownMark(GameObject loading, Button button)
+    {
+        Assert.True(loading.activeInHierarchy);
+        var mark = loading.GetComponentInChildren<AdWaitMark>();
+        Assert.All(loading.GetComponentsInChildren<Image>(), i => Assert.Equal(1f, i.color.a));
+        var area = ((RectTransform)loading.transform).worldRect;
+        var caption = button.transform.Find("Caption");
+        if (caption != null) Assert.False(area.Overlaps(((RectTransform)caption).worldRect), "the mark covers the caption");
+        return mark;
+    }
+
+    [Fact]
+    public void Offline_the_result_ad_buttons_say_no_ad_is_available_answer_with_the_failure_toast_and_come_back_with_an_ad()
+    {
+        using var f = new GameViewFixture(Waves("1,1,1,1,1,0,1,1,1,1,1"));
+        AdWaitMark.rewardedUnavailable = () => f.system.RewardedUnavailable;
+        App.reachabilityProbe = () => NetworkReachability.NotReachable;
+        f.system.LoadRewarded();
+        f.host.Step(10);
+        f.run.hp = 0f;
+        f.Frames(2);
+        Assert.True(f.run.failed);
+        var revive = f.result.reviveRewardButton;
+        var mark = ShownMark(f.result._reviveRewardLoading, revive);
+        Assert.True(mark.showsUnavailable);
+        Assert.Equal("No ad available", mark.label.text);
+
+        Tap(f, revive);
+        Assert.True(f.system.adService.adFailedCanvasGroup.gameObject.activeSelf); // the failure toast
+        Assert.Equal(0, f.run.reviveCount);
+
+        // Back online, an ad loads: the mark goes and the button plays the ad.
+        App.reachabilityProbe = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+        f.ads.rewardedLoaded = true;
+        f.host.Step(60 * 4);
+        Assert.False(f.result._reviveRewardLoading.activeSelf);
+        Tap(f, revive);
+        Assert.True(f.system.adService.Playing);
+        f.ads.Close(rewarded: true);
+        f.Frames(2);
+        Assert.Equal(1, f.run.reviveCount);
+    }
+
+    [Fact]
+    public void Offline_the_level_up_reroll_and_an_ad_card_say_no_ad_is_available_and_the_reroll_answers_with_the_toast()
+    {
+        using var f = new GameViewFixture(Waves("1,1,1,1,1,0,1,1,1,1,1"));
+        AdWaitMark.rewardedUnavailable = () => f.system.RewardedUnavailable;
+        App.reachabilityProbe = () => NetworkReachability.NotReachable;
+        f.system.LoadRewarded();
+        f.panel.Open(1, 2);
+        f.host.Step(30); // past the open animation
+        var reroll = f.panel.rerollButton;
+        var mark = ShownMark(f.panel._rerollLoading, reroll);
+        Assert.Equal("Reroll\nNo ad available", mark.label.text); // the button's caption, then its state
+
+        Tap(f, reroll);
+        Assert.True(f.system.adService.adFailedCanvasGroup.gameObject.activeSelf);
+        Assert.True(reroll.interactable);
+        Assert.Equal(0, f.run.reloadCount);
+
+        var card = f.panel.upgradeButtons[0];
+        card.Initialize(f.master.weapon.Get(1), RarityType.Epic, () => { }, noAds: false);
+        f.host.Step(2);
+        var cardMark = ShownMark(card.adLoading, card._button);
+        Assert.Equal("No ad available", cardMark.label.text);
+
+        App.reachabilityProbe = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+        f.ads.rewardedLoaded = true;
+        f.host.Step(60 * 4);
+        Assert.False(f.panel._rerollLoading.activeSelf);
+        Assert.False(card.adLoading.activeSelf);
+    }
+
+    [Fact]
+    public void While_a_first_load_is_out_the_mark_says_it_is_loading()
+    {
+        using var f = new GameViewFixture(Waves("1,1,1,1,1,0,1,1,1,1,1"));
+        AdWaitMark.rewardedUnavailable = () => f.system.RewardedUnavailable;
+        f.system.LoadRewarded();
+        f.host.Step(10); // out, no answer yet
+        ToReadyResult(f);
+        var mark = ShownMark(f.result._x2RewardLoading, f.result.x2RewardButton);
+        Assert.False(mark.showsUnavailable);
+        Assert.Equal("Loading ad...", mark.label.text);
+    }
+
     [Fact]
     public void An_orb_yields_one_point_however_often_it_is_collected_and_none_once_released()
     {
@@ -336,6 +501,28 @@ public sealed class GameViewTests
         f.view.ReleaseExp(other);
         f.Frames(60);
         Assert.Equal(exp + 1, f.run.exp);
+    }
+
+    [Fact]
+    public void The_orb_hint_ends_at_the_first_orb_tapped_with_the_pointer_however_short_the_tap()
+    {
+        using var f = new GameViewFixture(Waves("1,1,1,1,3,0,1,1,1,1,1"));
+        if (EventSystem.current == null) new GameObject("events").AddComponent<EventSystem>();
+        AbTest.expTutorialType = AbTest.ExpTutorialType.Wipe;
+        var e = Spawned(f);
+        f.view.OnEnemyDead(e, e.transform.position);
+        var wipe = f.hud.gameExpTutorialWipe.gameObject;
+        Assert.True(wipe.activeSelf);
+        var orb = f.view.workingExps[0];
+        var p = Camera.main.WorldToScreenPoint(orb.transform.position);
+        f.host.Pointer.Tap(p.X, p.Y); // a quick tap: press and release within one frame
+        f.Frames(2);
+        Assert.Equal(GameExp.Status.Gain, orb.status);
+        Assert.True(f.user.expTutorialPlayed);
+        Assert.False(wipe.activeSelf);
+        var e2 = f.view.workingEnemies.Count > 0 ? f.view.workingEnemies[0] : Spawned(f);
+        f.view.OnEnemyDead(e2, e2.transform.position);
+        Assert.False(wipe.activeSelf); // not shown again once the player has collected by touch
     }
 
     [Fact]

@@ -153,6 +153,22 @@ public sealed class LevelUpDrawTests : IDisposable
         Assert.DoesNotContain(LevelUpDraw.BuildCandidates(_f.master, user), c => ReferenceEquals(c.upgrade, row));
     }
 
+    [Fact]
+    public void Every_heal_row_of_the_starting_pendulum_is_offered_and_no_weapon_without_behaviour_is()
+    {
+        var user = Run(_f.master.level.list.Max(l => l.level));
+        var list = LevelUpDraw.BuildCandidates(_f.master, user);
+        int pendulum = user.stageProgress.currentWeaponIds.First(id => _f.master.weapon.Get(id).type == WeaponMasterData.WeaponType.Pendulum);
+        var groups = _f.master.weaponGroup.GetGroupIds(pendulum);
+        var healRows = _f.master.weaponUpgrade.list
+            .Where(u => u.weaponUpgradeType == WeaponUpgradeMasterData.WeaponUpgradeType.LevelUp && u.gemType == GemType.Heal && groups.Contains(u.weaponGroupID))
+            .ToList();
+        Assert.NotEmpty(healRows);
+        // A heal's amount is no joint: the pendulum's joint limit keeps none of them out.
+        Assert.All(healRows, row => Assert.Contains(list, c => ReferenceEquals(c.upgrade, row)));
+        Assert.DoesNotContain(list, c => c.kind == BonusType.Unlock && c.weapon.type == WeaponMasterData.WeaponType.Barrier);
+    }
+
     [Theory]
     [InlineData(101f, 31)]
     [InlineData(100f, 30)]

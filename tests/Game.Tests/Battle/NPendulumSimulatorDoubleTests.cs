@@ -348,14 +348,23 @@ public class NPendulumSimulatorDoubleTests
     }
 
     [Theory]
-    [InlineData(false, 40.0)]
-    [InlineData(false, 60.0, 30.0, 45.0, 20.0)]
-    [InlineData(true, 50.0, 40.0, 40.0)]
-    [InlineData(true, 70.0)]
-    public void Batched_sub_steps_follow_the_per_node_path(bool driven, params double[] sections)
+    [InlineData(false, 0.0, 40.0)]
+    [InlineData(false, 0.0, 60.0, 30.0, 45.0, 20.0)]
+    [InlineData(true, 0.0, 50.0, 40.0, 40.0)]
+    [InlineData(true, 0.0, 70.0)]
+    // Whipped links stretch far beyond what the series for rest/d covers, so the exact correction runs.
+    [InlineData(false, 30000.0, 40.0)]
+    [InlineData(false, 30000.0, 40.0, 25.0, 30.0)]
+    [InlineData(true, 30000.0, 50.0, 40.0)]
+    public void Batched_sub_steps_follow_the_per_node_path(bool driven, double kick, params double[] sections)
     {
         var slow = Chain(0, sections);
         var fast = Chain(0, sections);
+        for (int i = 1; i < sections.Length + 1; i++)
+        {
+            slow.sections[i].vel = new Vector3Double(kick, kick * 0.5, 0.0);
+            fast.sections[i].vel = new Vector3Double(kick, kick * 0.5, 0.0);
+        }
         double elapsedSlow = 0, elapsedFast = 0;
         const double speed = 6.0, direction = -1.0;
         for (int frame = 0; frame < 60; frame++)

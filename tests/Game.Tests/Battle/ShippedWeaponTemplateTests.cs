@@ -17,10 +17,14 @@ public class ShippedWeaponTemplateTests : IDisposable
         host.Dispose();
     }
 
-    [Fact]
-    public void Every_shipped_player_weapon_has_a_weapon_template_and_the_projectiles_or_heads_it_needs()
+    // Rows a player can be given: the level-up unlocks, the gym's list and the weapon-piece grants take the
+    // unlock types that carry pieces; upgrades bring in their sub-weapons. Each needs a weapon that acts.
+    [Theory]
+    [InlineData(MasterDataFileNames.DefaultWeapon)]
+    [InlineData("WeaponMasterData_ru_241120")]
+    public void Every_weapon_a_player_can_get_has_a_weapon_template_and_the_projectiles_or_heads_it_needs(string weaponTable)
     {
-        var master = new MasterData(MasterData.FolderSource(Path.Combine(App.assetsPath, "masterdata")));
+        var master = new MasterData(MasterData.FolderSource(Path.Combine(App.assetsPath, "masterdata")), new MasterDataFileNames { weapon = weaponTable });
         UserDataEnvironment.masterData = master;
         UserDataEnvironment.clock = () => new DateTime(2026, 12, 26, 0, 0, 0, DateTimeKind.Utc);
         var user = UserData.Load();
@@ -29,12 +33,12 @@ public class ShippedWeaponTemplateTests : IDisposable
         BattleContext.current = context;
         new BattleWeaponsModule().Register();
 
+        var subWeapons = master.weaponUpgrade.list.Where(u => u.subWeaponId > 0).Select(u => u.subWeaponId).ToHashSet();
         var missing = new List<string>();
         int checkedRows = 0;
         foreach (var row in master.weapon.GetAll())
         {
-            if (row.unlockType == WeaponMasterData.UnlockType.ForEnemy || row.type is WeaponMasterData.WeaponType.None or WeaponMasterData.WeaponType.Barrier)
-                continue;
+            if (!row.HasWeaponPiece() && !subWeapons.Contains(row.id)) continue;
             checkedRows++;
             var template = context.GetWeaponPrefab(row);
             var weapon = template?.GetComponent<Weapon>();

@@ -30,7 +30,9 @@ public class ShippedDataCoverageTests
     [Fact]
     public void Every_player_weapon_kind_is_reachable_with_levels_and_a_group()
     {
-        var kinds = new[] { "Pendulum", "Shooter", "Kick", "ShockWave", "Barrier", "Chain", "Dropper", "Fist", "ActionShooter" };
+        // Barrier has no behaviour, so no player can own one.
+        Assert.DoesNotContain(Md.weapon.list, w => w.type.ToString() == "Barrier" && w.HasWeaponPiece());
+        var kinds = new[] { "Pendulum", "Shooter", "Kick", "ShockWave", "Chain", "Dropper", "Fist", "ActionShooter" };
         foreach (var kind in kinds)
         {
             var weapons = Md.weapon.list.Where(w => w.type.ToString() == kind && w.HasWeaponPiece()).ToList();

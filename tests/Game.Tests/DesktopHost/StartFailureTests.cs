@@ -76,21 +76,26 @@ public class StartFailureTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_broken_shipped_table_ends_a_headless_start_with_the_message_on_stderr()
+    // A renamed column fails the table's import; an unbalanced quote already fails the sprite declarations,
+    // which read the tables on a start-up worker thread.
+    [Theory]
+    [InlineData("renamed column", "NameKey")]
+    [InlineData("unbalanced quote", "a quote opens here and is never closed")]
+    public void A_broken_shipped_table_ends_a_headless_start_with_the_message_on_stderr(string damage, string named)
     {
         var assets = Path.Combine(_root, "assets");
         CopyAssets(assets);
         var enemies = Path.Combine(assets, "masterdata", "EnemyMasterData.csv");
         var lines = File.ReadAllLines(enemies);
-        lines[0] = lines[0].Replace("NameKey", "Name_Key");
+        if (damage == "renamed column") lines[0] = lines[0].Replace("NameKey", "Name_Key");
+        else lines[1] = "\"" + lines[1];
         File.WriteAllLines(enemies, lines);
         App.assetsPath = assets;
 
         int code = DesktopApp.Start(new[] { "--headless", "--frames", "3000", "--data-dir", Path.Combine(_root, "data") });
         Assert.Equal(1, code);
         Assert.Contains("EnemyMasterData", _errors.ToString());
-        Assert.Contains("NameKey", _errors.ToString());
+        Assert.Contains(named, _errors.ToString());
         Assert.DoesNotContain("   at ", _errors.ToString());
         Assert.DoesNotContain("Ran 3000 frames", File.ReadAllText(Path.Combine(_root, "data", "log.txt")));
     }

@@ -100,7 +100,7 @@ public class NetworkTimeTests : IDisposable
     }
 
     [Fact]
-    public void No_reply_times_out_silently_and_backs_off_doubling_to_ten_seconds()
+    public void No_reply_backs_off_doubling_to_ten_seconds_and_is_logged_once_as_unreachable()
     {
         using var server = new FakeSntpServer(_ => null);
         StartClock(server);
@@ -115,7 +115,10 @@ public class NetworkTimeTests : IDisposable
         for (int i = 0; i < expectedWaits.Length; i++)
             Assert.InRange(gaps[i], 3f + expectedWaits[i], 3f + expectedWaits[i] + 0.2f);
         Assert.False(NetworkTime.Ready);
-        Assert.Equal(0, _log.Total);
+        // Tries that time out say nothing each; once they have failed for a while, one line says so.
+        Assert.True(NetworkTime.unanswered);
+        Assert.Equal(1, _log.Total);
+        Assert.Contains("has not answered", Assert.Single(_log.Of(LogType.Warning)));
     }
 
     [Fact]

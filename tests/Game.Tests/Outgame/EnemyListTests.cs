@@ -87,13 +87,15 @@ public class EnemyListTests : IDisposable
     }
 
     [Fact]
-    public void TheListIsCappedByTheGemSlotLimit()
+    public void EveryKindTheStageSendsIsListedTheBossBeyondTheGemSlotLimitToo()
     {
         var battle = OpenList(2);
         var grid = battle.spawnEnemyView.tableView;
-        int limit = AppService.masterData.gameSettings.gemEquippedLimit;
+        Assert.True(AppService.masterData.gameSettings.gemEquippedLimit < 12); // the limit once cut this list short
         Assert.Equal(12, grid.cellParams.Count);
-        Assert.Equal(Math.Min(limit, 12), grid.NumberOfCellsInTableView(grid));
+        Assert.Equal(12, grid.NumberOfCellsInTableView(grid));
+        var boss = Cells(grid).Single(c => c.enemyId == 11);
+        Assert.True(boss.bossShown);
     }
 
     [Fact]

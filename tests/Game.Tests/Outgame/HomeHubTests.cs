@@ -135,15 +135,40 @@ public class HomeHubTests : IDisposable
         Assert.All(tabs, t => Assert.False(t.view.gameObject.activeSelf));
     }
 
+    /// <summary>What the tab bar draws besides its plate, by object name.</summary>
+    static string[] BarShows(HomeView home)
+    {
+        var bar = home._battleButton.transform.parent;
+        return Enumerable.Range(0, bar.childCount).Select(bar.GetChild)
+            .Where(c => c.gameObject.activeSelf && c.name != "Plate").Select(c => c.name).OrderBy(n => n).ToArray();
+    }
+
     [Fact]
-    public void TabsWithoutAScreenStayHiddenOverTheirLockPlate()
+    public void ASlotWhoseTabIsClosedOrMissingShowsNothing()
+    {
+        // The first step: only the battle tab, lit as the open one; no tile or padlock in the other slots.
+        var home = _f.StartHome(Save(2));
+        _f.Step(2);
+        Assert.Equal(new[] { "BattleButton", "BattleSelected" }, BarShows(home));
+        // The last step: gems, shop and gym stay closed and leave their slots empty.
+        tutorial.ClearProcessing(TutorialStepType.FirstTimeBattleFailedOrClearedStage4);
+        _f.Step(2);
+        tutorial.ClearProcessing(TutorialStepType.ClickHomeTrainingButton);
+        _f.Step(2);
+        home.ChangeSubView(HomeView.SubViewType.Home, immediate: true);
+        _f.Step(2);
+        Assert.Equal(new[] { "BattleButton", "CloseContentButton", "CloseContentSelected", "EnhancementButton" }, BarShows(home));
+    }
+
+    [Fact]
+    public void TabsWithoutAScreenStayHiddenAndLeaveTheirSlotEmpty()
     {
         foreach (var t in new[] { HomeView.SubViewType.Equip, HomeView.SubViewType.Shop, HomeView.SubViewType.Gym })
             HomeTabs.contentBuilders.Remove(t);
         var home = _f.StartHome(Save(2, AllSteps));
         Assert.Null(home._equipView);
         Assert.False(Shown(home._equipButton) || Shown(home._shopButton) || Shown(home._gymButton));
-        Assert.True(home._equipButton.transform.parent.Find("EquipLocked").gameObject.activeSelf);
+        Assert.DoesNotContain(BarShows(home), n => n.StartsWith("Equip") || n.StartsWith("Shop") || n.StartsWith("Gym"));
     }
 
     [Fact]
@@ -302,6 +327,98 @@ public class HomeHubTests : IDisposable
         Assert.NotNull(popup);
         Assert.Equal("Data update", popup.title);
         Assert.False(RemoteConfigService.debugEnableDataUpdate);
+    }
+
+    /// <summary>The remote configuration fetches once the analytics SDK is up; the tests' default one never is.</summary>
+    HomeView StartHomeWithRemoteConfig(UserData save)
+    {
+        Quibel.Zendrel.FirebaseWrapper.defaultSdk = () => new Quibel.Zendrel.ScriptedAnalyticsSdk { answerAtOnce = DependencyStatus.Available };
+        return _f.StartHome(save);
+    }
+
+    /// <summary>Publishes mails through the data folder's remote configuration once its first fetch is done.</summary>
+    void DeliverMails(params string[] mails)
+    {
+        Assert.True(_f.host.StepUntil(() => AppService.remoteConfig.initialized, 1200), "the remote configuration never fetched");
+        var path = Path.Combine(_f.host.dataPath, LocalRemoteConfig.FileName);
+        File.WriteAllText(path, "{" + string.Join(",", mails.Select((m, i) => $"\"mail_{i}\": {m}")) + "}");
+        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddSeconds(5));
+        Assert.True(_f.host.StepUntil(() => AppService.remoteConfig.mails.Count == mails.Length, 600), "the mails never arrived");
+    }
+
+    const string Gift = "{\"id\": 7, \"title\": \"Gift\", \"startAt\": \"2020-01-01 00:00\", \"resources\": [{\"resourceType\": \"Diamond\", \"resourceId\": 0, \"resourceAmount\": 50}]}";
+    const string BadGift = "{\"id\": 8, \"title\": \"Odd gift\", \"startAt\": \"2020-01-01 00:00\", \"resources\": [{\"resourceType\": \"Ability\", \"resourceId\": 9, \"resourceAmount\": 1}]}";
+
+    static Game.Screens.Mail.MailView Mailbox => EngineObject.FindFirstObjectByType<Game.Screens.Mail.MailView>();
+
+    /// <summary>Goes to the battle tab and back to the town by the tab bar.</summary>
+    void VisitTown(HomeView home)
+    {
+        _f.Tap(home._battleButton);
+        _f.StepSeconds(HomeView.FadeTime);
+        _f.Tap(home._closeContentButton);
+        _f.StepSeconds(HomeView.FadeTime);
+        _f.Step(3);
+        Assert.Equal(HomeView.SubViewType.Home, home.currentSubViewType);
+    }
+
+    void TapClaim()
+    {
+        var claim = Mailbox.detail._claimButtonText.GetComponentInParent<Engine.UI.Button>();
+        _f.StepSeconds(PopupService.OpenDuration);
+        _f.Tap(claim);
+        _f.StepSeconds(PopupService.CloseDuration);
+    }
+
+    [Fact]
+    public void TheTownOpensTheMailboxForAWaitingMailOnceAndAClaimedOneDoesNotReopen()
+    {
+        var home = StartHomeWithRemoteConfig(Save(2, AllSteps));
+        DeliverMails(Gift);
+        Assert.Null(Mailbox);
+
+        VisitTown(home);
+        Assert.NotNull(Mailbox);
+        Assert.Equal(7, Mailbox.detail.mail.id);
+        long before = user.GetResourceAmount(ResourceType.Diamond);
+        TapClaim();
+        Assert.Equal(before + 50, user.GetResourceAmount(ResourceType.Diamond));
+        // What the gift gave shows over the home; the claimed mail leaves no unread one, so the box closes.
+        var rewards = EngineObject.FindFirstObjectByType<Game.Screens.Rewards.RewardView>();
+        _f.StepSeconds(PopupService.OpenDuration);
+        _f.Tap(rewards.transform.GetComponentsInChildren<Engine.UI.Button>().Single(b => b.name == "CloseButton"));
+        _f.StepSeconds(PopupService.CloseDuration + 0.1f);
+        Assert.Null(Mailbox);
+
+        VisitTown(home);
+        Assert.Null(Mailbox);
+    }
+
+    [Fact]
+    public void AGiftThatCannotBeReceivedIsToldAndDoesNotBringTheMailboxBack()
+    {
+        var home = StartHomeWithRemoteConfig(Save(2, AllSteps));
+        DeliverMails(BadGift);
+        VisitTown(home);
+        Assert.Equal(8, Mailbox.detail.mail.id);
+
+        TapClaim();
+        var popup = AppService.popupService.top;
+        Assert.NotNull(popup);
+        Assert.Equal(("Gift unavailable", "This gift cannot be received."), (popup.title, popup.message));
+        Assert.True(user.mail.IsUnreadMail(Mailbox.mails[0]));
+        _f.StepSeconds(PopupService.OpenDuration);
+        _f.Tap(EngineObject.FindFirstObjectByType<PopupView>().tableView.GetAllLoadedCells<PopupFooterCell>().Single().okButton);
+        _f.StepSeconds(PopupService.CloseDuration);
+        Assert.Null(AppService.popupService.top);
+        // The list is back with the mail still unread; the player closes the box.
+        _f.Tap(Mailbox._popupTransform.Find("Close"));
+        _f.StepSeconds(PopupService.CloseDuration + 0.1f);
+        Assert.Null(Mailbox);
+
+        VisitTown(home);
+        Assert.Null(Mailbox);
+        Assert.True(UserData.Load().mail.IsRefusedGift(AppService.remoteConfig.mails[0]));
     }
 
     [Fact]

@@ -111,6 +111,35 @@ public class TerminateTests : IDisposable
     }
 
     [Fact]
+    public void OfflineTheTerminateSaysNoAdIsAvailableAnswersWithTheToastAndComesBackWithAnAd()
+    {
+        App.reachabilityProbe = () => NetworkReachability.NotReachable;
+        var table = Open(Save(3, AllSteps), adReady: false);
+        _f.Step(30);
+        var card = Centre(table);
+        var loading = card._terminateLoading;
+        Assert.True(loading.activeInHierarchy);
+        var mark = loading.GetComponentInChildren<AdWaitMark>();
+        Assert.Equal("No ad available", mark.label.text);
+        Assert.Equal(1f, loading.GetComponent<Engine.UI.Image>().color.a); // nothing shows through
+        var caption = card._terminateButton.transform.Find("Caption");
+        Assert.False(((Engine.UI.RectTransform)loading.transform).worldRect.Overlaps(((Engine.UI.RectTransform)caption).worldRect));
+
+        _f.Tap(card._terminateButton);
+        Assert.True(AppService.systemService.adService.adFailedCanvasGroup.gameObject.activeSelf);
+        Assert.Equal(0, user.dailyTerminateCount);
+
+        App.reachabilityProbe = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+        _ads.rewardedLoaded = true;
+        Assert.True(_f.host.StepUntil(() => AppService.systemService.RewardedReady, 60 * 5), "no ad came back");
+        _f.Step(2);
+        Assert.False(Centre(table)._terminateLoading.activeSelf);
+        _f.Tap(Centre(table)._terminateButton);
+        CloseAd(rewarded: true);
+        Assert.Equal(1, user.dailyTerminateCount);
+    }
+
+    [Fact]
     public void ASecondTapWhileTheAdPlaysIsIgnored()
     {
         var table = Open(Save(3, AllSteps));

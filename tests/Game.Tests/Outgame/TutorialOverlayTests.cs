@@ -4,6 +4,7 @@ using Engine.UI;
 using Game.AppRoot;
 using Game.Screens.Home;
 using Game.Screens.Tutorial;
+using Quibel.ZendrelUI;
 using Quibel.ZendrelUI.Data;
 using static Game.Tests.Outgame.HomeFixture;
 
@@ -130,6 +131,39 @@ public class TutorialOverlayTests : IDisposable
         Assert.False(Focus.finger.gameObject.activeSelf);
         var saved = UserData.Load().tutorial;
         Assert.All(AllSteps, t => Assert.True(saved.IsCleared(t)));
+    }
+
+    /// <summary>Presses the skip button, then the popup's Skip, both where they stand on screen.</summary>
+    void SkipByPointer()
+    {
+        _f.Tap(Blocker.root.Find("SkipButton"));
+        _f.StepSeconds(PopupService.OpenDuration);
+        var popup = EngineObject.FindFirstObjectByType<PopupView>();
+        Assert.Equal("Skip Tutorial", popup.param.title);
+        var ok = popup.tableView.GetAllLoadedCells<PopupFooterCell>().Single().okButton;
+        Assert.Equal("Skip", ok.GetComponentInChildren<Label>(true).text);
+        _f.Tap(ok);
+        // The popup's choice runs once its close animation has played.
+        _f.StepSeconds(PopupService.CloseDuration);
+    }
+
+    [Fact]
+    public void SkippingByPointerOpensTheGemShopAndGymTabsAtOnce()
+    {
+        var home = HomeAtTrainingStep();
+        Assert.False(home._equipButton.gameObject.activeSelf || home._shopButton.gameObject.activeSelf || home._gymButton.gameObject.activeSelf);
+
+        SkipByPointer();
+        Assert.False(tutorial.anyRegistering);
+        Assert.True(home._equipButton.gameObject.activeSelf && home._shopButton.gameObject.activeSelf && home._gymButton.gameObject.activeSelf);
+
+        // No other tab was pressed first: the gem tab answers the first press.
+        _f.Tap(home._equipButton);
+        Assert.True(_f.log.Has(LogType.Info, "Equip button clicked"));
+        Assert.Equal(HomeView.SubViewType.Equip, home.currentSubViewType);
+        _f.StepSeconds(HomeView.FadeTime);
+        Assert.True(home._equipView.gameObject.activeInHierarchy);
+        Assert.IsType<Game.Screens.Gems.EquipView>(home._equipView);
     }
 
     [Fact]

@@ -267,3 +267,86 @@ public class DamagedInputFuzzTests
         Assert.Equal(1, opened);
     }
 }
+
+/// <summary>
+/// The stand-ins' files of the data folder with something else at their name: each is read without a hang
+/// or a crash, and a refused or unreadable file always says so (one log line, or the service's error).
+/// </summary>
+public class StandInFileTests
+{
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int mkfifo(string path, uint mode);
+
+    public static TheoryData<string, string> Cases()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var file in new[] { LocalAdSimulator.SettingsFileName, LocalRemoteConfig.FileName, LocalNotificationCenter.FileName,
+                     LocalAnalyticsSdk.SettingsFileName, LocalAttributionSdk.FixtureFileName, LocalInstallations.FileName })
+            foreach (var kind in new[] { "fifo", "directory", "dev-zero", "over-size", "truncated", "wrong types" })
+                data.Add(file, kind);
+        return data;
+    }
+
+    // What each file holds when it is well-formed JSON of the wrong shape.
+    static readonly Dictionary<string, string> WrongTypes = new()
+    {
+        [LocalAdSimulator.SettingsFileName] = "{\"fillRate\":\"full\",\"seed\":[1]}",
+        [LocalRemoteConfig.FileName] = "[1,2,3]",
+        [LocalNotificationCenter.FileName] = "{\"channels\":5,\"lastId\":\"x\"}",
+        [LocalAnalyticsSdk.SettingsFileName] = "{\"available\":\"yes\"}",
+        [LocalAttributionSdk.FixtureFileName] = "{\"delaySeconds\":\"soon\",\"report\":7}",
+        [LocalInstallations.FileName] = "{\"id\":5}",
+    };
+
+    [Theory, MemberData(nameof(Cases))]
+    public void Whatever_stands_at_a_stand_ins_file_it_is_read_without_a_hang_or_a_crash_and_never_silently(string file, string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var host = new Engine.Backends.Headless.HeadlessHost();
+        using var log = new LogCapture();
+        var path = Path.Combine(host.dataPath, file);
+        switch (kind)
+        {
+            case "fifo": Assert.Equal(0, mkfifo(path, 0x180)); break;
+            case "directory": Directory.CreateDirectory(path); break;
+            case "dev-zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            // Valid text for the id, and valid JSON (padded) for the settings, only far too large.
+            case "over-size": File.WriteAllText(path, file.EndsWith(".txt") ? new string('a', 10 << 20) : "{" + new string(' ', 10 << 20) + "}"); break;
+            case "truncated": File.WriteAllText(path, file.EndsWith(".txt") ? "3f2a" : "{\"a\": [1, "); break;
+            default: File.WriteAllText(path, WrongTypes[file]); break;
+        }
+
+        string error = null, id = null;
+        var run = Task.Run(() =>
+        {
+            switch (file)
+            {
+                case LocalAdSimulator.SettingsFileName: LocalAdSimulator.FromDataFolder(); break;
+                case LocalAnalyticsSdk.SettingsFileName: LocalAnalyticsSdk.FromDataFolder(); break;
+                case LocalNotificationCenter.FileName: _ = new LocalNotificationCenter(path, _ => { }); break;
+                case LocalAttributionSdk.FixtureFileName: new LocalAttributionSdk().Start("token", "", _ => { }); break;
+                case LocalInstallations.FileName: id = LocalPlatform.ReadOrCreateId(file); break;
+                case LocalRemoteConfig.FileName:
+                {
+                    var config = new LocalRemoteConfig(path, fetchDelaySeconds: 0f);
+                    var routine = config.FetchAndActivate(_ => { });
+                    while (routine.MoveNext()) { }
+                    error = config.lastError?.Message;
+                    break;
+                }
+            }
+        });
+        Assert.True(run.Wait(TimeSpan.FromSeconds(30)), $"{file} as {kind}: the read did not come back");
+        Assert.Null(run.Exception);
+
+        bool said = error != null || log.entries.Any(e => e.type >= LogType.Warning && e.message.Contains(file, StringComparison.Ordinal));
+        Assert.True(said, $"{file} as {kind}: refused without a word");
+        Assert.Equal(1, log.entries.Count(e => e.type >= LogType.Warning && e.message.Contains(file, StringComparison.Ordinal)) + (error != null ? 1 : 0));
+        if (id != null)
+        {
+            // A refused id is replaced by a new one that the next start reads back.
+            Assert.Equal(32, id.Length);
+            Assert.Equal(id, LocalPlatform.ReadOrCreateId(file));
+        }
+    }
+}

@@ -65,7 +65,7 @@ public class SaveDocumentTests
         Assert.Equal(new[] { "startAtTicks", "_rewardPassType", "_clearedProgress", "_receivedProgress" }, Keys(json.GetProperty("_rewardPassRecord")[0]));
         Assert.Equal(new[] { "rank", "receivedProgress" }, Keys(json.GetProperty("_rewardPassRecord")[0].GetProperty("_receivedProgress")[0]));
         var training = json.GetProperty("enhancement");
-        Assert.Equal(new[] { "lastUpdateTicks", "sawDailyRewardedAdCount", "burnedCalorie", "freeSkipped", "trainedAtLeastOnce", "openedAtLeastOnce", "owningPacks", "enhancedAbilities", "calorieEffectIds", "clickedPackIds", "grantedInitialPackIds" },
+        Assert.Equal(new[] { "lastUpdateTicks", "sawDailyRewardedAdCount", "burnedCalorie", "freeSkipped", "trainedAtLeastOnce", "openedAtLeastOnce", "owningPacks", "enhancedAbilities", "calorieEffectIds", "clickedPackIds" },
             Keys(training));
         Assert.Equal(new[] { "sawRewardedAdCount", "packId", "startedAtTicks", "notificationId" }, Keys(training.GetProperty("owningPacks")[0]).Take(4));
         var purchase = json.GetProperty("purchaseRecords")[0];

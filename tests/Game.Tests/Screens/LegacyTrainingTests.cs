@@ -8,57 +8,39 @@ namespace Game.Tests.Screens;
 
 public class LegacySlotRepairTests
 {
-    static UserTrainingPackData Pack(SaveFixture f, int id, int startedMinutesAgo = -1)
+    // Slots by pack id: "-" an empty slot, "T" a trained pack, "R" one still running.
+    static List<UserTrainingPackData> Slots(SaveFixture f, string spec) => spec.Split(' ').Select(s =>
     {
-        var p = new UserTrainingPackData(id);
-        if (startedMinutesAgo >= 0) p.startedAt = f.now.AddMinutes(-startedMinutesAgo);
+        if (s == "-") return null;
+        var p = new UserTrainingPackData(int.Parse(s.TrimEnd('T', 'R')));
+        if (s.EndsWith('T')) p.startedAt = f.now.AddHours(-5);
+        if (s.EndsWith('R')) p.startedAt = f.now.AddMinutes(-1);
         return p;
-    }
+    }).ToList();
 
-    [Fact]
-    public void Six_slots_are_cut_to_four_and_every_started_pack_cut_off_is_kept()
+    static string Spec(IEnumerable<UserTrainingPackData> slots) => string.Join(" ", slots.Select(p =>
+        p == null ? "-" : p.packId + (p.trained ? "T" : p.inTraining ? "R" : "")));
+
+    [Theory]
+    // The first trained pack cut off takes the first free slot; a running one cut off with it is dropped.
+    [InlineData("3 - 2 4 1T 2R", "3 1T 2 4")]
+    // Without a trained one, the first running pack takes the free slot; the waiting pack cut off does not come back.
+    [InlineData("1 - 2 3 4 2R", "1 2R 2 3")]
+    // A started pack finds no free slot: it is dropped, and no waiting pack is pushed out for it.
+    [InlineData("1 2 3 4 1R", "1 2 3 4")]
+    // Nothing started was cut off: the cut-off packs go back, last first, while slots are free.
+    [InlineData("1 - - 2 3 4 2", "1 2 4 2")]
+    // A slot list within the limit is left as it is.
+    [InlineData("1 - 2R", "1 - 2R")]
+    public void The_slot_list_is_cut_to_four_and_the_cut_off_packs_placed(string before, string after)
     {
         using var f = new SaveFixture();
         var user = f.Load();
-        var t = user.enhancement;
-        var trained = Pack(f, 1, 120);
-        var training = Pack(f, 2, 1);
-        t.owningPacks = new List<UserTrainingPackData> { Pack(f, 3), null, Pack(f, 2), Pack(f, 4), trained, training };
-        Assert.True(EnhancementView.RepairSlots(t, 4));
-        Assert.Equal(4, t.owningPacks.Count);
-        Assert.Contains(trained, t.owningPacks);
-        Assert.Contains(training, t.owningPacks);
-        Assert.Same(trained, t.owningPacks[1]);
-        // The training pack took the place of a pack never started; that pack had no room left.
-        Assert.Equal(new[] { 1, 2 }, t.owningPacks.Where(p => p.trained || p.inTraining).Select(p => p.packId).OrderBy(x => x));
-    }
-
-    [Fact]
-    public void Packs_never_started_go_back_while_free_slots_remain()
-    {
-        using var f = new SaveFixture();
-        var t = f.Load().enhancement;
-        t.owningPacks = new List<UserTrainingPackData> { Pack(f, 1), null, null, Pack(f, 2), Pack(f, 3), Pack(f, 4), Pack(f, 2) };
-        Assert.True(EnhancementView.RepairSlots(t, 4));
-        Assert.Equal(4, t.owningPacks.Count);
-        // Re-added from the last cut-off entry to the first: 2 then 4.
-        Assert.Equal(new[] { 1, 2, 4, 2 }, t.owningPacks.Select(p => p.packId));
-    }
-
-    [Fact]
-    public void The_repair_saves_once_and_a_list_within_the_limit_is_left_alone()
-    {
-        using var f = new SaveFixture();
-        var user = f.Load();
-        var t = user.enhancement;
-        t.owningPacks = new List<UserTrainingPackData> { Pack(f, 1), Pack(f, 2) };
-        Assert.False(EnhancementView.RepairSlots(t, 4));
-        t.owningPacks = new List<UserTrainingPackData> { Pack(f, 1), Pack(f, 2), Pack(f, 3), Pack(f, 4), Pack(f, 1, 200) };
         UserDataEnvironment.userData = user;
+        user.enhancement.owningPacks = Slots(f, before);
         EnhancementView.RepairData();
-        var reloaded = UserData.Load();
-        Assert.Equal(4, reloaded.enhancement.owningPacks.Count);
-        Assert.Contains(reloaded.enhancement.owningPacks, p => p.trained);
+        Assert.Equal(after, Spec(user.enhancement.owningPacks));
+        if (before != after) Assert.Equal(after, Spec(UserData.Load().enhancement.owningPacks));
     }
 }
 
@@ -71,6 +53,8 @@ public class LegacyScreenTests
         public readonly List<TrainingPackDetailView_LEGACY.Param> details = new();
         public EnhancementView view;
         readonly Action<TrainingPackDetailView_LEGACY.Param, Action<Quibel.ZendrelUI.UIView>> _openDetail = TrainingPackTableView_LEGACY.openDetail;
+
+        readonly Action<TrainingPackDetailView_LEGACY.Param, Action<UIView>> _openDetail = TrainingPackTableView_LEGACY.openDetail;
 
         public Fixture()
         {

@@ -13,6 +13,8 @@ sealed class MailFixture : IDisposable
     public readonly UserData user;
     public readonly List<MailData> feed = new();
     public readonly List<string> opened = new();
+    public readonly List<Quibel.ZendrelUI.PopupView.Param> popups = new();
+    readonly Action<Quibel.ZendrelUI.PopupView.Param> _openPopup = MailDetailView.openPopup;
     public MailView view;
 
     public MailFixture()
@@ -21,6 +23,7 @@ sealed class MailFixture : IDisposable
         UserDataEnvironment.userData = user;
         UserDataEnvironment.mails = () => feed;
         MailDetailView.openUrl = opened.Add;
+        MailDetailView.openPopup = popups.Add;
         MailDetailView.storeUrl = () => "https://store.example/app";
     }
 
@@ -47,6 +50,7 @@ sealed class MailFixture : IDisposable
     public void Dispose()
     {
         MailDetailView.openUrl = App.OpenURL;
+        MailDetailView.openPopup = _openPopup;
         MailDetailView.storeUrl = () => null;
         save.Dispose();
     }
@@ -120,17 +124,34 @@ public class MailboxTests
     }
 
     [Fact]
-    public void A_gift_that_cannot_be_granted_stays_unread_and_never_reads_claimed()
+    public void A_gift_that_cannot_be_granted_is_told_stays_unread_and_no_longer_waits_until_it_is_corrected()
     {
         using var f = new MailFixture();
-        f.Add(1);
+        f.user.mail.readMailIds.Add(f.Add(1).id);
         var bad = f.Add(2, ",\"resources\":[{\"resourceType\":\"Ability\",\"resourceId\":9,\"resourceAmount\":1}]");
         var view = f.Start();
-        view.OnCellClicked(1, bad);
+        Assert.Same(bad, view.detail.mail);
         view.detail.OnClaimButtonClicked();
+        var told = Assert.Single(f.popups);
+        string T(string key) => Localization.LocalizationUtil.Localize(key);
+        Assert.Equal((T("MAIL_GIFT_REFUSED_TITLE"), T("MAIL_GIFT_REFUSED_MSG"), T("BUTTON_OK")), (told.title, told.message, told.okButtonTitle));
         Assert.True(f.user.mail.IsUnreadMail(bad));
+        Assert.False(f.user.mail.HasWaitingMails());
+        Assert.True(UserData.Load().mail.IsRefusedGift(bad));
+        UserDataEnvironment.userData = f.user;
         view.OnCellClicked(1, bad);
         Assert.Equal(MailDetailView.ClaimText, view.detail.buttonText);
+
+        // The same mail corrected remotely waits again and can be claimed.
+        f.feed.Remove(bad);
+        var fixedMail = f.Add(2, MailFixture.Diamonds);
+        Assert.True(f.user.mail.HasWaitingMails());
+        long before = f.user.GetResourceAmount(ResourceType.Diamond);
+        view.OnCellClicked(1, fixedMail);
+        view.detail.OnClaimButtonClicked();
+        Assert.Equal(before + 50, f.user.GetResourceAmount(ResourceType.Diamond));
+        Assert.Empty(f.user.mail.refusedGifts);
+        Assert.Single(f.popups);
     }
 
     [Theory]

@@ -40,6 +40,7 @@ public class PackPopupTests
         t.owningPacks.Clear();
         for (int i = 0; i < 3; i++) t.AddTrainingPack(2, 1);
         int removed = 0;
+        var remove = TrainingPackDetailView.remove;
         TrainingPackDetailView.remove = _ => removed++;
         try
         {
@@ -61,7 +62,7 @@ public class PackPopupTests
             info.StartWith(new TrainingPackShopInfoView.Param(t.owningPacks[0].trainingPack));
             Assert.Equal(t.owningPacks[0].trainingPack.name, info._title.text);
         }
-        finally { TrainingPackDetailView.remove = _ => { }; }
+        finally { TrainingPackDetailView.remove = remove; }
     }
 
     [Fact]
@@ -76,6 +77,7 @@ public class PackPopupTests
         var pack = t.owningPacks[0];
         pack.startedAt = f.now.AddSeconds(-3600 + 130);
         int removed = 0;
+        var remove = TrainingPackDetailView.remove;
         TrainingPackDetailView.remove = _ => removed++;
         try
         {
@@ -100,7 +102,7 @@ public class PackPopupTests
             Assert.Equal(new[] { "open", "close" }, recorder.calls);
             Assert.Equal(1, removed);
         }
-        finally { TrainingPackDetailView.remove = _ => { }; }
+        finally { TrainingPackDetailView.remove = remove; }
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Engine.UI;
 using Game.AppRoot;
 using Game.Screens.Rewards;
 using Game.Screens.Shop;
@@ -375,6 +376,34 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
+    public void With_no_ad_to_be_had_the_ad_offer_says_so_a_press_reports_the_failure_and_an_ad_brings_it_back()
+    {
+        Start();
+        int failed = 0;
+        bool ready = false;
+        RewardedAdFlow.rewardedReady = () => ready;
+        RewardedAdFlow.playAdFailed = () => failed++;
+        AdWaitMark.rewardedUnavailable = () => !ready;
+        var shop = OpenShop();
+        var cell = CellOf(shop, 3);
+        _f.Step(2);
+        Assert.True(cell._rewardLoading.activeInHierarchy);
+        var mark = cell._rewardLoading.GetComponentInChildren<AdWaitMark>();
+        Assert.Equal("No ad available", mark.label.text);
+        Assert.Equal(1f, cell._rewardLoading.GetComponent<Image>().color.a); // the offer's label does not show through
+
+        var p = ((RectTransform)cell._rewardButton.transform).worldRect.center;
+        _f.host.Pointer.Tap(p.X, p.Y);
+        _f.Step(2);
+        Assert.Equal(1, failed);
+        Assert.False(shop.busy);
+
+        ready = true;
+        _f.Step(70); // the cell looks again every second
+        Assert.False(cell._rewardLoading.activeSelf);
+    }
+
+    [Fact]
     public void A_no_ads_owner_gets_the_offer_at_once_but_not_while_another_purchase_runs()
     {
         Start();
@@ -399,6 +428,22 @@ public sealed class ShopTests : IDisposable
         Assert.Equal(200, _f.user.GetResourceAmount(ResourceType.Coin));
         Assert.Equal(1, record.dailyPurchaseCount);
         Assert.Contains(("shop_purchase_no_ads", "3"), _f.save.events);
+    }
+
+    [Fact]
+    public void Quitting_while_a_purchases_reward_shows_keeps_the_purchase()
+    {
+        Start();
+        _f.user.EarnDiamonds(250);
+        Assert.True(_f.user.Save());
+        var shop = OpenShop();
+        shop.OnPurchaseButtonClicked(_f.save.master.shop.Get(4), _f.user.shopRecords.Find(r => r.shopId == 4));
+        Assert.True(_f.StepUntil(() => _f.Top<GachaRewardView>() != null));
+
+        App.RaiseQuitting();
+        Assert.True(Quibel.Vantrel.LocalSaveDataUtility.TryLoad(UserData.FileName, System.Text.Encoding.UTF8.GetBytes(Quibel.Vantrel.FoundationSettings.SaveFileKey), out UserData saved));
+        Assert.Equal(150, saved.GetResourceAmount(ResourceType.Diamond));
+        Assert.Equal(1, saved.shopRecords.Find(r => r.shopId == 4)!.purchaseCount);
     }
 
     [Fact]

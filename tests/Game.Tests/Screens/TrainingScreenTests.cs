@@ -27,6 +27,9 @@ sealed class TrainingFixture : IDisposable
         TrainingPackTableView.openDetail = _ => { };
     }
 
+    /// <summary>Takes the initial flag off the table's initial kind, so openings add no pack of their own.</summary>
+    public void WithoutInitialKind() => save.master.trainingPack.Get(UserTrainingData.StartingPackId).initial = false;
+
     public UserTrainingPackData Own(int packId)
     {
         var pack = new UserTrainingPackData(packId);
@@ -49,7 +52,7 @@ sealed class TrainingFixture : IDisposable
     /// <summary>Opens the screen on one pack of a kind whose hour is over, at a burned total; its cell opens it.</summary>
     public void OpenTrainedPack(int packId, int burnedCalorie)
     {
-        user.enhancement.grantedInitialPackIds.Add(9999);
+        WithoutInitialKind();
         user.enhancement.burnedCalorie = burnedCalorie;
         Own(packId).startedAt = save.now.AddHours(-1);
         Start();
@@ -70,36 +73,31 @@ sealed class TrainingFixture : IDisposable
 public class TrainingScreenTests
 {
     [Fact]
-    public void Opening_the_screen_again_hands_out_no_further_initial_pack()
+    public void Every_opening_adds_one_pack_of_each_initial_kind_and_saves_nothing()
     {
         using var f = new TrainingFixture();
-        f.Start();
-        Assert.Single(f.user.enhancement.owningPacks, p => p != null && p.packId == 9999);
-        f.Start();
-        f.Start();
-        Assert.Single(f.user.enhancement.owningPacks, p => p != null && p.packId == 9999);
-        var reloaded = UserData.Load();
-        Assert.Contains(9999, reloaded.enhancement.grantedInitialPackIds);
-        Assert.Single(reloaded.enhancement.owningPacks, p => p != null && p.packId == 9999);
-    }
+        // Beside the countable initial kind 9999, an uncountable one: owned at most once.
+        f.save.master.trainingPack.Get(4).initial = true;
+        Assert.True(f.user.Save());
+        int Owned(int id) => f.user.enhancement.owningPacks.Count(p => p != null && p.packId == id);
 
-    [Fact]
-    public void An_initial_kind_refused_for_a_full_slot_list_is_handed_out_later()
-    {
-        using var f = new TrainingFixture();
-        for (int i = 0; i < 4; i++) f.Own(1);
-        var kinds = f.save.master.trainingPack.GetAll();
-        Assert.False(f.user.enhancement.GrantInitialPacks(kinds));
-        f.user.enhancement.owningPacks.RemoveAt(0);
-        Assert.True(f.user.enhancement.GrantInitialPacks(kinds));
-        Assert.False(f.user.enhancement.GrantInitialPacks(kinds));
+        f.Start();
+        f.Start();
+        Assert.Equal((2, 1), (Owned(9999), Owned(4)));
+        Assert.Empty(UserData.Load().enhancement.owningPacks);
+        UserDataEnvironment.userData = f.user;
+
+        // The uncountable kind used up comes back at the next opening.
+        f.user.enhancement.owningPacks.RemoveAll(p => p != null && p.packId == 4);
+        f.Start();
+        Assert.Equal((3, 1), (Owned(9999), Owned(4)));
     }
 
     [Fact]
     public void The_list_groups_owned_kinds_shortest_first_with_their_counts()
     {
         using var f = new TrainingFixture();
-        f.user.enhancement.grantedInitialPackIds.Add(9999);
+        f.WithoutInitialKind();
         f.Own(4);
         f.Own(2);
         f.user.enhancement.owningPacks.Add(null);
@@ -122,7 +120,7 @@ public class TrainingScreenTests
     {
         using var f = new TrainingFixture();
         f.user.enhancement.freeSkipped = true;
-        f.user.enhancement.grantedInitialPackIds.Add(9999);
+        f.WithoutInitialKind();
         var pack = f.Own(1);
         pack.startedAt = f.save.now.AddSeconds(secondsLeft - 3600);
         f.user.GetResource(ResourceType.Diamond).amount = 1;
@@ -138,7 +136,7 @@ public class TrainingScreenTests
     public void Starting_a_pack_switches_the_list_to_it_and_a_paid_skip_charges_the_price_shown()
     {
         using var f = new TrainingFixture();
-        f.user.enhancement.grantedInitialPackIds.Add(9999);
+        f.WithoutInitialKind();
         f.user.enhancement.freeSkipped = true;
         var pack = f.Own(1);
         f.Own(2);
@@ -163,7 +161,7 @@ public class TrainingScreenTests
     public void The_free_skip_costs_nothing_and_shows_the_hand_even_without_diamonds()
     {
         using var f = new TrainingFixture();
-        f.user.enhancement.grantedInitialPackIds.Add(9999);
+        f.WithoutInitialKind();
         var pack = f.Own(1);
         pack.startedAt = f.save.now.AddMinutes(-5);
         f.Start();
@@ -178,7 +176,7 @@ public class TrainingScreenTests
     public void A_pack_opens_by_itself_at_zero_and_the_list_returns_to_the_owned_packs()
     {
         using var f = new TrainingFixture();
-        f.user.enhancement.grantedInitialPackIds.Add(9999);
+        f.WithoutInitialKind();
         f.Own(2);
         var pack = f.Own(1);
         pack.startedAt = f.save.now.AddSeconds(-3590);
@@ -200,7 +198,7 @@ public class TrainingScreenTests
     public void The_sixth_ad_of_the_day_disables_the_ad_button_and_the_title_counts_down()
     {
         using var f = new TrainingFixture();
-        f.user.enhancement.grantedInitialPackIds.Add(9999);
+        f.WithoutInitialKind();
         var pack = f.Own(1);
         pack.startedAt = f.save.now;
         f.Start();
@@ -354,6 +352,7 @@ public class CalorieEffectCardsTests
     {
         using var f = new TrainingFixture();
         int closed = 0, removed = 0;
+        var remove = ReceiveCalorieEffectView.remove;
         ReceiveCalorieEffectView.remove = () => removed++;
         try
         {
@@ -375,7 +374,7 @@ public class CalorieEffectCardsTests
         }
         finally
         {
-            ReceiveCalorieEffectView.remove = () => { };
+            ReceiveCalorieEffectView.remove = remove;
         }
     }
 }

@@ -130,17 +130,30 @@ public sealed class AdServiceTests : IDisposable
     }
 
     [Fact]
-    public void A_rewarded_load_that_never_answers_times_out_so_the_interstitial_is_not_held_for_good()
+    public void The_interstitial_waits_while_the_rewarded_kind_is_queued_or_out_and_a_load_has_no_time_out()
     {
         Start();
         _ads.LoadRewarded();
         Tick(0.2f); // the rewarded load goes out first and holds the interstitial back
         Assert.True(_ads.RewardedLoading);
-        Tick(20f);
+        float queued = _ads.InterstitialLoadTimer;
+        Tick(120f); // no answer for two minutes: still out, no failure of its own
+        Assert.True(_ads.RewardedLoading);
+        Assert.Equal(0, _ads.RewardedLoadFailCount);
+        Assert.Equal(0, _ads.InterstitialLoadFailCount);
+        Assert.Equal(queued, _ads.InterstitialLoadTimer);
         Assert.DoesNotContain(_sdk.calls, c => c.StartsWith("load interstitial"));
-        Tick(11f); // past the time-out: a failure with its back-off, and the interstitial may go
-        Assert.Equal(1, _ads.RewardedLoadFailCount);
-        Tick(1f);
+        Assert.False(_log.Has(LogType.Info, "Interstitial Load Failed"));
+
+        // A failed rewarded load queues its back-off: the interstitial still does not count down meanwhile.
+        _sdk.FailLoad(AdKind.Rewarded, "x");
+        Assert.Equal(2f, _ads.RewardedLoadTimer);
+        Tick(1.5f);
+        Assert.Equal(queued, _ads.InterstitialLoadTimer);
+        _sdk.rewardedLoaded = true;
+        Tick(2f); // the retry goes out, the poll finds it ready
+        Assert.True(_ads.RewardedReady);
+        Tick(0.2f);
         Assert.Contains(_sdk.calls, c => c.StartsWith("load interstitial"));
     }
 
@@ -214,8 +227,10 @@ public sealed class AdServiceTests : IDisposable
         _host.Step(70);
         Assert.True(_ads.emergencyNextButton.gameObject.activeSelf);
         Assert.True(_ads.AnyVisible);
+        int resets = Engine.Audio.AudioSystem.outputResets;
         _ads.emergencyNextButton.onClick.Invoke();
         _host.Step(2);
+        Assert.Equal(resets + 1, Engine.Audio.AudioSystem.outputResets); // the wait's end restores the audio
         Assert.False(_ads.Playing);
         Assert.True(_ads.LastAdShown);
         Assert.False(_ads.emergencyNextButton.gameObject.activeSelf);

@@ -110,7 +110,7 @@ public sealed class DeviceServicesTests : IDisposable
     };
 
     [Theory, MemberData(nameof(ReviewCases))]
-    public void The_review_flow_reports_success_and_only_success_marks_the_review_done(ReviewErrorCode request, ReviewErrorCode launch, bool ok, int launches)
+    public void The_review_flow_reports_its_outcome_and_the_interstitial_run_marks_the_review_asked_either_way(ReviewErrorCode request, ReviewErrorCode launch, bool ok, int launches)
     {
         var sdk = new ScriptedReviewSdk { requestError = request, launchError = launch };
         StoreReview.defaultSdk = () => sdk;
@@ -128,7 +128,8 @@ public sealed class DeviceServicesTests : IDisposable
         system.saveData.totalPlayTime = 1300;
         system.StartCoroutine(system.CoTryShowInterstitial(0f, ""));
         _host.Step(2);
-        Assert.Equal(ok, system.saveData.reviewRequested);
+        Assert.True(system.saveData.reviewRequested); // a failed prompt is not asked for again
+        Assert.Single(system.adjust.recentEvents.Concat(system.analytics.PeekQueue()), e => e.CustomName == "qb_store_review");
         Assert.False(system.adService.Playing); // the review run takes the place of an ad either way
         if (!ok) Assert.Contains(_log.Of(LogType.Error), m => m.StartsWith(request != ReviewErrorCode.NoError ? "RequestReviewFlow Error: " : "LaunchReviewFlow Error: ", StringComparison.Ordinal));
     }

@@ -247,13 +247,13 @@ public sealed class LocalRemoteConfigTests : IDisposable
 
         File.WriteAllText(path, "{\"version\": 4, \"purchase_enabled\": false, \"mail_1\": {\"id\": 11, \"title\": \"Hello\", \"startAt\": \"2024-01-01 00:00\"}}");
         File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddSeconds(5));
-        Assert.True(_host.StepUntil(() => s.mails.Count == 1, 60));
+        Assert.True(_host.StepUntilReal(() => s.mails.Count == 1));
         Assert.Equal("Hello", s.mails[0].title);
         Assert.Equal(3, s.currentVersion);
 
         File.WriteAllText(path, "{ broken");
         File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddSeconds(10));
-        _host.Step(20);
+        Assert.True(_host.StepUntilReal(() => _log.Of(LogType.Warning).Any(m => m.Contains("is unreadable", StringComparison.Ordinal))));
         Assert.Single(s.mails);
         Assert.Contains(_log.Of(LogType.Warning), m => m.Contains("is unreadable", StringComparison.Ordinal));
     }

@@ -111,6 +111,7 @@ public sealed class HeadlessHost : IDisposable
     {
         int n = 0;
         while (!App.quitRequested && App.fatalError == null && (maxFrames <= 0 || n < maxFrames)) { Step(); n++; }
+        if (!App.quitRequested && App.fatalError == null && App.quitReason == null) App.quitReason = "the frame limit was reached";
         return n;
     }
 

@@ -105,6 +105,8 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
         RL.EndTextureMode();
     }
 
+    byte[] _rectScratch = Array.Empty<byte>();
+
     uint TextureId(Engine.Texture2D t)
     {
         if (t == null) return Rlgl.GetTextureIdDefault();
@@ -113,11 +115,21 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
         {
             // Quads waiting in the batch were meant with the old pixels.
             if (_batchTexture == e.tex.Id) FlushBatch();
-            fixed (byte* p = t.pixels) RL.UpdateTexture(e.tex, p);
+            if (t.TakeChangedRect(out int x, out int y, out int w, out int h))
+            {
+                // A sprite added to a shared page sends its own rows, not the whole page.
+                int row = w * 4;
+                if (_rectScratch.Length < row * h) _rectScratch = new byte[Math.Max(row * h, _rectScratch.Length * 2)];
+                for (int r = 0; r < h; r++) Buffer.BlockCopy(t.pixels, ((y + r) * t.width + x) * 4, _rectScratch, r * row, row);
+                fixed (byte* p = _rectScratch) RL.UpdateTextureRec(e.tex, new Rectangle(x, y, w, h), p);
+            }
+            else
+                fixed (byte* p = t.pixels) RL.UpdateTexture(e.tex, p);
             _textures[t.id] = (e.tex, t.revision);
             return e.tex.Id;
         }
         Raylib_cs.Texture2D tex;
+        t.TakeChangedRect(out _, out _, out _, out _);
         fixed (byte* p = t.pixels)
         {
             var img = new Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

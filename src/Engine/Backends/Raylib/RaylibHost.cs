@@ -20,6 +20,8 @@ public sealed class RaylibHost : IPlatform, IDisposable
     public RaylibGraphics raylibGraphics => _graphics;
     float _scale = 0.5f, _offsetX, _offsetY;
     int _appliedFps = int.MinValue;
+    // The window library keeps only the button's state at each poll; these events keep every edge.
+    readonly X11RawButtons _rawButtons;
 
     /// <summary>Runs once the window and GL context exist (e.g. the audio and effects layers hook in).</summary>
     public static event Action<RaylibHost> windowReady;
@@ -65,6 +67,7 @@ public sealed class RaylibHost : IPlatform, IDisposable
             throw;
         }
         Time.Host.realtime = () => _clock.Elapsed.TotalSeconds;
+        _rawButtons = X11RawButtons.TryOpen();
         RL.SetWindowMinSize(180, 320);
         RL.SetExitKey(KeyboardKey.Null);
         _graphics = new RaylibGraphics(LogicalWidth, LogicalHeight, CanvasSize((1f, 1f), RL.GetScreenWidth(), RL.GetScreenHeight()));
@@ -238,8 +241,19 @@ public sealed class RaylibHost : IPlatform, IDisposable
             held = RL.IsMouseButtonDown(MouseButton.Left),
             scroll = RL.GetMouseWheelMove(),
         };
-        int presses = RL.IsMouseButtonPressed(MouseButton.Left) ? 1 : 0;
-        int releases = RL.IsMouseButtonReleased(MouseButton.Left) ? 1 : 0;
+        int presses = 0, releases = 0;
+        if (_rawButtons != null)
+        {
+            // A press and its release inside one poll (a quick click, a tap) still count; the state comes
+            // from the same events, so it always agrees with the edges.
+            _rawButtons.Drain(RL.IsCursorOnScreen() || sample.held, ref presses, ref releases);
+            sample.held = _rawButtons.held;
+        }
+        else
+        {
+            presses = RL.IsMouseButtonPressed(MouseButton.Left) ? 1 : 0;
+            releases = RL.IsMouseButtonReleased(MouseButton.Left) ? 1 : 0;
+        }
         _keys.Clear();
         for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
             if (Enum.IsDefined(typeof(KeyCode), k)) _keys.Add((KeyCode)k);
@@ -281,6 +295,8 @@ public sealed class RaylibHost : IPlatform, IDisposable
             }
             frames++;
         }
+        if (!App.quitRequested && App.quitReason == null)
+            App.quitReason = maxFrames > 0 && frames >= maxFrames ? "the frame limit was reached" : "the window was closed";
         if (screenshotPath != null)
         {
             screenshotWritten = _graphics.SaveScreenshot(screenshotPath);
@@ -318,6 +334,7 @@ public sealed class RaylibHost : IPlatform, IDisposable
         Prefs.SaveIfDirty();
         App.isPlaying = false;
         _graphics.Dispose();
+        _rawButtons?.Dispose();
         RL.CloseWindow();
         Log.CloseFile();
     }

@@ -111,7 +111,42 @@ public sealed class Texture2D
         pixels[i] = c.R8; pixels[i + 1] = c.G8; pixels[i + 2] = c.B8; pixels[i + 3] = c.A8;
     }
 
-    public void Apply() => revision++;
+    public void Apply()
+    {
+        _dirtyAll = true;
+        revision++;
+    }
+
+    /// <summary>Marks only a rectangle (pixels from the top left) as changed: a backend re-uploads just that.</summary>
+    public void Apply(int x, int y, int w, int h)
+    {
+        int x0 = Math.Max(x, 0), y0 = Math.Max(y, 0), x1 = Math.Min(x + w, width), y1 = Math.Min(y + h, height);
+        if (x1 <= x0 || y1 <= y0) return;
+        if (_dirtyW == 0) { _dirtyX = x0; _dirtyY = y0; _dirtyW = x1 - x0; _dirtyH = y1 - y0; }
+        else
+        {
+            int ux0 = Math.Min(_dirtyX, x0), uy0 = Math.Min(_dirtyY, y0);
+            int ux1 = Math.Max(_dirtyX + _dirtyW, x1), uy1 = Math.Max(_dirtyY + _dirtyH, y1);
+            _dirtyX = ux0; _dirtyY = uy0; _dirtyW = ux1 - ux0; _dirtyH = uy1 - uy0;
+        }
+        revision++;
+    }
+
+    bool _dirtyAll;
+    int _dirtyX, _dirtyY, _dirtyW, _dirtyH;
+
+    /// <summary>
+    /// What changed since the last call (the backend's upload): false for the whole texture, true with the
+    /// bounding rectangle of the rectangles applied since.
+    /// </summary>
+    public bool TakeChangedRect(out int x, out int y, out int w, out int h)
+    {
+        bool partial = !_dirtyAll && _dirtyW > 0;
+        x = _dirtyX; y = _dirtyY; w = _dirtyW; h = _dirtyH;
+        _dirtyAll = false;
+        _dirtyW = _dirtyH = 0;
+        return partial;
+    }
 
     static Texture2D _white;
     public static Texture2D whiteTexture => _white ??= new Texture2D(1, 1, new byte[] { 255, 255, 255, 255 }) { name = "white" };

@@ -90,20 +90,24 @@ public sealed class NPendulumSimulatorDouble
             nodes[i].EndStep(dt);
     }
 
-    // Scratch state of the batched path: per node x, y, vx, vy, previous x, previous y, side by side.
+    // Scratch state of the batched path: per node x, y and where the node started its last sub-step.
     double[] _state = Array.Empty<double>();
     double[] _w = Array.Empty<double>();
-    // Per link: the shares of the correction each end takes (inverse mass over the pair's sum).
-    double[] _shareA = Array.Empty<double>(), _shareB = Array.Empty<double>();
-    const int Stride = 6;
+    // Per link: the shares of the correction each end takes (inverse mass over the pair's sum) and 1/rest².
+    double[] _shareA = Array.Empty<double>(), _shareB = Array.Empty<double>(), _invRest2 = Array.Empty<double>();
+    const int Stride = 4;
+    // Below this |d²/rest² - 1| the correction rest/d - 1 comes from its series, far inside a double's
+    // precision (the first left-out term is 63/256 u⁵); sqrt then divide would sit on every link's critical path.
+    const double SeriesLimit = 1e-4;
+    const double C1 = -0.5, C2 = 0.375, C3 = -0.3125, C4 = 0.2734375;
 
     /// <summary>
     /// Runs count sub-steps as <see cref="Simulate"/> would, with the first link driven round the anchor
     /// before each one when uniformCircularMotion is set (elapsedTime advances by dt per sub-step, as the
     /// caller of <see cref="UniformCircularMotionSimulate"/> does). A planar chain (every z zero) runs on
-    /// one flat array loaded once and written back once, integrating, constraining and finishing each node
-    /// in a single outward sweep (the same order of operations as the three passes); anything else takes
-    /// the per-node path.
+    /// one flat array loaded once and written back once, integrating (position form: x + (x - start) + g dt²),
+    /// constraining and finishing each node in a single outward sweep (the same order of operations as the
+    /// three passes); velocities come from the last sub-step's start. Anything else takes the per-node path.
     /// </summary>
     public void SimulateSubSteps(int count, double dt, bool uniformCircularMotion, ref double elapsedTime, double speed, double direction)
     {
@@ -129,9 +133,11 @@ public sealed class NPendulumSimulatorDouble
             _w = new double[n];
             _shareA = new double[n];
             _shareB = new double[n];
+            _invRest2 = new double[n];
         }
         Span<NodeDouble> nodes = CollectionsMarshal.AsSpan(sections);
         if (uniformCircularMotion) nodes[1].isFixed = true;
+        int first = uniformCircularMotion ? 2 : 1;
         ref double st = ref MemoryMarshal.GetArrayDataReference(_state);
         ref double w = ref MemoryMarshal.GetArrayDataReference(_w);
         ref double rest = ref MemoryMarshal.GetReference(CollectionsMarshal.AsSpan(_sectionLength));
@@ -140,23 +146,28 @@ public sealed class NPendulumSimulatorDouble
             NodeDouble node = nodes[i];
             ref double q = ref Unsafe.Add(ref st, i * Stride);
             q = node.pos.x; Unsafe.Add(ref q, 1) = node.pos.y;
-            Unsafe.Add(ref q, 2) = node.vel.x; Unsafe.Add(ref q, 3) = node.vel.y;
-            Unsafe.Add(ref q, 4) = node.prevPos.x; Unsafe.Add(ref q, 5) = node.prevPos.y;
+            // Free nodes carry their velocity as the start of a sub-step just behind them.
+            if (i >= first) { Unsafe.Add(ref q, 2) = node.pos.x - node.vel.x * dt; Unsafe.Add(ref q, 3) = node.pos.y - node.vel.y * dt; }
+            else { Unsafe.Add(ref q, 2) = node.prevPos.x; Unsafe.Add(ref q, 3) = node.prevPos.y; }
             Unsafe.Add(ref w, i) = node.isFixed ? 0.0 : 1.0 / node.mass;
         }
         ref double shareA = ref MemoryMarshal.GetArrayDataReference(_shareA);
         ref double shareB = ref MemoryMarshal.GetArrayDataReference(_shareB);
+        ref double invRest2 = ref MemoryMarshal.GetArrayDataReference(_invRest2);
         for (int i = 1; i < n; i++)
         {
             double wa0 = Unsafe.Add(ref w, i - 1), wb0 = Unsafe.Add(ref w, i), sum = wa0 + wb0;
             // Two fixed ends cannot move: both shares stay zero.
             Unsafe.Add(ref shareA, i) = sum > 0.0 ? wa0 / sum : 0.0;
             Unsafe.Add(ref shareB, i) = sum > 0.0 ? wb0 / sum : 0.0;
+            double r0 = Unsafe.Add(ref rest, i);
+            // A zero rest length never takes the series (u = -1).
+            Unsafe.Add(ref invRest2, i) = r0 != 0.0 ? 1.0 / (r0 * r0) : 0.0;
         }
-        double gx = _gravity.x * dt, gy = _gravity.y * dt, invDt = 1.0 / dt;
-        int first = uniformCircularMotion ? 2 : 1;
+        double g2x = _gravity.x * dt * dt, g2y = _gravity.y * dt * dt, invDt = 1.0 / dt;
         double r = uniformCircularMotion ? nodes[1].length : 0.0;
-        for (int step = 0; step < count; step++)
+        if (!uniformCircularMotion && n == 2) SingleLinkSteps(count, g2x, g2y);
+        else for (int step = 0; step < count; step++)
         {
             if (uniformCircularMotion)
             {
@@ -165,62 +176,112 @@ public sealed class NPendulumSimulatorDouble
                 ref double d = ref Unsafe.Add(ref st, Stride);
                 double tx = st + Math.Cos(theta) * r, ty = Unsafe.Add(ref st, 1) + Math.Sin(theta) * r;
                 double cx = (tx - d) * invDt * dt, cy = (ty - Unsafe.Add(ref d, 1)) * invDt * dt;
-                Unsafe.Add(ref d, 4) = d; Unsafe.Add(ref d, 5) = Unsafe.Add(ref d, 1);
+                Unsafe.Add(ref d, 2) = d; Unsafe.Add(ref d, 3) = Unsafe.Add(ref d, 1);
                 d = tx; Unsafe.Add(ref d, 1) = ty;
+                // The rest of the chain is carried along, its own motion kept.
                 for (int i = 2; i < n; i++)
                 {
                     ref double q = ref Unsafe.Add(ref st, i * Stride);
                     q += cx; Unsafe.Add(ref q, 1) += cy;
+                    Unsafe.Add(ref q, 2) += cx; Unsafe.Add(ref q, 3) += cy;
                 }
-            }
-            // Nodes before the first free one only finish their step (velocity from positions).
-            for (int i = 0; i < first - 1; i++)
-            {
-                ref double q = ref Unsafe.Add(ref st, i * Stride);
-                Unsafe.Add(ref q, 2) = (q - Unsafe.Add(ref q, 4)) * invDt;
-                Unsafe.Add(ref q, 3) = (Unsafe.Add(ref q, 1) - Unsafe.Add(ref q, 5)) * invDt;
             }
             ref double a = ref Unsafe.Add(ref st, (first - 1) * Stride);
             double ax = a, ay = Unsafe.Add(ref a, 1);
-            for (int i = first; i < n; i++)
+            if (first < n)
+            {
+                // The first free link: its inner end is known before the sub-step (the anchor, or the
+                // driven node), so the offsets and their scaled forms come straight from node i's last state.
+                ref double b = ref Unsafe.Add(ref st, first * Stride);
+                double x = b, y = Unsafe.Add(ref b, 1);
+                double cx = g2x - Unsafe.Add(ref b, 2), cy = g2y - Unsafe.Add(ref b, 3);
+                double bx = Math.FusedMultiplyAdd(2.0, x, cx), by = Math.FusedMultiplyAdd(2.0, y, cy);
+                Unsafe.Add(ref b, 2) = x; Unsafe.Add(ref b, 3) = y;
+                double ir2 = Unsafe.Add(ref invRest2, first);
+                double ox = cx - ax, oy = cy - ay;
+                double dx = Math.FusedMultiplyAdd(2.0, x, ox), dy = Math.FusedMultiplyAdd(2.0, y, oy);
+                double ex = Math.FusedMultiplyAdd(2.0 * ir2, x, ox * ir2), ey = Math.FusedMultiplyAdd(2.0 * ir2, y, oy * ir2);
+                Constrain(dx, dy, ex, ey, Unsafe.Add(ref shareA, first), Unsafe.Add(ref shareB, first), Unsafe.Add(ref rest, first), ref ax, ref ay, ref bx, ref by);
+                a = ax; Unsafe.Add(ref a, 1) = ay;
+                a = ref b;
+                ax = bx; ay = by;
+            }
+            for (int i = first + 1; i < n; i++)
             {
                 ref double b = ref Unsafe.Add(ref st, i * Stride);
-                // Integrate node i (semi-implicit Euler).
-                double bx = b, by = Unsafe.Add(ref b, 1);
-                Unsafe.Add(ref b, 4) = bx; Unsafe.Add(ref b, 5) = by;
-                double vx = Unsafe.Add(ref b, 2) + gx, vy = Unsafe.Add(ref b, 3) + gy;
-                Unsafe.Add(ref b, 2) = vx; Unsafe.Add(ref b, 3) = vy;
-                bx += vx * dt; by += vy * dt;
-                // Constrain the link from node i - 1 (coincident nodes give no direction: left as they are).
+                // Integrate node i: x + (x - start) + g dt², and this sub-step starts at x.
+                double x = b, y = Unsafe.Add(ref b, 1);
+                double bx = Math.FusedMultiplyAdd(2.0, x, g2x - Unsafe.Add(ref b, 2));
+                double by = Math.FusedMultiplyAdd(2.0, y, g2y - Unsafe.Add(ref b, 3));
+                Unsafe.Add(ref b, 2) = x; Unsafe.Add(ref b, 3) = y;
                 double dx = bx - ax, dy = by - ay;
-                double dist = Math.Sqrt(dx * dx + dy * dy);
-                if (dist > 0.0)
-                {
-                    double k = (Unsafe.Add(ref rest, i) - dist) / dist;
-                    double ka = Unsafe.Add(ref shareA, i) * k, kb = Unsafe.Add(ref shareB, i) * k;
-                    ax -= dx * ka; ay -= dy * ka;
-                    bx += dx * kb; by += dy * kb;
-                }
-                // Node i - 1 is final now: store it and its velocity.
+                double ir2 = Unsafe.Add(ref invRest2, i);
+                Constrain(dx, dy, dx * ir2, dy * ir2, Unsafe.Add(ref shareA, i), Unsafe.Add(ref shareB, i), Unsafe.Add(ref rest, i), ref ax, ref ay, ref bx, ref by);
+                // Node i - 1 is final now.
                 a = ax; Unsafe.Add(ref a, 1) = ay;
-                Unsafe.Add(ref a, 2) = (ax - Unsafe.Add(ref a, 4)) * invDt;
-                Unsafe.Add(ref a, 3) = (ay - Unsafe.Add(ref a, 5)) * invDt;
                 a = ref b;
                 ax = bx; ay = by;
             }
             a = ax; Unsafe.Add(ref a, 1) = ay;
-            Unsafe.Add(ref a, 2) = (ax - Unsafe.Add(ref a, 4)) * invDt;
-            Unsafe.Add(ref a, 3) = (ay - Unsafe.Add(ref a, 5)) * invDt;
         }
         for (int i = 0; i < n; i++)
         {
             NodeDouble node = nodes[i];
             ref double q = ref Unsafe.Add(ref st, i * Stride);
-            node.pos = new Vector3Double(q, Unsafe.Add(ref q, 1), 0.0);
-            node.vel = new Vector3Double(Unsafe.Add(ref q, 2), Unsafe.Add(ref q, 3), 0.0);
-            node.prevPos = new Vector3Double(Unsafe.Add(ref q, 4), Unsafe.Add(ref q, 5), 0.0);
+            double x = q, y = Unsafe.Add(ref q, 1), sx = Unsafe.Add(ref q, 2), sy = Unsafe.Add(ref q, 3);
+            node.pos = new Vector3Double(x, y, 0.0);
+            node.vel = new Vector3Double((x - sx) * invDt, (y - sy) * invDt, 0.0);
+            node.prevPos = new Vector3Double(sx, sy, 0.0);
         }
         _lastDt = dt;
+    }
+
+    /// <summary>One link on the anchor: the same sub-steps with the node's state held in registers throughout.</summary>
+    void SingleLinkSteps(int count, double g2x, double g2y)
+    {
+        ref double a = ref MemoryMarshal.GetArrayDataReference(_state);
+        ref double b = ref Unsafe.Add(ref a, Stride);
+        double ax = a, ay = Unsafe.Add(ref a, 1);
+        double x = b, y = Unsafe.Add(ref b, 1), sx = Unsafe.Add(ref b, 2), sy = Unsafe.Add(ref b, 3);
+        double shareA = _shareA[1], shareB = _shareB[1], ir2 = _invRest2[1], rest = _sectionLength[1];
+        for (int step = 0; step < count; step++)
+        {
+            double cx = g2x - sx, cy = g2y - sy;
+            double bx = Math.FusedMultiplyAdd(2.0, x, cx), by = Math.FusedMultiplyAdd(2.0, y, cy);
+            double ox = cx - ax, oy = cy - ay;
+            double dx = Math.FusedMultiplyAdd(2.0, x, ox), dy = Math.FusedMultiplyAdd(2.0, y, oy);
+            double ex = Math.FusedMultiplyAdd(2.0 * ir2, x, ox * ir2), ey = Math.FusedMultiplyAdd(2.0 * ir2, y, oy * ir2);
+            sx = x; sy = y;
+            Constrain(dx, dy, ex, ey, shareA, shareB, rest, ref ax, ref ay, ref bx, ref by);
+            x = bx; y = by;
+        }
+        a = ax; Unsafe.Add(ref a, 1) = ay;
+        b = x; Unsafe.Add(ref b, 1) = y; Unsafe.Add(ref b, 2) = sx; Unsafe.Add(ref b, 3) = sy;
+    }
+
+    /// <summary>
+    /// Moves both ends of one link (offset dx, dy from a to b; ex, ey the offset over rest²) back to its
+    /// rest length by their shares. Coincident ends give no direction and are left as they are.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Constrain(double dx, double dy, double ex, double ey, double shareA, double shareB, double rest,
+        ref double ax, ref double ay, ref double bx, ref double by)
+    {
+        double u = Math.FusedMultiplyAdd(dx, ex, Math.FusedMultiplyAdd(dy, ey, -1.0));
+        if (Math.Abs(u) < SeriesLimit)
+        {
+            // rest/d - 1 = u (c1 + c2 u + c3 u² + c4 u³), Estrin's order so the terms run side by side.
+            double t = Math.FusedMultiplyAdd(u * u, Math.FusedMultiplyAdd(u, C4, C3), Math.FusedMultiplyAdd(u, C2, C1));
+            ax = Math.FusedMultiplyAdd(dx * -shareA * u, t, ax); ay = Math.FusedMultiplyAdd(dy * -shareA * u, t, ay);
+            bx = Math.FusedMultiplyAdd(dx * shareB * u, t, bx); by = Math.FusedMultiplyAdd(dy * shareB * u, t, by);
+            return;
+        }
+        double dist = Math.Sqrt(dx * dx + dy * dy);
+        if (!(dist > 0.0)) return;
+        double k = (rest - dist) / dist;
+        double ka = shareA * k, kb = shareB * k;
+        ax -= dx * ka; ay -= dy * ka;
+        bx += dx * kb; by += dy * kb;
     }
 
     bool IsPlanar()

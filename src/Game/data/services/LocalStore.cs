@@ -201,7 +201,7 @@ public sealed class LocalStore : IStore
             Log.Error($"[LocalStore] a queued purchase cannot be delivered (product {q?.productId ?? "none"}, transaction {q?.transactionId ?? "none"}, ticks {q?.purchaseDateTicks}); kept in {aside}");
         try
         {
-            File.WriteAllText(aside, JsonSerializer.Serialize(bad));
+            using (var fs = SafeFile.CreateNewPrivate(aside)) fs.Write(JsonSerializer.SerializeToUtf8Bytes(bad));
             SaveQueue();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -214,12 +214,7 @@ public sealed class LocalStore : IStore
     {
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(_queuePath));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var tmp = _queuePath + ".tmp";
-            File.Delete(tmp); // ours to replace; a pipe there would block the create
-            File.WriteAllText(tmp, JsonSerializer.Serialize(_queue));
-            File.Move(tmp, _queuePath, overwrite: true);
+            SafeFile.WriteAtomic(_queuePath, JsonSerializer.SerializeToUtf8Bytes(_queue));
         }
         catch (Exception e)
         {

@@ -47,14 +47,14 @@ public sealed class UserBehaviorReceiver : IUpdatable
 
     public void OnPlayerHpHealed(int deltaHp) => ReceivePlayerHpChanged?.Invoke(deltaHp);
 
-    public void OnDefeatedEnemies(long count) => _record.defeatedEnemiesCount += count;
+    public void OnDefeatedEnemies(long count) => _record.defeatedEnemiesCount = Saturating.Add(_record.defeatedEnemiesCount, count);
 
-    public void OnClaimedCoin(long amount) { _record.claimedCoin += amount; ReceiveResourceChanged?.Invoke(); }
-    public void OnClaimedDiamond(long amount) { _record.claimedDiamond += amount; ReceiveResourceChanged?.Invoke(); }
-    public void OnClaimedCrystal(long amount) { _record.claimedCrystal += amount; ReceiveResourceChanged?.Invoke(); }
-    public void OnConsumedCoin(long amount) { _record.consumedCoin += amount; ReceiveResourceChanged?.Invoke(); }
-    public void OnConsumedDiamond(long amount) { _record.consumedDiamond += amount; ReceiveResourceChanged?.Invoke(); }
-    public void OnConsumedCrystal(long amount) { _record.consumedCrystal += amount; ReceiveResourceChanged?.Invoke(); }
+    public void OnClaimedCoin(long amount) { _record.claimedCoin = Saturating.Add(_record.claimedCoin, amount); ReceiveResourceChanged?.Invoke(); }
+    public void OnClaimedDiamond(long amount) { _record.claimedDiamond = Saturating.Add(_record.claimedDiamond, amount); ReceiveResourceChanged?.Invoke(); }
+    public void OnClaimedCrystal(long amount) { _record.claimedCrystal = Saturating.Add(_record.claimedCrystal, amount); ReceiveResourceChanged?.Invoke(); }
+    public void OnConsumedCoin(long amount) { _record.consumedCoin = Saturating.Add(_record.consumedCoin, amount); ReceiveResourceChanged?.Invoke(); }
+    public void OnConsumedDiamond(long amount) { _record.consumedDiamond = Saturating.Add(_record.consumedDiamond, amount); ReceiveResourceChanged?.Invoke(); }
+    public void OnConsumedCrystal(long amount) { _record.consumedCrystal = Saturating.Add(_record.consumedCrystal, amount); ReceiveResourceChanged?.Invoke(); }
 
     public void OnPlayerRevive() => ReceivePlayerRevived?.Invoke();
     public void OnPendulumHit() => PendulumHit?.Invoke();

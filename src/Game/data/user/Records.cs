@@ -136,9 +136,27 @@ public sealed class UserComicRecordData
 [Serializable]
 public sealed class UserMailData
 {
-    public List<int> readMailIds = new();
+    /// <summary>A gift mail whose claim was refused, as it read then: the id and its resources.</summary>
+    [Serializable]
+    public sealed class RefusedGift
+    {
+        public int id;
+        public string resources = "";
+    }
 
-    public bool IsUnreadMail(MailData mail) => mail != null && !readMailIds.Contains(mail.id);
+    public List<int> readMailIds = new();
+    /// <summary>
+    /// Gift mails the player was told cannot be received. They stay unread, so a mail corrected remotely
+    /// (same id, other resources) can still be claimed, but the home stops opening the mailbox for them.
+    /// </summary>
+    public List<RefusedGift> refusedGifts = new();
+    /// <summary>
+    /// Mails whose gift was granted. Read marks of mails missing from the configuration are pruned (a file
+    /// briefly gone, a mail taken out and put back); these are not, so a gift is never granted twice.
+    /// </summary>
+    public List<int> claimedMailIds = new();
+
+    public bool IsUnreadMail(MailData mail) => mail != null && !readMailIds.Contains(mail.id) && !(claimedMailIds?.Contains(mail.id) ?? false);
 
     public bool HasUnreadMails()
     {
@@ -148,9 +166,31 @@ public sealed class UserMailData
         return false;
     }
 
+    /// <summary>Unread open mail other than gifts already refused as they stand: what the home opens the mailbox for.</summary>
+    public bool HasWaitingMails()
+    {
+        var now = UserDataEnvironment.Now;
+        foreach (var mail in UserDataEnvironment.mails())
+            if (mail != null && mail.IsOpen(now) && IsUnreadMail(mail) && !IsRefusedGift(mail)) return true;
+        return false;
+    }
+
+    public bool IsRefusedGift(MailData mail)
+    {
+        if (mail == null || refusedGifts == null) return false;
+        string resources = ResourcesKey(mail);
+        return refusedGifts.Any(r => r != null && r.id == mail.id && r.resources == resources);
+    }
+
+    static string ResourcesKey(MailData mail)
+        => string.Join(";", (mail.resources ?? new List<MailData.ResourceData>())
+            .Select(r => r == null ? "" : $"{r.resourceType}/{r.resourceId}/{r.resourceAmount}"));
+
     /// <summary>
     /// Grants the mail's resources, marks it read and saves, all in one step and only once. The granted
-    /// list is returned for the gift display; a read mail (or an unknown kind in its list) grants nothing.
+    /// list is returned for the gift display; a read mail grants nothing. A gift that cannot be granted
+    /// grants nothing, stays unread, is remembered as refused (saved) and raises the argument error that
+    /// refused it.
     /// </summary>
     public List<RewardData> OpenMailAndSave(MailData mail)
     {
@@ -158,11 +198,28 @@ public sealed class UserMailData
         var user = UserDataEnvironment.userData
             ?? throw new InvalidOperationException("No save document is loaded.");
         if (mail == null || !IsUnreadMail(mail)) return granted;
-        var rewards = mail.Rewards();
-        // Refused before anything is applied, so a bad mail stays unread and can be fixed remotely.
-        UserData.CheckRewards(rewards);
+        List<RewardData> rewards;
+        try
+        {
+            rewards = mail.Rewards();
+            // Refused before anything is applied, so a bad mail stays unread and can be fixed remotely.
+            UserData.CheckRewards(rewards);
+        }
+        catch (ArgumentException)
+        {
+            if (!IsRefusedGift(mail))
+            {
+                refusedGifts ??= new List<RefusedGift>();
+                refusedGifts.RemoveAll(r => r == null || r.id == mail.id);
+                refusedGifts.Add(new RefusedGift { id = mail.id, resources = ResourcesKey(mail) });
+                if (!user.Save()) Log.Error($"Mail {mail.id}: the refusal could not be saved.");
+            }
+            throw;
+        }
         user.ApplyRewards(rewards);
         readMailIds.Add(mail.id);
+        refusedGifts?.RemoveAll(r => r == null || r.id == mail.id);
+        if (rewards.Count > 0) (claimedMailIds ??= new List<int>()).Add(mail.id);
         if (!user.Save()) Log.Error($"Mail {mail.id} was granted but the save failed; it will be saved with the next save.");
         granted.AddRange(rewards.Where(r => r.resourceType is not (ResourceType.None or ResourceType.DirectPurchase)));
         return granted;

@@ -2,6 +2,18 @@ using Engine;
 
 namespace Quibel.ZendrelUI.Data;
 
+/// <summary>Adding to a count stops at the type's largest value instead of wrapping to a negative one.</summary>
+public static class Saturating
+{
+    public static long Add(long value, long added)
+    {
+        long sum = unchecked(value + added);
+        // Overflow happens only when both have the same sign and the sum's sign differs.
+        if (((value ^ sum) & (added ^ sum)) < 0) return added > 0 ? long.MaxValue : long.MinValue;
+        return sum;
+    }
+}
+
 // Moving amounts in and out of the document. Changes stay in memory; the caller saves.
 public sealed partial class UserData
 {
@@ -30,21 +42,21 @@ public sealed partial class UserData
     public void EarnCoins(long earned)
     {
         RefuseNegativeEarn(earned, nameof(earned));
-        RequireResource(ResourceType.Coin).amount += earned;
+        RequireResource(ResourceType.Coin).amount = Saturating.Add(RequireResource(ResourceType.Coin).amount, earned);
         behaviorReceiver?.OnClaimedCoin(earned);
     }
 
     public void EarnDiamonds(long earned)
     {
         RefuseNegativeEarn(earned, nameof(earned));
-        RequireResource(ResourceType.Diamond).amount += earned;
+        RequireResource(ResourceType.Diamond).amount = Saturating.Add(RequireResource(ResourceType.Diamond).amount, earned);
         behaviorReceiver?.OnClaimedDiamond(earned);
     }
 
     public void EarnCrystals(long earned)
     {
         RefuseNegativeEarn(earned, nameof(earned));
-        RequireResource(ResourceType.Crystal).amount += earned;
+        RequireResource(ResourceType.Crystal).amount = Saturating.Add(RequireResource(ResourceType.Crystal).amount, earned);
         behaviorReceiver?.OnClaimedCrystal(earned);
     }
 
@@ -67,7 +79,7 @@ public sealed partial class UserData
             ownedGems.Add(new UserGemRecordData(getGemID, count, true));
             return;
         }
-        gem.amount += count;
+        gem.amount = Saturating.Add(gem.amount, count);
         gem.isNew = true;
     }
 
@@ -75,7 +87,7 @@ public sealed partial class UserData
     {
         var weapon = ownedWeapons.Find(w => w.weaponId == rewardDropId);
         if (weapon == null) ownedWeapons.Add(new UserWeaponRecordData(rewardDropId, 1, rewardAmount));
-        else weapon.weaponPieceAmount += rewardAmount;
+        else weapon.weaponPieceAmount = Saturating.Add(weapon.weaponPieceAmount, rewardAmount);
     }
 
     bool TrySpend(ResourceType type, long amount)

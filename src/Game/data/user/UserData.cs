@@ -61,7 +61,7 @@ public sealed partial class UserData : DailyRecordData
     public static UserData Load()
     {
         var master = UserDataEnvironment.master;
-        if (!TryLoadFile(out UserData data, out var result))
+        if (!LocalSaveDataUtility.TryLoad(FileName, Key, out UserData data, out var result) || data == null)
         {
             if (result.status == SaveLoadStatus.Damaged)
                 Log.Error($"The save file could not be read and was kept as {result.damagedCopyPath ?? "(in place, protected)"}; starting a new document.");
@@ -69,32 +69,16 @@ public sealed partial class UserData : DailyRecordData
         }
         else if (result.status == SaveLoadStatus.RestoredFromBackup)
         {
-            Log.Error($"The save file was damaged (kept as {result.damagedCopyPath}); the previous save was restored.");
+            string from = Path.GetFileName(result.restoredFrom);
+            if (result.saveFileWasDamaged)
+                Log.Error($"The save file was damaged (kept as {result.damagedCopyPath ?? "(in place, protected)"}); the progress was restored from {from}.");
+            else
+                Log.Warning($"The save file was missing after an interrupted save; the progress was restored from {from}.");
         }
         data.loadResult = result;
         data.Complete(master);
         UserDataEnvironment.userData = data;
         return data;
-    }
-
-    // A save interrupted between its two renames leaves no file under the name but a complete temporary
-    // file and the backup: that is the last good save, not a new player.
-    static bool TryLoadFile(out UserData data, out SaveLoadResult result)
-    {
-        if (LocalSaveDataUtility.TryLoad(FileName, Key, out data, out result) && data != null) return true;
-        if (result.status != SaveLoadStatus.Missing) return false;
-        foreach (var suffix in new[] { LocalSaveDataUtility.TemporarySuffix, LocalSaveDataUtility.BackupSuffix })
-        {
-            if (!LocalSaveDataUtility.Exists(FileName + suffix)) continue;
-            if (LocalSaveDataUtility.TryLoad(FileName + suffix, Key, out data, out var found) && data != null)
-            {
-                Log.Warning($"The save file was missing; the interrupted save's {suffix} file was read instead.");
-                result = new SaveLoadResult(SaveLoadStatus.RestoredFromBackup, found.damagedCopyPath, null);
-                return true;
-            }
-        }
-        data = null;
-        return false;
     }
 
     /// <summary>Writes the whole document. False (logged by the file utility) when nothing was written.</summary>
@@ -118,7 +102,6 @@ public sealed partial class UserData : DailyRecordData
         enhancement.enhancedAbilities ??= new List<UserTrainedAbilityData>();
         enhancement.calorieEffectIds ??= new List<int>();
         enhancement.clickedPackIds ??= new List<int>();
-        enhancement.grantedInitialPackIds ??= new List<int>();
         foreach (var pack in enhancement.owningPacks)
         {
             if (pack == null || pack.enhancementPackId == 0) continue;
@@ -136,6 +119,8 @@ public sealed partial class UserData : DailyRecordData
         stageProgress ??= new StageProgress(this);
         mail ??= new UserMailData();
         mail.readMailIds ??= new List<int>();
+        mail.refusedGifts ??= new List<UserMailData.RefusedGift>();
+        mail.claimedMailIds ??= new List<int>();
         buildCodeHistories ??= new List<int>();
         purchasingProductIds ??= new List<string>();
         purchaseRecords ??= new List<PurchaseRecordData>();

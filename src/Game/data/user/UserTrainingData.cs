@@ -149,8 +149,6 @@ public sealed class UserTrainingData : DailyRecordData
     public List<UserTrainedAbilityData> enhancedAbilities = new();
     public List<int> calorieEffectIds = new();
     public List<int> clickedPackIds = new();
-    /// <summary>The initial pack kinds already handed out by the training screen (once per kind).</summary>
-    public List<int> grantedInitialPackIds = new();
 
     public static UserTrainingData Create()
     {
@@ -224,24 +222,6 @@ public sealed class UserTrainingData : DailyRecordData
         }
     }
 
-    /// <summary>
-    /// Hands out one pack of every initial kind not handed out before; a kind counts as handed out once a
-    /// pack of it is owned. True when anything changed.
-    /// </summary>
-    public bool GrantInitialPacks(IEnumerable<TrainingPackData> kinds)
-    {
-        bool changed = false;
-        foreach (var kind in kinds.Where(k => k.initial))
-        {
-            if (grantedInitialPackIds.Contains(kind.id)) continue;
-            AddTrainingPack(kind.id, 1);
-            if (!owningPacks.Any(p => p != null && p.packId == kind.id)) continue;
-            grantedInitialPackIds.Add(kind.id);
-            changed = true;
-        }
-        return changed;
-    }
-
     public void EarnAbilities(AbilityType ability, long amount)
     {
         switch (ability)
@@ -257,7 +237,7 @@ public sealed class UserTrainingData : DailyRecordData
                     entry = new UserTrainedAbilityData { type = ability, value = 0 };
                     enhancedAbilities.Add(entry);
                 }
-                entry.value += amount;
+                entry.value = Saturating.Add(entry.value, amount);
                 return;
             default:
                 throw new ArgumentOutOfRangeException(nameof(ability), ability, "No such trainable ability.");

@@ -145,8 +145,10 @@ public sealed class BattleView : MonoBehaviour, IHomeTabContent
         countLabel.raycastTarget = false;
         cell._terminateCountText.Add(countLabel);
         HomeKit.Label("Caption", terminate.transform, "STAGE_TERMINATE", 34, new Color(0.9f, 0.95f, 1f), new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(560, 44));
-        var loading = HomeKit.Plate("Loading", terminate.transform, "ui_button_gray", Mid, Vector2.Zero, new Vector2(600, 150), new Color(0.2f, 0.2f, 0.25f, 0.7f));
-        HomeKit.Icon("Clock", loading.transform, "clock", Mid, Vector2.Zero, new Vector2(80, 80));
+        // Opaque over the ad mark and the count (nothing shows through); the caption below stays readable.
+        var loading = HomeKit.Plate("Loading", terminate.transform, "ui_button_gray", Mid, new Vector2(0, 32), new Vector2(600, 86), new Color(0.2f, 0.2f, 0.25f, 1f));
+        var clock = HomeKit.Icon("Clock", loading.transform, "clock", Mid, Vector2.Zero, new Vector2(72, 72));
+        AdWaitMark.Attach(HomeKit.Label("Text", loading.transform, "", 44, Color.white, Mid, Vector2.Zero, new Vector2(560, 84)), clock.gameObject);
         cell._terminateLoading = loading.gameObject;
         var locked = HomeKit.Plate("Locked", terminate.transform, "ui_button_gray", Mid, Vector2.Zero, new Vector2(600, 150));
         HomeKit.Icon("Padlock", locked.transform, "ui_lock", Mid, Vector2.Zero, new Vector2(100, 100));
@@ -190,13 +192,14 @@ public sealed class BattleView : MonoBehaviour, IHomeTabContent
         view._closeButton = HomeKit.Button("Close", panel.transform, "ui_button_gray", null, Mid, new Vector2(420, 545), new Vector2(110, 110));
         HomeKit.Icon("X", view._closeButton.transform, "ui_close", Mid, Vector2.Zero, new Vector2(70, 70));
 
-        var gridRt = (RectTransform)OutgameUi.Scroll("Grid", panel.transform, new Vector2(0, 250), new Vector2(900, 420), anchor: Mid).transform;
+        // Three rows of five: the most kinds a stage sends (13) show without scrolling.
+        var gridRt = (RectTransform)OutgameUi.Scroll("Grid", panel.transform, new Vector2(0, 160), new Vector2(900, 610), anchor: Mid).transform;
         var table = gridRt.gameObject.AddComponent<SpawnEnemyTableView>();
         table._direction = UITableViewDirection.TopToBottom;
         table._cell = BuildEnemyCell(gridRt);
         view._spawnEnemyTableView = table;
 
-        var detailRt = HomeKit.Rect("Detail", panel.transform, Mid, new Vector2(0, -300), new Vector2(880, 440));
+        var detailRt = HomeKit.Rect("Detail", panel.transform, Mid, new Vector2(0, -385), new Vector2(880, 440));
         HomeKit.Plate("Plate", detailRt, "ui_frame", Mid, Vector2.Zero, new Vector2(880, 440));
         var detail = detailRt.gameObject.AddComponent<SpawnEnemyDetail>();
         detail._name = HomeKit.Label("Name", detailRt, "", 60, HomeKit.Gold, Mid, new Vector2(-60, 150), new Vector2(700, 90), TextAlignment.MiddleLeft);

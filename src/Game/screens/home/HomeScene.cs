@@ -167,11 +167,10 @@ public static class HomeScene
     {
         var pos = new Vector2(slot * TabWidth, 0);
         var size = new Vector2(TabWidth - 12, TabBarHeight - 30);
-        // The lock plate shows while the tab's button is hidden (a closed gate, or a screen this build lacks).
-        var locked = HomeKit.Plate(name + "Locked", bar, "ui_tab_off", Mid, pos, size, new Color(1, 1, 1, 0.8f));
-        HomeKit.Icon("Padlock", locked.transform, "ui_lock", Mid, new Vector2(0, 10), new Vector2(90, 90), new Color(1, 1, 1, 0.85f));
+        // A tab the tutorial keeps closed is hidden, slot and all: nothing stands there that looks pressable.
         // The open tab cannot be pressed again; it shows lit, on a gold rim, instead of greyed.
         var lit = HomeKit.Plate(name + "Selected", bar, "ui_button_yellow", Mid, pos + new Vector2(0, 6), size + new Vector2(14, 26));
+        lit.gameObject.SetActive(false);
         var button = HomeKit.Button<T>(name + "Button", bar, "ui_tab_on", null, Mid, pos, size);
         button.disabledColor = Color.white;
         button.gameObject.AddComponent<SelectedTabMark>()._mark = lit.gameObject;
@@ -182,7 +181,10 @@ public static class HomeScene
     }
 }
 
-/// <summary>Lights the tab button whose tab is open (its button is the one that cannot be pressed).</summary>
+/// <summary>
+/// Lights the tab button whose tab is open (its button is the one that cannot be pressed); the rim goes
+/// with its button when the button is hidden.
+/// </summary>
 public sealed class SelectedTabMark : MonoBehaviour
 {
     [SerializeField] internal GameObject _mark;
@@ -190,9 +192,16 @@ public sealed class SelectedTabMark : MonoBehaviour
 
     protected override void Awake() => _button = GetComponent<Button>();
 
+    protected override void OnEnable() => Update();
+
     protected override void Update()
     {
-        bool selected = _button != null && !_button.interactable;
+        bool selected = _button != null && isActiveAndEnabled && !_button.interactable;
         if (_mark.activeSelf != selected) _mark.SetActive(selected);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_mark != null && _mark.activeSelf) _mark.SetActive(false);
     }
 }

@@ -12,7 +12,7 @@ public interface IHomeTabContent
 
 /// <summary>
 /// The one place that says which screen each home tab opens. A tab with no entry has no screen in this
-/// build: its button stays hidden over a lock plate, as a closed tutorial gate keeps it. Wiring a screen
+/// build: its button stays hidden and its slot empty, as a closed tutorial gate keeps it. Wiring a screen
 /// is one line: a builder that makes the tab's content inside the home scene and returns its component.
 /// </summary>
 public static class HomeTabs

@@ -51,6 +51,7 @@ public sealed class HomeView : UIView
     SubViewType _currentSubViewType = SubViewType.Home;
     bool _isChangeSubViewAnimating;
     Tween _townFade, _contentFade;
+    TutorialView _gatesTutorial;
 
     public EnhancementButton enhancementButton => _enhancementButton;
     public TutorialButton tutorialGymButton => _gymButton != null ? _gymButton.GetComponent<TutorialButton>() : null;
@@ -97,6 +98,11 @@ public sealed class HomeView : UIView
         _battleView.Initialize(_canvasRect, _sky, _mountain);
         _battleView.StartWith();
         ChangeSubView(_currentSubViewType, true);
+        if (_gatesTutorial == null && tutorial != null)
+        {
+            _gatesTutorial = tutorial;
+            _gatesTutorial.gatesChanged += OnTutorialGatesChanged;
+        }
 
         _settingsDrawer.gameObject.SetActive(true);
         SetSoundState(Prefs.GetInt(PrefsKeySound, 1) != 0);
@@ -128,23 +134,7 @@ public sealed class HomeView : UIView
         if (viewType is < SubViewType.Home or > SubViewType.Enhancement) throw new ArgumentOutOfRangeException(nameof(viewType), viewType, null);
         _isChangeSubViewAnimating = true;
 
-        if (canChangeStage)
-        {
-            _closeContentButton.gameObject.SetActive(true);
-            _enhancementButton.gameObject.SetActive(true);
-            _shopButton.gameObject.SetActive(isShopUnlocked && _shopView != null);
-            _equipButton.gameObject.SetActive(isEquipUnlocked && _equipView != null);
-            _gymButton.gameObject.SetActive(isGymUnlocked && _gymView != null);
-        }
-        else
-        {
-            _closeContentButton.gameObject.SetActive(false);
-            _enhancementButton.gameObject.SetActive(false);
-            _equipButton.gameObject.SetActive(false);
-            _shopButton.gameObject.SetActive(false);
-            _gymButton.gameObject.SetActive(false);
-            viewType = SubViewType.Battle;
-        }
+        if (!ApplyTabGates()) viewType = SubViewType.Battle;
 
         _currentSubViewType = viewType;
         if (_battleBg != null) _battleBg.SetActive(viewType == SubViewType.Battle);
@@ -207,7 +197,32 @@ public sealed class HomeView : UIView
         }
     }
 
-    protected override void OnDestroy() => this.KillTweens();
+    /// <summary>Shows the tab buttons the tutorial gates leave open; false while the player is held on the battle tab.</summary>
+    bool ApplyTabGates()
+    {
+        bool open = canChangeStage;
+        _closeContentButton.gameObject.SetActive(open);
+        _enhancementButton.gameObject.SetActive(open);
+        _shopButton.gameObject.SetActive(open && isShopUnlocked && _shopView != null);
+        _equipButton.gameObject.SetActive(open && isEquipUnlocked && _equipView != null);
+        _gymButton.gameObject.SetActive(open && isGymUnlocked && _gymView != null);
+        return open;
+    }
+
+    // A step cleared or skipped opens its gates at once, not at the next tab press. (Steps are only
+    // registered at launch, before any home screen, so no gate closes under an open tab.)
+    void OnTutorialGatesChanged()
+    {
+        ApplyTabGates();
+        UpdateBadge();
+    }
+
+    protected override void OnDestroy()
+    {
+        this.KillTweens();
+        if (_gatesTutorial != null) _gatesTutorial.gatesChanged -= OnTutorialGatesChanged;
+        _gatesTutorial = null;
+    }
 
     public void OnClickedEquip() => OnClickedTab("Equip button clicked", SubViewType.Equip);
     public void OnClickedBattle() => OnClickedTab("Battle button clicked", SubViewType.Battle);
@@ -329,7 +344,8 @@ public sealed class HomeView : UIView
     {
         if (tutorial != null && tutorial.anyRegistering) return;
         if (AppService.remoteConfig.OpenDataUpdatedPopupIfNeeded()) return;
-        if (AppService.userData.mail == null || !AppService.userData.mail.HasUnreadMails()) return;
+        // A gift the player was told cannot be received does not bring the mailbox back by itself.
+        if (AppService.userData.mail == null || !AppService.userData.mail.HasWaitingMails()) return;
         if (HomeTabs.mailView == null)
         {
             Log.Warning("HomeView: unread mail waits, but this build has no mailbox yet.");

@@ -38,6 +38,9 @@ public sealed class MailDetailView : MonoBehaviour
     /// <summary>The store page of the remote configuration.</summary>
     public static Func<string> storeUrl = () => AppService.instanceExists ? AppService.remoteConfig?.storeUrl : null;
 
+    /// <summary>Tells the player something in a message popup.</summary>
+    public static Action<PopupView.Param> openPopup = p => { if (AppService.instanceExists) AppService.popupService.Open(p); };
+
     /// <summary>Opens a web address in the platform's browser.</summary>
     public static Action<string> openUrl = App.OpenURL;
 
@@ -114,6 +117,20 @@ public sealed class MailDetailView : MonoBehaviour
         try
         {
             granted = UserDataEnvironment.userData.mail.OpenMailAndSave(mail);
+        }
+        catch (ArgumentException e)
+        {
+            // This build cannot grant the gift as it stands: the mail stays unread and the player is told.
+            Log.Error($"Mail {mail.id}: its gift cannot be received ({e.Message})");
+            openPopup(new PopupView.Param
+            {
+                title = LocalizationUtil.Localize("MAIL_GIFT_REFUSED_TITLE"),
+                message = LocalizationUtil.Localize("MAIL_GIFT_REFUSED_MSG"),
+                okButtonTitle = LocalizationUtil.Localize("BUTTON_OK"),
+                hideHeaderCloseButton = true,
+                onOkClicked = () => { },
+            });
+            return;
         }
         catch (Exception e)
         {

@@ -6,6 +6,7 @@ using Game.AppRoot;
 using Game.Screens.Rewards;
 using Game.Screens.Training;
 using Localization;
+using Quibel.ZendrelUI;
 using UIKit;
 
 namespace Game.Screens.Shop;
@@ -105,7 +106,7 @@ internal static class ShopScene
         cell._rewardButton = OutgameKit.Button("RewardButton", root, "ui_button_blue", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(280f, 104f), "", 38f, out _);
         // Covers the ad label while no ad is ready.
         var loading = OutgameKit.Sliced("Loading", cell._rewardButton.transform, "ui_button_gray", new Color(0.32f, 0.32f, 0.38f, 1f));
-        OutgameKit.Text("Dots", loading.transform, "...", 44f, Color.white);
+        AdWaitMark.Attach(OutgameKit.Text("Dots", loading.transform, "...", 44f, Color.white)).label.rectTransform.sizeDelta = new Vector2(-20f, 0f);
         cell._rewardLoading = loading.gameObject;
         loading.gameObject.SetActive(false);
         cell._noAdsRewardButton = OutgameKit.Button("NoAdsRewardButton", root, "ui_button_yellow", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(280f, 104f), "", 38f, out _);

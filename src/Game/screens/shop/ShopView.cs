@@ -32,6 +32,8 @@ public sealed class ShopView : UIView
         purchasing ??= AppService.instanceExists ? AppService.purchasingService : FindFirstObjectByType<PurchasingService>();
         popups ??= AppService.instanceExists ? AppService.popupService : null;
         UpdateList();
+        App.quitting -= OnQuitting;
+        App.quitting += OnQuitting;
         UserDataEnvironment.SendEvent("ShowShopView");
         var user = OutgameKit.user;
         foreach (var record in user.purchaseRecords)
@@ -46,6 +48,21 @@ public sealed class ShopView : UIView
     protected override void Update() => _shopTableView?.UpdateDeltaTime(Time.deltaTime);
 
     public void UpdateList() => _shopTableView.ReloadData(this);
+
+    // A purchase is saved when its reward popup closes; quitting meanwhile must not undo it.
+    void OnQuitting()
+    {
+        App.quitting -= OnQuitting;
+        if (!_busy || this == null) return;
+        bool saved = OutgameKit.user.Save();
+        Log.Info("[ShopView] quit while a purchase's popup showed: the purchase was " + (saved ? "saved." : "not saved (the save failed)."));
+    }
+
+    protected override void OnDestroy()
+    {
+        App.quitting -= OnQuitting;
+        base.OnDestroy();
+    }
 
     public void SaveAndRefresh()
     {

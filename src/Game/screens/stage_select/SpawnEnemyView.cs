@@ -76,7 +76,8 @@ public sealed class SpawnEnemyTableView : UITableView, IUIGridViewDataSource, IU
         _spawnEnemyDetail.Setup(enemyId, isBoss);
     }
 
-    public int NumberOfCellsInTableView(UITableView tableView) => Math.Min(AppService.masterData.gameSettings.gemEquippedLimit, _cellParams.Count);
+    // Every kind the stage sends, bosses included (the gem slot limit once capped this and hid late bosses).
+    public int NumberOfCellsInTableView(UITableView tableView) => _cellParams.Count;
 
     public UITableViewCell CellAtIndexInTableView(UITableView tableView, int index)
         => ReuseOrCreateCell(_cell, UITableViewCellLifeCycle.RecycleWhenDisappeared, true);

@@ -54,8 +54,11 @@ public sealed class TrainingPackView : UIView, ITrainingPackDelegate
     public override void StartWith(object @object)
     {
         base.StartWith(@object);
-        var user = UserDataEnvironment.userData;
-        if (user.enhancement.GrantInitialPacks(UserDataEnvironment.master.trainingPack.GetAll())) user.Save();
+        // One pack of every initial kind at every opening; the add itself refuses a second uncountable pack
+        // and a full slot list. Nothing is saved here: the packs reach storage with the next save.
+        var training = UserDataEnvironment.userData.enhancement;
+        foreach (var kind in UserDataEnvironment.master.trainingPack.GetAll())
+            if (kind.initial) training.AddTrainingPack(kind.id, 1);
         UpdateCharacterAnimation();
         _table.ReloadData(this);
         UpdateAbilityUi();

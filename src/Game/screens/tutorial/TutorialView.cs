@@ -91,6 +91,8 @@ public sealed class TutorialView : UIView
 
     public event Action<TutorialStepType> OnTutorialStarted;
     public event Action<TutorialStepType> OnTutorialCleared;
+    /// <summary>Raised whenever the queue changes what the gates answer, so screens that show a gate redraw at once.</summary>
+    public event Action gatesChanged;
 
     protected override void Start()
     {
@@ -122,6 +124,7 @@ public sealed class TutorialView : UIView
     {
         if (IsRegistering(t)) return;
         _steps.Enqueue(new TutorialStep(t, trigger, block, focus, message, getFocusable, getShowOnStepStart));
+        gatesChanged?.Invoke();
     }
 
     public void UnRegister(TutorialStepType t)
@@ -129,6 +132,7 @@ public sealed class TutorialView : UIView
         if (_steps.Count == 0 || _steps.Peek().stepType != t) return;
         _steps.Dequeue();
         SetHidden(true);
+        gatesChanged?.Invoke();
     }
 
     public void ClearProcessing(TutorialStepType t)
@@ -149,9 +153,13 @@ public sealed class TutorialView : UIView
         _steps.Clear();
         _steps.Enqueue(head);
         var data = userData();
-        if (data == null) return;
-        foreach (var t in Enum.GetValues<TutorialStepType>()) data.tutorial.Clear(t);
-        data.Save();
+        if (data != null)
+        {
+            foreach (var t in Enum.GetValues<TutorialStepType>()) data.tutorial.Clear(t);
+            data.Save();
+        }
+        // Only the cleared head is left, so every gate reads open from now on.
+        gatesChanged?.Invoke();
     }
 
     public void UpdateDeltaTime(float deltaTime)
@@ -193,6 +201,7 @@ public sealed class TutorialView : UIView
                 data.Save();
             }
             OnTutorialCleared?.Invoke(head.stepType);
+            gatesChanged?.Invoke();
         }
         if (_steps.Count == 0) SetHidden(true);
     }

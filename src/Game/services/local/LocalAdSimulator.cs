@@ -72,9 +72,9 @@ public sealed class LocalAdSimulator : AdsSdkEvents, IAdsSdk
         Settings s = null;
         try
         {
-            if (File.Exists(path)) s = JsonSerializer.Deserialize<Settings>(File.ReadAllText(path));
+            if (LocalPlatform.TryReadFile(path, LocalPlatform.SettingsCap, "LocalAdSimulator", out var text)) s = JsonSerializer.Deserialize<Settings>(text);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             Log.Warning("LocalAdSimulator: " + path + " is unreadable (" + e.Message + "); using the defaults.");
         }

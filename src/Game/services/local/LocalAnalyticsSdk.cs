@@ -32,7 +32,7 @@ public sealed class LocalAnalyticsSdk : IAnalyticsSdk
         var path = LocalPlatform.PathOf(fileName);
         try
         {
-            if (File.Exists(path)) return JsonSerializer.Deserialize<T>(File.ReadAllText(path)) ?? new T();
+            if (LocalPlatform.TryReadFile(path, LocalPlatform.SettingsCap, who, out var text)) return JsonSerializer.Deserialize<T>(text) ?? new T();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {

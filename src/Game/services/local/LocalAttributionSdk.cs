@@ -38,9 +38,9 @@ public sealed class LocalAttributionSdk : IAttributionSdk
             w.WriteBoolean("appToken", !string.IsNullOrEmpty(appToken));
         });
         var path = LocalPlatform.PathOf(FixtureFileName);
-        if (!File.Exists(path) || onAttributionChanged == null) return;
+        if (onAttributionChanged == null || !LocalPlatform.TryReadFile(path, LocalPlatform.SettingsCap, "LocalAttributionSdk", out var text)) return;
         Fixture fixture;
-        try { fixture = JsonSerializer.Deserialize<Fixture>(File.ReadAllText(path)); }
+        try { fixture = JsonSerializer.Deserialize<Fixture>(text); }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             Log.Warning($"LocalAttributionSdk: {path} is unreadable ({e.Message}); no attribution report.");

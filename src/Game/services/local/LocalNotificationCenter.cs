@@ -26,6 +26,17 @@ public sealed class LocalNotificationCenter : INotificationCenter
     }
 
     static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
+    /// <summary>What a toast and the log take of a notification: a phone's shade cuts long texts too.</summary>
+    public const int MaxTitleShown = 80, MaxTextShown = 240;
+
+    static LocalNotification Shown(LocalNotification n)
+        => (n.title?.Length ?? 0) <= MaxTitleShown && (n.text?.Length ?? 0) <= MaxTextShown ? n : new LocalNotification
+        {
+            id = n.id, channelId = n.channelId, title = Cut(n.title, MaxTitleShown), text = Cut(n.text, MaxTextShown),
+            smallIcon = n.smallIcon, largeIcon = n.largeIcon, fireTime = n.fireTime, number = n.number, intentData = n.intentData,
+        };
+
+    static string Cut(string text, int max) => text == null || text.Length <= max ? text : text[..max] + "…";
     readonly string _path;
     readonly State _state;
     /// <summary>Shows one fallen-due notification (the toast; tests watch it).</summary>
@@ -44,11 +55,10 @@ public sealed class LocalNotificationCenter : INotificationCenter
 
     State Load()
     {
-        if (_path == null || !File.Exists(_path)) return new State();
-        string text = null;
+        if (_path == null) return new State();
+        if (!LocalPlatform.TryReadFile(_path, LocalPlatform.StateCap, "LocalNotificationCenter", out var text)) return new State();
         try
         {
-            text = File.ReadAllText(_path);
             var s = JsonSerializer.Deserialize<State>(text) ?? new State();
             s.channels ??= new(); s.scheduled ??= new(); s.displayed ??= new();
             s.scheduled.RemoveAll(n => n == null);
@@ -67,10 +77,8 @@ public sealed class LocalNotificationCenter : INotificationCenter
         if (_path == null) return;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            var tmp = _path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(_state, Json));
-            File.Move(tmp, _path, overwrite: true);
+            // A link or a pipe at the temporary name is removed, never written through.
+            SafeFile.WriteAtomic(_path, JsonSerializer.SerializeToUtf8Bytes(_state, Json));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -104,7 +112,7 @@ public sealed class LocalNotificationCenter : INotificationCenter
         notification.channelId = channelId;
         _state.scheduled.Add(notification);
         Save();
-        Log.Info($"LocalNotificationCenter: #{notification.id} \"{notification.title}\" at {notification.fireTime}");
+        Log.Info($"LocalNotificationCenter: #{notification.id} \"{Cut(notification.title, MaxTitleShown)}\" at {notification.fireTime}");
         return notification.id;
     }
 
@@ -145,8 +153,8 @@ public sealed class LocalNotificationCenter : INotificationCenter
         Save();
         foreach (var n in due.OrderBy(n => n.fireTime, StringComparer.Ordinal))
         {
-            Log.Info($"Notification: {n.title} - {n.text}");
-            show?.Invoke(n);
+            Log.Info($"Notification: {Cut(n.title, MaxTitleShown)} - {Cut(n.text, MaxTextShown)}");
+            show?.Invoke(Shown(n));
         }
     }
 }

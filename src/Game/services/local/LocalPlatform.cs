@@ -69,7 +69,42 @@ public static class LocalPlatform
 
     public static string PathOf(string fileName) => Path.Combine(App.persistentDataPath ?? "", fileName);
 
-    /// <summary>Appends one line; a file that cannot be written is logged once per call, never thrown.</summary>
+    /// <summary>Size caps of the stand-ins' files: settings are a few lines, the configuration and the notification state a few mails or entries.</summary>
+    public const long SettingsCap = 64 << 10;
+    public const long StateCap = 1 << 20;
+    public const long IdCap = 256;
+
+    /// <summary>
+    /// Reads a stand-in's file the safe way: only a regular file within the cap (a pipe would block the
+    /// open for good, a link to an endless device fill the memory). False and nothing logged when nothing
+    /// is there; false and one log line when something there is refused (a folder, a pipe, a file too large).
+    /// </summary>
+    public static bool TryReadFile(string path, long cap, string who, out string text)
+    {
+        if (TryReadFile(path, cap, out text, out var refusal)) return true;
+        if (refusal != null) Log.Warning($"{who}: {path} is refused ({refusal}); it is not read.");
+        return false;
+    }
+
+    /// <summary>The same without the log line: the refusal (null when nothing is there) for the caller's own line.</summary>
+    public static bool TryReadFile(string path, long cap, out string text, out string refusal)
+    {
+        text = null;
+        refusal = null;
+        if (!File.Exists(path) && !Directory.Exists(path) && !SafeFile.IsLink(path)) return false;
+        try
+        {
+            text = SafeFile.ReadAllText(path, cap);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            refusal = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>Appends one line; a file that cannot be written (or a link, a pipe in its place) is logged, never thrown.</summary>
     public static void AppendLine(string fileName, string line)
     {
         var path = PathOf(fileName);
@@ -77,8 +112,9 @@ public static class LocalPlatform
         {
             lock (_fileLock)
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                File.AppendAllText(path, line + "\n");
+                var dir = Path.GetDirectoryName(path)!;
+                if (!Directory.Exists(dir)) SafeFile.CreatePrivateFolder(dir);
+                SafeFile.Append(path, Encoding.UTF8.GetBytes(line + "\n"));
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -117,16 +153,24 @@ public static class LocalPlatform
         var path = PathOf(fileName);
         try
         {
-            if (File.Exists(path))
+            if (TryReadFile(path, IdCap, out var read, out var refusal))
             {
-                var text = File.ReadAllText(path).Trim();
-                if (text.Length >= 16 && text.All(c => char.IsAsciiLetterOrDigit(c) || c == '-')) return text;
+                var text = read.Trim();
+                if (text.Length is >= 16 and <= 128 && text.All(c => char.IsAsciiLetterOrDigit(c) || c == '-')) return text;
                 var aside = PreferenceRecordSalvage.KeepAside(fileName, text);
                 Log.Warning($"LocalPlatform: {path} held no usable id; kept as {aside ?? "(could not be written)"}, making a new one.");
             }
+            else if (refusal != null)
+            {
+                // Refused (too large, not a regular file): moved aside so the new id can take the name.
+                var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+                try { if (Directory.Exists(path) && !SafeFile.IsLink(path)) Directory.Move(path, aside); else File.Move(path, aside); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { aside = null; }
+                Log.Warning($"LocalPlatform: {path} is refused ({refusal}); kept as {aside ?? "(could not be moved)"}, making a new id.");
+            }
             var id = Guid.NewGuid().ToString("N");
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, id);
+            // Whole or not at all: a full disk must not leave an empty id that the next start replaces.
+            SafeFile.WriteAtomic(path, Encoding.ASCII.GetBytes(id));
             return id;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

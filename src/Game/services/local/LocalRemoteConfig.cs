@@ -54,55 +54,82 @@ public sealed class LocalRemoteConfig : IRemoteConfigBackend
     {
         yield return new WaitForSecondsRealtime(_fetchDelay);
         lastError = null;
-        if (!TryReadFile(out var values, out var raw, out var error))
+        // Read in the frame, so a headless run is repeatable; the read cannot block (see ReadFile).
+        var snapshot = ReadFile(_path);
+        Seen(snapshot);
+        if (snapshot.error != null)
         {
-            lastError = new RemoteConfigException(error);
+            lastError = new RemoteConfigException(snapshot.error);
             done(false);
             yield break;
         }
-        _fetchedValues = values;
-        _fetched = raw;
-        _active = new Dictionary<string, JsonElement>(values, StringComparer.Ordinal);
+        _fetchedValues = snapshot.values;
+        _fetched = snapshot.raw;
+        _active = new Dictionary<string, JsonElement>(snapshot.values, StringComparer.Ordinal);
         done(true);
     }
 
-    /// <summary>Reads the file: none is an empty configuration; an unreadable one is an error of the service.</summary>
-    bool TryReadFile(out Dictionary<string, JsonElement> values, out Dictionary<string, string> raw, out string error)
+    sealed class Snapshot
     {
-        values = new(StringComparer.Ordinal);
-        raw = new(StringComparer.Ordinal);
-        error = null;
+        public DateTime write;
+        public long length = -1;
+        public Dictionary<string, JsonElement> values = new(StringComparer.Ordinal);
+        public Dictionary<string, string> raw = new(StringComparer.Ordinal);
+        public string error;
+    }
+
+    void Seen(Snapshot s)
+    {
+        _seenWrite = s.write;
+        _seenLength = s.length;
+    }
+
+    static (DateTime write, long length) Stamp(string path)
+    {
         try
         {
-            if (File.Exists(_path))
+            var info = new FileInfo(path);
+            if (info.Exists) return (info.LastWriteTimeUtc, info.Length);
+            // A folder or a pipe in the file's place counts as a change, so it is looked at (and refused) once.
+            if (Directory.Exists(path) || SafeFile.IsLink(path)) return (File.GetLastWriteTimeUtc(path), -2);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return (default, -1);
+    }
+
+    /// <summary>
+    /// Reads the file: none is an empty configuration; an unreadable or refused one (a folder, a pipe, a
+    /// file above the cap) is an error of the service. Runs on a worker thread.
+    /// </summary>
+    static Snapshot ReadFile(string path)
+    {
+        var s = new Snapshot();
+        (s.write, s.length) = Stamp(path);
+        if (s.length == -1) return s;
+        try
+        {
+            if (!LocalPlatform.TryReadFile(path, LocalPlatform.StateCap, out var text, out var refusal))
             {
-                var info = new FileInfo(_path);
-                _seenWrite = info.LastWriteTimeUtc;
-                _seenLength = info.Length;
-                using var doc = JsonDocument.Parse(File.ReadAllText(_path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-                if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                {
-                    error = FileName + " must hold one JSON object.";
-                    return false;
-                }
-                foreach (var p in doc.RootElement.EnumerateObject())
-                {
-                    values[p.Name] = p.Value.Clone();
-                    raw[p.Name] = p.Value.GetRawText();
-                }
+                s.error = $"{FileName} is refused ({refusal}): only a regular file within {LocalPlatform.StateCap} bytes is read.";
+                return s;
             }
-            else
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                _seenWrite = default;
-                _seenLength = -1;
+                s.error = FileName + " must hold one JSON object.";
+                return s;
             }
-            return true;
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                s.values[p.Name] = p.Value.Clone();
+                s.raw[p.Name] = p.Value.GetRawText();
+            }
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            error = FileName + " is unreadable: " + e.Message;
-            return false;
+            s.error = FileName + " is unreadable: " + e.Message;
         }
+        return s;
     }
 
     public void SetUpdateListener(Action<IReadOnlyCollection<string>> onUpdated)
@@ -112,29 +139,46 @@ public sealed class LocalRemoteConfig : IRemoteConfigBackend
         if (first) LocalPlatform.EveryFrame(Watch);
     }
 
+    Task<Snapshot> _watching;
+
     void Watch()
     {
+        if (_watching != null)
+        {
+            if (!_watching.IsCompleted) return;
+            var snapshot = _watching.Result;
+            _watching = null;
+            Take(snapshot);
+            return;
+        }
         _watchTimer += MathF.Min(Time.unscaledDeltaTime, Time.maximumDeltaTime);
         if (_watchTimer < _watchInterval) return;
         _watchTimer = 0f;
-        DateTime write = default;
-        long length = -1;
-        if (File.Exists(_path))
+        var path = _path;
+        long seenLength = _seenLength;
+        DateTime seenWrite = _seenWrite;
+        // The look and the read run beside the game, so nothing at the file's name can hold a frame.
+        _watching = Task.Run(() =>
         {
-            var info = new FileInfo(_path);
-            write = info.LastWriteTimeUtc;
-            length = info.Length;
-        }
-        if (write == _seenWrite && length == _seenLength) return;
-        if (!TryReadFile(out var values, out var raw, out var error))
+            var (write, length) = Stamp(path);
+            return write == seenWrite && length == seenLength ? null : ReadFile(path);
+        });
+    }
+
+    void Take(Snapshot snapshot)
+    {
+        if (snapshot == null) return;
+        Seen(snapshot);
+        if (snapshot.error != null)
         {
-            Log.Warning("LocalRemoteConfig: " + error + " (the values in force stay).");
+            Log.Warning("LocalRemoteConfig: " + snapshot.error + " (the values in force stay).");
             return;
         }
+        var raw = snapshot.raw;
         var changed = raw.Where(kv => !_fetched.TryGetValue(kv.Key, out var old) || old != kv.Value).Select(kv => kv.Key)
             .Concat(_fetched.Keys.Where(k => !raw.ContainsKey(k))).ToList();
         _fetched = raw;
-        _fetchedValues = values;
+        _fetchedValues = snapshot.values;
         if (changed.Count == 0) return;
         _pending = true;
         _listener?.Invoke(changed);

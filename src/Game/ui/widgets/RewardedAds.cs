@@ -36,5 +36,6 @@ public static class RewardedAds
     {
         _current = null;
         ownsNoAds = OwnsNoAdsInSaveDocument;
+        AdWaitMark.Reset();
     }
 }

@@ -64,43 +64,41 @@ public sealed class EnhancementView : UIView, ICharacterAnimation
         _enhanceCoroutine = null;
     }
 
-    /// <summary>Fits the slot list to this generation's limit; saves when it changed anything.</summary>
+    /// <summary>
+    /// Cuts the slot list to this generation's limit (saved at once), then keeps one started pack of the
+    /// cut-off ones, or gives the cut-off packs that never started back while there is room (saved again).
+    /// </summary>
     public static void RepairData()
     {
         if (AbTest.isTrainingV2) return;
         var user = UserDataEnvironment.userData;
-        if (RepairSlots(user.enhancement, AbTest.trainingPackMaxAmount)) user.Save();
+        var training = user.enhancement;
+        int limit = AbTest.trainingPackMaxAmount;
+        if (training.owningPacks.Count <= limit) return;
+        var removed = training.owningPacks.GetRange(limit, training.owningPacks.Count - limit);
+        training.owningPacks.RemoveRange(limit, removed.Count);
+        user.Save();
+        PlaceRemoved(training, removed);
+        user.Save();
     }
 
     /// <summary>
-    /// Cuts the slot list to the limit without losing a started pack: every trained or training pack cut
-    /// off takes a free slot, or the slot of a pack not yet started (trained ones first); the packs cut off
-    /// or pushed out that never started go back to the owned packs while there is room. The new list is
-    /// built in memory; true when it differs from the old one.
+    /// The first trained pack cut off, else the first one in training, takes the first free slot (an
+    /// empty one or one of a kind the table lacks) or is dropped when none is free; only when neither
+    /// was cut off do the cut-off packs go back, from the last to the first, through the usual add.
     /// </summary>
-    public static bool RepairSlots(UserTrainingData training, int limit)
+    static void PlaceRemoved(UserTrainingData training, List<UserTrainingPackData> removed)
     {
-        var old = training.owningPacks;
-        if (old.Count <= limit) return false;
-        var kept = old.Take(limit).ToList();
-        var removed = old.Skip(limit).Where(p => !UserTrainingData.IsEmptySlot(p)).ToList();
-        var started = removed.Where(p => p.trained).Concat(removed.Where(p => !p.trained && p.inTraining)).ToList();
-        var overflow = removed.Where(p => !started.Contains(p)).ToList();
-        foreach (var pack in started)
+        var known = removed.Where(p => !UserTrainingData.IsEmptySlot(p)).ToList();
+        var started = known.FirstOrDefault(p => p.trained) ?? known.FirstOrDefault(p => p.inTraining);
+        if (started != null)
         {
-            int free = kept.FindIndex(UserTrainingData.IsEmptySlot);
-            if (free < 0) free = kept.FindIndex(p => !p.trained && !p.inTraining);
-            if (free < 0)
-            {
-                kept.Add(pack);
-                continue;
-            }
-            if (!UserTrainingData.IsEmptySlot(kept[free])) overflow.Add(kept[free]);
-            kept[free] = pack;
+            int free = training.owningPacks.FindIndex(UserTrainingData.IsEmptySlot);
+            if (free >= 0) training.owningPacks[free] = started;
+            else Log.Warning($"EnhancementView: no free slot for the started pack {started.packId}; it is dropped.");
+            return;
         }
-        training.owningPacks = kept;
-        for (int i = overflow.Count - 1; i >= 0; i--) training.AddTrainingPack(overflow[i].packId, 1);
-        return true;
+        for (int i = known.Count - 1; i >= 0; i--) training.AddTrainingPack(known[i].packId, 1);
     }
 
     public void OnPlayCharacterAnimation(Sprite[] sprites) => _characterAnimation.SetSprites(sprites);

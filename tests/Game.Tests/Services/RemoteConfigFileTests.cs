@@ -1,0 +1,92 @@
+using System.Runtime.InteropServices;
+using Engine;
+using Game.Tests.SaveData;
+using Quibel.Zendrel;
+using Quibel.ZendrelUI.Data;
+
+namespace Game.Tests.Services;
+
+/// <summary>The configuration file of the data folder while the game runs: edits, gaps and things that are no file.</summary>
+public class RemoteConfigFileTests
+{
+    [DllImport("libc", SetLastError = true)]
+    static extern int mkfifo(string path, uint mode);
+
+    const string Gift = "{\"mail_gift\":{\"id\":41,\"title\":\"Gift\",\"startAt\":\"2025-01-01 00:00\",\"resources\":[{\"resourceType\":\"Diamond\",\"resourceId\":0,\"resourceAmount\":50}]}}";
+
+    static RemoteConfigService Start(SaveFixture f, string path)
+    {
+        var backend = new LocalRemoteConfig(path, fetchDelaySeconds: 0.1f, watchIntervalSeconds: 0.1f);
+        var wrapper = new FirebaseWrapper(false, new ScriptedAnalyticsSdk { answerAtOnce = DependencyStatus.Available });
+        var s = new RemoteConfigService(backend, () => (IFirebaseWrapper)wrapper);
+        UserDataEnvironment.mails = () => s.mails;
+        new GameObject("r").AddComponent<SystemService>().StartCoroutine(s.Initialize());
+        Assert.True(f.host.StepUntil(() => s.initialized, 120));
+        return s;
+    }
+
+    static void Write(string path, string text, int seconds)
+    {
+        File.WriteAllText(path, text);
+        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddSeconds(seconds)); // a change the watch cannot miss
+    }
+
+    // The file gone for a moment (an editor that deletes and renames), a folder in its place, or the mail
+    // taken out and put back: the read mark of the mail is pruned meanwhile, its gift must not come again.
+    [Theory]
+    [InlineData("absent")]
+    [InlineData("mail removed")]
+    public void A_claimed_gift_is_never_granted_again_after_its_mail_was_away_for_a_while(string gap)
+    {
+        using var f = new SaveFixture();
+        var path = Path.Combine(f.host.dataPath, LocalRemoteConfig.FileName);
+        Write(path, Gift, 0);
+        var user = f.Load();
+        var s = Start(f, path);
+        var gift = Assert.Single(s.mails);
+        long before = user.GetResourceAmount(ResourceType.Diamond);
+        Assert.Single(user.mail.OpenMailAndSave(gift));
+        Assert.Equal(before + 50, user.GetResourceAmount(ResourceType.Diamond));
+
+        if (gap == "absent") File.Delete(path);
+        else Write(path, "{}", 5);
+        Assert.True(f.host.StepUntilReal(() => s.mails.Count == 0));
+        Assert.DoesNotContain(gift.id, user.mail.readMailIds); // pruned, as the feed rebuild does
+        Assert.True(user.Save());
+
+        // A new start on the saved document; the mail comes back.
+        user = f.Load();
+        Write(path, Gift, 10);
+        Assert.True(f.host.StepUntilReal(() => s.mails.Count == 1));
+        var again = s.mails[0];
+        Assert.False(user.mail.IsUnreadMail(again));
+        Assert.False(user.mail.HasUnreadMails());
+        Assert.Empty(user.mail.OpenMailAndSave(again));
+        Assert.Equal(before + 50, user.GetResourceAmount(ResourceType.Diamond));
+        Assert.Equal(before + 50, f.Load().GetResourceAmount(ResourceType.Diamond));
+    }
+
+    [Fact]
+    public void A_pipe_put_in_place_of_the_file_while_the_game_runs_holds_no_frame_and_is_refused_once()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var f = new SaveFixture();
+        var path = Path.Combine(f.host.dataPath, LocalRemoteConfig.FileName);
+        Write(path, Gift, 0);
+        f.Load();
+        var s = Start(f, path);
+        File.Delete(path);
+        Assert.Equal(0, mkfifo(path, 0x180));
+        // Every frame comes back at once while the pipe stands there.
+        var frames = Task.Run(() => { for (int i = 0; i < 120; i++) { f.host.Step(); Thread.Sleep(2); } });
+        Assert.True(frames.Wait(TimeSpan.FromSeconds(20)), "a frame waited on the pipe");
+        Assert.True(f.host.StepUntilReal(() => f.log.Of(LogType.Warning).Any(m => m.Contains("is refused", StringComparison.Ordinal))));
+        Assert.Single(f.log.Of(LogType.Warning), m => m.Contains("is refused", StringComparison.Ordinal));
+        Assert.Single(s.mails); // the values in force stay
+
+        // Once the pipe is gone, an edit is read as before.
+        File.Delete(path);
+        Write(path, "{\"mail_other\":{\"id\":42,\"title\":\"Other\",\"startAt\":\"2025-01-01 00:00\"}}", 20);
+        Assert.True(f.host.StepUntilReal(() => s.mails.Count == 1 && s.mails[0].id == 42));
+    }
+}
