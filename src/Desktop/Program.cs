@@ -27,6 +27,7 @@ namespace Desktop
         public int autoplayStages = 1;
         public bool road;
         public string signGateToken;
+        public readonly Dictionary<string, string> abGroups = new(StringComparer.Ordinal);
 
         public const string Usage =
 @"Usage: Desktop [options]
@@ -50,6 +51,9 @@ namespace Desktop
   --autoplay-stages N with --autoplay and no --stage: start from the launch as a new player would, play N
                       battles (each next one started from the home screen's carousel), one summary line
                       each, then exit (default 1)
+  --ab-group T=G      on the first start, assign group G of A/B test T instead of drawing one
+                      (e.g. Designer=Ru241106, Weapon=WeaponMasterData_ru_241120, NetRequired=Off;
+                      Designer= is the default wave table); may be given once per test
   --road              with --autoplay and no --stage: between battles (and after the last) the scripted
                       player also walks the home by pointer presses (tabs, shop, gym, pass, training, gems,
                       mail) and starts each next stage with a press; one ""ROAD ..."" line per action;
@@ -139,6 +143,16 @@ namespace Desktop
                         o.scene = Next();
                         if (string.IsNullOrWhiteSpace(o.scene)) return (null, "--scene needs a scene name.");
                         break;
+                    case "--ab-group":
+                    {
+                        var v = Next();
+                        int eq = v?.IndexOf('=') ?? -1;
+                        if (eq <= 0) return (null, $"--ab-group needs TEST=GROUP, got '{v}'.");
+                        string test = v.Substring(0, eq), group = v.Substring(eq + 1);
+                        if (Game.AppRoot.AbTest.PresetProblem(test, group) is string abProblem) return (null, $"--ab-group {v}: {abProblem}.");
+                        o.abGroups[test] = group;
+                        break;
+                    }
                     case "--sandbox-weapon":
                     {
                         var v = Next();
@@ -330,6 +344,7 @@ namespace Desktop
                         SharedRandom.InitState(seed);
                     }
                     Game.Battle.Demo.BattleSandboxModule.startWeaponId = o.sandboxWeapon;
+                    foreach (var (test, group) in o.abGroups) Quibel.Zendrel.SystemService.presetTestGroups[test] = group;
                     first = o.scene ?? GameModules.firstScene;
                     artCache.GetAwaiter().GetResult();
                 }
