@@ -87,6 +87,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
 
     public void BeginFrame(Color clear)
     {
+        _clear = clear;
         drawCalls = 0;
         _clips.Clear();
         RL.BeginTextureMode(canvas);
@@ -98,6 +99,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
 
     public void EndFrame()
     {
+        if (_inLayer != null) EndLayer();
         FlushBatch();
         if (_material != null) SetMaterial(null);
         if (_clips.Count > 0) { RL.EndScissorMode(); _clips.Clear(); }
@@ -408,6 +410,80 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
         RL.UnloadTexture(e.tex);
     }
 
+    Color _clear = Color.black;
+    RenderTexture _inLayer;
+    readonly HashSet<RenderTexture> _layers = new();
+
+    public bool LayerCurrent(RenderTexture layer)
+        => layer.nativeHandle is RenderTexture2D rt && rt.Texture.Width == canvasWidth && rt.Texture.Height == canvasHeight
+           && layer.width == canvasWidth && layer.height == canvasHeight;
+
+    public bool BeginLayer(RenderTexture layer)
+    {
+        if (_inLayer != null || _clips.Count > 0) return false;
+        FlushBatch();
+        SetMaterial(null);
+        if (layer.nativeHandle is not RenderTexture2D rt || rt.Texture.Width != canvasWidth || rt.Texture.Height != canvasHeight)
+        {
+            ReleaseLayer(layer);
+            rt = RL.LoadRenderTexture(canvasWidth, canvasHeight);
+            if (rt.Id == 0) return false;
+            // Copied texel for pixel: no filtering.
+            RL.SetTextureFilter(rt.Texture, TextureFilter.Point);
+            RL.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
+            layer.nativeHandle = rt;
+            _layers.Add(layer);
+        }
+        layer.SetSize(0, 0);
+        RL.EndTextureMode();
+        RL.BeginTextureMode(rt);
+        // What the frame holds below its first drawing, so the copy is the picture the frame would have had.
+        RL.ClearBackground(ToRl(_clear));
+        ApplyCanvasScale();
+        Rlgl.DisableBackfaceCulling();
+        RL.BeginBlendMode(_blend);
+        _inLayer = layer;
+        return true;
+    }
+
+    public void EndLayer()
+    {
+        if (_inLayer == null) return;
+        FlushBatch();
+        SetMaterial(null);
+        RL.EndTextureMode();
+        _inLayer.SetSize(canvasWidth, canvasHeight);
+        _inLayer = null;
+        RL.BeginTextureMode(canvas);
+        ApplyCanvasScale();
+        Rlgl.DisableBackfaceCulling();
+        RL.BeginBlendMode(_blend);
+    }
+
+    public void DrawLayer(RenderTexture layer)
+    {
+        if (layer.nativeHandle is not RenderTexture2D rt) return;
+        FlushBatch();
+        SetMaterial(null);
+        drawCalls++;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        // Render textures hold their rows bottom-up: the top of the picture is at v = 1.
+        uint c = Packed(Color.white);
+        BatchQuad(rt.Texture.Id, new(new Vector2(0, 0), new Vector2(0, 1), c), new(new Vector2(0, height), new Vector2(0, 0), c),
+            new(new Vector2(width, height), new Vector2(1, 0), c), new(new Vector2(width, 0), new Vector2(1, 1), c));
+        FlushBatch();
+        Rlgl.EnableColorBlend();
+    }
+
+    public void ReleaseLayer(RenderTexture layer)
+    {
+        if (layer.nativeHandle is RenderTexture2D rt) RL.UnloadRenderTexture(rt);
+        layer.nativeHandle = null;
+        layer.SetSize(0, 0);
+        _layers.Remove(layer);
+    }
+
     public bool SaveScreenshot(string path)
     {
         var img = RL.LoadImageFromTexture(canvas.Texture);
@@ -443,6 +519,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
         }
         foreach (var e in _textures.Values) RL.UnloadTexture(e.tex);
         _textures.Clear();
+        foreach (var layer in _layers.ToArray()) ReleaseLayer(layer);
         RL.UnloadRenderTexture(canvas);
     }
 }

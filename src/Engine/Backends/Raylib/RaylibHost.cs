@@ -269,6 +269,9 @@ public sealed class RaylibHost : IPlatform, IDisposable
     /// <summary>Runs until the window closes, App.Quit, or maxFrames (0: no limit); then an optional screenshot.</summary>
     bool _hadFocus;
 
+    /// <summary>When set, each frame moves the game on by this much whatever the clock says (repeatable pictures).</summary>
+    public double? fixedFrameTime { get; set; }
+
     public int Run(int maxFrames, string screenshotPath = null)
     {
         int frames = 0;
@@ -284,7 +287,7 @@ public sealed class RaylibHost : IPlatform, IDisposable
             if (!away) _hadFocus = true;
             if (_hadFocus) App.SetPaused(away);
             double now = RealTime();
-            double dt = frames == 0 ? 1d / 60d : now - last;
+            double dt = frames == 0 ? 1d / 60d : fixedFrameTime ?? now - last;
             last = now;
             loop.Frame(dt);
             Present();
