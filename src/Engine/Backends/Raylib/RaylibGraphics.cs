@@ -85,12 +85,25 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
         if (canvasWidth != width || canvasHeight != height) Rlgl.Scalef(scaleX, scaleY, 1f);
     }
 
+    /// <summary>
+    /// Set by the host before a frame: the window's size is the canvas' size, so the frame is drawn straight
+    /// into the window's back buffer and the host only ends the drawing (no copy of the canvas).
+    /// </summary>
+    public bool intoWindow { get; set; }
+    /// <summary>Whether the frame under way (or the last one) went straight into the window.</summary>
+    public bool frameInWindow { get; private set; }
+    /// <summary>Whether a frame began since the host last presented one.</summary>
+    public bool frameBegun { get; set; }
+
     public void BeginFrame(Color clear)
     {
         _clear = clear;
         drawCalls = 0;
         _clips.Clear();
-        RL.BeginTextureMode(canvas);
+        frameBegun = true;
+        frameInWindow = intoWindow;
+        if (frameInWindow) RL.BeginDrawing();
+        else RL.BeginTextureMode(canvas);
         RL.ClearBackground(ToRl(clear));
         ApplyCanvasScale();
         Rlgl.DisableBackfaceCulling();
@@ -104,7 +117,19 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
         if (_material != null) SetMaterial(null);
         if (_clips.Count > 0) { RL.EndScissorMode(); _clips.Clear(); }
         RL.EndBlendMode();
-        RL.EndTextureMode();
+        // A frame in the window ends with the host's swap.
+        if (!frameInWindow) RL.EndTextureMode();
+    }
+
+    Image _captured;
+    bool _hasCapture;
+
+    /// <summary>Keeps the window's back buffer of this frame for <see cref="SaveScreenshot"/> (call before the swap).</summary>
+    public void CaptureWindow()
+    {
+        if (_hasCapture) RL.UnloadImage(_captured);
+        _captured = RL.LoadImageFromScreen();
+        _hasCapture = _captured.Width > 0;
     }
 
     byte[] _rectScratch = Array.Empty<byte>();
@@ -454,7 +479,8 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
         RL.EndTextureMode();
         _inLayer.SetSize(canvasWidth, canvasHeight);
         _inLayer = null;
-        RL.BeginTextureMode(canvas);
+        // Ending a texture mode goes back to the window.
+        if (!frameInWindow) RL.BeginTextureMode(canvas);
         ApplyCanvasScale();
         Rlgl.DisableBackfaceCulling();
         RL.BeginBlendMode(_blend);
@@ -486,10 +512,17 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
 
     public bool SaveScreenshot(string path)
     {
-        var img = RL.LoadImageFromTexture(canvas.Texture);
+        if (frameInWindow && !_hasCapture)
+        {
+            // The last frame went to the window and was not kept: the canvas holds an older one.
+            Log.Error($"Screenshot {path}: the last frame was not captured.");
+            return false;
+        }
+        var img = frameInWindow ? RL.ImageCopy(_captured) : RL.LoadImageFromTexture(canvas.Texture);
         try
         {
-            RL.ImageFlipVertical(ref img);
+            // A render texture's rows run bottom-up; the screen's capture comes the right way up.
+            if (!frameInWindow) RL.ImageFlipVertical(ref img);
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
@@ -520,6 +553,8 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
         foreach (var e in _textures.Values) RL.UnloadTexture(e.tex);
         _textures.Clear();
         foreach (var layer in _layers.ToArray()) ReleaseLayer(layer);
+        if (_hasCapture) RL.UnloadImage(_captured);
+        _hasCapture = false;
         RL.UnloadRenderTexture(canvas);
     }
 }

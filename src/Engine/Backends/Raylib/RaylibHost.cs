@@ -289,8 +289,11 @@ public sealed class RaylibHost : IPlatform, IDisposable
             double now = RealTime();
             double dt = frames == 0 ? 1d / 60d : fixedFrameTime ?? now - last;
             last = now;
+            // A window of the canvas' own size is drawn into straight: the canvas and its copy are skipped.
+            _graphics.intoWindow = RL.GetScreenWidth() == _graphics.canvasWidth && RL.GetScreenHeight() == _graphics.canvasHeight;
             loop.Frame(dt);
-            Present();
+            bool lastFrame = (maxFrames > 0 && frames + 1 >= maxFrames) || App.quitRequested;
+            Present(screenshotPath != null && lastFrame);
             if (frames == 0)
             {
                 double since = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
@@ -317,17 +320,31 @@ public sealed class RaylibHost : IPlatform, IDisposable
         RL.SetTargetFPS(fps);
     }
 
-    void Present()
+    void Present(bool capture)
     {
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         _scale = MathF.Min((float)w / LogicalWidth, (float)h / LogicalHeight);
         float dw = LogicalWidth * _scale, dh = LogicalHeight * _scale;
         _offsetX = (w - dw) / 2f;
         _offsetY = (h - dh) / 2f;
+        bool drawn = _graphics.frameBegun;
+        _graphics.frameBegun = false;
+        if (drawn && _graphics.frameInWindow)
+        {
+            if (capture) _graphics.CaptureWindow();
+            RL.EndDrawing();
+            return;
+        }
         RL.BeginDrawing();
         RL.ClearBackground(Raylib_cs.Color.Black);
         var src = new Rectangle(0, 0, _graphics.canvasWidth, -_graphics.canvasHeight);
+        // The canvas' colours as they are, as a frame drawn straight into the window shows them: blending
+        // would darken wherever translucent drawing left the canvas' alpha below one.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         RL.DrawTexturePro(_graphics.canvas.Texture, src, new Rectangle(_offsetX, _offsetY, dw, dh), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         RL.EndDrawing();
     }
 
