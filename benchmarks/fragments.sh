@@ -19,15 +19,16 @@ declare -a frag cpu rast
 watch_rasteriser() {
   local parent=$1 out=$2 data=$3 pid="" t comm task
   while kill -0 "$parent" 2>/dev/null; do
-    # The newest process naming this run's data folder is the game (xvfb-run's shell names it too).
-    [ -n "$pid" ] || pid=$(pgrep -n -f -- "dotnet .*--data-dir $data" 2>/dev/null)
+    # The game is the process started as dotnet on this run's data folder (xvfb-run's shell names it too).
+    [ -n "$pid" ] || pid=$(pgrep -n -f -- "^dotnet .*--data-dir $data" 2>/dev/null)
     if [ -n "$pid" ]; then
       t=0
       for task in /proc/"$pid"/task/*; do
-        read -r comm < "$task/comm" 2>/dev/null || continue
+        { read -r comm < "$task/comm"; } 2>/dev/null || continue
         case "$comm" in llvmpipe*) set -- $(sed 's/^.*) //' "$task/stat" 2>/dev/null); t=$((t + ${12:-0} + ${13:-0}));; esac
       done
-      echo "$(date +%s.%N) $t" >> "$out"
+      # The game gone (its threads with it) leaves no sample.
+      [ "$t" -gt 0 ] && echo "$(date +%s.%N) $t" >> "$out"
     fi
     sleep 0.25
   done
@@ -59,5 +60,5 @@ for ((r=0; r<n; r++)); do
 done
 for ((b=1; b<=$#; b++)); do
   m=$(echo ${frag[b]} | tr ' ' '\n' | median)
-  echo "${!b}: ps-invocations per frame median $m ($(awk -v m="$m" -v c="$canvas" 'BEGIN {printf "%.2f", m / c}')x the canvas) of:${frag[b]}; HUD cpu %:${cpu[b]}; rasteriser CPU ms per frame:${rast[b]}"
+  echo "${!b}: ps-invocations per frame median $m ($(awk -v m="$m" -v c="$canvas" 'BEGIN {printf "%.2f", m / c}')x the canvas) of:${frag[b]}; HUD cpu %:${cpu[b]}; rasteriser CPU ms per frame median $(echo ${rast[b]} | tr ' ' '\n' | grep -v '^-$' | sort -n | awk '{a[NR]=$1} END {print NR ? a[int((NR+1)/2)] : "-"}') of:${rast[b]}"
 done
