@@ -132,7 +132,7 @@ public class WindowLayerTests
         try
         {
             RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-            RL.SetConfigFlags(Raylib_cs.ConfigFlags.HiddenWindow);
+            // No hidden-window flag: the window library keeps its flags for the next window of the process.
             RL.InitWindow(cw, ch, "layer test");
             Assert.True(RL.IsWindowReady(), "no window on the virtual display");
             try
