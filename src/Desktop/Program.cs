@@ -14,6 +14,7 @@ namespace Desktop
     {
         public bool headless;
         public int frames;
+        public bool fixedFrameTime;
         public string screenshot;
         public string dataDir;
         public int? seed;
@@ -33,6 +34,7 @@ namespace Desktop
 @"Usage: Desktop [options]
   --headless          run without a window (fixed 1/60 s frames, as fast as the CPU allows)
   --frames N          quit after N frames
+  --fixed-frame-time  in the window too, each frame moves the game on by 1/60 s (repeatable screenshots)
   --screenshot FILE   write a PNG of the last frame (window mode only)
   --data-dir DIR      folder for the save file, preferences and log
                       (default: $XDG_DATA_HOME/pendulum-summit or ~/.local/share/pendulum-summit)
@@ -103,6 +105,9 @@ namespace Desktop
                                 return (null, $"--autoplay-stages needs a number of battles of 1 or more, got '{v}'.");
                             o.autoplayStages = n;
                         }
+                        break;
+                    case "--fixed-frame-time":
+                        o.fixedFrameTime = true;
                         break;
                     case "--frames":
                     {
@@ -381,6 +386,7 @@ namespace Desktop
                     if (o.autoplay || o.stage != null) StartScriptedBattle(o);
                     SceneManager.LoadScene(first);
                 }
+                if (window != null && o.fixedFrameTime) window.fixedFrameTime = 1d / 60d;
                 int frames = headless != null ? headless.Run(o.frames) : window.Run(o.frames, o.screenshot);
                 Log.Info($"Ran {frames} frames.");
                 if (o.screenshot != null && !window.screenshotWritten)

@@ -73,6 +73,10 @@ public static class GameViewScene
         mountain._back1 = Layer("mountain_back1", avatarY + 40f, 1900f, -920, -60f);
         mountain._front = Layer("mountain_front", avatarY - 6f, 1720f, -900, 0f);
         mountain._material = EffectShaders.CreateHsbTint();
+        // Sky and mountain hold still through a battle: drawn once, then copied in each frame.
+        var backdrop = new GameObject("Backdrop").AddComponent<CachedLayers>();
+        backdrop.transform.SetParent(battle.transform, false);
+        foreach (var layer in new[] { skyRenderer, mountain._back3, mountain._back2, mountain._back1, mountain._front }) backdrop.Add(layer);
 
         var hpBars = new GameObject("HpBars");
         hpBars.transform.SetParent(battle.transform, false);

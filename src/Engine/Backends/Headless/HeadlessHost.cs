@@ -31,6 +31,25 @@ public sealed class HeadlessGraphics : IGraphicsBackend
     public void SetMaterial(Material material) { }
     public void ReleaseTexture(Texture2D texture) { }
     public bool SaveScreenshot(string path) => false;
+
+    /// <summary>Layers drawn into and layers copied into the frame, since the host started.</summary>
+    public int layerRedraws { get; private set; }
+    public int layerCopies { get; private set; }
+    bool _inLayer;
+    // The size a layer holds is the canvas' size; a headless canvas can be resized by a test.
+    public bool LayerCurrent(RenderTexture layer) => ReferenceEquals(layer.nativeHandle, this) && layer.width == width && layer.height == height;
+    public bool BeginLayer(RenderTexture layer)
+    {
+        if (_inLayer || _clipDepth > 0) return false;
+        _inLayer = true;
+        layer.nativeHandle = this;
+        layer.SetSize(width, height);
+        layerRedraws++;
+        return true;
+    }
+    public void EndLayer() => _inLayer = false;
+    public void DrawLayer(RenderTexture layer) { drawCalls++; layerCopies++; }
+    public void ReleaseLayer(RenderTexture layer) { if (ReferenceEquals(layer.nativeHandle, this)) layer.nativeHandle = null; }
 }
 
 public sealed class HeadlessPlatform : IPlatform

@@ -85,11 +85,25 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
         if (canvasWidth != width || canvasHeight != height) Rlgl.Scalef(scaleX, scaleY, 1f);
     }
 
+    /// <summary>
+    /// Set by the host before a frame: the window's size is the canvas' size, so the frame is drawn straight
+    /// into the window's back buffer and the host only ends the drawing (no copy of the canvas).
+    /// </summary>
+    public bool intoWindow { get; set; }
+    /// <summary>Whether the frame under way (or the last one) went straight into the window.</summary>
+    public bool frameInWindow { get; private set; }
+    /// <summary>Whether a frame began since the host last presented one.</summary>
+    public bool frameBegun { get; set; }
+
     public void BeginFrame(Color clear)
     {
+        _clear = clear;
         drawCalls = 0;
         _clips.Clear();
-        RL.BeginTextureMode(canvas);
+        frameBegun = true;
+        frameInWindow = intoWindow;
+        if (frameInWindow) RL.BeginDrawing();
+        else RL.BeginTextureMode(canvas);
         RL.ClearBackground(ToRl(clear));
         ApplyCanvasScale();
         Rlgl.DisableBackfaceCulling();
@@ -98,11 +112,24 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
 
     public void EndFrame()
     {
+        if (_inLayer != null) EndLayer();
         FlushBatch();
         if (_material != null) SetMaterial(null);
         if (_clips.Count > 0) { RL.EndScissorMode(); _clips.Clear(); }
         RL.EndBlendMode();
-        RL.EndTextureMode();
+        // A frame in the window ends with the host's swap.
+        if (!frameInWindow) RL.EndTextureMode();
+    }
+
+    Image _captured;
+    bool _hasCapture;
+
+    /// <summary>Keeps the window's back buffer of this frame for <see cref="SaveScreenshot"/> (call before the swap).</summary>
+    public void CaptureWindow()
+    {
+        if (_hasCapture) RL.UnloadImage(_captured);
+        _captured = RL.LoadImageFromScreen();
+        _hasCapture = _captured.Width > 0;
     }
 
     byte[] _rectScratch = Array.Empty<byte>();
@@ -408,12 +435,94 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
         RL.UnloadTexture(e.tex);
     }
 
+    Color _clear = Color.black;
+    RenderTexture _inLayer;
+    readonly HashSet<RenderTexture> _layers = new();
+
+    public bool LayerCurrent(RenderTexture layer)
+        => layer.nativeHandle is RenderTexture2D rt && rt.Texture.Width == canvasWidth && rt.Texture.Height == canvasHeight
+           && layer.width == canvasWidth && layer.height == canvasHeight;
+
+    public bool BeginLayer(RenderTexture layer)
+    {
+        if (_inLayer != null || _clips.Count > 0) return false;
+        FlushBatch();
+        SetMaterial(null);
+        if (layer.nativeHandle is not RenderTexture2D rt || rt.Texture.Width != canvasWidth || rt.Texture.Height != canvasHeight)
+        {
+            ReleaseLayer(layer);
+            rt = RL.LoadRenderTexture(canvasWidth, canvasHeight);
+            if (rt.Id == 0) return false;
+            // Copied texel for pixel: no filtering.
+            RL.SetTextureFilter(rt.Texture, TextureFilter.Point);
+            RL.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
+            layer.nativeHandle = rt;
+            _layers.Add(layer);
+        }
+        layer.SetSize(0, 0);
+        RL.EndTextureMode();
+        RL.BeginTextureMode(rt);
+        // What the frame holds below its first drawing, so the copy is the picture the frame would have had.
+        RL.ClearBackground(ToRl(_clear));
+        ApplyCanvasScale();
+        Rlgl.DisableBackfaceCulling();
+        RL.BeginBlendMode(_blend);
+        _inLayer = layer;
+        return true;
+    }
+
+    public void EndLayer()
+    {
+        if (_inLayer == null) return;
+        FlushBatch();
+        SetMaterial(null);
+        RL.EndTextureMode();
+        _inLayer.SetSize(canvasWidth, canvasHeight);
+        _inLayer = null;
+        // Ending a texture mode goes back to the window.
+        if (!frameInWindow) RL.BeginTextureMode(canvas);
+        ApplyCanvasScale();
+        Rlgl.DisableBackfaceCulling();
+        RL.BeginBlendMode(_blend);
+    }
+
+    public void DrawLayer(RenderTexture layer)
+    {
+        if (layer.nativeHandle is not RenderTexture2D rt) return;
+        FlushBatch();
+        SetMaterial(null);
+        drawCalls++;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        // Render textures hold their rows bottom-up: the top of the picture is at v = 1.
+        uint c = Packed(Color.white);
+        BatchQuad(rt.Texture.Id, new(new Vector2(0, 0), new Vector2(0, 1), c), new(new Vector2(0, height), new Vector2(0, 0), c),
+            new(new Vector2(width, height), new Vector2(1, 0), c), new(new Vector2(width, 0), new Vector2(1, 1), c));
+        FlushBatch();
+        Rlgl.EnableColorBlend();
+    }
+
+    public void ReleaseLayer(RenderTexture layer)
+    {
+        if (layer.nativeHandle is RenderTexture2D rt) RL.UnloadRenderTexture(rt);
+        layer.nativeHandle = null;
+        layer.SetSize(0, 0);
+        _layers.Remove(layer);
+    }
+
     public bool SaveScreenshot(string path)
     {
-        var img = RL.LoadImageFromTexture(canvas.Texture);
+        if (frameInWindow && !_hasCapture)
+        {
+            // The last frame went to the window and was not kept: the canvas holds an older one.
+            Log.Error($"Screenshot {path}: the last frame was not captured.");
+            return false;
+        }
+        var img = frameInWindow ? RL.ImageCopy(_captured) : RL.LoadImageFromTexture(canvas.Texture);
         try
         {
-            RL.ImageFlipVertical(ref img);
+            // A render texture's rows run bottom-up; the screen's capture comes the right way up.
+            if (!frameInWindow) RL.ImageFlipVertical(ref img);
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
@@ -443,6 +552,9 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
         }
         foreach (var e in _textures.Values) RL.UnloadTexture(e.tex);
         _textures.Clear();
+        foreach (var layer in _layers.ToArray()) ReleaseLayer(layer);
+        if (_hasCapture) RL.UnloadImage(_captured);
+        _hasCapture = false;
         RL.UnloadRenderTexture(canvas);
     }
 }

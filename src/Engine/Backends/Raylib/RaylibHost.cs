@@ -269,6 +269,9 @@ public sealed class RaylibHost : IPlatform, IDisposable
     /// <summary>Runs until the window closes, App.Quit, or maxFrames (0: no limit); then an optional screenshot.</summary>
     bool _hadFocus;
 
+    /// <summary>When set, each frame moves the game on by this much whatever the clock says (repeatable pictures).</summary>
+    public double? fixedFrameTime { get; set; }
+
     public int Run(int maxFrames, string screenshotPath = null)
     {
         int frames = 0;
@@ -284,10 +287,13 @@ public sealed class RaylibHost : IPlatform, IDisposable
             if (!away) _hadFocus = true;
             if (_hadFocus) App.SetPaused(away);
             double now = RealTime();
-            double dt = frames == 0 ? 1d / 60d : now - last;
+            double dt = frames == 0 ? 1d / 60d : fixedFrameTime ?? now - last;
             last = now;
+            // A window of the canvas' own size is drawn into straight: the canvas and its copy are skipped.
+            _graphics.intoWindow = RL.GetScreenWidth() == _graphics.canvasWidth && RL.GetScreenHeight() == _graphics.canvasHeight;
             loop.Frame(dt);
-            Present();
+            bool lastFrame = (maxFrames > 0 && frames + 1 >= maxFrames) || App.quitRequested;
+            Present(screenshotPath != null && lastFrame);
             if (frames == 0)
             {
                 double since = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
@@ -314,17 +320,31 @@ public sealed class RaylibHost : IPlatform, IDisposable
         RL.SetTargetFPS(fps);
     }
 
-    void Present()
+    void Present(bool capture)
     {
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         _scale = MathF.Min((float)w / LogicalWidth, (float)h / LogicalHeight);
         float dw = LogicalWidth * _scale, dh = LogicalHeight * _scale;
         _offsetX = (w - dw) / 2f;
         _offsetY = (h - dh) / 2f;
+        bool drawn = _graphics.frameBegun;
+        _graphics.frameBegun = false;
+        if (drawn && _graphics.frameInWindow)
+        {
+            if (capture) _graphics.CaptureWindow();
+            RL.EndDrawing();
+            return;
+        }
         RL.BeginDrawing();
         RL.ClearBackground(Raylib_cs.Color.Black);
         var src = new Rectangle(0, 0, _graphics.canvasWidth, -_graphics.canvasHeight);
+        // The canvas' colours as they are, as a frame drawn straight into the window shows them: blending
+        // would darken wherever translucent drawing left the canvas' alpha below one.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         RL.DrawTexturePro(_graphics.canvas.Texture, src, new Rectangle(_offsetX, _offsetY, dw, dh), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         RL.EndDrawing();
     }
 

@@ -68,6 +68,35 @@ public interface IGraphicsBackend
     /// <summary>World-space triangles (three entries each, one colour per vertex) seen through a perspective
     /// view, depth-tested against each other.</summary>
     void DrawTriangles3D(in View3D view, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Color> colors) { }
+
+    // Layers: pictures that change rarely, drawn once into a texture of the canvas' own pixels and then
+    // copied whole each frame. A backend without them returns false from BeginLayer; callers then draw straight.
+    /// <summary>Whether the layer holds a picture drawn at the canvas' current size (false after a resize or a loss).</summary>
+    bool LayerCurrent(RenderTexture layer) => false;
+    /// <summary>
+    /// Sends what follows into the layer instead of the frame, in the frame's coordinates, over the frame's
+    /// clear colour; false when the backend cannot (nothing changes then).
+    /// </summary>
+    bool BeginLayer(RenderTexture layer) => false;
+    /// <summary>Back to drawing into the frame.</summary>
+    void EndLayer() { }
+    /// <summary>Copies the layer's pixels over the whole frame as they are (no blending).</summary>
+    void DrawLayer(RenderTexture layer) { }
+    void ReleaseLayer(RenderTexture layer) { }
+}
+
+/// <summary>A picture kept by the backend at the canvas' size (see <see cref="IGraphicsBackend.BeginLayer"/>).</summary>
+public sealed class RenderTexture
+{
+    public string name { get; set; } = "";
+    /// <summary>The pixels it was last drawn at (0 before it was drawn).</summary>
+    public int width { get; internal set; }
+    public int height { get; internal set; }
+    /// <summary>Backend-owned handle.</summary>
+    public object nativeHandle { get; set; }
+
+    /// <summary>For backends: records the size the layer now holds.</summary>
+    public void SetSize(int pixelsWide, int pixelsHigh) { width = pixelsWide; height = pixelsHigh; }
 }
 
 /// <summary>A perspective view in the engine's left-handed world: eye, look-at point, up, vertical field of

@@ -118,7 +118,8 @@ public static class RenderWorld
         foreach (var e in _sorted)
         {
             var r = e.r;
-            if (!r.isActiveAndEnabled || (mask & (1 << r.gameObject.layer)) == 0) continue;
+            // A renderer kept in a cached layer is drawn by that layer.
+            if (!r.isActiveAndEnabled || r._cachedBy != null || (mask & (1 << r.gameObject.layer)) == 0) continue;
             try { r.Draw(ctx); }
             catch (Exception ex) { Log.Exception(ex); }
         }

@@ -45,6 +45,8 @@ public abstract class Renderer : Behaviour
     internal SortingGroup _group;
     internal int _groupVersion = -1;
     internal int _groupLineage = -1;
+    // The cached layer that draws this renderer in its place (the world then skips it).
+    internal CachedLayers _cachedBy;
 
     public int sortingOrder
     {
