@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 /// <summary>
@@ -10,13 +12,20 @@ public static class RenderWorld
     static readonly List<Renderer> _renderers = new();
     static readonly List<(int order, string name, Action<IGraphicsBackend> draw)> _passes = new();
     static readonly List<(long a, long b, long c, long d, Renderer r)> _sorted = new();
-    static readonly Comparison<(long a, long b, long c, long d, Renderer r)> _compare = static (x, y) =>
+    // The last order's entries whose keys still hold, and the new or re-keyed ones (see Sort).
+    static readonly List<(long a, long b, long c, long d, Renderer r)> _kept = new();
+    static readonly List<(long a, long b, long c, long d, Renderer r)> _changed = new();
+    // Renderers that came (back) since the last sort and are not in its order yet.
+    static readonly List<Renderer> _added = new();
+    static readonly Comparison<(long a, long b, long c, long d, Renderer r)> _compare = static (x, y) => Compare(in x, in y);
+
+    static int Compare(in (long a, long b, long c, long d, Renderer r) x, in (long a, long b, long c, long d, Renderer r) y)
     {
         int k = x.a.CompareTo(y.a); if (k != 0) return k;
         k = x.b.CompareTo(y.b); if (k != 0) return k;
         k = x.c.CompareTo(y.c); if (k != 0) return k;
         return x.d.CompareTo(y.d);
-    };
+    }
     static readonly List<Camera> _cams = new();
 
     // Sorting happens only after something that decides the order changed.
@@ -30,6 +39,11 @@ public static class RenderWorld
         if (r._renderIndex >= 0) return;
         r._renderIndex = _renderers.Count;
         _renderers.Add(r);
+        if (!r._inSorted && !r._addPending)
+        {
+            r._addPending = true;
+            _added.Add(r);
+        }
         _unsorted = true;
     }
 
@@ -90,24 +104,58 @@ public static class RenderWorld
         _unsorted = false;
         _sortedHierarchyVersion = hv;
         _sortedGroupVersion = gv;
-        _sorted.Clear();
-        foreach (var r in _renderers)
+        // Keys are unique (the serial breaks every tie), so the sorted order is the one order of these keys:
+        // keeping the entries whose keys did not change in place and merging in the new and changed ones,
+        // sorted alone, gives the same order as sorting all again, in time linear in the renderers.
+        _kept.Clear();
+        _changed.Clear();
+        var last = CollectionsMarshal.AsSpan(_sorted);
+        for (int i = 0; i < last.Length; i++)
         {
-            // Only a renderer whose own line of parents changed (or a group that came or went) looks again.
-            int lineage = r.transform._lineage;
-            if (r._groupVersion != gv || r._groupLineage != lineage)
-            {
-                r._group = r.GetComponentInParent<SortingGroup>();
-                r._groupVersion = gv;
-                r._groupLineage = lineage;
-            }
-            var group = r._group;
-            if (group != null && group.isActiveAndEnabled)
-                _sorted.Add((group.sortingLayerID, group.sortingOrder, group.GetInstanceID(), ((long)r.sortingOrder << 32) + (r.serial & 0xFFFFFFFF), r));
-            else
-                _sorted.Add((r.sortingLayerID, r.sortingOrder, 0, r.serial, r));
+            ref readonly var e = ref last[i];
+            var r = e.r;
+            if (r._renderIndex < 0) { r._inSorted = false; continue; }
+            var k = KeyOf(r, gv);
+            if (k.a == e.a && k.b == e.b && k.c == e.c && k.d == e.d) _kept.Add(e);
+            else _changed.Add(k);
         }
-        _sorted.Sort(_compare);
+        for (int i = 0; i < _added.Count; i++)
+        {
+            var r = _added[i];
+            r._addPending = false;
+            if (r._renderIndex < 0 || r._inSorted) continue;
+            r._inSorted = true;
+            _changed.Add(KeyOf(r, gv));
+        }
+        _added.Clear();
+        _changed.Sort(_compare);
+
+        var merged = _sorted;
+        merged.Clear();
+        var kept = CollectionsMarshal.AsSpan(_kept);
+        var changed = CollectionsMarshal.AsSpan(_changed);
+        if (merged.Capacity < kept.Length + changed.Length) merged.Capacity = kept.Length + changed.Length;
+        int ki = 0, ci = 0;
+        while (ki < kept.Length && ci < changed.Length)
+            merged.Add(Compare(in kept[ki], in changed[ci]) <= 0 ? kept[ki++] : changed[ci++]);
+        while (ki < kept.Length) merged.Add(kept[ki++]);
+        while (ci < changed.Length) merged.Add(changed[ci++]);
+    }
+
+    static (long a, long b, long c, long d, Renderer r) KeyOf(Renderer r, int gv)
+    {
+        // Only a renderer whose own line of parents changed (or a group that came or went) looks again.
+        int lineage = r.transform._lineage;
+        if (r._groupVersion != gv || r._groupLineage != lineage)
+        {
+            r._group = r.GetComponentInParent<SortingGroup>();
+            r._groupVersion = gv;
+            r._groupLineage = lineage;
+        }
+        var group = r._group;
+        if (group != null && group.isActiveAndEnabled)
+            return (group.sortingLayerID, group.sortingOrder, group.GetInstanceID(), ((long)r.sortingOrder << 32) + (r.serial & 0xFFFFFFFF), r);
+        return (r.sortingLayerID, r.sortingOrder, 0, r.serial, r);
     }
 
     static void DrawWorld(IGraphicsBackend g, Camera cam)
@@ -115,9 +163,10 @@ public static class RenderWorld
         Sort();
         var ctx = new RenderContext(g, cam);
         int mask = cam.cullingMask;
-        foreach (var e in _sorted)
+        var sorted = CollectionsMarshal.AsSpan(_sorted);
+        for (int i = 0; i < sorted.Length; i++)
         {
-            var r = e.r;
+            var r = sorted[i].r;
             if (!r.isActiveAndEnabled || (mask & (1 << r.gameObject.layer)) == 0) continue;
             try { r.Draw(ctx); }
             catch (Exception ex) { Log.Exception(ex); }
@@ -127,8 +176,13 @@ public static class RenderWorld
     internal static void Reset()
     {
         foreach (var r in _renderers) r._renderIndex = -1;
+        foreach (var e in _sorted) e.r._inSorted = false;
+        foreach (var r in _added) r._addPending = false;
         _renderers.Clear();
         _sorted.Clear();
+        _kept.Clear();
+        _changed.Clear();
+        _added.Clear();
         _unsorted = true;
     }
 

@@ -45,6 +45,8 @@ public abstract class Renderer : Behaviour
     internal SortingGroup _group;
     internal int _groupVersion = -1;
     internal int _groupLineage = -1;
+    // In the render world's last sorted order / waiting to join it.
+    internal bool _inSorted, _addPending;
 
     public int sortingOrder
     {
