@@ -83,9 +83,16 @@ public class Transform : Component
         }
         MarkDirty();
         hierarchyVersion++;
+        if (reparented.Count < ReparentedCap) reparented.Add(this);
+        else reparentedOverflow = true;
         StampLineage(this);
         OnParentChanged();
     }
+
+    // Transforms that got a new parent since the render order last looked; past the cap it looks at all.
+    internal static readonly List<Transform> reparented = new();
+    internal static bool reparentedOverflow;
+    const int ReparentedCap = 1024;
 
     /// <summary>Counts every change of a parent anywhere, so lookups through parents can be cached.</summary>
     public static int hierarchyVersion { get; private set; }
