@@ -25,7 +25,9 @@ namespace Desktop
         public bool autoplay;
         public int? stage;
         public int autoplayStages = 1;
+        public bool road;
         public string signGateToken;
+        public readonly Dictionary<string, string> abGroups = new(StringComparer.Ordinal);
 
         public const string Usage =
 @"Usage: Desktop [options]
@@ -49,6 +51,13 @@ namespace Desktop
   --autoplay-stages N with --autoplay and no --stage: start from the launch as a new player would, play N
                       battles (each next one started from the home screen's carousel), one summary line
                       each, then exit (default 1)
+  --ab-group T=G      on the first start, assign group G of A/B test T instead of drawing one
+                      (e.g. Designer=Ru241106, Weapon=WeaponMasterData_ru_241120, NetRequired=Off;
+                      Designer= is the default wave table); may be given once per test
+  --road              with --autoplay and no --stage: between battles (and after the last) the scripted
+                      player also walks the home by pointer presses (tabs, shop, gym, pass, training, gems,
+                      mail) and starts each next stage with a press; one ""ROAD ..."" line per action;
+                      exit 1 at the first action that cannot be done
   --help              show this text";
 
         // A value echoed in a message: a long one is cut (and control characters escaped) so the message stays readable.
@@ -78,6 +87,7 @@ namespace Desktop
                     case "--headless": o.headless = true; break;
                     case "--check-data": o.checkData = true; break;
                     case "--autoplay": o.autoplay = true; break;
+                    case "--road": o.road = true; break;
                     case "--stage":
                         {
                             string v = Next();
@@ -133,6 +143,16 @@ namespace Desktop
                         o.scene = Next();
                         if (string.IsNullOrWhiteSpace(o.scene)) return (null, "--scene needs a scene name.");
                         break;
+                    case "--ab-group":
+                    {
+                        var v = Next();
+                        int eq = v?.IndexOf('=') ?? -1;
+                        if (eq <= 0) return (null, $"--ab-group needs TEST=GROUP, got '{v}'.");
+                        string test = v.Substring(0, eq), group = v.Substring(eq + 1);
+                        if (Game.AppRoot.AbTest.PresetProblem(test, group) is string abProblem) return (null, $"--ab-group {v}: {abProblem}.");
+                        o.abGroups[test] = group;
+                        break;
+                    }
                     case "--sandbox-weapon":
                     {
                         var v = Next();
@@ -147,6 +167,8 @@ namespace Desktop
             }
             if (o.autoplayStages != 1 && (!o.autoplay || o.stage != null))
                 return (null, "--autoplay-stages needs --autoplay and no --stage.");
+            if (o.road && (!o.autoplay || o.stage != null))
+                return (null, "--road needs --autoplay and no --stage.");
             if (o.headless && o.screenshot != null) return (null, "--screenshot needs the window; it cannot be used with --headless.");
             return (o, null);
         }
@@ -158,6 +180,9 @@ namespace Desktop
         /// --stage goes straight into that battle; --autoplay also plays it with the scripted player, prints
         /// its summary line and quits after the result.
         /// </summary>
+        /// <summary>Battles the scripted player has finished in this run.</summary>
+        static int _battlesPlayed;
+
         static void StartScriptedBattle(Options o)
         {
             var player = Game.BattleScreen.ScriptedPlayer.Install(o.stage ?? 0);
@@ -169,13 +194,25 @@ namespace Desktop
             }
             void Report(Game.BattleScreen.ScriptedBattleResult result)
             {
+                _battlesPlayed++;
                 Console.WriteLine(result.ToString());
                 Log.Info(result.ToString());
             }
             if (o.stage == null)
             {
                 // No stage given: the game's own road, from the launch on.
-                Game.Screens.Home.AutoplayRoad.Install(player, o.autoplayStages, Report, App.Quit);
+                var road = Game.Screens.Home.AutoplayRoad.Install(player, o.autoplayStages, Report, App.Quit);
+                if (o.road)
+                {
+                    Game.Screens.Home.OutgameRoadSetup.PrepareDataFolder(App.persistentDataPath);
+                    // The road plays as if online, so ads come from the local simulator even without a network.
+                    App.reachabilityProbe = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+                    road.WalkTheOutgame(line =>
+                    {
+                        Console.WriteLine(line);
+                        Log.Info(line);
+                    });
+                }
                 return;
             }
             player.finished += result =>
@@ -216,6 +253,7 @@ namespace Desktop
 
         static int Run(Options o)
         {
+            _battlesPlayed = 0;
             string dataDir;
             try { dataDir = Path.GetFullPath(o.dataDir ?? App.persistentDataPath); }
             catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
@@ -306,6 +344,7 @@ namespace Desktop
                         SharedRandom.InitState(seed);
                     }
                     Game.Battle.Demo.BattleSandboxModule.startWeaponId = o.sandboxWeapon;
+                    foreach (var (test, group) in o.abGroups) Quibel.Zendrel.SystemService.presetTestGroups[test] = group;
                     first = o.scene ?? GameModules.firstScene;
                     artCache.GetAwaiter().GetResult();
                 }
@@ -353,6 +392,13 @@ namespace Desktop
                 {
                     Console.Error.WriteLine(App.fatalError);
                     return dataProblem != null ? 2 : 1;
+                }
+                // A scripted run that ended short of its battles (frames ran out, the window closed) is no success.
+                int asked = o.stage == null ? o.autoplayStages : 1;
+                if (o.autoplay && _battlesPlayed < asked)
+                {
+                    Console.Error.WriteLine(Game.Screens.Home.AutoplayOutcome.Shortfall(_battlesPlayed, asked, frames));
+                    return 1;
                 }
                 return 0;
             }

@@ -119,6 +119,8 @@ public sealed class EngineLoop
     {
         // 1 input
         var (sample, presses, releases, keys, held) = _platform.PollInput();
+        // A scripted player's pointer stands in for the mouse while it drives; the keys stay the platform's.
+        if (Input.scriptedPointer is { } script) (sample, presses, releases, _) = script.Take();
         Input.Apply(sample, presses, releases, keys, held);
 
         // 2 time

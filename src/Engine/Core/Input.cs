@@ -36,6 +36,12 @@ public static class Input
     public static int touchCount => _held ? 1 : 0;
     public static bool anyKeyDown => _down || _keysDown.Count > 0;
 
+    /// <summary>
+    /// When set, this pointer replaces the platform's pointer each frame (a scripted player presses on the
+    /// screen through the same path as the mouse); the keys still come from the platform.
+    /// </summary>
+    public static VirtualPointer scriptedPointer { get; set; }
+
     public static bool GetMouseButtonDown(int button) => button == 0 && _down;
     public static bool GetMouseButton(int button) => button == 0 && _held;
     public static bool GetMouseButtonUp(int button) => button == 0 && _up;
@@ -60,6 +66,7 @@ public static class Input
 
     internal static void Reset()
     {
+        scriptedPointer = null;
         _held = _down = _up = false;
         _position = Vector2.Zero;
         _scroll = 0;

@@ -70,5 +70,16 @@ public static class AbTest
         isTrainingV2 = false; checkConnectionSec = -1; waveMasterFileName = ""; weaponMasterFileName = "";
         expTutorialType = ExpTutorialType.Wipe; tutorialHideAllUI = false; showConditionIcons = false;
         showComic = true; showMissEffect = false; isNetworkRequired = false;
+        SystemService.presetTestGroups.Clear();
+    }
+
+    /// <summary>Why "PREFIX=VALUE" names no group of this game's tests, or null when it does.</summary>
+    public static string PresetProblem(string prefix, string value)
+    {
+        var entry = _abTestEntries.FirstOrDefault(e => e.prefix == prefix);
+        if (entry == null) return $"there is no test '{prefix}' (tests: {string.Join(", ", _abTestEntries.Select(e => e.prefix))})";
+        if (!entry.values.Contains(value, StringComparer.Ordinal))
+            return $"'{value}' is no group of {prefix} (groups: {string.Join(", ", entry.values.Select(v => v.Length == 0 ? "(empty)" : v))})";
+        return null;
     }
 }

@@ -156,7 +156,8 @@ public sealed class ComicView : UIView
         scrollRect.viewport = scroll;
         scrollRect.horizontal = false;
 
-        var start = ScreenKit.Button("StartButton", canvas.transform, "COMIC_START", Vector2.Zero, new Vector2(520, 150), new Color(0.9f, 0.35f, 0.15f), null);
+        // A deep orange: the white caption reads on it at 4.5:1.
+        var start = ScreenKit.Button("StartButton", canvas.transform, "COMIC_START", Vector2.Zero, new Vector2(520, 150), new Color(0.78f, 0.27f, 0.08f), null);
         var srt = (RectTransform)start.transform;
         srt.anchorMin = srt.anchorMax = new Vector2(0.5f, 0.1f);
         var effect = ScreenKit.Image("StartEffect", start.transform, new Color(1f, 0.85f, 0.3f, 1f));

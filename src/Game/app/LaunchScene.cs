@@ -83,7 +83,7 @@ public sealed class LaunchScene : UIView
     }
 
     const string SkySprite = "sky", MountainSprite = "mountain_front";
-    const float TitleSize = 110f;
+    const float TitleSize = 100f;
 
     /// <summary>
     /// Makes the pictures and title glyphs the launch screen shows ahead of its build; needs no window, so
@@ -93,6 +93,7 @@ public sealed class LaunchScene : UIView
     {
         Resources.Load<Sprite>(SkySprite);
         Resources.Load<Sprite>(MountainSprite);
+        Resources.Load<Sprite>("ui_frame");
         Label.Prewarm(Game.GameInfo.Title, TitleSize);
     }
 
@@ -106,6 +107,13 @@ public sealed class LaunchScene : UIView
         var mrt = mountain.rectTransform;
         mrt.anchorMin = new Vector2(-0.1f, 0f);
         mrt.anchorMax = new Vector2(1.1f, 0.45f);
+        // The sky is near white at the top: the white title sits on a dark plate, as on the home's town.
+        var plate = ScreenKit.Image("TitlePlate", canvas.transform, Color.white, Resources.Load<Sprite>("ui_frame"));
+        plate.type = ImageType.Sliced;
+        plate.raycastTarget = false;
+        var prt = plate.rectTransform;
+        prt.anchorMin = prt.anchorMax = new Vector2(0.5f, 0.7f);
+        prt.sizeDelta = new Vector2(980f, 240f);
         var title = ScreenKit.Label("Title", canvas.transform, Game.GameInfo.Title, TitleSize, Color.white);
         var trt = (RectTransform)title.transform;
         trt.anchorMin = new Vector2(0, 0.6f);

@@ -34,6 +34,12 @@ public static class ScreenKit
         return rt;
     }
 
+    /// <summary>Caption colour for a button sprite: white reads on the blue, green and grey buttons, the yellow
+    /// ones are too light for it and take dark ink.</summary>
+    public static Color CaptionColor(string sprite) => sprite == "ui_button_yellow" ? CaptionInk : Color.white;
+
+    public static readonly Color CaptionInk = new(0.16f, 0.14f, 0.24f, 1f);
+
     /// <summary>A rectangle stretched over its parent.</summary>
     public static RectTransform Fill(string name, Transform parent) => Rect(name, parent, Vector2.Zero, Vector2.One);
 

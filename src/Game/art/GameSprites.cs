@@ -58,10 +58,15 @@ public static class GameSprites
         foreach (var a in Abilities) Add("ability_icon_" + a, () => Painter.AbilityIcon(a));
         _atlases["ability_icons"] = Abilities.Select(a => "ability_icon_" + a).ToArray();
 
-        Add("ui_button_blue", () => Painter.Button(Palette.Ui), 100f, null, new Vector4(28));
-        Add("ui_button_green", () => Painter.Button(Palette.UiGreen), 100f, null, new Vector4(28));
-        Add("ui_button_gray", () => Painter.Button(Palette.UiGray), 100f, null, new Vector4(28));
+        // Deep enough that a white caption reads on them at 4.5:1 and more.
+        Add("ui_button_blue", () => Painter.Button(Palette.ButtonBlue), 100f, null, new Vector4(28));
+        Add("ui_button_green", () => Painter.Button(Palette.ButtonGreen), 100f, null, new Vector4(28));
+        Add("ui_button_gray", () => Painter.Button(Palette.ButtonGray), 100f, null, new Vector4(28));
         Add("ui_button_yellow", () => Painter.Button(Palette.Coin), 100f, null, new Vector4(28));
+        // A light plate for tinted bands and headers that carry dark text.
+        // A near-black plate: both white and mid-grey numbers read on it.
+        Add("ui_plate_dark", () => Painter.Panel(new Color(0.05f, 0.04f, 0.08f), Palette.UiGray, 128, 128, 20), 100f, null, new Vector4(28));
+        Add("ui_plate", () => Painter.Button(new Color(0.93f, 0.93f, 0.95f)), 100f, null, new Vector4(28));
         Add("ui_panel", () => Painter.Panel(Palette.Paper, Palette.Lighten(Palette.Ui, 0.5f)), 100f, null, new Vector4(32));
         Add("ui_frame", () => Painter.Panel(new Color(0.27f, 0.24f, 0.38f), Palette.Lighten(Palette.Ui, 0.2f)), 100f, null, new Vector4(32));
         Add("ui_popup", () => Painter.Panel(Palette.Paper, Palette.Coin, 320, 320, 32), 100f, null, new Vector4(40));
@@ -70,7 +75,7 @@ public static class GameSprites
         Add("ui_gauge_fill", () => Painter.Gauge(true), 100f, null, new Vector4(20, 0, 20, 0));
         Add("ui_tab_on", () => Painter.Tab(true), 100f, null, new Vector4(24, 0, 24, 24));
         Add("ui_tab_off", () => Painter.Tab(false), 100f, null, new Vector4(24, 0, 24, 24));
-        foreach (var k in new[] { "close", "check", "lock", "star_on", "star_off", "new", "settings", "sound_on", "sound_off", "vibration_on", "vibration_off", "wifi", "finger", "info" })
+        foreach (var k in new[] { "close", "check", "lock", "star_on", "star_off", "new", "settings", "sound_on", "sound_off", "vibration_on", "vibration_off", "wifi", "finger", "info", "give_up" })
             Add("ui_" + k, () => Painter.Icon(k));
 
         for (int f = 0; f < 4; f++) { int k = f; Add($"avatar_idle_{f}", () => Painter.Avatar("idle", k), 1f, Foot); }

@@ -182,6 +182,33 @@ public static class Painter
                 r.Fill(Capsule(c + V(-rad * 0.32f, -rad * 0.55f), c + V(-rad * 0.32f, -rad * 0.2f), rad * 0.08f), new Color(1, 1, 1, 0.7f));
                 break;
             }
+            case "trainingpack":
+            {
+                // A dumbbell: a bar with two plates.
+                r.FillOutlined(RoundRect(c + V(-rad * 0.7f, -rad * 0.12f), c + V(rad * 0.7f, rad * 0.12f), rad * 0.05f), Lit(Palette.UiGray, c.Y - rad * 0.12f, c.Y + rad * 0.12f), Ink, Line);
+                for (int side = -1; side <= 1; side += 2)
+                {
+                    r.FillOutlined(RoundRect(c + V(side * rad * 0.55f - rad * 0.2f, -rad * 0.6f), c + V(side * rad * 0.55f + rad * 0.2f, rad * 0.6f), rad * 0.1f), Lit(Palette.Ui, c.Y - rad * 0.6f, c.Y + rad * 0.6f), Ink, Line);
+                    r.FillOutlined(RoundRect(c + V(side * rad * 0.92f - rad * 0.1f, -rad * 0.38f), c + V(side * rad * 0.92f + rad * 0.1f, rad * 0.38f), rad * 0.06f), Lit(Palette.Ui, c.Y - rad * 0.38f, c.Y + rad * 0.38f), Ink, Line);
+                }
+                break;
+            }
+            case "pass":
+            {
+                // A gold ticket with a star.
+                r.FillOutlined(RoundRect(c + V(-rad, -rad * 0.6f), c + V(rad, rad * 0.6f), rad * 0.15f), Lit(Palette.Coin, c.Y - rad * 0.6f, c.Y + rad * 0.6f), Ink, Line);
+                r.Stroke(RoundRect(c + V(-rad * 0.8f, -rad * 0.42f), c + V(rad * 0.8f, rad * 0.42f), rad * 0.08f), Palette.Darken(Palette.Coin, 0.3f), 2);
+                r.FillOutlined(Star(c, 5, rad * 0.34f, rad * 0.15f), Palette.Lighten(Palette.Coin, 0.6f), Ink, 1.5f);
+                break;
+            }
+            case "noads":
+            {
+                // The ad film frame, struck through.
+                r.FillOutlined(RoundRect(c + V(-rad * 0.8f, -rad * 0.55f), c + V(rad * 0.8f, rad * 0.55f), rad * 0.15f), Lit(Palette.UiGray, c.Y - rad * 0.55f, c.Y + rad * 0.55f), Ink, Line);
+                r.Fill(Polygon(c + V(-rad * 0.2f, -rad * 0.3f), c + V(rad * 0.35f, 0), c + V(-rad * 0.2f, rad * 0.3f)), Color.white);
+                r.FillOutlined(Capsule(c + V(-rad * 0.85f, rad * 0.85f), c + V(rad * 0.85f, -rad * 0.85f), rad * 0.12f), Palette.Hp, Ink, 1.5f);
+                break;
+            }
             default: return Placeholder(n);
         }
         return r;
@@ -311,6 +338,16 @@ public static class Painter
                 r.Fill(Circle(c + V(0, -20) * s, 7 * s), Color.white);
                 r.Fill(Capsule(c + V(0, -4) * s, c + V(0, 24) * s, 6 * s), Color.white);
                 break;
+            case "give_up":
+            {
+                // A door with an arrow leading out of it: leave the battle.
+                r.FillOutlined(RoundRect(c + V(-38, -40) * s, c + V(8, 40) * s, 4 * s), Lit(Palette.Lighten(Palette.Rock, 0.35f), 0, n), Ink, Line);
+                r.Fill(RoundRect(c + V(-30, -32) * s, c + V(0, 40) * s, 2 * s), Palette.Darken(Palette.Rock, 0.45f));
+                r.Fill(Circle(c + V(-6, 4) * s, 4 * s), Palette.Coin);
+                var arrow = Union(RoundRect(c + V(-10, -7) * s, c + V(22, 7) * s, 2 * s), Polygon(c + V(18, -22) * s, c + V(44, 0) * s, c + V(18, 22) * s));
+                r.FillOutlined(arrow, Lit(Palette.Hp, c.Y - 22 * s, c.Y + 22 * s), Ink, Line);
+                break;
+            }
             case "finger":
             {
                 var hand = Union(Capsule(c + V(0, -36) * s, c + V(0, 6) * s, 9 * s), RoundRect(c + V(-20, 0) * s, c + V(22, 42) * s, 12 * s));
@@ -333,7 +370,8 @@ public static class Painter
     public static Raster Tab(bool on, int w = 160, int h = 72)
     {
         var r = new Raster(w, h);
-        var col = on ? Palette.Ui : Palette.UiGray;
+        // The deep button colours: tab captions are white.
+        var col = on ? Palette.ButtonBlue : Palette.ButtonGray;
         r.FillOutlined(RoundRect(V(4, 4), V(w - 4, h + 20), 20), Lit(col, 4, h), Ink, Line);
         return r;
     }

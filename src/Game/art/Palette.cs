@@ -19,6 +19,9 @@ public static class Palette
     public static readonly Color UiGreen = new(0.3f, 0.8f, 0.4f);
     public static readonly Color UiGray = new(0.6f, 0.62f, 0.68f);
     public static readonly Color Rock = new(0.55f, 0.5f, 0.48f);
+    public static readonly Color ButtonBlue = new(0.12f, 0.34f, 0.75f);
+    public static readonly Color ButtonGreen = new(0.08f, 0.44f, 0.17f);
+    public static readonly Color ButtonGray = new(0.34f, 0.36f, 0.42f);
 
     /// <summary>Frame colours by rarity (Unknown, Normal, Good, Rare, Epic, Legend).</summary>
     public static readonly Color[] Rarity =

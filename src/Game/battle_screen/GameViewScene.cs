@@ -202,7 +202,7 @@ public static class GameViewScene
         img.type = ImageType.Sliced;
         var b = rt.gameObject.AddComponent<Button>();
         b.targetGraphic = img;
-        if (caption != null) Text("Label", rt, caption, fontSize, Color.white);
+        if (caption != null) Text("Label", rt, caption, fontSize, ScreenKit.CaptionColor(sprite));
         return b;
     }
 
@@ -222,7 +222,12 @@ public static class GameViewScene
         var clockIcon = At("Icon", clock, new Vector2(0f, 0.5f), new Vector2(-20f, 0f), new Vector2(60f, 60f)).gameObject.AddComponent<Image>();
         clockIcon.sprite = S("clock");
         hud._progress = Text("Progress", clock, "00:00", 54f, Color.white);
-        hud._giveUpButton = SpriteButton("GiveUpButton", top, new Vector2(1f, 1f), new Vector2(-90f, -48f), new Vector2(140f, 76f), "ui_button_gray", "II", 44f);
+        // Giving up leaves the battle (which runs on behind its popup): a way-out icon, not a pause sign.
+        hud._giveUpButton = SpriteButton("GiveUpButton", top, new Vector2(1f, 1f), new Vector2(-90f, -48f), new Vector2(140f, 76f), "ui_button_gray", null);
+        var giveUpIcon = At("Icon", hud._giveUpButton.transform, new Vector2(0.5f), Vector2.Zero, new Vector2(64f, 64f)).gameObject.AddComponent<Image>();
+        giveUpIcon.sprite = S("ui_give_up");
+        giveUpIcon.preserveAspect = true;
+        giveUpIcon.raycastTarget = false;
         hud._playerExpGauge = BuildExpGauge(top);
 
         // Hit counter and condition icons at the side.
@@ -296,7 +301,8 @@ public static class GameViewScene
 
     static PlayerExpGauge BuildExpGauge(Transform top)
     {
-        var rt = ScreenKit.Rect("ExpGauge", top, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(20f, 24f), new Vector2(-220f, 44f));
+        // Leaves room on the right for the level badge inside the bar.
+        var rt = ScreenKit.Rect("ExpGauge", top, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(-60f, 24f), new Vector2(-260f, 44f));
         var gauge = rt.gameObject.AddComponent<PlayerExpGauge>();
         Img("Back", rt, "ui_gauge_bg", Color.white);
         var fillArea = ScreenKit.Fill("FillArea", rt);
@@ -314,10 +320,11 @@ public static class GameViewScene
         icon.sprite = S("exp_orb");
         icon.raycastTarget = false;
         gauge._icon = icon;
-        var lvBadge = At("Level", rt, new Vector2(1f, 0.5f), new Vector2(70f, 0f), new Vector2(110f, 80f));
+        var lvBadge = At("Level", rt, new Vector2(1f, 0.5f), new Vector2(95f, 0f), new Vector2(160f, 80f));
         Img("Badge", lvBadge, "ui_button_blue", Color.white);
-        Text("Lv", lvBadge, "HUD_LEVEL_BADGE", 26f, Color.white, TextAlignment.UpperLeft).rectTransform.sizeDelta = new Vector2(-16f, -6f);
+        Text("Lv", lvBadge, "HUD_LEVEL_BADGE", 32f, Color.white, TextAlignment.MiddleRight).rectTransform.SetRectValues(new Vector2(0f, 0f), new Vector2(0.42f, 1f), Vector2.Zero, Vector2.Zero);
         gauge._level = Text("Value", lvBadge, "1", 46f, Color.white);
+        gauge._level.rectTransform.SetRectValues(new Vector2(0.42f, 0f), new Vector2(1f, 1f), Vector2.Zero, Vector2.Zero);
         var lightning = At("Lightning", rt, new Vector2(0.5f), Vector2.Zero, new Vector2(70f, 70f)).gameObject.AddComponent<Image>();
         lightning.sprite = S("ability_up");
         lightning.raycastTarget = false;
@@ -478,13 +485,13 @@ public static class GameViewScene
         result._remainHpRoot = remain.gameObject;
         result._remainPadding = At("Padding", window, new Vector2(0.5f, 1f), new Vector2(0f, -210f), new Vector2(10f, 10f)).gameObject;
 
-        var starRow = At("Stars", window, new Vector2(0.5f, 1f), new Vector2(0f, -320f), new Vector2(700f, 180f));
+        var starRow = At("Stars", window, new Vector2(0.5f, 1f), new Vector2(0f, -305f), new Vector2(700f, 180f));
         result._clearReward = Star(starRow, -230f, "RESULT_STAR_CLEAR");
         result._clearReward50 = Star(starRow, 0f, "RESULT_STAR_NO_REVIVE");
         result._clearReward100 = Star(starRow, 230f, "RESULT_STAR_HP");
         result._rewardMaterial = EffectShaders.CreateAdditiveFlash();
 
-        Text("ClearRewardsTitle", window, "RESULT_CLEAR_REWARDS", 40f, new Color(0.4f, 0.38f, 0.5f, 1f)).rectTransform.SetRectValues(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -425f), new Vector2(0f, 50f));
+        Text("ClearRewardsTitle", window, "RESULT_CLEAR_REWARDS", 40f, new Color(0.4f, 0.38f, 0.5f, 1f)).rectTransform.SetRectValues(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -435f), new Vector2(0f, 50f));
         var detail = RewardWidgets.BuildDetail(window);
         result._clearRewardTableView = RewardWidgets.BuildTable(window, new Vector2(0f, 160f), detail, 150f);
         Text("DropsTitle", window, "RESULT_DROPS", 40f, new Color(0.4f, 0.38f, 0.5f, 1f)).rectTransform.SetRectValues(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -810f), new Vector2(0f, 50f));
@@ -501,26 +508,29 @@ public static class GameViewScene
 
     static ToggleImage Star(Transform row, float x, string caption)
     {
-        var rt = At("Star", row, new Vector2(0.5f), new Vector2(x, 20f), new Vector2(150f, 150f));
+        var rt = At("Star", row, new Vector2(0.5f), new Vector2(x, 20f), new Vector2(140f, 140f));
         var img = rt.gameObject.AddComponent<Image>();
         img.preserveAspect = true;
         var toggle = rt.gameObject.AddComponent<ToggleImage>();
-        toggle._onSprite = S("ui_star_on");
-        toggle._offSprite = S("ui_star_off");
+        // The toggle is on while the group is still to be received: an empty star, which turns gold once received.
+        toggle._onSprite = S("ui_star_off");
+        toggle._offSprite = S("ui_star_on");
         var label = Text("Caption", rt, caption, 30f, new Color(0.4f, 0.38f, 0.5f, 1f));
-        label.rectTransform.SetRectValues(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, -30f), new Vector2(80f, 40f));
+        label.rectTransform.SetRectValues(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, -28f), new Vector2(80f, 36f));
         return toggle;
     }
 
     static Button AdButton(Transform window, string name, Vector2 pos, string sprite, string caption, out Image adIcon, out Label count, out GameObject loading)
     {
         var b = SpriteButton(name, window, new Vector2(0.5f, 0f), new Vector2(pos.X, 260f), new Vector2(400f, 150f), sprite, null);
-        Text("Caption", b.transform, caption, 50f, Color.white).rectTransform.SetRectValues(new Vector2(0f, 0.45f), new Vector2(1f, 1f), Vector2.Zero, Vector2.Zero);
-        adIcon = At("AdIcon", b.transform, new Vector2(0f, 0f), new Vector2(90f, 44f), new Vector2(64f, 64f)).gameObject.AddComponent<Image>();
+        Text("Caption", b.transform, caption, 50f, ScreenKit.CaptionColor(sprite)).rectTransform.SetRectValues(new Vector2(0f, 0.45f), new Vector2(1f, 1f), Vector2.Zero, Vector2.Zero);
+        adIcon = At("AdIcon", b.transform, new Vector2(0f, 0f), new Vector2(90f, 52f), new Vector2(56f, 56f)).gameObject.AddComponent<Image>();
         adIcon.sprite = S("movie");
         adIcon.raycastTarget = false;
-        count = Text("Count", b.transform, "", 36f, Color.white, TextAlignment.MiddleLeft);
-        count.rectTransform.SetRectValues(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(160f, 14f), new Vector2(-170f, 80f));
+        count = Text("Count", b.transform, "", 36f, ScreenKit.CaptionColor(sprite), TextAlignment.MiddleLeft);
+        // Anchored a quarter up the button: the count's own offsets (set by the result) then keep it off the
+        // button's dark bottom rim.
+        count.rectTransform.SetRectValues(new Vector2(0f, 0.25f), new Vector2(1f, 0.25f), new Vector2(160f, 14f), new Vector2(-170f, 80f));
         // Over the ad mark and the count; the caption above stays readable.
         var l = ScreenKit.Rect("Loading", b.transform, Vector2.Zero, new Vector2(1f, 0.45f), Vector2.Zero, Vector2.Zero);
         Img("Dim", l, "ui_button_gray", Color.white);

@@ -14,19 +14,34 @@ public readonly struct ScriptedBattleResult
     public readonly float time;
     public readonly int kills;
     public readonly int level;
+    public readonly float hp;
+    public readonly float maxHp;
+    /// <summary>Shares of the HP lost by source (<see cref="BattleTally.SharesText"/>).</summary>
+    public readonly string taken;
+    /// <summary>The most HP lost within one second.</summary>
+    public readonly float peak;
 
-    public ScriptedBattleResult(int stage, bool cleared, float time, int kills, int level)
+    public ScriptedBattleResult(int stage, bool cleared, float time, int kills, int level,
+        float hp = 0f, float maxHp = 0f, string taken = "none", float peak = 0f)
     {
         this.stage = stage;
         this.cleared = cleared;
         this.time = time;
         this.kills = kills;
         this.level = level;
+        this.hp = hp;
+        this.maxHp = maxHp;
+        this.taken = string.IsNullOrEmpty(taken) ? "none" : taken;
+        this.peak = peak;
     }
 
-    /// <summary>The one summary line: stage, cleared or failed, stage time, kills, player level.</summary>
+    /// <summary>
+    /// The one summary line: stage, cleared or failed, stage time, kills, player level, then HP left of
+    /// the maximum, the shares of HP lost by source and the most lost within one second.
+    /// </summary>
     public override string ToString() => string.Format(CultureInfo.InvariantCulture,
-        "AUTOPLAY stage={0} result={1} time={2:F1}s kills={3} level={4}", stage, cleared ? "cleared" : "failed", time, kills, level);
+        "AUTOPLAY stage={0} result={1} time={2:F1}s kills={3} level={4} hp={5:F0} maxhp={6:F0} taken={7} peak={8:F0}",
+        stage, cleared ? "cleared" : "failed", time, kills, level, hp, maxHp, taken, peak);
 }
 
 /// <summary>
@@ -57,6 +72,8 @@ public sealed class ScriptedPlayer : MonoBehaviour
     bool _resultTaken;
     float _unlockTimer;
     float _resultTimer;
+    BattleTally _tally = new();
+    Game.Battle.Player _watched;
 
     public static ScriptedPlayer Install(int stageNumber)
     {
@@ -65,6 +82,25 @@ public sealed class ScriptedPlayer : MonoBehaviour
         var p = go.AddComponent<ScriptedPlayer>();
         p.stageNumber = stageNumber;
         return p;
+    }
+
+    /// <summary>Tallies the HP the avatar of this battle loses; a new battle starts a new tally.</summary>
+    void Watch(Game.Battle.Player player)
+    {
+        if (_watched != null) _watched.damageTaken -= OnDamageTaken;
+        _watched = player;
+        if (player == null) return;
+        _tally = new BattleTally();
+        player.damageTaken += OnDamageTaken;
+    }
+
+    void OnDamageTaken(Game.Battle.Player.DamageSource source, int id, float damage)
+        => _tally.Add(AppService.userData.stageProgress.time, source, id, damage);
+
+    protected override void OnDestroy()
+    {
+        Watch(null);
+        base.OnDestroy();
     }
 
     /// <summary>Plays another stage next (after a result).</summary>
@@ -127,6 +163,7 @@ public sealed class ScriptedPlayer : MonoBehaviour
                 return;
             }
             if (_view != null && !playsItself) enabled = false;
+            if (_view != null) Watch(_view.player);
             return;
         }
         var hud = _view.gameHud;
@@ -163,7 +200,9 @@ public sealed class ScriptedPlayer : MonoBehaviour
             _resultTimer = 0f;
             _resultTaken = true;
             var run = AppService.userData.stageProgress;
-            var summary = new ScriptedBattleResult(run.stageNumber, run.cleared, run.time, run.killedEnemy, run.FindPlayerLevel(run.exp)?.level ?? 1);
+            var summary = new ScriptedBattleResult(run.stageNumber, run.cleared, run.time, run.killedEnemy, run.FindPlayerLevel(run.exp)?.level ?? 1,
+                run.hp, run.maxHp, _tally.SharesText(), _tally.peak);
+            Watch(null);
             result.OnClickedClose();
             finished?.Invoke(summary);
         }

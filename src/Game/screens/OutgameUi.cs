@@ -54,7 +54,7 @@ public static class OutgameUi
         button.targetGraphic = img;
         if (caption != null)
         {
-            var label = ScreenKit.Label("Caption", img.transform, caption, fontSize > 0 ? fontSize : size.Y * 0.36f, Color.white);
+            var label = ScreenKit.Label("Caption", img.transform, caption, fontSize > 0 ? fontSize : size.Y * 0.36f, ScreenKit.CaptionColor(spriteName));
             label.rectTransform.sizeDelta = new Vector2(-24, -12);
             label.wrap = true;
         }

@@ -277,6 +277,12 @@ public sealed partial class SystemService : MonoBehaviour, Quibel.ZendrelUI.IRew
         Game.AppRoot.AbTest.GroupAssigned(this);
     }
 
+    /// <summary>
+    /// Groups to take instead of the draw when a test is first assigned, by test prefix (the desktop's
+    /// --ab-group flag: a balance run picks its tables). The draw still runs, so later draws stay the same.
+    /// </summary>
+    public static readonly Dictionary<string, string> presetTestGroups = new(StringComparer.Ordinal);
+
     void InitializeAbTest(AbTestEntry entry)
     {
         if (entry == null) return;
@@ -289,6 +295,8 @@ public sealed partial class SystemService : MonoBehaviour, Quibel.ZendrelUI.IRew
         var list = saveData.testGroupValues;
         while (list.Count < entry.index) list.Add("");
         var value = entry.prefix + "_" + entry.values[SharedRandom.Range(0, entry.values.Length)];
+        if (presetTestGroups.TryGetValue(entry.prefix, out var preset) && entry.values.Contains(preset, StringComparer.Ordinal))
+            value = entry.prefix + "_" + preset;
         if (entry.index < list.Count) list[entry.index] = value;
         else list.Add(value);
     }

@@ -92,6 +92,37 @@ public class AbTestAndSystemServiceTests : IDisposable
     }
 
     [Fact]
+    public void PresetGroupsReplaceOnlyTheirOwnDrawOnTheFirstStart()
+    {
+        SharedRandom.InitState(7);
+        var drawn = NewService();
+        drawn.ManualStart(AbTest.abTestEntries, null);
+        var free = drawn.saveData.testGroupValues.ToList();
+        string otherDesigner = free[2] == "Designer_Ru241106" ? "Easy241125" : "Ru241106";
+        Prefs.DeleteAll();
+
+        SystemService.presetTestGroups["Designer"] = otherDesigner;
+        SystemService.presetTestGroups["NetRequired"] = "Off";
+        SharedRandom.InitState(7);
+        var s = NewService();
+        s.ManualStart(AbTest.abTestEntries, null);
+        AbTest.GroupAssigned(s);
+        var slots = s.saveData.testGroupValues;
+        Assert.Equal("Designer_" + otherDesigner, slots[2]);
+        Assert.Equal("NetRequired_Off", slots[6]);
+        Assert.Equal(free[0], slots[0]); // the draws of the other tests are the seed's
+        Assert.Equal(free[1], slots[1]);
+        Assert.False(AbTest.isNetworkRequired);
+        Assert.Equal(otherDesigner == "Ru241106" ? "WaveMasterData_wave_ru_241106" : "WaveMasterData_wave_easy_241125", AbTest.waveMasterFileName);
+
+        // A group already stored is the player's: a preset does not change it at the next start.
+        SystemService.presetTestGroups["Designer"] = "Short241122";
+        var again = NewService();
+        again.ManualStart(AbTest.abTestEntries, null);
+        Assert.Equal("Designer_" + otherDesigner, again.saveData.testGroupValues[2]);
+    }
+
+    [Fact]
     public void AssignedGroupsSurviveChangedEntriesAndARepairedRecordLoads()
     {
         var record = new SystemService.SaveData { testGroupAssigned = true, msaa = 0, urpDpi = 0, testGroupValues = new() { "Training_V2" } };

@@ -168,6 +168,19 @@ public class UpgradeCardTests
         card.InitializeHeal(RarityType.Normal, () => taps.Add("heal"), false);
         Assert.Equal(Localization.LocalizationUtil.Localize("LEVEL_UP_HEAL"), card.typeText.text);
         var p = ((RectTransform)card._button.transform).worldRect.center;
+        // Pressed once the card stands on top at that point (the panel's cards fly in).
+        var hits = new List<RaycastResult>();
+        bool OnTop()
+        {
+            EventSystem.current.RaycastAll(new PointerEventData { position = p }, hits);
+            return hits.Count > 0 && hits[0].gameObject.transform.IsChildOf(card._button.transform);
+        }
+        for (int i = 0; i < 120 && !OnTop(); i++)
+        {
+            f.Frame();
+            p = ((RectTransform)card._button.transform).worldRect.center;
+        }
+        Assert.True(OnTop(), "on top of the card: " + string.Join(", ", hits.Select(h => h.gameObject.name)));
         f.host.Pointer.Down(p.X, p.Y);
         f.host.Step(1);
         f.host.Pointer.Up(p.X, p.Y);

@@ -111,8 +111,11 @@ public class EnemyWeaponTests : CharacterTestBase
         var bullet = shooter.workingBullets.Single();
         float damage = shooter.GetDamageResult(player).damage;
         Assert.True(damage > 0f);
+        var told = new List<(Player.DamageSource, int, float)>();
+        player.damageTaken += (source, id, d) => told.Add((source, id, d));
         player.OnTriggerEnter2D(bullet.GetComponent<Collider2D>());
         Assert.Equal(100f - damage, run.hp, 3);
+        Assert.Equal(new[] { (Player.DamageSource.Shot, ShooterId, damage) }, told); // the weapon row that shot
         Assert.Empty(shooter.workingBullets);
     }
 

@@ -174,6 +174,22 @@ public sealed class GameViewTests
         Assert.True(f.result.readyToClose);
     }
 
+    [Theory]
+    [InlineData(0, 1f, true, true, true)]      // perfect clear: three gold stars
+    [InlineData(1, 1f, true, false, true)]     // after a revive the no-revive star stays to be received
+    [InlineData(0, 0.4f, true, true, false)]
+    public void The_stars_of_the_groups_received_show_gold_once_the_result_is_ready(int revives, float hpShare, bool first, bool second, bool third)
+    {
+        using var f = new GameViewFixture(Waves("1,1,1,1,1,0,1,1,1,1,1"));
+        f.run.reviveCount = revives;
+        f.run.hp = f.run.maxHp * hpShare;
+        ToReadyResult(f);
+        var gold = Game.Art.GameSprites.Get("ui_star_on");
+        var empty = Game.Art.GameSprites.Get("ui_star_off");
+        Assert.Equal(new[] { first, second, third }, f.result.stars.Select(s => s.image.sprite == gold).ToArray());
+        Assert.All(f.result.stars, s => Assert.True(s.image.sprite == gold || s.image.sprite == empty));
+    }
+
     static RewardData Coins(long n) => new() { resourceType = ResourceType.Coin, amount = n };
 
     /// <summary>Steps a completed result to its buttons; per frame, which stars are on and what the clear grid shows.</summary>

@@ -25,10 +25,13 @@ public class PlayerTests : CharacterTestBase
     public void A_landing_attack_takes_the_enemy_power_and_the_avatar_kicks_back()
     {
         var e = Touching(12f);
+        var told = new List<(Player.DamageSource, int, float)>();
+        player.damageTaken += (source, id, d) => told.Add((source, id, d));
         player.KickDown(e);
         Assert.Equal(Enemy.Status.Attack, e.status);
         Land(e);
         Assert.Equal(88f, run.hp);
+        Assert.Equal(new[] { (Player.DamageSource.Melee, e.data.id, 12f) }, told); // the enemy row that struck
         Assert.Equal("12", player.workingDamageNumbers[0].text);
         Assert.Equal(0, player.kickFrame);
         Assert.Contains(Player.KickSeName, battle.sounds);

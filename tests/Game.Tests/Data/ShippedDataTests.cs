@@ -184,3 +184,61 @@ public class ShippedVariantTests
         finally { Directory.Delete(dir, true); }
     }
 }
+
+/// <summary>The rows that keep the game fair: what the balance report measured, kept by the tables themselves.</summary>
+public class ShippedBalanceTests
+{
+    static Quibel.ZendrelUI.Data.MasterData Build(string wave)
+    {
+        using var log = new LogCapture();
+        var names = new Quibel.ZendrelUI.Data.MasterDataFileNames();
+        if (wave != null) names.wave = wave;
+        return new DataFixture().Build(names);
+    }
+
+    public static TheoryData<string> WaveTables => new()
+    {
+        "WaveMasterData_Training_241025", "WaveMasterData_wave_short_241122", "WaveMasterData_wave_ru_241106",
+        "WaveMasterData_wave_easy_241125", "WaveMasterData_wave_easy_limited_241125",
+    };
+
+    [Theory, MemberData(nameof(WaveTables))]
+    public void No_stage_opens_with_shooters_only_and_no_two_armed_enemies_spawn_together(string table)
+    {
+        var md = Build(table);
+        Assert.Equal(table, md.wave.tableName);
+        foreach (var stage in md.wave.stages)
+        {
+            float first = stage.waves.Min(w => w.time);
+            // Something of the opening walks up to the starting pendulum: an enemy that carries no weapon.
+            Assert.Contains(stage.waves, w => w.time == first && md.enemy.Get(w.enemyId).weaponId == 0);
+            // Enemies of one row and time walk alike and would fire in one frame: an armed enemy comes alone.
+            var armed = stage.waves.Where(w => md.enemy.Get(w.enemyId).weaponId != 0).ToList();
+            Assert.All(armed, w => Assert.True(w.quantity == 1, $"stage {stage.stage}: {w.quantity} of enemy {w.enemyId} at {w.time} s"));
+            var together = armed.GroupBy(w => w.time).FirstOrDefault(g => g.Count() > 1);
+            Assert.True(together == null, $"stage {stage.stage}: {together?.Count()} armed enemies spawn at {together?.Key} s");
+        }
+    }
+
+    [Fact]
+    public void The_first_clears_of_every_stage_pay_the_starting_weapon_to_its_top_gym_level()
+    {
+        var md = Build(null);
+        long pieces = 0, coins = 0;
+        foreach (var level in md.level.list)
+            foreach (int group in new[] { level.clearRewardGroup, level.clearRewardGroup50 })
+                foreach (var r in md.stageClearReward.Find(group, level.level))
+                {
+                    if (r.purchaseType == Quibel.ZendrelUI.Data.PurchaseType.WeaponPiece && md.weapon.Get(r.rewardId)?.unlockType == Quibel.ZendrelUI.Data.WeaponMasterData.UnlockType.Initial)
+                        pieces += r.rewardAmount;
+                    if (r.purchaseType == Quibel.ZendrelUI.Data.PurchaseType.Coin) coins += r.rewardAmount;
+                }
+        var starting = md.weapon.list.Single(w => w.unlockType == Quibel.ZendrelUI.Data.WeaponMasterData.UnlockType.Initial);
+        var costs = Enumerable.Range(1, starting.levelDataList.Count - 1).Select(l => md.weaponLevelTable.Get(l)).ToList();
+        Assert.All(costs, c => Assert.NotNull(c));
+        Assert.True(pieces >= costs.Sum(c => c.requiredPiece), $"{md.level.list.Count} stages pay {pieces} pieces, the gym asks {costs.Sum(c => c.requiredPiece)}");
+        Assert.True(coins >= costs.Sum(c => (long)c.resourceAmount), $"{md.level.list.Count} stages pay {coins} coins, the gym asks {costs.Sum(c => c.resourceAmount)}");
+        // And a level is worth having: the top level hits several times as hard as the first.
+        Assert.True(starting.levelDataList[^1].equippedPower >= 4 * starting.levelDataList[0].equippedPower);
+    }
+}

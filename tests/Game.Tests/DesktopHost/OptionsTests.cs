@@ -17,7 +17,21 @@ public class OptionsTests
         { new[] { "--stage" }, "--stage needs a stage number of 1 or more" },
         { new[] { "--stage", "0" }, "--stage needs a stage number of 1 or more" },
         { new[] { "--autoplay", "--stage", "x" }, "--stage needs a stage number of 1 or more" },
+        { new[] { "--road" }, "--road needs --autoplay and no --stage." },
+        { new[] { "--autoplay", "--road", "--stage", "3" }, "--road needs --autoplay and no --stage." },
+        { new[] { "--ab-group" }, "--ab-group needs TEST=GROUP" },
+        { new[] { "--ab-group", "=Ru241106" }, "--ab-group needs TEST=GROUP" },
+        { new[] { "--ab-group", "Wave=Ru241106" }, "--ab-group Wave=Ru241106: there is no test 'Wave'" },
+        { new[] { "--ab-group", "Designer=ru241106" }, "--ab-group Designer=ru241106: 'ru241106' is no group of Designer" },
     };
+
+    [Fact]
+    public void AbGroupsAreReadPerTestTheLastOneWinning()
+    {
+        var (o, error) = Options.Parse(new[] { "--ab-group", "Designer=", "--ab-group", "Weapon=WeaponMasterData_ru_241120", "--ab-group", "Designer=Ru241106" });
+        Assert.Null(error);
+        Assert.Equal(new Dictionary<string, string> { ["Designer"] = "Ru241106", ["Weapon"] = "WeaponMasterData_ru_241120" }, o.abGroups);
+    }
 
     [Fact]
     public void TheScriptedBattleFlagsAreRead()

@@ -101,6 +101,16 @@ public class StartFailureTests : IDisposable
     }
 
     [Fact]
+    public void A_scripted_run_whose_frames_end_before_any_battle_exits_1_and_says_why()
+    {
+        int code = DesktopApp.Start(new[] { "--autoplay", "--headless", "--seed", "7", "--frames", "30", "--data-dir", Path.Combine(_root, "data") });
+        Assert.Equal(1, code);
+        var said = _errors.ToString();
+        Assert.Contains("No battle was played in 30 frames: ", said);
+        Assert.DoesNotContain("   at ", said);
+    }
+
+    [Fact]
     public void Without_a_display_the_window_host_says_so_and_points_at_headless()
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");

@@ -17,6 +17,13 @@ public class HomeHubTests : IDisposable
 
     static bool Shown(Component c) => c.gameObject.activeSelf;
 
+    [Theory]
+    [InlineData("5872f98c45c343429197590e7a1cef2b", "5872f98c45c34342\n9197590e7a1cef2b")]
+    [InlineData("0a1b2c3d-4e5f-6a7b-8c9d-0e1f2a3b4c5d", "0a1b2c3d-4e5f-6a7b-\n8c9d-0e1f2a3b4c5d")]
+    [InlineData("short-id", "short-id")]
+    [InlineData("", "")]
+    public void A_long_inquiry_id_shows_in_two_even_lines(string id, string shown) => Assert.Equal(shown, HomeView.TwoLines(id));
+
     [Fact]
     public void WhileTheFirstStepIsQueuedHomeOpensOnTheBattleTabWithOnlyItsButton()
     {

@@ -65,11 +65,11 @@ public class TrainingPackCellTests : IDisposable
             _f.StepSeconds(0.5f);
             var detail = EngineObject.FindFirstObjectByType<TrainingPackDetailView>();
             _f.Tap(detail._button);
-            _f.StepSeconds(1);
+            Assert.True(_f.host.StepUntil(() => EngineObject.FindFirstObjectByType<TrainingPackDetailView>() == null), "the detail did not close");
             var cell = EngineObject.FindObjectsByType<InTrainingPackCell>().Single(c => c.pack != null && c.gameObject.activeInHierarchy);
             Assert.True(cell.pack.inTraining);
             _f.Tap(cell.rewardedButton);
-            Assert.Equal(1, cell.pack.sawRewardedAdCount);
+            Assert.True(cell.pack.sawRewardedAdCount == 1, "the ad button did not answer: " + string.Join(" | ", _f.log.Of(LogType.Exception).Concat(_f.log.Of(LogType.Error)).Take(5)));
         }
         finally { Quibel.ZendrelUI.RewardedAds.ownsNoAds = noAds; }
     }

@@ -22,6 +22,22 @@ public class LocalStoreTests
     static readonly (string, ProductType)[] Products = { ("a", ProductType.Consumable), ("b", ProductType.NonConsumable) };
 
     [Fact]
+    public void The_price_list_prices_every_product_of_the_store_table_and_the_store_sells_at_it()
+    {
+        using var f = new SaveFixture();
+        var shipped = new MasterData(MasterData.FolderSource(Game.Data.MasterDataCheck.MasterDataPath(Engine.App.assetsPath)));
+        var ids = shipped.purchaseItem.GetAll().Select(r => r.productId).Distinct().ToList();
+        Assert.True(ids.Count >= 5);
+        Assert.All(ids, id => Assert.True(LocalStore.PriceList.ContainsKey(id), $"{id} has no price"));
+        var store = new LocalStore(Path.Combine(f.host.dataPath, LocalStore.QueueFileName));
+        store.Initialize(new Listener(), ids.Select(id => (id, ProductType.Consumable)).Append(("unlisted", ProductType.Consumable)));
+        foreach (var id in ids) Assert.Equal(LocalStore.PriceList[id], store.GetProduct(id).localizedPrice);
+        Assert.Equal("0.99 USD", store.GetProduct("game.diamond.100").localizedPriceString);
+        Assert.Equal("9.99 USD", store.GetProduct("game.diamond.1200").localizedPriceString);
+        Assert.Equal(store.price, store.GetProduct("unlisted").localizedPrice);
+    }
+
+    [Fact]
     public void A_purchase_the_game_never_acknowledged_comes_back_at_the_next_start()
     {
         using var f = new SaveFixture();

@@ -148,6 +148,8 @@ public class StorePurchaseTests
             UserDataEnvironment.onPurchase = (id, price, code, _) => reported.Add((id, price, code));
             service = new GameObject("purchasing", typeof(PurchasingService)).GetComponent<PurchasingService>();
             store = new LocalStore(Path.Combine(f.host.dataPath, LocalStore.QueueFileName)) { currencyCode = currency, price = 2.5m };
+            // These cases price every product alike.
+            store.prices.Clear();
             setUp?.Invoke(store);
             service.StartStore(store);
             f.host.Step(2);

@@ -52,7 +52,6 @@ public class LegacyScreenTests
         public readonly UserData user;
         public readonly List<TrainingPackDetailView_LEGACY.Param> details = new();
         public EnhancementView view;
-
         readonly Action<TrainingPackDetailView_LEGACY.Param, Action<UIView>> _openDetail = TrainingPackTableView_LEGACY.openDetail;
 
         public Fixture()

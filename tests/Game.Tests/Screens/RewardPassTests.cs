@@ -23,12 +23,13 @@ sealed class PassFixture : IDisposable
     public readonly List<PopupView.Param> popups = new();
     public readonly List<RewardView.Params> rewardViews = new();
 
-    public PassFixture()
+    public PassFixture(Action<PassFixture> setUpStore = null)
     {
         user = save.Load();
         user.enhancement.owningPacks.Clear();
         service = new GameObject("purchasing", typeof(PurchasingService)).GetComponent<PurchasingService>();
         store = new LocalStore(Path.Combine(Path.GetTempPath(), "pass-store-" + Guid.NewGuid().ToString("N") + ".json"));
+        setUpStore?.Invoke(this);
         service.StartStore(store);
         save.host.StepUntil(() => service.initialized);
         service.ForceEnable(true);
@@ -154,6 +155,25 @@ public class RewardPassTests
         Assert.Equal(4, last);
         Assert.Equal(new[] { (PurchaseType.Coin, 0, 150), (PurchaseType.WeaponPiece, 3, 5), (PurchaseType.WeaponPiece, 4, 5) },
             rows.Select(r => (r.purchaseType, r.purchaseID, r.amount)));
+    }
+
+    [Fact]
+    public void Each_buy_button_shows_the_listed_price_of_its_own_product()
+    {
+        // The fixture's tables name test products: the store lists them at prices of their own.
+        // The fixture's tables name test products: the store lists each at a price of its own.
+        using var f = new PassFixture(p =>
+        {
+            int i = 1;
+            foreach (var row in p.save.master.purchaseItem.GetAll()) p.store.prices[row.productId] = i++ + 0.49m;
+        });
+        string Listed(RewardPassRank rank) => $"{f.store.prices[f.save.master.purchaseItem.Get(f.Track(rank).purchaseItemId).productId]:0.00} USD";
+        f.Record(1);
+        var gym = f.Gym();
+        gym.OnClickShowRewardPass();
+        f.save.host.Step(2);
+        Assert.Equal(Listed(RewardPassRank.Gold), gym.rewardPass._goldButton._priceText.text);
+        Assert.Equal(Listed(RewardPassRank.Platinum), gym.rewardPass._platinumButton._priceText.text);
     }
 
     [Fact]

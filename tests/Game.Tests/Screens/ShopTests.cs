@@ -209,6 +209,25 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
+    public void Every_store_offer_shows_the_listed_price_of_its_own_product()
+    {
+        Start();
+        var shop = OpenShop();
+        var offers = shop.shopTableView.cellParams.Where(p => p.shopData?.resourceType == ResourceType.DirectPurchase).Select(p => p.shopData).ToList();
+        Assert.True(offers.Count >= 3, "the shop lists too few store offers");
+        var shown = new Dictionary<int, string>();
+        foreach (var offer in offers)
+        {
+            var product = _f.save.master.purchaseItem.Get(offer.price).productId;
+            var cell = CellOf(shop, offer.id);
+            Assert.Equal($"{LocalStore.PriceList[product]:0.00} USD", cell._priceText.text);
+            shown[offer.purchaseAmount] = cell._priceText.text;
+        }
+        // The smallest and the largest diamond offers are not the same price.
+        Assert.NotEqual(shown[100], shown[1200]);
+    }
+
+    [Fact]
     public void A_price_the_player_cannot_pay_is_red_on_an_inert_button()
     {
         Start();
@@ -555,6 +574,23 @@ public sealed class ShopTests : IDisposable
         _f.StepSeconds(0.35);
         Assert.True(chest.rewardTableView.gameObject.activeSelf);
         Assert.False(chest.chestImage.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Closing_the_result_view_while_its_chest_lights_ends_the_chest_quietly()
+    {
+        Start();
+        var rewards = new List<RewardData> { new() { resourceType = ResourceType.Coin, amount = 5 } };
+        _f.vc.AddSubView<GachaRewardView>(new GachaRewardView.Params { assetId = "shop_gacha", rewards = rewards });
+        Assert.True(_f.StepUntil(() => _f.Top<GachaRewardView>() != null));
+        _f.Step(2);
+        var view = _f.Top<GachaRewardView>();
+        Assert.True(view.chestImage.gameObject.activeSelf);
+        var at = ((Engine.UI.RectTransform)view._closeButton.transform).worldRect.center;
+        _f.host.Pointer.Tap(at.X, at.Y);
+        _f.StepSeconds(0.5);
+        Assert.Null(_f.Top<GachaRewardView>());
+        Assert.Empty(_f.save.log.Of(LogType.Exception));
     }
 
     PurchaseTableView Grid()

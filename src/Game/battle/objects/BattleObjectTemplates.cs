@@ -227,10 +227,13 @@ public static class BattleObjectTemplates
         bar._image1 = bg;
         bar._image2 = back;
         bar._image3 = front;
+        // The number stands on a dark plate of its own: the sky behind it is near white.
+        var plate = Bar("NumberPlate", new Color(0.08f, 0.06f, 0.1f, 0.85f), 150f, 64f, 32700);
+        plate.transform.localPosition = new Vector3(0f, 50f, 0f);
         var label = new GameObject("Hp").AddComponent<WorldText>();
         label.transform.SetParent(root.transform, false);
-        label.transform.localPosition = new Vector3(0f, 22f, 0f);
-        label.fontSize = 24f;
+        label.transform.localPosition = new Vector3(0f, 50f, 0f);
+        label.fontSize = 58f;
         label.sortingOrder = 32704;
         bar._hpNumber = label;
         go.SetActive(false);

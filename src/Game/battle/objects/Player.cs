@@ -278,11 +278,23 @@ public sealed partial class Player : Character, ITriggerEnter2D, ITriggerStay2D
         }
     }
 
-    protected override void OnDotTick(ConditionEffect effect) => TakeDamage(effect.dotPower);
+    /// <summary>What took HP from the avatar: an enemy's blow, a shot, an enemy pendulum head, a status effect.</summary>
+    public enum DamageSource { Melee, Shot, Head, Effect }
+
+    /// <summary>
+    /// Every loss of HP with its source and the enemy row (a blow) or weapon row (a shot) behind it, 0 when
+    /// none; the scripted player's battle tally listens.
+    /// </summary>
+    public event Action<DamageSource, int, float> damageTaken;
+
+    protected override void OnDotTick(ConditionEffect effect) => TakeDamage(effect.dotPower, DamageSource.Effect, 0);
 
     /// <summary>The avatar loses HP (god mode keeps it, but still shows the number and the hit).</summary>
-    public void TakeDamage(float damage)
+    public void TakeDamage(float damage) => TakeDamage(damage, DamageSource.Effect, 0);
+
+    void TakeDamage(float damage, DamageSource source, int sourceId)
     {
+        damageTaken?.Invoke(source, sourceId, damage);
         run.hp = MathF.Max(run.hp - damage, 0f);
         ShowDamageNumber(damage);
         if (isDead)
@@ -312,7 +324,7 @@ public sealed partial class Player : Character, ITriggerEnter2D, ITriggerStay2D
         var head = other.GetComponent<PendulumHingeWeapon>();
         if (head != null && !head.ownedByPlayer)
         {
-            TakeDamage(head.GetDamageResult(this).damage);
+            TakeDamage(head.GetDamageResult(this).damage, DamageSource.Head, 0);
             return;
         }
         var enemy = EnemyOf(other);
@@ -327,7 +339,7 @@ public sealed partial class Player : Character, ITriggerEnter2D, ITriggerStay2D
             bullet.TryHit(this);
             var result = bullet.GetDamageResult(this);
             if (OwnsWeapon(bullet.shooterId)) return;
-            TakeDamage(result.damage);
+            TakeDamage(result.damage, DamageSource.Shot, bullet.weaponId);
             bullet.ReleaseProjectile(bullet);
         }
     }
@@ -363,6 +375,7 @@ public sealed partial class Player : Character, ITriggerEnter2D, ITriggerStay2D
     void OnAttackLanded(Enemy enemy)
     {
         int power = enemy.power;
+        damageTaken?.Invoke(DamageSource.Melee, enemy.data?.id ?? 0, power);
         run.hp = MathF.Max(0f, run.hp - power);
         ShowDamageNumber(power);
         _spriteColorCoolTime = HitTintTime;

@@ -40,6 +40,25 @@ public sealed class LocalStore : IStore
     /// <summary>The currency every product is priced in.</summary>
     public string currencyCode = "USD";
 
+    /// <summary>The local store's price list (in <see cref="currencyCode"/>), one price per product id of the
+    /// store table, as a store's catalogue prices each product on its own.</summary>
+    public static readonly IReadOnlyDictionary<string, decimal> PriceList = new Dictionary<string, decimal>
+    {
+        ["game.diamond.100.v1"] = 0.99m,
+        ["game.diamond.100"] = 0.99m,
+        ["game.diamond.550"] = 4.99m,
+        ["game.diamond.1200"] = 9.99m,
+        ["game.noads.30d"] = 2.99m,
+        ["game.pass.gold"] = 4.99m,
+        ["game.pass.platinum"] = 9.99m,
+        ["game.starter.bundle"] = 1.99m,
+        ["game.winter.sale"] = 14.99m,
+    };
+
+    /// <summary>The prices this store sells at; starts as <see cref="PriceList"/>.</summary>
+    public readonly Dictionary<string, decimal> prices = new(PriceList);
+
+    /// <summary>The price of a product the list does not name (logged: the list is missing a row).</summary>
     public decimal price = 1.99m;
 
     public bool failInitialization;
@@ -75,13 +94,18 @@ public sealed class LocalStore : IStore
         foreach (var (id, type) in products)
         {
             if (string.IsNullOrEmpty(id) || GetProduct(id) != null) continue;
+            if (!prices.TryGetValue(id, out decimal listed))
+            {
+                Log.Warning($"[LocalStore] {id} has no price in the local store's list; it sells at {price}.");
+                listed = price;
+            }
             _products.Add(new StoreProduct
             {
                 productId = id,
                 type = type,
                 isoCurrencyCode = currencyCode,
-                localizedPrice = price,
-                localizedPriceString = FormatPrice(price, currencyCode),
+                localizedPrice = listed,
+                localizedPriceString = FormatPrice(listed, currencyCode),
                 availableToPurchase = true,
             });
         }

@@ -39,7 +39,7 @@ public sealed class PurchaseConfirmDialog : MonoBehaviour
         var body = ScreenKit.Rect("Message", panel, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 40), new Vector2(-80, 220));
         var message = AddLabel(body, "", 40).Localized(() => $"{PurchasingService.ProductTitle(product?.productId)}\n{product?.localizedPriceString}\n{LocalizationUtil.Localize("PURCHASE_CONFIRM_TEST_STORE")}");
         message.wrap = true;
-        ScreenKit.Button("Buy", panel, "PURCHASE_CONFIRM_BUY", BuyPosition, new Vector2(320, 130), new Color(0.2f, 0.62f, 0.32f, 1f), () => dialog.Answer(true));
+        ScreenKit.Button("Buy", panel, "PURCHASE_CONFIRM_BUY", BuyPosition, new Vector2(320, 130), new Color(0.1f, 0.45f, 0.2f, 1f), () => dialog.Answer(true));
         ScreenKit.Button("Cancel", panel, "BUTTON_CANCEL", CancelPosition, new Vector2(320, 130), new Color(0.45f, 0.45f, 0.5f, 1f), () => dialog.Answer(false));
         return dialog;
     }

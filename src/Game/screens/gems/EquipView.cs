@@ -88,6 +88,8 @@ public sealed class EquipView : UIView
     {
         _equip.onClick.RemoveAllListeners();
         _equip.interactable = false;
+        // With no gem selected the button has nothing to do or say.
+        _equip.gameObject.SetActive(false);
         _selectedGeImage.gameObject.SetActive(false);
         _selectedGemTitle.text = "";
         _selectedGemDescription.text = "";

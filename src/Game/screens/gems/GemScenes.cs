@@ -206,7 +206,8 @@ internal static class GemScenes
         view._noSelectedGemRoot = none.gameObject;
         view._noSelectedGemText = OutgameKit.Text("Text", none, "", 40f, SubInk);
 
-        view._equip = OutgameKit.Button("EquipButton", detail.transform, "plain", new Vector2(1f, 0.5f), new Vector2(-140f, -50f), new Vector2(240f, 110f), "", 44f, out var equipLabel);
+        // Tinted green or red by the view; on the deep grey button those tints stay dark enough for white.
+        view._equip = OutgameKit.Button("EquipButton", detail.transform, "ui_button_gray", new Vector2(1f, 0.5f), new Vector2(-140f, -50f), new Vector2(240f, 110f), "", 44f, out var equipLabel);
         view._equipButtonText = equipLabel;
         view._equipButtonImage = (Image)view._equip.targetGraphic;
         view._equipLocked = OutgameKit.Button("EquipLockedButton", detail.transform, "ui_button_gray", new Vector2(1f, 0.5f), new Vector2(-140f, -50f), new Vector2(240f, 110f), "", 44f, out _);

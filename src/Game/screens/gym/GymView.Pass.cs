@@ -104,13 +104,19 @@ public sealed partial class GymView
         var card = Picture(name, holder, "ui_button_gray", Vector2.Zero, new Vector2(250, 70));
         var icon = Picture("Icon", card.transform, sprite, new Vector2(40, 0), new Vector2(56, 56), null, new Vector2(0, 0.5f));
         icon.preserveAspect = true;
-        Text("Name", card.transform, title, 32, Color.white, new Vector2(30, 0), new Vector2(180, 60));
+        // One line that shrinks to fit the card: a name must not wrap out of it.
+        var label = Text("Name", card.transform, title, 32, Color.white, new Vector2(30, 0), new Vector2(180, 60));
+        label.wrap = false;
+        label.autoSize = true;
+        label.fontSizeMin = 18;
+        label.fontSizeMax = 32;
         return card;
     }
 
     static RewardPassPurchaseButton BuyButton(string name, Transform parent, float x)
     {
-        var button = SpriteButton(name, parent, "ui_button_yellow", null, new Vector2(x, 40), new Vector2(250, 70), 0, new Vector2(0.5f, 0f));
+        // The price is white: it goes on the green buy button, as in the shop.
+        var button = SpriteButton(name, parent, "ui_button_green", null, new Vector2(x, 40), new Vector2(250, 70), 0, new Vector2(0.5f, 0f));
         var buy = button.gameObject.AddComponent<RewardPassPurchaseButton>();
         buy._button = button;
         buy._icon = Picture("Icon", button.transform, null, new Vector2(34, 0), new Vector2(48, 48), null, new Vector2(0, 0.5f));
@@ -136,8 +142,9 @@ public sealed partial class GymView
         cell._topConnect = Connector(cell.transform, "TopConnect", new Vector2(0, 1));
         cell._bottomConnect = Connector(cell.transform, "BottomConnect", new Vector2(0, 0));
         cell._progressCircle = Picture("Circle", cell.transform, null, new Vector2(70, 0), new Vector2(96, 96), null, new Vector2(0, 0.5f));
-        cell._progressCircleSprite = Resources.Load<Sprite>("ui_button_gray");
-        cell._progressCircleSpriteReceived = Resources.Load<Sprite>("ui_button_yellow");
+        // The step number is white or mid-grey: a dark disc before the step is received, a green one after.
+        cell._progressCircleSprite = Resources.Load<Sprite>("ui_plate_dark");
+        cell._progressCircleSpriteReceived = Resources.Load<Sprite>("ui_button_green");
         cell._progressCircle.type = ImageType.Sliced;
         cell._progressNumber = Text("Number", cell._progressCircle.transform, "", 44, Color.white, Vector2.Zero, new Vector2(90, 90));
 

@@ -63,7 +63,7 @@ public static class HomeKit
         var button = rt.gameObject.AddComponent<T>();
         button.targetGraphic = bg;
         if (caption != null)
-            Label("Caption", rt, caption, fontSize > 0 ? fontSize : size.Y * 0.4f, Color.white, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+            Label("Caption", rt, caption, fontSize > 0 ? fontSize : size.Y * 0.4f, ScreenKit.CaptionColor(sprite), new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         return button;
     }
 

@@ -60,8 +60,9 @@ public static class HomeScene
         anim._image = avatar;
         anim.SetSprites(Enumerable.Range(0, 4).Select(i => HomeKit.Sprite($"avatar_idle_{i}")).ToArray());
         anim.framesPerSecond = 6;
-        HomeKit.Plate("Banner", town, "ui_frame", Top, new Vector2(0, -420), new Vector2(860, 200));
-        HomeKit.Label("Title", town, GameInfo.Title, 92, Color.white, Top, new Vector2(0, -420), new Vector2(840, 180));
+        // Narrow enough to stay clear of the settings buttons on the left edge.
+        HomeKit.Plate("Banner", town, "ui_frame", Top, new Vector2(30, -420), new Vector2(780, 200));
+        HomeKit.Label("Title", town, GameInfo.Title, 84, Color.white, Top, new Vector2(30, -420), new Vector2(760, 180));
 
         // Content layer: the tab components and the way back to the town.
         var content = ScreenKit.Fill("Content", canvasRect);

@@ -327,7 +327,7 @@ public sealed class HomeView : UIView
         AppService.popupService.Open(new PopupView.Param
         {
             title = LocalizationUtil.Localize("INQUIRY_ID"),
-            message = id,
+            message = TwoLines(id),
             okButtonTitle = LocalizationUtil.Localize("COPY_THEN_CLOSE"),
             hideHeaderCloseButton = true,
             autoClose = true,
@@ -336,6 +336,17 @@ public sealed class HomeView : UIView
                 if (!string.IsNullOrEmpty(id)) App.clipboardText = id;
             },
         });
+    }
+
+    /// <summary>A long id breaks at the hyphen nearest its middle, so no stray character is left on a line of
+    /// its own; the copy takes the id as it is.</summary>
+    internal static string TwoLines(string id)
+    {
+        if (id.Length < 24) return id;
+        int best = -1;
+        for (int i = id.IndexOf('-'); i >= 0; i = id.IndexOf('-', i + 1))
+            if (best < 0 || Math.Abs(i - id.Length / 2) < Math.Abs(best - id.Length / 2)) best = i;
+        return best < 0 ? id[..(id.Length / 2)] + "\n" + id[(id.Length / 2)..] : id[..(best + 1)] + "\n" + id[(best + 1)..];
     }
 
     // ---- the town ----

@@ -69,6 +69,8 @@ public sealed class GachaRewardView : UIView
             float t = 0f;
             while (t < ChestSeconds)
             {
+                // Closed while the chest lights: its material is gone with the view.
+                if (_closed) yield break;
                 t += Time.deltaTime;
                 _materialCopy.SetFloat("_Additive", t / ChestSeconds);
                 yield return null;

@@ -57,7 +57,7 @@ public static class OutgameKit
         img.type = ImageType.Sliced;
         var button = rt.gameObject.AddComponent<Button>();
         button.targetGraphic = img;
-        label = Text("Label", rt, text, fontSize, Color.white);
+        label = Text("Label", rt, text, fontSize, ScreenKit.CaptionColor(sprite));
         label.rectTransform.sizeDelta = new Vector2(-24f, 0f);
         return button;
     }

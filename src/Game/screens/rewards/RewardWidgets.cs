@@ -56,20 +56,22 @@ public static class RewardWidgets
         reward._gemIcon = Frame("Gem", gemRt, "rarity_badge_", 0f);
         reward._icon = Picture("Icon", rt, 104f);
 
-        var pieceRt = ScreenKit.Rect("WeaponPiece", rt, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, 8f), new Vector2(112f, 112f));
+        // Kept clear of the amount in the lower right corner.
+        var pieceRt = ScreenKit.Rect("WeaponPiece", rt, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, 14f), new Vector2(96f, 96f));
         var pieceBg = pieceRt.gameObject.AddComponent<Image>();
         pieceBg.sprite = S("ui_frame");
         pieceBg.type = ImageType.Sliced;
         pieceBg.raycastTarget = false;
         var piece = pieceRt.gameObject.AddComponent<WeaponPieceIcon>();
-        piece._weaponIcon = Picture("WeaponIcon", pieceRt, 92f);
+        piece._weaponIcon = Picture("WeaponIcon", pieceRt, 80f);
         reward._weaponPieceIcon = piece;
 
         var weaponRoot = ScreenKit.Rect("WeaponIconRoot", rt, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(RewardSize, RewardSize));
         reward._weaponIconRoot = weaponRoot.gameObject;
         reward._weaponIcon = Picture("WeaponIcon", weaponRoot, 84f);
 
-        var amount = ScreenKit.Label("Amount", rt, "", 40f, Color.white, TextAlignment.LowerRight);
+        // Every frame is light inside: the amount is dark ink.
+        var amount = ScreenKit.Label("Amount", rt, "", 40f, Ink, TextAlignment.LowerRight);
         amount.rectTransform.sizeDelta = new Vector2(-22f, -14f);
         amount.richText = true;
         reward._amount = amount;

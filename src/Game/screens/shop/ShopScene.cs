@@ -68,7 +68,7 @@ internal static class ShopScene
     {
         var cell = Cell<ShopCellHeader>(parent, "Header", HeaderHeight);
         var root = ScreenKit.Rect("Root", cell.transform, Vector2.Zero, Vector2.One, new Vector2(0f, -8f), new Vector2(-12f, -28f));
-        cell._bg = OutgameKit.Sliced("Bg", root, "ui_button_gray", Color.white);
+        cell._bg = OutgameKit.Sliced("Bg", root, "ui_plate", Color.white);
         cell._bg.raycastTarget = false;
         cell._asset = OutgameKit.Icon("Asset", root, null, new Vector2(0f, 0.5f), new Vector2(70f, 4f), new Vector2(110f, 110f));
         cell._title = OutgameKit.Text("Title", root, "", 48f, OutgameKit.Ink, TextAlignment.MiddleLeft);
@@ -83,7 +83,7 @@ internal static class ShopScene
         var root = ScreenKit.Rect("Root", cell.transform, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-14f, -14f));
         cell._root = root;
         OutgameKit.Sliced("Bg", root, "ui_panel", Color.white).raycastTarget = false;
-        var band = OutgameKit.Sliced("Band", root, "ui_button_gray", Color.white);
+        var band = OutgameKit.Sliced("Band", root, "ui_plate", Color.white);
         band.raycastTarget = false;
         cell._colorGraphics = new Graphic[] { band };
         // Names and descriptions come from the tables in every language: they shrink to fit their boxes,
@@ -96,6 +96,8 @@ internal static class ShopScene
 
         cell._purchaseButton = OutgameKit.Button("PurchaseButton", root, "ui_button_green", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(280f, 104f), "", 40f, out var price);
         cell._priceText = price;
+        // Pure red reads at 4.5:1 only on a near-black ground: the inert button darkens to that.
+        cell._purchaseButton.disabledColor = new Color(0.15f, 0.15f, 0.18f, 1f);
         price.rectTransform.SetRectValues(Vector2.Zero, Vector2.One, new Vector2(25f, 0f), new Vector2(-80f, -56f));
         price.wrap = false;
         price.autoSize = true;
@@ -111,7 +113,8 @@ internal static class ShopScene
         loading.gameObject.SetActive(false);
         cell._noAdsRewardButton = OutgameKit.Button("NoAdsRewardButton", root, "ui_button_yellow", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(280f, 104f), "", 38f, out _);
 
-        var soldout = OutgameKit.Sliced("Soldout", root, "ui_panel", new Color(0.12f, 0.1f, 0.18f, 0.9f));
+        // Opaque: the offer's name and description must not show through the sold-out text.
+        var soldout = OutgameKit.Sliced("Soldout", root, "ui_panel", new Color(0.12f, 0.1f, 0.18f, 1f));
         OutgameKit.Icon("Check", soldout.transform, Resources.Load<Sprite>("ui_check"), new Vector2(0.5f), new Vector2(0f, 60f), new Vector2(96f, 96f));
         var soldLabel = OutgameKit.Text("SoldoutLabel", soldout.transform, "SHOP_SOLD_OUT", 40f, Color.white);
         soldLabel.rectTransform.SetRectValues(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0f, -20f), new Vector2(0f, 50f));

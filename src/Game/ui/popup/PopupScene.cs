@@ -18,8 +18,9 @@ internal static class PopupScene
     static readonly Color WindowColor = new(0.97f, 0.96f, 0.93f, 1f);
     static readonly Color InkColor = new(0.16f, 0.16f, 0.2f, 1f);
     static readonly Color TitleColor = new(0.22f, 0.42f, 0.78f, 1f);
-    static readonly Color OkColor = new(0.2f, 0.64f, 0.36f, 1f);
-    static readonly Color CancelColor = new(0.55f, 0.56f, 0.62f, 1f);
+    // Deep enough for the white button captions at 4.5:1 and more.
+    static readonly Color OkColor = new(0.1f, 0.45f, 0.2f, 1f);
+    static readonly Color CancelColor = new(0.4f, 0.41f, 0.47f, 1f);
 
     public static void Build(Scene scene)
     {

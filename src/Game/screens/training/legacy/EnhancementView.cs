@@ -268,6 +268,7 @@ public sealed class TrainingPackCell_LEGACY : UITableViewCell, Game.Screens.Tuto
     bool _isFingerShown;
 
     public UserTrainingPackStatus shownStatus => _wasUserTrainingPackStatus;
+    public UserTrainingPackData pack => _userPack;
     public bool mentionShown => _mentionObject.activeSelf;
     public bool fingerShown => _fingerObject.activeSelf;
     public string timeText => _timeText.text;
