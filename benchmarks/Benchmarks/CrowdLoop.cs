@@ -4,8 +4,8 @@ namespace Benchmarks;
 
 /// <summary>
 /// <c>--crowd [N...]</c>: the headless engine frame of the battle (drawing included) at 300, 1,000, 2,000 and
-/// 3,000 walking enemies: median ms per frame over 120 frames and the process's CPU per frame, and µs per
-/// enemy of each, to see it grow linearly.
+/// 3,000 walking enemies: median and fastest ms per frame over 120 frames and the process's CPU per frame,
+/// and µs per enemy of each, to see it grow linearly.
 /// </summary>
 static class CrowdLoop
 {
@@ -32,7 +32,9 @@ static class CrowdLoop
                 double cpu = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / times.Length;
                 Array.Sort(times);
                 double median = times[times.Length / 2];
-                Console.WriteLine($"{count,5} enemies: {median:F2} ms per frame (median), {median * 1000 / count:F2} us per enemy; CPU {cpu:F2} ms per frame ({cpu * 1000 / count:F2} us per enemy)");
+                // The fastest frame is the one the other processes on a shared machine disturbed least.
+                double fastest = times[0];
+                Console.WriteLine($"{count,5} enemies: {median:F2} ms per frame (median), {median * 1000 / count:F2} us per enemy; CPU {cpu:F2} ms per frame ({cpu * 1000 / count:F2} us per enemy); fastest {fastest:F2} ms ({fastest * 1000 / count:F2} us per enemy)");
             }
             finally { bench.Cleanup(); }
         }

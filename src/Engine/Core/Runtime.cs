@@ -275,6 +275,7 @@ internal static class Runtime
         if (newParent != null)
         {
             newParent._children.Add(t);
+            newParent._childrenSettled = false;
             SetSceneRecursive(go, newParent.gameObject._scene);
             if (go._isTemplate != newParent.gameObject._isTemplate) SetInert(go, newParent.gameObject._isTemplate);
         }

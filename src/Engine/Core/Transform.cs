@@ -24,7 +24,11 @@ public class Transform : Component
         get
         {
             // Readers compare versions, so a later change must bump this one (and the walk reach it).
-            for (var t = this; t != null && !t._subtreeSeen; t = t._parent) t._subtreeSeen = true;
+            for (var t = this; t != null && !t._subtreeSeen; t = t._parent)
+            {
+                t._subtreeSeen = true;
+                if (t._parent != null) t._parent._childrenSettled = false;
+            }
             return _version;
         }
     }
@@ -32,6 +36,9 @@ public class Transform : Component
     // Set when this transform's or a descendant's version was read since the last walk reached it; an
     // ancestor of a seen transform is always seen too.
     bool _subtreeSeen;
+    // Set by a walk that reached every child: each child is then dirty and unseen, so the next walk stops
+    // here instead of touching every child again. A child recomputed, seen or added clears it.
+    internal bool _childrenSettled;
 
     public Transform parent
     {
@@ -76,9 +83,16 @@ public class Transform : Component
         }
         MarkDirty();
         hierarchyVersion++;
+        if (reparented.Count < ReparentedCap) reparented.Add(this);
+        else reparentedOverflow = true;
         StampLineage(this);
         OnParentChanged();
     }
+
+    // Transforms that got a new parent since the render order last looked; past the cap it looks at all.
+    internal static readonly List<Transform> reparented = new();
+    internal static bool reparentedOverflow;
+    const int ReparentedCap = 1024;
 
     /// <summary>Counts every change of a parent anywhere, so lookups through parents can be cached.</summary>
     public static int hierarchyVersion { get; private set; }
@@ -104,6 +118,7 @@ public class Transform : Component
 
     internal void InsertChild(Transform child, int index)
     {
+        _childrenSettled = false;
         if (index < 0 || index > _children.Count) _children.Add(child);
         else _children.Insert(index, child);
     }
@@ -312,6 +327,8 @@ public class Transform : Component
         _subtreeSeen = false;
         _version++;
         OnTransformChanged();
+        if (_childrenSettled) return;
+        _childrenSettled = true;
         var list = _children;
         for (int i = 0; i < list.Count; i++) list[i].MarkDirty();
     }
@@ -330,6 +347,7 @@ public class Transform : Component
             _worldRotation = _localRotation;
         }
         _worldDirty = false;
+        if (_parent != null) _parent._childrenSettled = false;
     }
 
     internal void CopyLocalFrom(Transform other)

@@ -137,8 +137,10 @@ public sealed class Rigidbody2D : Component
         if (t is null) return;
         if (position)
         {
+            // A body moved to where its transform already stands (a walker that set both) writes nothing:
+            // a write would walk the transform's subtree again and make every collider under it resync.
             var p = t.position;
-            t.position = new Vector3(_position.X, _position.Y, p.Z);
+            if (p.X != _position.X || p.Y != _position.Y) t.position = new Vector3(_position.X, _position.Y, p.Z);
         }
         if (rotation) t.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, _rotation * (MathF.PI / 180f));
         _writtenVersion = t.version;

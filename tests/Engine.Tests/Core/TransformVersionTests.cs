@@ -17,7 +17,7 @@ public class TransformVersionTests : IDisposable
     {
         // r: move the root, m: move the middle, l: move the leaf, o: move the other root,
         // p: reparent the middle under the other root, q: reparent it back, v: read the leaf (version and position),
-        // w: read the middle's version only, x: read the root's position only.
+        // w: read the middle's version only, x: read the root's position only, y: the middle's position only.
         "rvrv",
         "rrrv",
         "rvrrv",
@@ -30,6 +30,11 @@ public class TransformVersionTests : IDisposable
         "povrv",
         "rvpovqrv",
         "wrrwmlvlrv",
+        "ryrv",
+        "rryrrv",
+        "rvryrv",
+        "myrymv",
+        "poyovqyrv",
     };
 
     [Theory]
@@ -60,6 +65,7 @@ public class TransformVersionTests : IDisposable
                 case 'q': mid.SetParent(root, false); changed = true; break;
                 case 'w': _ = mid.version; break;
                 case 'x': _ = root.position; break;
+                case 'y': _ = mid.position; break;
                 case 'v':
                     int now = leaf.version;
                     if (changed) Assert.True(now != seen, $"step {step} of {script}: version stood still after a change");

@@ -25,6 +25,34 @@ public class BodyTests : PhysicsFixture
     }
 
     [Fact]
+    public void AMoveToWhereTheGameAlreadyPutTheTransformLeavesTheTransformAlone()
+    {
+        // A walker sets its transform and moves its body to the same point every frame.
+        var hill = Obj("hill", Vector2.Zero);
+        hill.transform.localScale = new Vector3(0.3f, 0.7f, 1f);
+        hill.transform.position = new Vector3(3.3f, -1.7f, 0f);
+        var walker = Obj("walker", Vector2.Zero, parent: hill.transform);
+        var body = walker.AddComponent<Rigidbody2D>();
+        body.bodyType = RigidbodyType2D.Kinematic;
+        Step();
+
+        var local = new Vector3(0.1f, 13.7f, 2f);
+        walker.transform.localPosition = local;
+        var w = walker.transform.position;
+        body.MovePosition(new Vector2(w.X, w.Y));
+        int version = walker.transform.version;
+        Step();
+        Assert.Equal(version, walker.transform.version);
+        Assert.Equal(local, walker.transform.localPosition);
+        Assert.Equal(new Vector2(w.X, w.Y), body.position);
+
+        body.MovePosition(new Vector2(w.X + 4f, w.Y));
+        Step();
+        Assert.NotEqual(version, walker.transform.version);
+        Assert.Equal(w.X + 4f, walker.transform.position.X, 3);
+    }
+
+    [Fact]
     public void TransformMovedByTheGameTeleportsTheBodyButAPendingMoveWins()
     {
         var enemy = Obj("enemy", Vector2.Zero);

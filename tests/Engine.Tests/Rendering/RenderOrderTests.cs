@@ -68,6 +68,69 @@ public class RenderOrderTests : IDisposable
         Assert.Equal(shown, RenderWorld.rendererCount);
     }
 
+    [Fact]
+    public void A_crowd_that_changes_every_frame_draws_in_the_order_a_full_sort_gives()
+    {
+        // Walkers in groups whose orders follow their height, pooled pieces that come, go and change
+        // parents, loose sprites that change order: after every frame the drawn order must be the one the
+        // rule gives from scratch (layer, order, a group lending its own, then creation).
+        new GameObject("cam").AddComponent<Camera>();
+        var rng = new System.Random(11);
+        var sprites = new List<SpriteRenderer>();
+        SpriteRenderer Add(string name, int order, Transform parent = null)
+        {
+            var sr = Sprite(name, sprites.Count, order);
+            if (parent != null) sr.transform.SetParent(parent);
+            sprites.Add(sr);
+            return sr;
+        }
+        var groups = new List<SortingGroup>();
+        for (int i = 0; i < 40; i++)
+        {
+            var g = new GameObject("walker" + i).AddComponent<SortingGroup>();
+            g.sortingOrder = rng.Next(-5, 5);
+            if (i % 7 == 0) g.sortingLayerID = 1;
+            groups.Add(g);
+            Add("body" + i, 0, g.transform);
+            Add("arm" + i, rng.Next(-1, 2), g.transform);
+        }
+        for (int i = 0; i < 60; i++) Add("loose" + i, rng.Next(-5, 5));
+        var pooled = Enumerable.Range(0, 30).Select(i => Add("pooled" + i, rng.Next(-3, 3))).ToList();
+
+        for (int frame = 0; frame < 60; frame++)
+        {
+            foreach (var g in groups) if (rng.Next(3) == 0) g.sortingOrder += rng.Next(-2, 3);
+            for (int i = 0; i < 8; i++)
+            {
+                var p = pooled[rng.Next(pooled.Count)];
+                switch (rng.Next(4))
+                {
+                    case 0: p.gameObject.SetActive(!p.gameObject.activeSelf); break;
+                    case 1: p.transform.SetParent(groups[rng.Next(groups.Count)].transform); break;
+                    case 2: p.transform.SetParent(null); break;
+                    default: p.enabled = !p.enabled; break;
+                }
+            }
+            for (int i = 0; i < 5; i++) sprites[40 * 2 + rng.Next(60)].sortingOrder = rng.Next(-5, 5);
+            for (int i = 0; i < 3; i++) sprites[rng.Next(40) * 2 + 1].sortingOrder = rng.Next(-1, 2);
+            if (frame % 10 == 3) { var g = groups[rng.Next(groups.Count)]; g.enabled = !g.enabled; }
+            if (frame == 20) Add("late", 0, groups[3].transform);
+            if (frame == 30) { EngineObject.DestroyImmediate(sprites[5].gameObject); }
+
+            var expected = sprites.Where(s => s != null && s.isActiveAndEnabled)
+                .Select(s =>
+                {
+                    var g = s.GetComponentInParent<SortingGroup>();
+                    bool grouped = g != null && g.isActiveAndEnabled;
+                    return (s, layer: grouped ? g.sortingLayerID : s.sortingLayerID, order: grouped ? g.sortingOrder : s.sortingOrder,
+                        group: grouped ? g.GetInstanceID() : 0, inner: grouped ? s.sortingOrder : 0, born: s.serial);
+                })
+                .OrderBy(k => k.layer).ThenBy(k => k.order).ThenBy(k => k.group).ThenBy(k => k.inner).ThenBy(k => k.born)
+                .Select(k => k.s.color.r).ToArray();
+            Assert.Equal(expected, Order());
+        }
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0f, 5f)]
     [InlineData(30f, 12f, -7f, 3f)]

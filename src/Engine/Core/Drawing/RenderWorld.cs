@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 /// <summary>
@@ -9,20 +11,59 @@ public static class RenderWorld
 {
     static readonly List<Renderer> _renderers = new();
     static readonly List<(int order, string name, Action<IGraphicsBackend> draw)> _passes = new();
-    static readonly List<(long a, long b, long c, long d, Renderer r)> _sorted = new();
-    static readonly Comparison<(long a, long b, long c, long d, Renderer r)> _compare = static (x, y) =>
+    // One drawn renderer: its sorting key and the slot and generation it held when keyed. An entry is
+    // live while its slot's generation stands; leaving the world or a new key moves the generation on,
+    // so dead entries are dropped without touching their renderers.
+    struct Entry
+    {
+        public long a, b, c, d;
+        public Renderer r;
+        public int slot, gen;
+    }
+
+    static readonly List<Entry> _sorted = new();
+    static readonly List<Entry> _kept = new();
+    static readonly List<Entry> _changed = new();
+    static int[] _slotGen = new int[256];
+    static int _slotCount;
+    static readonly Stack<int> _freeSlots = new();
+    // Renderers that came (back) since the last sort, renderers and groups whose order or layer changed.
+    static readonly List<Renderer> _added = new();
+    static readonly List<Renderer> _rekey = new();
+    static readonly List<SortingGroup> _rekeyGroups = new();
+    static readonly Comparison<Entry> _compare = static (x, y) => Compare(in x, in y);
+
+    static int Compare(in Entry x, in Entry y)
     {
         int k = x.a.CompareTo(y.a); if (k != 0) return k;
         k = x.b.CompareTo(y.b); if (k != 0) return k;
         k = x.c.CompareTo(y.c); if (k != 0) return k;
         return x.d.CompareTo(y.d);
-    };
+    }
     static readonly List<Camera> _cams = new();
 
-    // Sorting happens only after something that decides the order changed.
-    static bool _unsorted = true;
+    // Sorting happens only after something that decides the order changed; _sortAll keys every renderer again.
+    static bool _unsorted = true, _sortAll = true;
 
-    internal static void MarkUnsorted() => _unsorted = true;
+    internal static void MarkUnsorted() { _unsorted = true; _sortAll = true; }
+
+    /// <summary>A renderer's own order or layer changed.</summary>
+    internal static void MarkChanged(Renderer r)
+    {
+        if (r._slot < 0 || r._rekeyPending) return;
+        r._rekeyPending = true;
+        _rekey.Add(r);
+        _unsorted = true;
+    }
+
+    /// <summary>A group's order or layer changed: the renderers that found it key again.</summary>
+    internal static void MarkChanged(SortingGroup g)
+    {
+        if (g._rekeyPending) return;
+        g._rekeyPending = true;
+        _rekeyGroups.Add(g);
+        _unsorted = true;
+    }
 
     // O(1) both ways: a renderer knows its index, and removal moves the last one into the gap.
     internal static void Add(Renderer r)
@@ -30,6 +71,17 @@ public static class RenderWorld
         if (r._renderIndex >= 0) return;
         r._renderIndex = _renderers.Count;
         _renderers.Add(r);
+        if (_freeSlots.Count > 0) r._slot = _freeSlots.Pop();
+        else
+        {
+            if (_slotCount == _slotGen.Length) Array.Resize(ref _slotGen, _slotCount * 2);
+            r._slot = _slotCount++;
+        }
+        if (!r._addPending)
+        {
+            r._addPending = true;
+            _added.Add(r);
+        }
         _unsorted = true;
     }
 
@@ -46,6 +98,14 @@ public static class RenderWorld
         }
         _renderers.RemoveAt(last);
         r._renderIndex = -1;
+        // Its entry dies with the slot's generation; it keys again when it comes back.
+        _slotGen[r._slot]++;
+        _freeSlots.Push(r._slot);
+        r._slot = -1;
+        r._inSorted = false;
+        r._group?._members.Remove(r);
+        r._group = null;
+        r._groupVersion = -1;
         _unsorted = true;
     }
 
@@ -87,27 +147,115 @@ public static class RenderWorld
         // A parent change or a group appearing can move a renderer into or out of a group.
         int hv = Transform.hierarchyVersion, gv = SortingGroup.version;
         if (!_unsorted && hv == _sortedHierarchyVersion && gv == _sortedGroupVersion) return;
+        bool all = _sortAll || gv != _sortedGroupVersion || Transform.reparentedOverflow;
         _unsorted = false;
+        _sortAll = false;
         _sortedHierarchyVersion = hv;
         _sortedGroupVersion = gv;
-        _sorted.Clear();
-        foreach (var r in _renderers)
+
+        // Keys are unique (the serial breaks every tie), so the sorted order is the one order of these keys:
+        // keeping the live entries whose keys did not change in place and merging in the new and re-keyed
+        // ones, sorted alone, gives the same order as sorting all again. Only the renderers that changed
+        // are touched, unless a group came or went (or too many parents changed): then every one keys again.
+        _changed.Clear();
+        var reparented = Transform.reparented;
+        if (!all)
         {
-            // Only a renderer whose own line of parents changed (or a group that came or went) looks again.
-            int lineage = r.transform._lineage;
-            if (r._groupVersion != gv || r._groupLineage != lineage)
+            for (int i = 0; i < reparented.Count; i++)
+                if (!reparented[i]._destroyed) MarkSubtree(reparented[i]);
+            for (int i = 0; i < _rekeyGroups.Count; i++)
             {
-                r._group = r.GetComponentInParent<SortingGroup>();
-                r._groupVersion = gv;
-                r._groupLineage = lineage;
+                var members = _rekeyGroups[i]._members;
+                for (int j = 0; j < members.Count; j++) MarkChanged(members[j]);
             }
-            var group = r._group;
-            if (group != null && group.isActiveAndEnabled)
-                _sorted.Add((group.sortingLayerID, group.sortingOrder, group.GetInstanceID(), ((long)r.sortingOrder << 32) + (r.serial & 0xFFFFFFFF), r));
-            else
-                _sorted.Add((r.sortingLayerID, r.sortingOrder, 0, r.serial, r));
+            for (int i = 0; i < _rekey.Count; i++)
+            {
+                var r = _rekey[i];
+                if (r._slot < 0 || !r._inSorted) continue;
+                _slotGen[r._slot]++;
+                _changed.Add(KeyOf(r, gv));
+            }
         }
-        _sorted.Sort(_compare);
+        foreach (var r in _rekey) r._rekeyPending = false;
+        foreach (var g in _rekeyGroups) g._rekeyPending = false;
+        _rekey.Clear();
+        _rekeyGroups.Clear();
+        reparented.Clear();
+        Transform.reparentedOverflow = false;
+
+        _kept.Clear();
+        var last = CollectionsMarshal.AsSpan(_sorted);
+        var gens = _slotGen;
+        for (int i = 0; i < last.Length; i++)
+        {
+            ref readonly var e = ref last[i];
+            if (gens[e.slot] != e.gen) continue;
+            if (!all) { _kept.Add(e); continue; }
+            var k = KeyOf(e.r, gv);
+            if (k.a == e.a && k.b == e.b && k.c == e.c && k.d == e.d) _kept.Add(e);
+            else _changed.Add(k);
+        }
+        for (int i = 0; i < _added.Count; i++)
+        {
+            var r = _added[i];
+            r._addPending = false;
+            if (r._slot < 0 || r._inSorted) continue;
+            r._inSorted = true;
+            _changed.Add(KeyOf(r, gv));
+        }
+        _added.Clear();
+        _changed.Sort(_compare);
+
+        var merged = _sorted;
+        merged.Clear();
+        var kept = CollectionsMarshal.AsSpan(_kept);
+        var changed = CollectionsMarshal.AsSpan(_changed);
+        if (merged.Capacity < kept.Length + changed.Length) merged.Capacity = kept.Length + changed.Length;
+        int ki = 0, ci = 0;
+        while (ki < kept.Length && ci < changed.Length)
+            merged.Add(Compare(in kept[ki], in changed[ci]) <= 0 ? kept[ki++] : changed[ci++]);
+        while (ki < kept.Length) merged.Add(kept[ki++]);
+        while (ci < changed.Length) merged.Add(changed[ci++]);
+    }
+
+    // Every renderer under a transform whose line of parents changed keys again (its group may differ).
+    static void MarkSubtree(Transform t)
+    {
+        var comps = t.gameObject._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Renderer r) MarkChanged(r);
+        var children = t._children;
+        for (int i = 0; i < children.Count; i++) MarkSubtree(children[i]);
+    }
+
+    static Entry KeyOf(Renderer r, int gv)
+    {
+        // Only a renderer whose own line of parents changed (or a group that came or went) looks again.
+        int lineage = r.transform._lineage;
+        if (r._groupVersion != gv || r._groupLineage != lineage)
+        {
+            var found = r.GetComponentInParent<SortingGroup>();
+            if (!ReferenceEquals(found, r._group))
+            {
+                r._group?._members.Remove(r);
+                found?._members.Add(r);
+                r._group = found;
+            }
+            r._groupVersion = gv;
+            r._groupLineage = lineage;
+        }
+        var group = r._group;
+        var e = new Entry { r = r, slot = r._slot, gen = _slotGen[r._slot] };
+        if (group != null && group.isActiveAndEnabled)
+        {
+            e.a = group.sortingLayerID; e.b = group.sortingOrder; e.c = group.GetInstanceID();
+            e.d = ((long)r.sortingOrder << 32) + (r.serial & 0xFFFFFFFF);
+        }
+        else
+        {
+            e.a = r.sortingLayerID; e.b = r.sortingOrder; e.c = 0; e.d = r.serial;
+        }
+        return e;
     }
 
     static void DrawWorld(IGraphicsBackend g, Camera cam)
@@ -115,9 +263,10 @@ public static class RenderWorld
         Sort();
         var ctx = new RenderContext(g, cam);
         int mask = cam.cullingMask;
-        foreach (var e in _sorted)
+        var sorted = CollectionsMarshal.AsSpan(_sorted);
+        for (int i = 0; i < sorted.Length; i++)
         {
-            var r = e.r;
+            var r = sorted[i].r;
             // A renderer kept in a cached layer is drawn by that layer.
             if (!r.isActiveAndEnabled || r._cachedBy != null || (mask & (1 << r.gameObject.layer)) == 0) continue;
             try { r.Draw(ctx); }
@@ -127,10 +276,32 @@ public static class RenderWorld
 
     internal static void Reset()
     {
-        foreach (var r in _renderers) r._renderIndex = -1;
+        foreach (var r in _renderers)
+        {
+            r._renderIndex = -1;
+            r._slot = -1;
+            r._inSorted = false;
+            r._group?._members.Remove(r);
+            r._group = null;
+            r._groupVersion = -1;
+        }
+        foreach (var r in _added) r._addPending = false;
+        foreach (var r in _rekey) r._rekeyPending = false;
+        foreach (var g in _rekeyGroups) g._rekeyPending = false;
         _renderers.Clear();
         _sorted.Clear();
+        _kept.Clear();
+        _changed.Clear();
+        _added.Clear();
+        _rekey.Clear();
+        _rekeyGroups.Clear();
+        _freeSlots.Clear();
+        Array.Clear(_slotGen);
+        _slotCount = 0;
+        Transform.reparented.Clear();
+        Transform.reparentedOverflow = false;
         _unsorted = true;
+        _sortAll = true;
     }
 
     internal static void ClearPasses() => _passes.Clear();

@@ -47,17 +47,21 @@ public abstract class Renderer : Behaviour
     internal int _groupLineage = -1;
     // The cached layer that draws this renderer in its place (the world then skips it).
     internal CachedLayers _cachedBy;
+    // In the render world's last sorted order / waiting to join it.
+    internal bool _inSorted, _addPending, _rekeyPending;
+    // Slot in the render world while in it (-1 outside).
+    internal int _slot = -1;
 
     public int sortingOrder
     {
         get => _sortingOrder;
-        set { if (_sortingOrder != value) { _sortingOrder = value; RenderWorld.MarkUnsorted(); } }
+        set { if (_sortingOrder != value) { _sortingOrder = value; RenderWorld.MarkChanged(this); } }
     }
 
     public int sortingLayerID
     {
         get => _sortingLayerID;
-        set { if (_sortingLayerID != value) { _sortingLayerID = value; RenderWorld.MarkUnsorted(); } }
+        set { if (_sortingLayerID != value) { _sortingLayerID = value; RenderWorld.MarkChanged(this); } }
     }
     public string sortingLayerName { get => sortingLayerID.ToString(); set => sortingLayerID = SortingLayers.IdOf(value); }
 
@@ -108,17 +112,20 @@ public sealed class SortingGroup : Behaviour
 
     /// <summary>Bumped when any group appears or goes: renderers look theirs up again.</summary>
     internal static int version;
+    // Renderers whose last lookup found this group, and whether a change of its order waits for the sort.
+    internal readonly List<Renderer> _members = new();
+    internal bool _rekeyPending;
 
     public int sortingOrder
     {
         get => _sortingOrder;
-        set { if (_sortingOrder != value) { _sortingOrder = value; RenderWorld.MarkUnsorted(); } }
+        set { if (_sortingOrder != value) { _sortingOrder = value; RenderWorld.MarkChanged(this); } }
     }
 
     public int sortingLayerID
     {
         get => _sortingLayerID;
-        set { if (_sortingLayerID != value) { _sortingLayerID = value; RenderWorld.MarkUnsorted(); } }
+        set { if (_sortingLayerID != value) { _sortingLayerID = value; RenderWorld.MarkChanged(this); } }
     }
 
     protected override void OnEnable() { version++; RenderWorld.MarkUnsorted(); }
