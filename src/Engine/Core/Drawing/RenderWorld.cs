@@ -24,9 +24,10 @@ public static class RenderWorld
     static readonly List<Entry> _sorted = new();
     static readonly List<Entry> _kept = new();
     static readonly List<Entry> _changed = new();
-    static int[] _slotGen = new int[256];
+    // Sized past a heavy battle's renderers, so a warm battle never grows it.
+    static int[] _slotGen = new int[4096];
     static int _slotCount;
-    static readonly Stack<int> _freeSlots = new();
+    static readonly Stack<int> _freeSlots = new(4096);
     // Renderers that came (back) since the last sort, renderers and groups whose order or layer changed.
     static readonly List<Renderer> _added = new();
     static readonly List<Renderer> _rekey = new();
