@@ -37,12 +37,7 @@ public class StartupRoutingTests : IDisposable
 
     static void PresetGroups(bool netRequired, string designer = "", string weapon = "WeaponMasterData")
     {
-        var record = new SystemService.SaveData
-        {
-            testGroupAssigned = true,
-            testGroupValues = new() { "Training_On_BatFail", "Weapon_" + weapon, "Designer_" + designer, "", "", "", netRequired ? "NetRequired_On" : "NetRequired_Off" },
-        };
-        Prefs.SetString(SystemService.SaveKey, System.Text.Json.JsonSerializer.Serialize(record, SystemService.RecordJson));
+        TestGroups.Preset(weapon: weapon, designer: designer, netRequired: netRequired);
     }
 
     static string Scenes()

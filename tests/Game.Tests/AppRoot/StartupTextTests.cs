@@ -44,12 +44,7 @@ public class StartupTextTests : IDisposable
 
     static void PresetGroups(bool netRequired)
     {
-        var record = new SystemService.SaveData
-        {
-            testGroupAssigned = true,
-            testGroupValues = new() { "Training_On_BatFail", "Weapon_WeaponMasterData", "Designer_", "", "", "", netRequired ? "NetRequired_On" : "NetRequired_Off" },
-        };
-        Prefs.SetString(SystemService.SaveKey, System.Text.Json.JsonSerializer.Serialize(record, SystemService.RecordJson));
+        TestGroups.Preset(netRequired: netRequired);
     }
 
     /// <summary>Steps the start-up and gathers every visible label text of every frame.</summary>

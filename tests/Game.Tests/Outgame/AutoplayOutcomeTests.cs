@@ -13,12 +13,7 @@ public class AutoplayOutcomeTests : IDisposable
     [Fact]
     public void ARunHeldAtTheLoadingGaugeByTheNetworkClockSaysSo()
     {
-        var record = new SystemService.SaveData
-        {
-            testGroupAssigned = true,
-            testGroupValues = new() { "Training_On_BatFail", "Weapon_WeaponMasterData", "Designer_", "", "", "", "NetRequired_On" },
-        };
-        Prefs.SetString(SystemService.SaveKey, System.Text.Json.JsonSerializer.Serialize(record, SystemService.RecordJson));
+        TestGroups.Preset(netRequired: true);
         SceneManager.LoadScene(nameof(LaunchScene));
         _f.StepSeconds(8);
         Assert.False(EngineObject.FindFirstObjectByType<LaunchScene>().routed);

@@ -69,12 +69,7 @@ sealed class HomeFixture : IDisposable
 
     public static void PresetGroups(string training = "On_BatFail")
     {
-        var record = new SystemService.SaveData
-        {
-            testGroupAssigned = true,
-            testGroupValues = new() { "Training_" + training, "Weapon_WeaponMasterData", "Designer_", "", "", "", "NetRequired_Off" },
-        };
-        Prefs.SetString(SystemService.SaveKey, System.Text.Json.JsonSerializer.Serialize(record, SystemService.RecordJson));
+        TestGroups.Preset(training);
     }
 
     /// <summary>A returning player's save; tutorialSteps are recorded as cleared.</summary>

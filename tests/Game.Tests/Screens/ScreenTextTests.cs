@@ -62,12 +62,7 @@ public class ScreenTextTests : IDisposable
         NetworkTime.ServerHost = "127.0.0.1";
         NetworkTime.ServerPort = 9;
         AppService.environment = name => name == "LANG" ? "ja_JP.UTF-8" : null;
-        var record = new SystemService.SaveData
-        {
-            testGroupAssigned = true,
-            testGroupValues = new() { "Training_On_BatFail", "Weapon_WeaponMasterData", "Designer_", "", "", "", "NetRequired_Off" },
-        };
-        Prefs.SetString(SystemService.SaveKey, System.Text.Json.JsonSerializer.Serialize(record, SystemService.RecordJson));
+        TestGroups.Preset();
         GameModules.RegisterAll(typeof(GameInfo).Assembly);
     }
 

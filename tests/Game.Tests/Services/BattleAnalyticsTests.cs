@@ -24,12 +24,7 @@ public sealed class BattleAnalyticsTests : IDisposable
         NetworkTime.ServerPort = 9;
         GameModules.RegisterAll(typeof(GameInfo).Assembly);
         FirebaseWrapper.defaultSdk = () => _sdk;
-        var record = new SystemService.SaveData
-        {
-            testGroupAssigned = true,
-            testGroupValues = new() { "Training_On_BatFail", "Weapon_WeaponMasterData", "Designer_", "", "", "", "NetRequired_Off" },
-        };
-        Prefs.SetString(SystemService.SaveKey, System.Text.Json.JsonSerializer.Serialize(record, SystemService.RecordJson));
+        TestGroups.Preset();
     }
 
     public void Dispose()

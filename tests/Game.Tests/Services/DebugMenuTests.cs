@@ -25,12 +25,7 @@ public class DebugMenuTests : IDisposable
         NetworkTime.ServerPort = 9;
         NetworkTime.OffsetSeconds = 0;
         GameModules.RegisterAll(typeof(GameInfo).Assembly);
-        var record = new SystemService.SaveData
-        {
-            testGroupAssigned = true,
-            testGroupValues = new() { "Training_On_BatFail", "Weapon_WeaponMasterData", "Designer_", "", "", "", "NetRequired_Off" },
-        };
-        Prefs.SetString(SystemService.SaveKey, System.Text.Json.JsonSerializer.Serialize(record, SystemService.RecordJson));
+        TestGroups.Preset();
         var user = new UserData { clearedMaxStageNumber = 2 };
         user.tutorial = new UserTutorialData();
         user.tutorial.Clear(TutorialStepType.FirstTimeBattleFailedOrClearedStage4);
