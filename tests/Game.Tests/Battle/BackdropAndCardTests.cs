@@ -157,16 +157,22 @@ public class UpgradeCardTests
         Assert.Equal(Localization.LocalizationUtil.Localize("LEVEL_UP_UNLOCK"), card.typeText.text);
         Assert.Same(card._unlockButtonSprite, card.buttonImage.sprite);
 
-        // On the open panel, the card's button answers the pointer with the choice it was given last (the
-        // game's root holds the event system; this fixture has no root).
+        // A card's button answers the pointer with the choice it was given last. The card stands on a canvas
+        // of its own over the battle, so the level-up panel's own draw cannot refill it meanwhile (the game's
+        // root holds the event system; this fixture has no root).
         new GameObject("events").AddComponent<EventSystem>();
-        f.hub.OnPlayerLevelUpped(1, 2);
-        f.Frames(30);
-        Assert.True(f.panel.opened);
+        var canvas = Game.AppRoot.ScreenKit.Canvas("CardProbe", 30000);
+        var copy = EngineObject.Instantiate(card.gameObject, canvas.transform, false).GetComponent<UpgradeButton>();
+        copy.gameObject.SetActive(true);
+        var rt = (RectTransform)copy.transform;
+        rt.anchorMin = rt.anchorMax = new System.Numerics.Vector2(0.5f, 0.5f);
+        rt.anchoredPosition = System.Numerics.Vector2.Zero;
         var taps = new List<string>();
-        card.Initialize(pendulum, RarityType.Normal, () => taps.Add("first"), false);
-        card.InitializeHeal(RarityType.Normal, () => taps.Add("heal"), false);
-        Assert.Equal(Localization.LocalizationUtil.Localize("LEVEL_UP_HEAL"), card.typeText.text);
+        copy.Initialize(pendulum, RarityType.Normal, () => taps.Add("first"), false);
+        copy.InitializeHeal(RarityType.Normal, () => taps.Add("heal"), false);
+        Assert.Equal(Localization.LocalizationUtil.Localize("LEVEL_UP_HEAL"), copy.typeText.text);
+        card = copy;
+        f.host.Step(2);
         var p = ((RectTransform)card._button.transform).worldRect.center;
         // Pressed once the card stands on top at that point (the panel's cards fly in).
         var hits = new List<RaycastResult>();
