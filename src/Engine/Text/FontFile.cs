@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.MemoryMappedFiles;
 
 namespace Engine.Text;
 
@@ -6,9 +7,13 @@ namespace Engine.Text;
 /// The metrics part of a TrueType/OpenType file (or the first face of a collection): character map,
 /// advances and vertical metrics. Enough to lay text out without rasterising it.
 /// </summary>
-public sealed class FontFile
+public sealed unsafe class FontFile
 {
-    readonly byte[] _data;
+    // Either an array or a read-only mapping of the file: a CJK collection is tens of megabytes, of which
+    // layout reads a few pages, so a start does not read it all.
+    readonly byte[] _array;
+    readonly byte* _mapped;
+    readonly int _length;
     readonly int _hmtx, _numHMetrics;
     readonly int _cmap4 = -1, _cmap12 = -1;
     readonly Dictionary<int, int> _glyphCache = new();
@@ -21,12 +26,28 @@ public sealed class FontFile
     public int glyphCount { get; }
     /// <summary>Byte offset of the face inside the file (non-zero in a collection).</summary>
     public int faceOffset { get; }
-    public byte[] data => _data;
+    /// <summary>The file's bytes.</summary>
+    public ReadOnlySpan<byte> bytes => _array != null ? _array : new ReadOnlySpan<byte>(_mapped, _length);
 
     public FontFile(byte[] data, string path = null)
     {
-        _data = data ?? throw new ArgumentNullException(nameof(data));
+        _array = data ?? throw new ArgumentNullException(nameof(data));
+        _length = data.Length;
         this.path = path;
+        (ascender, descender, lineGap, glyphCount, faceOffset, unitsPerEm, _numHMetrics, _hmtx, _cmap4, _cmap12) = ReadTables();
+    }
+
+    FontFile(byte* mapped, int length, string path)
+    {
+        _mapped = mapped;
+        _length = length;
+        this.path = path;
+        (ascender, descender, lineGap, glyphCount, faceOffset, unitsPerEm, _numHMetrics, _hmtx, _cmap4, _cmap12) = ReadTables();
+    }
+
+    (int ascender, int descender, int lineGap, int glyphCount, int faceOffset, int unitsPerEm, int numHMetrics, int hmtx, int cmap4, int cmap12) ReadTables()
+    {
+        int ascender, descender, lineGap, unitsPerEm, numHMetrics, glyphCount, cmap4 = -1, cmap12 = -1;
         try
         {
             int face = 0;
@@ -35,7 +56,6 @@ public sealed class FontFile
                 if (U32(8) == 0) throw new InvalidDataException("Empty font collection.");
                 face = (int)U32(12);
             }
-            faceOffset = face;
             int tables = U16(face + 4);
             int head = -1, hhea = -1, hmtx = -1, maxp = -1, cmap = -1;
             for (int i = 0; i < tables; i++)
@@ -57,9 +77,8 @@ public sealed class FontFile
             ascender = S16(hhea + 4);
             descender = S16(hhea + 6);
             lineGap = S16(hhea + 8);
-            _numHMetrics = U16(hhea + 34);
+            numHMetrics = U16(hhea + 34);
             glyphCount = U16(maxp + 4);
-            _hmtx = hmtx;
             int subtables = U16(cmap + 2);
             for (int i = 0; i < subtables; i++)
             {
@@ -69,11 +88,12 @@ public sealed class FontFile
                 int format = U16(sub);
                 bool unicode = platform == 0 || (platform == 3 && (encoding == 1 || encoding == 10));
                 if (!unicode) continue;
-                if (format == 4 && _cmap4 < 0) _cmap4 = sub;
-                else if (format == 12 && _cmap12 < 0) _cmap12 = sub;
+                if (format == 4 && cmap4 < 0) cmap4 = sub;
+                else if (format == 12 && cmap12 < 0) cmap12 = sub;
             }
-            if (_cmap4 < 0 && _cmap12 < 0) throw new InvalidDataException("No Unicode character map.");
+            if (cmap4 < 0 && cmap12 < 0) throw new InvalidDataException("No Unicode character map.");
             if (ascender - descender <= 0) throw new InvalidDataException("Bad vertical metrics.");
+            return (ascender, descender, lineGap, glyphCount, face, unitsPerEm, numHMetrics, hmtx, cmap4, cmap12);
         }
         catch (IndexOutOfRangeException e)
         {
@@ -87,7 +107,31 @@ public sealed class FontFile
 
     public int unitsPerEm { get; }
 
-    public static FontFile Load(string path) => new(File.ReadAllBytes(path), path);
+    // One read-only mapping per file for the life of the process: faces are few and kept, so a mapping
+    // never goes away under a glyph being rasterised.
+    static readonly Dictionary<string, (long length, DateTime written, nint at)> _mappings = new();
+
+    public static FontFile Load(string path)
+    {
+        var info = new FileInfo(path);
+        long length = info.Length;
+        if (length > int.MaxValue) throw new InvalidDataException("Font file too large.");
+        if (length == 0) return new FontFile(Array.Empty<byte>(), path);
+        DateTime written = info.LastWriteTimeUtc;
+        lock (_mappings)
+        {
+            if (!_mappings.TryGetValue(path, out var m) || m.length != length || m.written != written)
+            {
+                using var file = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+                var view = file.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read);
+                byte* at = null;
+                view.SafeMemoryMappedViewHandle.AcquirePointer(ref at); // held: the view stays mapped
+                m = (length, written, (nint)(at + view.PointerOffset));
+                _mappings[path] = m;
+            }
+            return new FontFile((byte*)m.at, (int)length, path);
+        }
+    }
 
     /// <summary>Pixels per font unit for a font size measured as ascender to descender.</summary>
     public float ScaleForPixelHeight(float pixelSize) => pixelSize / (ascender - descender);
@@ -156,8 +200,8 @@ public sealed class FontFile
         return 0;
     }
 
-    string Tag(int at) => System.Text.Encoding.ASCII.GetString(_data, at, 4);
-    int U16(int at) => BinaryPrimitives.ReadUInt16BigEndian(_data.AsSpan(at, 2));
-    int S16(int at) => BinaryPrimitives.ReadInt16BigEndian(_data.AsSpan(at, 2));
-    uint U32(int at) => BinaryPrimitives.ReadUInt32BigEndian(_data.AsSpan(at, 4));
+    string Tag(int at) => System.Text.Encoding.ASCII.GetString(bytes.Slice(at, 4));
+    int U16(int at) => BinaryPrimitives.ReadUInt16BigEndian(bytes.Slice(at, 2));
+    int S16(int at) => BinaryPrimitives.ReadInt16BigEndian(bytes.Slice(at, 2));
+    uint U32(int at) => BinaryPrimitives.ReadUInt32BigEndian(bytes.Slice(at, 4));
 }

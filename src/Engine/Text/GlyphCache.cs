@@ -98,6 +98,7 @@ public static class GlyphCache
         GlyphInfo* info;
         fixed (byte* d = data)
             info = Raylib.LoadFontData(d, data.Length, pixels, &cp, 1, FontType.Default);
+        GC.KeepAlive(face);
         if (info == null)
         {
             _broken.Add(face);
@@ -158,29 +159,29 @@ public static class GlyphCache
 
     // The rasteriser reads only the first face of a file from offset 0; a collection's face is
     // copied out as a file of its own.
-    static byte[] Standalone(FontFile face)
+    static ReadOnlySpan<byte> Standalone(FontFile face)
     {
-        if (face.faceOffset == 0) return face.data;
+        if (face.faceOffset == 0) return face.bytes;
         if (_standalone.TryGetValue(face, out var made)) return made;
-        var src = face.data;
+        var src = face.bytes;
         int at = face.faceOffset;
-        int tables = BinaryPrimitives.ReadUInt16BigEndian(src.AsSpan(at + 4));
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(src.Slice(at + 4));
         int headerLen = 12 + tables * 16;
         long total = headerLen;
         for (int i = 0; i < tables; i++)
         {
-            uint len = BinaryPrimitives.ReadUInt32BigEndian(src.AsSpan(at + 12 + i * 16 + 12));
+            uint len = BinaryPrimitives.ReadUInt32BigEndian(src.Slice(at + 12 + i * 16 + 12));
             total += (len + 3) & ~3u;
         }
         var dst = new byte[total];
-        src.AsSpan(at, headerLen).CopyTo(dst);
+        src.Slice(at, headerLen).CopyTo(dst);
         int pos = headerLen;
         for (int i = 0; i < tables; i++)
         {
             int rec = 12 + i * 16;
-            int off = (int)BinaryPrimitives.ReadUInt32BigEndian(src.AsSpan(at + rec + 8));
-            int len = (int)BinaryPrimitives.ReadUInt32BigEndian(src.AsSpan(at + rec + 12));
-            src.AsSpan(off, len).CopyTo(dst.AsSpan(pos));
+            int off = (int)BinaryPrimitives.ReadUInt32BigEndian(src.Slice(at + rec + 8));
+            int len = (int)BinaryPrimitives.ReadUInt32BigEndian(src.Slice(at + rec + 12));
+            src.Slice(off, len).CopyTo(dst.AsSpan(pos));
             BinaryPrimitives.WriteUInt32BigEndian(dst.AsSpan(rec + 8), (uint)pos);
             pos += (len + 3) & ~3;
         }

@@ -1,0 +1,103 @@
+using Engine.Text;
+
+namespace Engine.Tests.Text;
+
+/// <summary>A font loaded from its file (mapped, not read whole) reads as the same bytes in memory do.</summary>
+[Collection("Engine static state")]
+public sealed class FontFileTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("font-file-").FullName;
+
+    public void Dispose()
+    {
+        GlyphCache.Reset();
+        Directory.Delete(_dir, true);
+    }
+
+    static byte[] FixtureBytes(int advance)
+    {
+        var face = FontFixture.Make(new Dictionary<int, int> { ['A'] = advance, ['あ'] = 1000 }, lineGap: 90);
+        return face.bytes.ToArray();
+    }
+
+    [Fact]
+    public void A_loaded_file_has_the_metrics_and_glyphs_of_its_bytes()
+    {
+        var bytes = FixtureBytes(500);
+        string path = Path.Combine(_dir, "a.ttf");
+        File.WriteAllBytes(path, bytes);
+        var loaded = FontFile.Load(path);
+        var inMemory = new FontFile(bytes, path);
+        Assert.Equal(path, loaded.path);
+        Assert.Equal((inMemory.ascender, inMemory.descender, inMemory.lineGap, inMemory.unitsPerEm, inMemory.glyphCount),
+            (loaded.ascender, loaded.descender, loaded.lineGap, loaded.unitsPerEm, loaded.glyphCount));
+        foreach (int cp in new[] { 'A', 'あ', 'B' })
+        {
+            Assert.Equal(inMemory.GlyphIndex(cp), loaded.GlyphIndex(cp));
+            Assert.Equal(inMemory.Advance(inMemory.GlyphIndex(cp)), loaded.Advance(loaded.GlyphIndex(cp)));
+        }
+        Assert.True(loaded.bytes.SequenceEqual(bytes));
+    }
+
+    [Fact]
+    public void A_file_written_again_at_the_same_path_is_read_anew()
+    {
+        string path = Path.Combine(_dir, "b.ttf");
+        File.WriteAllBytes(path, FixtureBytes(500));
+        Assert.Equal(500, Advance(FontFile.Load(path), 'A'));
+        var longer = FixtureBytes(700).Concat(new byte[64]).ToArray();
+        File.WriteAllBytes(path, longer);
+        Assert.Equal(700, Advance(FontFile.Load(path), 'A'));
+    }
+
+    static int Advance(FontFile f, int cp) => f.Advance(f.GlyphIndex(cp));
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(40)]
+    public void An_empty_or_cut_file_is_invalid_data(int keep)
+    {
+        string path = Path.Combine(_dir, $"cut{keep}.ttf");
+        File.WriteAllBytes(path, FixtureBytes(500).AsSpan(0, keep).ToArray());
+        var e = Assert.Throws<InvalidDataException>(() => FontFile.Load(path));
+        Assert.Contains("Truncated", e.Message);
+    }
+
+    // The rasteriser gets the same bytes from a mapped file as from a copy in memory, a collection's face too.
+    [Fact]
+    public void Glyphs_of_a_system_font_file_are_the_same_as_from_its_bytes()
+    {
+        SystemFonts.Reset();
+        var font = SystemFonts.ForLocale("ja");
+        SystemFonts.Reset();
+        if (font.isBuiltin) return; // no system font on this machine
+        int compared = 0;
+        foreach (var face in font.faces)
+        {
+            var copy = new FontFile(File.ReadAllBytes(face.path), face.path);
+            foreach (int cp in new[] { 'A', 'あ', '語' })
+            {
+                if (!face.HasGlyph(cp)) continue;
+                bool a = GlyphCache.TryGet(face, cp, 24, out var mapped);
+                bool b = GlyphCache.TryGet(copy, cp, 24, out var fromBytes);
+                Assert.Equal(b, a);
+                if (!a) continue;
+                Assert.Equal((fromBytes.width, fromBytes.height, fromBytes.offsetX, fromBytes.offsetY), (mapped.width, mapped.height, mapped.offsetX, mapped.offsetY));
+                Assert.Equal(Alpha(fromBytes), Alpha(mapped));
+                compared++;
+            }
+        }
+        Assert.True(compared >= 2, $"{compared} glyphs compared");
+    }
+
+    static byte[] Alpha(GlyphBitmap g)
+    {
+        var page = g.page;
+        int x0 = (int)MathF.Round(g.uv.x * page.width), y0 = (int)MathF.Round(g.uv.y * page.height);
+        var alpha = new byte[g.width * g.height];
+        for (int y = 0; y < g.height; y++)
+            for (int x = 0; x < g.width; x++)
+                alpha[y * g.width + x] = page.pixels[((y0 + y) * page.width + x0 + x) * 4 + 3];
+        return alpha;
+    }
+}
