@@ -11,7 +11,7 @@ namespace Quibel.Zendrel;
 /// </summary>
 [JsonSourceGenerationOptions(IncludeFields = true)]
 [JsonSerializable(typeof(SystemService.SaveData))]
-[JsonSerializable(typeof(CpiTestKit.SaveData))]
+[JsonSerializable(typeof(CpiTestKit.SaveData), TypeInfoPropertyName = "CpiTestKitSaveData")] // two records named SaveData: each needs a name of its own
 internal sealed partial class PreferenceRecordJson : JsonSerializerContext
 {
     /// <summary>The record's options: built-time metadata first, reflection for what the game stores beside it (user data of any type).</summary>

@@ -54,6 +54,15 @@ public class PreferenceRecordFormatTests
         }
     }
 
+    // The reflection fallback writes the same text, so only the metadata itself shows a record left out of it.
+    [Theory]
+    [InlineData(typeof(SystemService.SaveData))]
+    [InlineData(typeof(CpiTestKit.SaveData))]
+    public void Every_record_has_metadata_made_at_build_time(Type type)
+    {
+        Assert.NotNull(PreferenceRecordJson.Default.GetTypeInfo(type));
+    }
+
     [Theory]
     [InlineData("{}")] // a record with no keys keeps the constructor's values
     [InlineData("{\"msaa\":4,\"unknownKey\":[1,{\"a\":2}],\"urpDpi\":1.5}")] // a key of a later build is skipped
