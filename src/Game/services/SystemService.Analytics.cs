@@ -101,7 +101,12 @@ public sealed partial class SystemService
     }
 
     // Services of earlier engine worlds (tests make many) must not keep answering the static log hook.
-    static readonly List<SystemService> _hooked = new();
+    // Held apart from the service's other statics: a world reset at start-up unhooks through it, and must
+    // not build the record's JSON options with them before the first screen.
+    static class Hooked
+    {
+        internal static readonly List<SystemService> list = new();
+    }
 
 #pragma warning disable CA2255 // the game assembly registers its reset with the engine once, on load
     [System.Runtime.CompilerServices.ModuleInitializer]
@@ -110,15 +115,17 @@ public sealed partial class SystemService
 
     void TrackLogHook()
     {
-        lock (_hooked) if (!_hooked.Contains(this)) _hooked.Add(this);
+        var hooked = Hooked.list;
+        lock (hooked) if (!hooked.Contains(this)) hooked.Add(this);
     }
 
     static void UnhookAll()
     {
-        lock (_hooked)
+        var hooked = Hooked.list;
+        lock (hooked)
         {
-            foreach (var s in _hooked) Log.messageReceivedThreaded -= s.OnLogReceived;
-            _hooked.Clear();
+            foreach (var s in hooked) Log.messageReceivedThreaded -= s.OnLogReceived;
+            hooked.Clear();
         }
     }
 
