@@ -94,6 +94,35 @@ public class WindowLayerTests
                 Assert.True(Math.Abs(canvas[i + k] - window[i + k]) <= 1, $"pixel {i / 4}: canvas {canvas[i + k]}, window {window[i + k]}");
     }
 
+    // The canvas is made when a frame first needs it: after frames drawn straight into the window (then a
+    // resize), the canvas made for the next frame holds that frame.
+    [Fact]
+    public void A_canvas_first_needed_after_frames_into_the_window_holds_the_next_frame()
+    {
+        if (!VirtualDisplay.available) return;
+        var stripes = Stripes();
+        var later = Run(W, H, g =>
+        {
+            g.intoWindow = true;
+            g.BeginFrame(new Color(0f, 1f, 0f, 1f));
+            Backdrop(g, stripes);
+            g.EndFrame();
+            RL.EndDrawing();
+            g.ResizeCanvas(W, H);
+            return Frame(g, () => Backdrop(g, stripes));
+        });
+        // A corner no quad covers shows the clear colour; the translucent red half covers another.
+        AssertPixel(later, 95, 0, 51, 102, 153);
+        AssertPixel(later, 2, 2, 153, 51, 77);
+    }
+
+    static void AssertPixel(byte[] rgba, int x, int y, int r, int g, int b)
+    {
+        int i = (y * W + x) * 4;
+        var got = (rgba[i], rgba[i + 1], rgba[i + 2]);
+        Assert.True(Math.Abs(got.Item1 - r) <= 2 && Math.Abs(got.Item2 - g) <= 2 && Math.Abs(got.Item3 - b) <= 2, $"pixel ({x}, {y}): {got}, wanted ({r}, {g}, {b})");
+    }
+
     static Texture2D Stripes()
     {
         var t = new Texture2D(8, 8) { filterMode = FilterMode.Point };

@@ -15,7 +15,25 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
     readonly Dictionary<int, (Raylib_cs.Texture2D tex, int revision)> _textures = new();
     readonly Stack<Rect> _clips = new();
     Raylib_cs.BlendMode _blend = Raylib_cs.BlendMode.Alpha;
-    public RenderTexture2D canvas { get; private set; }
+    RenderTexture2D _canvas;
+    bool _hasCanvas;
+    /// <summary>
+    /// The off-screen canvas, made when a frame first needs it: a window of the canvas' own size is drawn
+    /// into straight and never does (a render target less before the first frame).
+    /// </summary>
+    public RenderTexture2D canvas
+    {
+        get
+        {
+            if (!_hasCanvas)
+            {
+                _canvas = RL.LoadRenderTexture(canvasWidth, canvasHeight);
+                RL.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
+                _hasCanvas = true;
+            }
+            return _canvas;
+        }
+    }
     /// <summary>The logical size the game draws in.</summary>
     public int width { get; }
     public int height { get; }
@@ -62,8 +80,6 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
         var (cw, ch) = canvasSize ?? (width, height);
         canvasWidth = Math.Clamp(cw, 1, 4 * width);
         canvasHeight = Math.Clamp(ch, 1, 4 * height);
-        canvas = RL.LoadRenderTexture(canvasWidth, canvasHeight);
-        RL.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
     }
 
     /// <summary>Renders the logical picture into a canvas of this many pixels from the next frame on.</summary>
@@ -73,9 +89,8 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
         pixelsWide = Math.Clamp(pixelsWide, 1, 4 * width);
         pixelsHigh = Math.Clamp(pixelsHigh, 1, 4 * height);
         if (pixelsWide == canvasWidth && pixelsHigh == canvasHeight) return;
-        RL.UnloadRenderTexture(canvas);
-        canvas = RL.LoadRenderTexture(pixelsWide, pixelsHigh);
-        RL.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
+        if (_hasCanvas) RL.UnloadRenderTexture(_canvas);
+        _hasCanvas = false;
         canvasWidth = pixelsWide;
         canvasHeight = pixelsHigh;
     }
@@ -555,6 +570,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
         foreach (var layer in _layers.ToArray()) ReleaseLayer(layer);
         if (_hasCapture) RL.UnloadImage(_captured);
         _hasCapture = false;
-        RL.UnloadRenderTexture(canvas);
+        if (_hasCanvas) RL.UnloadRenderTexture(_canvas);
+        _hasCanvas = false;
     }
 }
