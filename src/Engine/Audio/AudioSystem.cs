@@ -14,11 +14,13 @@ public static class AudioSystem
     public static IReadOnlyList<AudioSource> sources => _sources;
 
     /// <summary>Tries the sound card; falls back to the silent device when there is none.</summary>
-    public static IAudioDevice OpenDefaultDevice()
+    public static IAudioDevice OpenDefaultDevice() => UseOpened(RaylibAudioDevice.TryOpen());
+
+    /// <summary>Uses a sound card opened beforehand (null: there was none), as <see cref="OpenDefaultDevice"/> does.</summary>
+    public static IAudioDevice UseOpened(IAudioDevice opened)
     {
-        IAudioDevice d = RaylibAudioDevice.TryOpen();
-        if (d == null) Log.Warning("No audio device: sounds are simulated silently.");
-        Use(d ?? new SilentAudioDevice());
+        if (opened == null) Log.Warning("No audio device: sounds are simulated silently.");
+        Use(opened ?? new SilentAudioDevice());
         return _device;
     }
 

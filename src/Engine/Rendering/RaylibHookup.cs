@@ -9,12 +9,22 @@ static class RaylibHookup
 {
     static RaylibEffects _effects;
 
+    static Task<RaylibAudioDevice> _soundCard;
+
     [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Install() => RaylibHost.windowReady += OnWindow;
+    internal static void Install()
+    {
+        // The sound card needs no window: it opens beside it, not after it.
+        RaylibHost.windowOpening += () => _soundCard = Task.Run(RaylibAudioDevice.TryOpen);
+        RaylibHost.windowReady += OnWindow;
+    }
 
     static void OnWindow(RaylibHost host)
     {
-        AudioSystem.OpenDefaultDevice();
+        var soundCard = _soundCard;
+        _soundCard = null;
+        if (soundCard != null) AudioSystem.UseOpened(soundCard.GetAwaiter().GetResult());
+        else AudioSystem.OpenDefaultDevice();
         App.quitting += () => AudioSystem.Use(new SilentAudioDevice());
 
         _effects?.Dispose();

@@ -236,6 +236,26 @@ public sealed class AudioClipsTests : IDisposable
         Assert.Contains(logged, m => m.Contains("boom"));
     }
 
+    // The sound card opens beside the window; what it gave (or no card) is used as an opening at the window would be.
+    [Fact]
+    public void A_sound_card_opened_beforehand_is_used_and_none_means_the_silent_device_with_a_warning()
+    {
+        var warnings = new List<string>();
+        void Hook(string m, string st, LogType t) { if (t == LogType.Warning && m.Contains("audio device", StringComparison.Ordinal)) lock (warnings) warnings.Add(m); }
+        Log.messageReceivedThreaded += Hook;
+        try
+        {
+            var card = new RecordingDevice();
+            Assert.Same(card, AudioSystem.UseOpened(card));
+            Assert.Same(card, AudioSystem.device);
+            Assert.Empty(warnings);
+            Assert.IsType<SilentAudioDevice>(AudioSystem.UseOpened(null));
+            Assert.IsType<SilentAudioDevice>(AudioSystem.device);
+        }
+        finally { Log.messageReceivedThreaded -= Hook; }
+        Assert.Equal(new[] { "No audio device: sounds are simulated silently." }, warnings);
+    }
+
     [Fact]
     public void Unloading_a_clip_frees_its_device_upload()
     {

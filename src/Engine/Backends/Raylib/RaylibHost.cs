@@ -26,6 +26,9 @@ public sealed class RaylibHost : IPlatform, IDisposable
     /// <summary>Runs once the window and GL context exist (e.g. the audio and effects layers hook in).</summary>
     public static event Action<RaylibHost> windowReady;
 
+    /// <summary>Runs on the host's thread just before the window opens: work that needs no window can start beside it.</summary>
+    public static event Action windowOpening;
+
     /// <param name="whileOpening">
     /// Start-up work of the caller's that needs no window (it runs after the world's reset): it runs on a
     /// worker thread while the window opens, which is native work waiting on the display and the GL driver.
@@ -49,6 +52,7 @@ public sealed class RaylibHost : IPlatform, IDisposable
                 throw new WindowUnavailableException($"The game window could not be opened: {problem}. Use --headless to run without a window.");
             // The probe's connection stays open until the window has its own: an X server whose last client
             // leaves resets itself (a virtual display does), and a window opened during that reset fails.
+            windowOpening?.Invoke();
             try { OpenWindow(windowWidth, windowHeight, title); }
             finally { if (probe != IntPtr.Zero) XCloseDisplay(probe); }
             if (!RL.IsWindowReady())
