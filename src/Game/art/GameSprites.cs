@@ -273,8 +273,11 @@ public static class GameSprites
             WarnOnce("sprite", name);
             return null;
         }
-        return _sprites.GetOrAdd(name, n => Make(n, e));
+        return Draw(name, e);
     }
+
+    // Apart from Find: a lambda over Find's entry would be made on every call, drawn sprite or not.
+    static Sprite Draw(string name, Entry e) => _sprites.GetOrAdd(name, n => Make(n, e));
 
     /// <summary>The sprite of that name, or the placeholder (logged once).</summary>
     public static Sprite Get(string name) => Find(name) ?? placeholder;
