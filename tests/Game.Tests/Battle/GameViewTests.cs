@@ -52,6 +52,21 @@ public sealed class GameViewTests
         Assert.Equal(made, Game.Art.GameSprites.madeCount);
     }
 
+    [Fact]
+    public void Every_weapon_a_level_up_can_bring_and_the_heal_card_draw_no_picture_mid_battle()
+    {
+        Game.Art.GameSprites.ResetCache();
+        using var f = new GameViewFixture(Waves("1,1,1,2,2,0,1,1,1,1,1"));
+        int made = Game.Art.GameSprites.madeCount;
+        // Every weapon of the table joins at once, as unlocks, added balls and child weapons would one by one.
+        foreach (var w in f.master.weapon.GetAll())
+            if (!f.run.currentWeaponIds.Contains(w.id)) f.run.currentWeaponIds.Add(w.id);
+        f.view.player.UpdateWeapons();
+        Assert.True(f.view.player.weapons.Count > 5, $"only {f.view.player.weapons.Count} weapons built");
+        Assert.NotNull(f.master.currency.Get(CurrencyMasterData.Type.Hp).sprite);
+        Assert.Equal(made, Game.Art.GameSprites.madeCount);
+    }
+
     Enemy Spawned(GameViewFixture f)
     {
         f.view.UpdateStage(1.1f);
