@@ -67,6 +67,31 @@ public sealed class GameViewTests
         Assert.Equal(made, Game.Art.GameSprites.madeCount);
     }
 
+    [Fact]
+    public void A_wave_of_pooled_enemies_spawns_without_garbage_and_a_new_one_shares_its_kinds_clips()
+    {
+        using var f = new GameViewFixture(Waves("1,1,1,2,3,0,1,1,1,1,1", "1,2,2,3,3,0,1,1,1,1,1"));
+        var view = f.view;
+        var rows = f.run.stage.waves.ToList();
+        void Wave()
+        {
+            foreach (var w in rows)
+                for (int q = 0; q < w.quantity; q++) view.ObtainEnemy(w.enemy.assetId).Restart(view, w.enemy, w, view.player, null, false);
+        }
+        void ReleaseAll() { while (view.workingEnemies.Count > 0) view.ReleaseEnemy(view.workingEnemies[^1]); }
+        Wave();
+        ReleaseAll();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Wave();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(6, view.workingEnemies.Count);
+        Assert.Equal(0, allocated);
+        // One more of a kind than its pool holds: built anew, on the clips every enemy of that kind shares.
+        var extra = view.ObtainEnemy(rows[0].enemy.assetId);
+        var clip = extra._zombie.animator.states.First(s => s.name == Engine.Rendering.MonsterAnimation.Run).clip;
+        Assert.Same(view.workingEnemies[0]._zombie.animator.states.First(s => s.name == Engine.Rendering.MonsterAnimation.Run).clip, clip);
+    }
+
     Enemy Spawned(GameViewFixture f)
     {
         f.view.UpdateStage(1.1f);
