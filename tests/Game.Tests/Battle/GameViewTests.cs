@@ -92,6 +92,16 @@ public sealed class GameViewTests
         Assert.Same(view.workingEnemies[0]._zombie.animator.states.First(s => s.name == Engine.Rendering.MonsterAnimation.Run).clip, clip);
     }
 
+    [Fact]
+    public void Every_sound_effect_is_built_before_the_first_wave()
+    {
+        foreach (var n in Game.Sound.GameSounds.names) Engine.Audio.AudioClips.Unload(Game.Sound.GameSounds.PathOf(n));
+        using var f = new GameViewFixture(Waves("1,1,1,2,2,0,1,1,1,1,1"));
+        var notBuilt = Game.Sound.GameSounds.names.Where(n => !Engine.Audio.AudioClips.IsLoaded(Game.Sound.GameSounds.PathOf(n)))
+            .Where(n => n != Game.Sound.GameSounds.HomeMusic && n != Game.Sound.GameSounds.BattleMusic).ToList();
+        Assert.Empty(notBuilt);
+    }
+
     Enemy Spawned(GameViewFixture f)
     {
         f.view.UpdateStage(1.1f);
