@@ -9,7 +9,8 @@ namespace Engine;
 public abstract class Component : EngineObject
 {
     internal bool _awoken, _started, _enabledCalled, _startQueued;
-    internal readonly int[] _tickSlots = { -1, -1, -1 };
+    // Its index in each tick list (update, late, fixed), -1 when not in it. Inline, so a component costs no array.
+    internal TickSlots _tickSlots = TickSlots.None;
     internal List<Coroutine> _routines;
 
     public GameObject gameObject { get; internal set; }
@@ -113,5 +114,21 @@ public abstract class MonoBehaviour : Behaviour
     {
         yield return new WaitForSeconds(delay);
         action();
+    }
+}
+
+[System.Runtime.CompilerServices.InlineArray(3)]
+internal struct TickSlots
+{
+    int _first;
+
+    internal static TickSlots None
+    {
+        get
+        {
+            var s = new TickSlots();
+            ((Span<int>)s).Fill(-1);
+            return s;
+        }
     }
 }

@@ -44,9 +44,10 @@ public sealed class AnimatorState
     public float speed = 1f;
     /// <summary>A non-looping state moves here when its clip has played once (null: it holds).</summary>
     public string next;
-    internal readonly Dictionary<string, string> onTrigger = new(StringComparer.Ordinal);
+    // Made by the first On: most states leave only through the any-state transitions or their clip's end.
+    internal Dictionary<string, string> onTrigger;
 
-    public AnimatorState On(string trigger, string target) { onTrigger[trigger] = target; return this; }
+    public AnimatorState On(string trigger, string target) { (onTrigger ??= new(StringComparer.Ordinal))[trigger] = target; return this; }
     public AnimatorState Then(string state) { next = state; return this; }
 }
 
@@ -98,6 +99,9 @@ public sealed class Animator : Behaviour
         defaultState ??= name;
         return s;
     }
+
+    /// <summary>Room for n states without the table growing while they are added.</summary>
+    internal void EnsureStateCapacity(int n) => _states.EnsureCapacity(n);
 
     /// <summary>A trigger that leads to target from any state.</summary>
     public void AddAnyStateTransition(string trigger, string target) => _any[trigger] = target;
@@ -175,7 +179,7 @@ public sealed class Animator : Behaviour
         foreach (var t in _triggers)
         {
             string target = null;
-            if (_current.onTrigger.TryGetValue(t, out var a)) target = a;
+            if (_current.onTrigger != null && _current.onTrigger.TryGetValue(t, out var a)) target = a;
             else if (_any.TryGetValue(t, out var b)) target = b;
             if (target == null || !_states.ContainsKey(target)) continue;
             _triggers.Remove(t);

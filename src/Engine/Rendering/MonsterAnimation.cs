@@ -27,20 +27,44 @@ public sealed class MonsterAnimation : Behaviour
     /// </summary>
     public void Setup(Sprite[] run, Sprite[] death, Sprite[] attack, Sprite[] charge, Sprite[] action,
                       float runFps = 6f, float attackFps = 8f, float attackHit = 0.6f)
+        => Setup(new Clips(run, death, attack, charge, action, runFps, attackFps, attackHit));
+
+    /// <summary>Builds the monster's states on an animator from clips made once for its kind.</summary>
+    public void Setup(Clips clips)
     {
+        ArgumentNullException.ThrowIfNull(clips);
         animator ??= GetComponent<Animator>() ?? AddComponent<Animator>();
         animator.target = headRenderer;
-        animator.AddState(Run, new SpriteAnimationClip(Run, run, runFps, loop: true));
-        animator.AddState(Death, new SpriteAnimationClip(Death, death, 4f, loop: false));
-        var attackClip = new SpriteAnimationClip(Attack, attack, attackFps, loop: false);
-        attackClip = new SpriteAnimationClip(Attack, attack, attackFps, false, 0f, new AnimationEvent(attackClip.length * attackHit, AttackEvent));
-        animator.AddState(Attack, attackClip).Then(Run);
-        animator.AddState(Charge, new SpriteAnimationClip(Charge, charge, 8f, loop: true));
-        animator.AddState(Action, new SpriteAnimationClip(Action, action, 6f, loop: true));
+        animator.EnsureStateCapacity(5);
+        animator.AddState(Run, clips.run);
+        animator.AddState(Death, clips.death);
+        animator.AddState(Attack, clips.attack).Then(Run);
+        animator.AddState(Charge, clips.charge);
+        animator.AddState(Action, clips.action);
         animator.AddAnyStateTransition(Attack, Attack);
         animator.defaultState = Run;
         animator.updateMode = _manual ? AnimatorUpdateMode.Manual : AnimatorUpdateMode.Normal;
         Hook();
+    }
+
+    /// <summary>
+    /// The five clips of a monster kind. Clips hold no play state, so every monster of a kind can share one
+    /// set instead of making its own at each spawn.
+    /// </summary>
+    public sealed class Clips
+    {
+        public readonly SpriteAnimationClip run, death, attack, charge, action;
+
+        public Clips(Sprite[] run, Sprite[] death, Sprite[] attack, Sprite[] charge, Sprite[] action,
+                     float runFps = 6f, float attackFps = 8f, float attackHit = 0.6f)
+        {
+            this.run = new SpriteAnimationClip(Run, run, runFps, loop: true);
+            this.death = new SpriteAnimationClip(Death, death, 4f, loop: false);
+            float length = new SpriteAnimationClip(Attack, attack, attackFps, loop: false).length;
+            this.attack = new SpriteAnimationClip(Attack, attack, attackFps, false, 0f, new AnimationEvent(length * attackHit, AttackEvent));
+            this.charge = new SpriteAnimationClip(Charge, charge, 8f, loop: true);
+            this.action = new SpriteAnimationClip(Action, action, 6f, loop: true);
+        }
     }
 
     bool _hooked;

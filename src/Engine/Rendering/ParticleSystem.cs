@@ -154,7 +154,7 @@ public sealed class ParticleSystem : Renderer
         }
         _playing = true;
         _emitting = true;
-        if (withChildren) foreach (var c in Children()) c.Play(false);
+        if (withChildren) EachChild(ChildCall.Play, default);
     }
 
     public void Stop(bool withChildren = true, ParticleSystemStopBehavior behavior = ParticleSystemStopBehavior.StopEmitting)
@@ -162,13 +162,13 @@ public sealed class ParticleSystem : Renderer
         _emitting = false;
         _playing = _count > 0 && behavior == ParticleSystemStopBehavior.StopEmitting;
         if (behavior == ParticleSystemStopBehavior.StopEmittingAndClear) _count = 0;
-        if (withChildren) foreach (var c in Children()) c.Stop(false, behavior);
+        if (withChildren) EachChild(ChildCall.Stop, behavior);
     }
 
     public void Clear(bool withChildren = true)
     {
         _count = 0;
-        if (withChildren) foreach (var c in Children()) c.Clear(false);
+        if (withChildren) EachChild(ChildCall.Clear, default);
     }
 
     /// <summary>Emits count particles now, whether playing or not.</summary>
@@ -178,10 +178,32 @@ public sealed class ParticleSystem : Renderer
         if (_count > 0) _playing = true;
     }
 
-    IEnumerable<ParticleSystem> Children()
+    enum ChildCall { Play, Stop, Clear }
+
+    // The systems under this one, gathered into a list kept between calls: a pooled effect plays again and
+    // again, and must not make a list each time. Taken while in use, so a call inside a call gets its own.
+    static List<ParticleSystem> _childList;
+
+    void EachChild(ChildCall call, ParticleSystemStopBehavior behavior)
     {
-        foreach (var ps in GetComponentsInChildren<ParticleSystem>(true))
-            if (!ReferenceEquals(ps, this)) yield return ps;
+        var list = _childList ?? new List<ParticleSystem>();
+        _childList = null;
+        try
+        {
+            gameObject.GetComponentsInChildren(true, list);
+            foreach (var c in list)
+            {
+                if (ReferenceEquals(c, this)) continue;
+                if (call == ChildCall.Play) c.Play(false);
+                else if (call == ChildCall.Stop) c.Stop(false, behavior);
+                else c.Clear(false);
+            }
+        }
+        finally
+        {
+            list.Clear();
+            _childList = list;
+        }
     }
 
     /// <summary>Advances by dt seconds: ages, moves and removes particles, then emits.</summary>

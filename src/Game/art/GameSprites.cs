@@ -273,8 +273,11 @@ public static class GameSprites
             WarnOnce("sprite", name);
             return null;
         }
-        return _sprites.GetOrAdd(name, n => Make(n, e));
+        return Draw(name, e);
     }
+
+    // Apart from Find: a lambda over Find's entry would be made on every call, drawn sprite or not.
+    static Sprite Draw(string name, Entry e) => _sprites.GetOrAdd(name, n => Make(n, e));
 
     /// <summary>The sprite of that name, or the placeholder (logged once).</summary>
     public static Sprite Get(string name) => Find(name) ?? placeholder;
@@ -391,15 +394,20 @@ public static class GameSprites
     /// <summary>The pictures every battle's effects, orbs and hit sparks use.</summary>
     public static readonly string[] BattleEffects = { Plain, "fx_spark", "fx_hit", "fx_ring", "fx_smoke", "exp_orb", "number_ball", "wave_shock", "wave_reflect" };
 
+    /// <summary>The pictures the weapon kinds themselves draw with, whatever their row: the avatar's kick and cast, the hands.</summary>
+    public static readonly string[] WeaponKindPictures =
+        { "avatar_kick_0", "avatar_kick_1", "avatar_kick_2", "avatar_cast_0", "avatar_cast_1", "avatar_cast_2", "fist", "hand_open", "hand_close" };
+
     /// <summary>
     /// Draws (or reads from the cache) the pictures of a battle before its first wave: the effects, the
-    /// weapon icons of the level-up cards, every pose of each enemy kind and the pictures of each weapon
-    /// asset it names, so no frame of the battle
+    /// weapon kinds' own pictures, the weapon icons of the level-up cards, every pose of each enemy kind and
+    /// the pictures of each weapon asset it names, so no frame of the battle
     /// stops to paint, read a file or grow a page.
     /// </summary>
     public static void PrepareBattle(IEnumerable<string> enemyAssetIds, IEnumerable<string> weaponAssetIds)
     {
         foreach (var n in BattleEffects) Find(n);
+        foreach (var n in WeaponKindPictures) Find(n);
         // The level-up cards show any weapon's or group's icon.
         foreach (var n in _entries.Keys.Where(k => k.StartsWith("icon_", StringComparison.Ordinal)).ToList()) Find(n);
         foreach (var id in enemyAssetIds.Distinct())

@@ -130,13 +130,19 @@ public sealed partial class GameView
 
     public void PlayBossAlert() => SoundManager.Instance?.PlaySe("Alert sounds 2");
 
-    /// <summary>The pictures of the stage's enemies (from its wave table), their weapons and the player's, before the first wave.</summary>
+    /// <summary>
+    /// The pictures of the stage's enemies (from its wave table), their weapons and every weapon of the
+    /// table (a level-up can unlock a weapon, add a ball or start a child weapon mid-battle), and the heal
+    /// card's (the HP currency), before the first wave.
+    /// </summary>
     void PrepareStageArt()
     {
+        _ = master.currency?.Get(CurrencyMasterData.Type.Hp)?.sprite;
         var stage = master.wave.GetStageData(run.stageId);
         var enemies = stage?.waves.Select(w => w.enemy).Where(e => e != null).Distinct().ToList() ?? new();
         var weapons = enemies.Where(e => e.weaponId != 0).Select(e => _context.GetWeapon(e.weaponId)?.assetId)
-            .Concat(_context.currentWeaponIds.Select(id => _context.GetWeapon(id)?.assetId));
+            .Concat(_context.currentWeaponIds.Select(id => _context.GetWeapon(id)?.assetId))
+            .Concat(master.weapon.GetAll().Select(w => w.assetId));
         Game.Art.GameSprites.PrepareBattle(enemies.Select(e => e.assetId), weapons.Where(a => a != null).ToList());
     }
 

@@ -161,6 +161,7 @@ public sealed partial class GameView : UIView, IEnemyDelegate, IPlayerDelegate
         _context.Use();
         BattleTemplates.EnsureWeaponTemplates(master);
         PrepareStageArt();
+        Game.Sound.GameSounds.PrepareEffects();
         if (gameHud != null)
         {
             gameHud.StartWith(_player, RecaluclateTimeScale);

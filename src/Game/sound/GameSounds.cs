@@ -53,6 +53,17 @@ public static class GameSounds
 
     public static string PathOf(string name) => RootPath + "/" + name;
 
+    /// <summary>
+    /// Builds every sound effect now (the music is left to its own load), so a battle that plays one for the
+    /// first time neither synthesises it mid-fight nor puts its samples on the large-object heap then.
+    /// Built clips stay cached, so this costs once per run.
+    /// </summary>
+    public static void PrepareEffects()
+    {
+        foreach (var name in _recipes.Keys)
+            if (name != HomeMusic && name != BattleMusic) AudioClips.Load(PathOf(name));
+    }
+
     /// <summary>Registers every clip with the engine's clip registry; names already there are kept.</summary>
     public static void RegisterAll()
     {

@@ -129,6 +129,18 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
+    public void A_pooled_effect_with_children_plays_and_stops_again_without_garbage()
+    {
+        var parent = NewSystem("parent");
+        for (int i = 0; i < 3; i++) NewSystem("child" + i).transform.SetParent(parent.transform, false);
+        void Cycle() { parent.Play(); parent.Stop(); parent.Clear(); }
+        Cycle();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Cycle();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Size_and_colour_follow_their_curves_over_life()
     {
         var ps = NewSystem();

@@ -28,6 +28,26 @@ public class RenderOrderTests : IDisposable
     }
 
     [Fact]
+    public void Renderers_that_come_one_a_frame_cost_the_sort_no_copy_of_the_whole_order_each()
+    {
+        new GameObject("cam").AddComponent<Camera>();
+        var g = _host.Graphics;
+        for (int i = 0; i < 1000; i++) Sprite("s", 0.5f, i % 7);
+        RenderWorld.Render(g);
+        long drawing = 0;
+        for (int i = 0; i < 1000; i++)
+        {
+            Sprite("n", 0.5f, i % 7);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            RenderWorld.Render(g);
+            drawing += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        // A list grown by doubling copies each entry a few times in all; one sized to the count at each
+        // arrival would copy the whole order (a thousand and more entries) at every frame, tens of megabytes.
+        Assert.True(drawing < 1_000_000, $"{drawing:N0} bytes");
+    }
+
+    [Fact]
     public void Order_follows_changes_of_orders_groups_parents_and_membership()
     {
         new GameObject("cam").AddComponent<Camera>();

@@ -52,6 +52,56 @@ public sealed class GameViewTests
         Assert.Equal(made, Game.Art.GameSprites.madeCount);
     }
 
+    [Fact]
+    public void Every_weapon_a_level_up_can_bring_and_the_heal_card_draw_no_picture_mid_battle()
+    {
+        Game.Art.GameSprites.ResetCache();
+        using var f = new GameViewFixture(Waves("1,1,1,2,2,0,1,1,1,1,1"));
+        int made = Game.Art.GameSprites.madeCount;
+        // Every weapon of the table joins at once, as unlocks, added balls and child weapons would one by one.
+        foreach (var w in f.master.weapon.GetAll())
+            if (!f.run.currentWeaponIds.Contains(w.id)) f.run.currentWeaponIds.Add(w.id);
+        f.view.player.UpdateWeapons();
+        Assert.True(f.view.player.weapons.Count > 5, $"only {f.view.player.weapons.Count} weapons built");
+        Assert.NotNull(f.master.currency.Get(CurrencyMasterData.Type.Hp).sprite);
+        Assert.Equal(made, Game.Art.GameSprites.madeCount);
+    }
+
+    [Fact]
+    public void A_wave_of_pooled_enemies_spawns_without_garbage_and_a_new_one_shares_its_kinds_clips()
+    {
+        using var f = new GameViewFixture(Waves("1,1,1,2,3,0,1,1,1,1,1", "1,2,2,3,3,0,1,1,1,1,1"));
+        var view = f.view;
+        var rows = f.run.stage.waves.ToList();
+        void Wave()
+        {
+            foreach (var w in rows)
+                for (int q = 0; q < w.quantity; q++) view.ObtainEnemy(w.enemy.assetId).Restart(view, w.enemy, w, view.player, null, false);
+        }
+        void ReleaseAll() { while (view.workingEnemies.Count > 0) view.ReleaseEnemy(view.workingEnemies[^1]); }
+        Wave();
+        ReleaseAll();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Wave();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(6, view.workingEnemies.Count);
+        Assert.Equal(0, allocated);
+        // One more of a kind than its pool holds: built anew, on the clips every enemy of that kind shares.
+        var extra = view.ObtainEnemy(rows[0].enemy.assetId);
+        var clip = extra._zombie.animator.states.First(s => s.name == Engine.Rendering.MonsterAnimation.Run).clip;
+        Assert.Same(view.workingEnemies[0]._zombie.animator.states.First(s => s.name == Engine.Rendering.MonsterAnimation.Run).clip, clip);
+    }
+
+    [Fact]
+    public void Every_sound_effect_is_built_before_the_first_wave()
+    {
+        foreach (var n in Game.Sound.GameSounds.names) Engine.Audio.AudioClips.Unload(Game.Sound.GameSounds.PathOf(n));
+        using var f = new GameViewFixture(Waves("1,1,1,2,2,0,1,1,1,1,1"));
+        var notBuilt = Game.Sound.GameSounds.names.Where(n => !Engine.Audio.AudioClips.IsLoaded(Game.Sound.GameSounds.PathOf(n)))
+            .Where(n => n != Game.Sound.GameSounds.HomeMusic && n != Game.Sound.GameSounds.BattleMusic).ToList();
+        Assert.Empty(notBuilt);
+    }
+
     Enemy Spawned(GameViewFixture f)
     {
         f.view.UpdateStage(1.1f);

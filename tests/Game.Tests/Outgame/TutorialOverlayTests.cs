@@ -44,6 +44,18 @@ public class TutorialOverlayTests : IDisposable
     }
 
     [Fact]
+    public void A_running_step_makes_no_garbage_each_frame()
+    {
+        _f.StartHome(Save(2));
+        Assert.True(tutorial.headStep.isStarted);
+        tutorial.UpdateDeltaTime(1f / 60f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++) tutorial.UpdateDeltaTime(1f / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(tutorial.headStep.isStarted);
+    }
+
+    [Fact]
     public void TheTrainingStepPointsAtTheButtonWithFingerSpotlightAndBanner()
     {
         var home = HomeAtTrainingStep();

@@ -211,7 +211,8 @@ public static class RenderWorld
         merged.Clear();
         var kept = CollectionsMarshal.AsSpan(_kept);
         var changed = CollectionsMarshal.AsSpan(_changed);
-        if (merged.Capacity < kept.Length + changed.Length) merged.Capacity = kept.Length + changed.Length;
+        // Grown by doubling: set to the exact count, each renderer that comes would copy the whole list again.
+        merged.EnsureCapacity(kept.Length + changed.Length);
         int ki = 0, ci = 0;
         while (ki < kept.Length && ci < changed.Length)
             merged.Add(Compare(in kept[ki], in changed[ci]) <= 0 ? kept[ki++] : changed[ci++]);

@@ -82,13 +82,45 @@ public static class BattleObjectTemplates
 
     static Sprite Sprite(string name) => GameSprites.Get(name);
 
+    /// <summary>An enemy kind's pictures and clips, looked up once: every spawn of a new enemy builds on them.</summary>
+    sealed class EnemyLooks
+    {
+        public string templateName, headName;
+        public Sprite head;
+        public MonsterAnimation.Clips clips;
+    }
+
+    static readonly Dictionary<string, EnemyLooks> _enemyLooks = new();
+
     static Sprite[] Frames(string assetId, params string[] poses)
-        => poses.Select(p => Sprite($"enemy_{assetId}_{p}")).ToArray();
+    {
+        var frames = new Sprite[poses.Length];
+        for (int i = 0; i < poses.Length; i++) frames[i] = Sprite($"enemy_{assetId}_{poses[i]}");
+        return frames;
+    }
+
+    static EnemyLooks LooksOf(string assetId)
+    {
+        // Kept while its pictures are the ones drawn now (tests forget drawn sprites between cases).
+        if (_enemyLooks.TryGetValue(assetId, out var looks) && ReferenceEquals(GameSprites.Get(looks.headName), looks.head)) return looks;
+        string headName = $"enemy_{assetId}_run_0";
+        if (!GameSprites.Contains(headName)) GameSprites.DeclareEnemy(assetId);
+        looks = new EnemyLooks
+        {
+            templateName = EnemyTemplateName(assetId),
+            headName = headName,
+            head = Sprite(headName),
+            clips = new MonsterAnimation.Clips(Frames(assetId, "run_0", "run_1", "run_2", "run_3"), Frames(assetId, "death"),
+                Frames(assetId, "attack_0", "attack_1", "attack_2", "attack_3"), Frames(assetId, "charge"), Frames(assetId, "action")),
+        };
+        _enemyLooks[assetId] = looks;
+        return looks;
+    }
 
     static GameObject BuildEnemy(string assetId)
     {
-        GameSprites.DeclareEnemy(assetId);
-        var go = new GameObject(EnemyTemplateName(assetId)) { layer = BattleLayers.Enemy };
+        var looks = LooksOf(assetId);
+        var go = new GameObject(looks.templateName) { layer = BattleLayers.Enemy };
         var body = go.AddComponent<Rigidbody2D>();
         body.bodyType = RigidbodyType2D.Kinematic;
         var collider = go.AddComponent<CircleCollider2D>();
@@ -100,13 +132,12 @@ public static class BattleObjectTemplates
         zombieGo.transform.SetParent(go.transform, false);
         var group = zombieGo.AddComponent<SortingGroup>();
         var head = zombieGo.AddComponent<SpriteRenderer>();
-        head.sprite = Sprite($"enemy_{assetId}_run_0");
+        head.sprite = looks.head;
         var zombie = zombieGo.AddComponent<MonsterAnimation>();
         zombie.headRenderer = head;
         zombie.sortingGroup = group;
         zombie.manualUpdate = true;
-        zombie.Setup(Frames(assetId, "run_0", "run_1", "run_2", "run_3"), Frames(assetId, "death"),
-            Frames(assetId, "attack_0", "attack_1", "attack_2", "attack_3"), Frames(assetId, "charge"), Frames(assetId, "action"));
+        zombie.Setup(looks.clips);
 
         var enemy = go.AddComponent<Enemy>();
         enemy._zombie = zombie;

@@ -179,8 +179,7 @@ public sealed class TutorialView : UIView
             foreach (var o in _objects.ToArray()) o.ApplyStart(head);
             OnTutorialStarted?.Invoke(head.stepType);
         }
-        if (head.isStarted)
-            foreach (var o in _objects.ToArray()) o.UpdateDeltaTime(deltaTime);
+        if (head.isStarted) UpdateObjects(deltaTime);
         if (head.isCleared)
         {
             for (int i = _objects.Count - 1; i >= 0; i--)
@@ -204,6 +203,26 @@ public sealed class TutorialView : UIView
             gatesChanged?.Invoke();
         }
         if (_steps.Count == 0) SetHidden(true);
+    }
+
+    // Walked on a copy, since an object may add or remove objects while it updates; the copy is kept, so a
+    // running step makes no garbage each frame (a nested walk gets a copy of its own).
+    readonly List<TutorialObject> _walk = new();
+    int _walking;
+
+    void UpdateObjects(float deltaTime)
+    {
+        var walk = _walking++ == 0 ? _walk : new List<TutorialObject>(_objects.Count);
+        walk.AddRange(_objects);
+        try
+        {
+            foreach (var o in walk) o.UpdateDeltaTime(deltaTime);
+        }
+        finally
+        {
+            walk.Clear();
+            _walking--;
+        }
     }
 
     public void SetHidden(bool hidden)

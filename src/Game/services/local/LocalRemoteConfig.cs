@@ -154,16 +154,16 @@ public sealed class LocalRemoteConfig : IRemoteConfigBackend
         _watchTimer += MathF.Min(Time.unscaledDeltaTime, Time.maximumDeltaTime);
         if (_watchTimer < _watchInterval) return;
         _watchTimer = 0f;
-        var path = _path;
-        long seenLength = _seenLength;
-        DateTime seenWrite = _seenWrite;
-        // The look and the read run beside the game, so nothing at the file's name can hold a frame.
-        _watching = Task.Run(() =>
-        {
-            var (write, length) = Stamp(path);
-            return write == seenWrite && length == seenLength ? null : ReadFile(path);
-        });
+        _watching = Look(_path, _seenLength, _seenWrite);
     }
+
+    // The look and the read run beside the game, so nothing at the file's name can hold a frame. Apart
+    // from Watch: a lambda there would be made on every frame's call, look or not.
+    static Task<Snapshot> Look(string path, long seenLength, DateTime seenWrite) => Task.Run(() =>
+    {
+        var (write, length) = Stamp(path);
+        return write == seenWrite && length == seenLength ? null : ReadFile(path);
+    });
 
     void Take(Snapshot snapshot)
     {
