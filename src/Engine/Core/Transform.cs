@@ -18,6 +18,10 @@ public class Transform : Component
     Matrix4x4 _localToWorld = Matrix4x4.Identity;
     Quaternion _worldRotation = Quaternion.Identity;
     bool _worldDirty = true;
+    // The inverse of _localToWorld, made on first use after each recompute: every world position set on a
+    // child goes through it, and a parent that stays put would be inverted again for each child each frame.
+    Matrix4x4 _worldToLocal;
+    bool _worldToLocalValid;
     /// <summary>Bumped on every change of this transform or an ancestor; renderers and colliders compare it.</summary>
     public int version
     {
@@ -216,8 +220,13 @@ public class Transform : Component
     {
         get
         {
-            Matrix4x4.Invert(localToWorldMatrix, out var inv);
-            return inv;
+            if (_worldDirty) Recompute();
+            if (!_worldToLocalValid)
+            {
+                Matrix4x4.Invert(_localToWorld, out _worldToLocal);
+                _worldToLocalValid = true;
+            }
+            return _worldToLocal;
         }
     }
 
@@ -335,7 +344,8 @@ public class Transform : Component
 
     void Recompute()
     {
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        var local = LocalMatrix(_localPosition, _localRotation, _localScale);
+        _worldToLocalValid = false;
         if (_parent != null)
         {
             _localToWorld = local * _parent.localToWorldMatrix;
@@ -348,6 +358,21 @@ public class Transform : Component
         }
         _worldDirty = false;
         if (_parent != null) _parent._childrenSettled = false;
+    }
+
+    /// <summary>
+    /// Scale, then rotation, then translation, written out: the same bits as multiplying the three matrices
+    /// (every term those products add is a product with 0 or 1, exact with or without fused multiply-adds;
+    /// the added zeros only turn a -0 into +0, done here by adding 0) for two matrix products less.
+    /// </summary>
+    internal static Matrix4x4 LocalMatrix(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var r = Matrix4x4.CreateFromQuaternion(rotation);
+        return new Matrix4x4(
+            scale.X * r.M11 + 0f, scale.X * r.M12 + 0f, scale.X * r.M13 + 0f, 0f,
+            scale.Y * r.M21 + 0f, scale.Y * r.M22 + 0f, scale.Y * r.M23 + 0f, 0f,
+            scale.Z * r.M31 + 0f, scale.Z * r.M32 + 0f, scale.Z * r.M33 + 0f, 0f,
+            position.X + 0f, position.Y + 0f, position.Z + 0f, 1f);
     }
 
     internal void CopyLocalFrom(Transform other)
