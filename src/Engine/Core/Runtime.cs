@@ -269,13 +269,17 @@ internal static class Runtime
     internal static void Reparent(Transform t, Transform newParent)
     {
         var go = t.gameObject;
-        if (t._parent != null) t._parent._children.Remove(t);
+        if (t._parent != null)
+        {
+            t._parent._children.Remove(t);
+            t._parent.ChildRemoved(t);
+        }
         else go._scene?.roots.Remove(go);
         t._parent = newParent;
         if (newParent != null)
         {
             newParent._children.Add(t);
-            newParent._childrenSettled = false;
+            newParent.ChildAdded(t);
             SetSceneRecursive(go, newParent.gameObject._scene);
             if (go._isTemplate != newParent.gameObject._isTemplate) SetInert(go, newParent.gameObject._isTemplate);
         }
@@ -385,6 +389,7 @@ internal static class Runtime
         if (t._parent != null)
         {
             t._parent._children.Remove(t);
+            t._parent.ChildRemoved(t);
             t._parent.OnChildOrderChanged();
         }
         else go._scene?.roots.Remove(go);
