@@ -44,16 +44,22 @@ public class Transform : Component
     // The children a walk must mark: those recomputed, seen or added since the last walk. Every other child
     // is still dirty and unseen from that walk, so the walk passes it by without touching it (a child
     // nobody reads, as an enemy's unused anchor points, stays out of the cache). Made on the first child.
-    internal List<Transform> _toMark;
+    internal List<Queued> _toMark;
+    // A transform in a struct: storing it in the list's array then needs no check of the array's type.
+    internal readonly struct Queued
+    {
+        public readonly Transform t;
+        public Queued(Transform t) => this.t = t;
+    }
     // This transform's place in its parent's list of children to mark (-1: not in it).
     int _markIndex = -1;
 
     internal void QueueMark(Transform child)
     {
         if (child._markIndex >= 0) return;
-        var list = _toMark ??= new List<Transform>(4);
+        var list = _toMark ??= new List<Queued>(4);
         child._markIndex = list.Count;
-        list.Add(child);
+        list.Add(new Queued(child));
     }
 
     /// <summary>A child was just put under this transform: a walk marks it (it may be clean).</summary>
@@ -70,7 +76,7 @@ public class Transform : Component
         {
             var moved = list[last];
             list[i] = moved;
-            moved._markIndex = i;
+            moved.t._markIndex = i;
         }
         list.RemoveAt(last);
         child._markIndex = -1;
@@ -373,7 +379,7 @@ public class Transform : Component
         if (list == null || list.Count == 0) return;
         for (int i = 0; i < list.Count; i++)
         {
-            var c = list[i];
+            var c = list[i].t;
             c._markIndex = -1;
             c.MarkDirty();
         }
