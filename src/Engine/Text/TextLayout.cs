@@ -122,6 +122,7 @@ public sealed class TextLayout
         while (_items.Count > 0)
         {
             int end = BreakLine(i0, maxWidth, out float width);
+            end = AvoidLoneCjkLastLine(i0, end, maxWidth, ref width);
             float lineSize = 0f, ascent = 0f;
             for (int k = i0; k < end; k++)
             {
@@ -225,6 +226,25 @@ public sealed class TextLayout
         }
         width = TrimmedWidth(start, _items.Count);
         return _items.Count;
+    }
+
+    // A paragraph whose wrap leaves one CJK character alone on its last line ("広告な" / "し") takes the
+    // character before it down too, when this line keeps two or more and may break there.
+    int AvoidLoneCjkLastLine(int start, int end, float maxWidth, ref float width)
+    {
+        if (end >= _items.Count || end - start < 3 || _items[end - 1].codepoint == '\n') return end;
+        int rest = end;
+        while (rest < _items.Count && _items[rest].space) rest++;
+        if (rest >= _items.Count || !IsCjk(_items[rest].codepoint)) return end;
+        if (rest + 1 < _items.Count && _items[rest + 1].codepoint != '\n') return end;
+        var last = _items[end - 1];
+        if (last.space || !last.breakBefore || !IsCjk(last.codepoint)) return end;
+        if (last.advance + _items[rest].advance > maxWidth + 0.01f) return end;
+        int kept = 0;
+        for (int i = start; i < end - 1; i++) if (!_items[i].space) kept++;
+        if (kept < 2) return end;
+        width = TrimmedWidth(start, end - 1);
+        return end - 1;
     }
 
     float TrimmedWidth(int start, int end)

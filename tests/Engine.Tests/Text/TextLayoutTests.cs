@@ -59,8 +59,10 @@ public sealed class TextLayoutTests
     [Theory]
     [InlineData("Hello world", 100f, new[] { "Hello", "world" })]
     [InlineData("abcdefghijkl", 50f, new[] { "abcde", "fghij", "kl" })]   // no break opportunity: cut
-    [InlineData("あいう。えお", 60f, new[] { "あい", "う。え", "お" })]      // 。 never starts a line
-    [InlineData("「あい」うえ", 60f, new[] { "「あ", "い」う", "え" })]
+    [InlineData("あいう。えお", 60f, new[] { "あい", "う。", "えお" })]      // 。 never starts a line
+    [InlineData("「あい」うえ", 60f, new[] { "「あ", "い」", "うえ" })]
+    [InlineData("あいうえ", 60f, new[] { "あい", "うえ" })]                  // no character alone on the last line
+    [InlineData("あいう", 40f, new[] { "あい", "う" })]                      // unless the line above would keep one
     [InlineData("日本語 text", 60f, new[] { "日本語", "text" })]
     public void Wraps_at_spaces_and_between_japanese_characters(string text, float width, string[] expected)
     {

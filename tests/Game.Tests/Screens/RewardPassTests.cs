@@ -23,6 +23,10 @@ sealed class PassFixture : IDisposable
     public readonly List<PopupView.Param> popups = new();
     public readonly List<RewardView.Params> rewardViews = new();
 
+    readonly Func<PurchasingService> _purchasing;
+    readonly Action<PopupView.Param> _openPopup;
+    readonly Action<RewardView.Params> _openRewardView;
+
     public PassFixture(Action<PassFixture> setUpStore = null)
     {
         user = save.Load();
@@ -33,6 +37,10 @@ sealed class PassFixture : IDisposable
         service.StartStore(store);
         save.host.StepUntil(() => service.initialized);
         service.ForceEnable(true);
+        // Whatever ran before (the game root's hooks) gets its hooks back at the end.
+        _purchasing = Pass.purchasing;
+        _openPopup = Pass.openPopup;
+        _openRewardView = Pass.openRewardView;
         Pass.purchasing = () => service;
         Pass.openPopup = popups.Add;
         Pass.openRewardView = p => { rewardViews.Add(p); p.onClosed?.Invoke(); };
@@ -61,9 +69,9 @@ sealed class PassFixture : IDisposable
 
     public void Dispose()
     {
-        Pass.purchasing = () => null;
-        Pass.openPopup = _ => { };
-        Pass.openRewardView = p => p.onClosed?.Invoke();
+        Pass.purchasing = _purchasing;
+        Pass.openPopup = _openPopup;
+        Pass.openRewardView = _openRewardView;
         save.Dispose();
     }
 }
