@@ -46,6 +46,28 @@ public class TransformMatrixTests : IDisposable
     }
 
     [Fact]
+    public void A_row_of_a_product_has_the_bits_of_the_whole_product()
+    {
+        // Sprites draw from three rows of their world-to-pixels product.
+        var rnd = new Random(5);
+        float Pick() => rnd.Next(5) == 0 ? 0f : (float)(rnd.NextDouble() * 4000 - 2000);
+        Matrix4x4 Any() => new(Pick(), Pick(), Pick(), Pick(), Pick(), Pick(), Pick(), Pick(),
+                               Pick(), Pick(), Pick(), Pick(), Pick(), Pick(), Pick(), Pick());
+        for (int n = 0; n < 5000; n++)
+        {
+            var a = Any();
+            var b = Any();
+            var whole = a * b;
+            var x = Vector4.Transform(new Vector4(a.M11, a.M12, a.M13, a.M14), b);
+            var y = Vector4.Transform(new Vector4(a.M21, a.M22, a.M23, a.M24), b);
+            var z = Vector4.Transform(new Vector4(a.M31, a.M32, a.M33, a.M34), b);
+            var w = Vector4.Transform(new Vector4(a.M41, a.M42, a.M43, a.M44), b);
+            var rows = new Matrix4x4(x.X, x.Y, x.Z, x.W, y.X, y.Y, y.Z, y.W, z.X, z.Y, z.Z, z.W, w.X, w.Y, w.Z, w.W);
+            SameBits(whole, rows, $"a={a} b={b}");
+        }
+    }
+
+    [Fact]
     public void WorldPositionSetsFollowEveryMoveOfTheParents()
     {
         var root = new GameObject("root").transform;
