@@ -108,7 +108,7 @@ internal static class Cloner
             var cc = CloneTree(child.gameObject, map, pairs);
             cc.transform._parent = dst.transform;
             dst.transform._children.Add(cc.transform);
-            dst.transform._childrenSettled = false;
+            dst.transform.ChildAdded(cc.transform);
         }
         return dst;
     }

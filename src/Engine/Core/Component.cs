@@ -27,6 +27,15 @@ public abstract class Component : EngineObject
 
     /// <summary>True while the object is active in the hierarchy and (for behaviours) enabled.</summary>
     public bool isActiveAndEnabled => !_destroyed && gameObject != null && gameObject.activeInHierarchy && SelfEnabled;
+
+    // Out of the engine's Update list while its Update has nothing to do (a part its owner steps by hand).
+    internal bool _updateTickOff;
+
+    /// <summary>
+    /// Whether the engine calls Update (true by default). For a part whose Update does nothing while its
+    /// owner steps it by hand: off, a crowd of them costs the frame no call at all.
+    /// </summary>
+    protected void SetUpdateTicked(bool ticked) => Runtime.SetUpdateTicked(this, ticked);
     internal virtual bool SelfEnabled => true;
 
     protected virtual void Awake() { }

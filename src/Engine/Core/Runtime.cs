@@ -182,7 +182,7 @@ internal static class Runtime
         if (c._enabledCalled || c._destroyed) return;
         c._enabledCalled = true;
         var o = GetOverrides(c.GetType());
-        if ((o & Overrides.Update) != 0) _ticks[TickUpdate].Add(c, TickUpdate);
+        if ((o & Overrides.Update) != 0 && !c._updateTickOff) _ticks[TickUpdate].Add(c, TickUpdate);
         if ((o & Overrides.Late) != 0) _ticks[TickLate].Add(c, TickLate);
         if ((o & Overrides.Fixed) != 0) _ticks[TickFixed].Add(c, TickFixed);
         if (!c._started && !c._startQueued)
@@ -192,6 +192,16 @@ internal static class Runtime
         }
         try { c.CallOnEnable(); }
         catch (Exception e) { Log.Exception(e); }
+    }
+
+    internal static void SetUpdateTicked(Component c, bool ticked)
+    {
+        if (c._updateTickOff == !ticked) return;
+        c._updateTickOff = !ticked;
+        if (!c._enabledCalled || (GetOverrides(c.GetType()) & Overrides.Update) == 0) return;
+        // Taken out, it leaves a hole the list fills later; put back, it ticks from the next frame's walk on.
+        if (!ticked) _ticks[TickUpdate].Remove(c, TickUpdate);
+        else if (c._tickSlots[TickUpdate] < 0) _ticks[TickUpdate].Add(c, TickUpdate);
     }
 
     static void Disable(Component c)
@@ -269,13 +279,17 @@ internal static class Runtime
     internal static void Reparent(Transform t, Transform newParent)
     {
         var go = t.gameObject;
-        if (t._parent != null) t._parent._children.Remove(t);
+        if (t._parent != null)
+        {
+            t._parent._children.Remove(t);
+            t._parent.ChildRemoved(t);
+        }
         else go._scene?.roots.Remove(go);
         t._parent = newParent;
         if (newParent != null)
         {
             newParent._children.Add(t);
-            newParent._childrenSettled = false;
+            newParent.ChildAdded(t);
             SetSceneRecursive(go, newParent.gameObject._scene);
             if (go._isTemplate != newParent.gameObject._isTemplate) SetInert(go, newParent.gameObject._isTemplate);
         }
@@ -385,6 +399,7 @@ internal static class Runtime
         if (t._parent != null)
         {
             t._parent._children.Remove(t);
+            t._parent.ChildRemoved(t);
             t._parent.OnChildOrderChanged();
         }
         else go._scene?.roots.Remove(go);

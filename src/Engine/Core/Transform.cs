@@ -18,6 +18,11 @@ public class Transform : Component
     Matrix4x4 _localToWorld = Matrix4x4.Identity;
     Quaternion _worldRotation = Quaternion.Identity;
     bool _worldDirty = true;
+    // The inverse of _localToWorld, made on first use after each recompute: every world position set on a
+    // child goes through it, and a parent that stays put would be inverted again for each child each frame.
+    // Kept aside, made only for transforms whose inverse is asked for, so the rest stay small in memory.
+    sealed class Inverse { public Matrix4x4 m; public bool valid; }
+    Inverse _inverse;
     /// <summary>Bumped on every change of this transform or an ancestor; renderers and colliders compare it.</summary>
     public int version
     {
@@ -27,7 +32,7 @@ public class Transform : Component
             for (var t = this; t != null && !t._subtreeSeen; t = t._parent)
             {
                 t._subtreeSeen = true;
-                if (t._parent != null) t._parent._childrenSettled = false;
+                t._parent?.QueueMark(t);
             }
             return _version;
         }
@@ -36,9 +41,46 @@ public class Transform : Component
     // Set when this transform's or a descendant's version was read since the last walk reached it; an
     // ancestor of a seen transform is always seen too.
     bool _subtreeSeen;
-    // Set by a walk that reached every child: each child is then dirty and unseen, so the next walk stops
-    // here instead of touching every child again. A child recomputed, seen or added clears it.
-    internal bool _childrenSettled;
+    // The children a walk must mark: those recomputed, seen or added since the last walk. Every other child
+    // is still dirty and unseen from that walk, so the walk passes it by without touching it (a child
+    // nobody reads, as an enemy's unused anchor points, stays out of the cache). Made on the first child.
+    internal List<Queued> _toMark;
+    // A transform in a struct: storing it in the list's array then needs no check of the array's type.
+    internal readonly struct Queued
+    {
+        public readonly Transform t;
+        public Queued(Transform t) => this.t = t;
+    }
+    // This transform's place in its parent's list of children to mark (-1: not in it).
+    int _markIndex = -1;
+
+    internal void QueueMark(Transform child)
+    {
+        if (child._markIndex >= 0) return;
+        var list = _toMark ??= new List<Queued>(4);
+        child._markIndex = list.Count;
+        list.Add(new Queued(child));
+    }
+
+    /// <summary>A child was just put under this transform: a walk marks it (it may be clean).</summary>
+    internal void ChildAdded(Transform child) => QueueMark(child);
+
+    /// <summary>A child is leaving: out of the list too, so a parent that never moves keeps no departed children.</summary>
+    internal void ChildRemoved(Transform child)
+    {
+        int i = child._markIndex;
+        if (i < 0) return;
+        var list = _toMark;
+        int last = list.Count - 1;
+        if (i != last)
+        {
+            var moved = list[last];
+            list[i] = moved;
+            moved.t._markIndex = i;
+        }
+        list.RemoveAt(last);
+        child._markIndex = -1;
+    }
 
     public Transform parent
     {
@@ -118,7 +160,7 @@ public class Transform : Component
 
     internal void InsertChild(Transform child, int index)
     {
-        _childrenSettled = false;
+        ChildAdded(child);
         if (index < 0 || index > _children.Count) _children.Add(child);
         else _children.Insert(index, child);
     }
@@ -216,8 +258,14 @@ public class Transform : Component
     {
         get
         {
-            Matrix4x4.Invert(localToWorldMatrix, out var inv);
-            return inv;
+            if (_worldDirty) Recompute();
+            var inv = _inverse ??= new Inverse();
+            if (!inv.valid)
+            {
+                Matrix4x4.Invert(_localToWorld, out inv.m);
+                inv.valid = true;
+            }
+            return inv.m;
         }
     }
 
@@ -327,15 +375,21 @@ public class Transform : Component
         _subtreeSeen = false;
         _version++;
         OnTransformChanged();
-        if (_childrenSettled) return;
-        _childrenSettled = true;
-        var list = _children;
-        for (int i = 0; i < list.Count; i++) list[i].MarkDirty();
+        var list = _toMark;
+        if (list == null || list.Count == 0) return;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i].t;
+            c._markIndex = -1;
+            c.MarkDirty();
+        }
+        list.Clear();
     }
 
     void Recompute()
     {
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        var local = LocalMatrix(_localPosition, _localRotation, _localScale);
+        if (_inverse != null) _inverse.valid = false;
         if (_parent != null)
         {
             _localToWorld = local * _parent.localToWorldMatrix;
@@ -347,7 +401,22 @@ public class Transform : Component
             _worldRotation = _localRotation;
         }
         _worldDirty = false;
-        if (_parent != null) _parent._childrenSettled = false;
+        _parent?.QueueMark(this);
+    }
+
+    /// <summary>
+    /// Scale, then rotation, then translation, written out: the same bits as multiplying the three matrices
+    /// (every term those products add is a product with 0 or 1, exact with or without fused multiply-adds;
+    /// the added zeros only turn a -0 into +0, done here by adding 0) for two matrix products less.
+    /// </summary>
+    internal static Matrix4x4 LocalMatrix(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var r = Matrix4x4.CreateFromQuaternion(rotation);
+        return new Matrix4x4(
+            scale.X * r.M11 + 0f, scale.X * r.M12 + 0f, scale.X * r.M13 + 0f, 0f,
+            scale.Y * r.M21 + 0f, scale.Y * r.M22 + 0f, scale.Y * r.M23 + 0f, 0f,
+            scale.Z * r.M31 + 0f, scale.Z * r.M32 + 0f, scale.Z * r.M33 + 0f, 0f,
+            position.X + 0f, position.Y + 0f, position.Z + 0f, 1f);
     }
 
     internal void CopyLocalFrom(Transform other)

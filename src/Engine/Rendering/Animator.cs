@@ -86,7 +86,17 @@ public sealed class Animator : Behaviour
     public SpriteRenderer target;
     [NonSerializedField] public Action<Sprite> spriteTarget;
     public float speed = 1f;
-    public AnimatorUpdateMode updateMode;
+    [SerializeField] AnimatorUpdateMode _updateMode;
+    /// <summary>Manual: stepped only through <see cref="Step"/> (the engine does not call its Update then).</summary>
+    public AnimatorUpdateMode updateMode
+    {
+        get => _updateMode;
+        set
+        {
+            _updateMode = value;
+            SetUpdateTicked(value != AnimatorUpdateMode.Manual);
+        }
+    }
     public string defaultState;
 
     /// <summary>Timed events of the clips, by name ("Attack").</summary>
@@ -119,6 +129,7 @@ public sealed class Animator : Behaviour
 
     protected override void Update()
     {
+        // A copy made field by field may still be ticked in manual mode.
         if (updateMode == AnimatorUpdateMode.Manual) return;
         Step(updateMode == AnimatorUpdateMode.UnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime);
     }

@@ -85,7 +85,12 @@ public sealed class MonsterAnimation : Behaviour
     public bool manualUpdate
     {
         get => _manual;
-        set { _manual = value; if (animator != null) animator.updateMode = value ? AnimatorUpdateMode.Manual : AnimatorUpdateMode.Normal; }
+        set
+        {
+            _manual = value;
+            SetUpdateTicked(!value);
+            if (animator != null) animator.updateMode = value ? AnimatorUpdateMode.Manual : AnimatorUpdateMode.Normal;
+        }
     }
     bool _manual;
 

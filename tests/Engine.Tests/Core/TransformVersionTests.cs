@@ -78,3 +78,64 @@ public class TransformVersionTests : IDisposable
         }
     }
 }
+
+/// <summary>
+/// A move marks only the children read or recomputed since the last one: siblings read at different
+/// rates, or never, and a child that leaves and comes back, must all follow their parent.
+/// </summary>
+public class TransformSiblingTests : IDisposable
+{
+    readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Siblings_read_or_not_follow_their_parent_and_departed_children_are_let_go()
+    {
+        var root = new GameObject("root").transform;
+        var other = new GameObject("other").transform;
+        other.localPosition = new Vector3(0f, 500f, 0f);
+        var kids = new Transform[4];
+        for (int i = 0; i < kids.Length; i++)
+        {
+            kids[i] = new GameObject("kid" + i).transform;
+            kids[i].SetParent(root, false);
+            kids[i].localPosition = new Vector3(i, 0f, 0f);
+        }
+        var grandchild = new GameObject("grandchild").transform;
+        grandchild.SetParent(kids[1], false);
+        grandchild.localPosition = new Vector3(0f, 1f, 0f);
+        var seen = new int[kids.Length];
+        for (int i = 0; i < kids.Length; i++) seen[i] = i == 1 ? grandchild.version : kids[i].version;
+        for (int frame = 1; frame <= 40; frame++)
+        {
+            root.localPosition = new Vector3(frame * 10f, 0f, 0f);
+            // Kid 3 spends frames 10-19 under the other root.
+            if (frame == 10) kids[3].SetParent(other, false);
+            if (frame == 20) kids[3].SetParent(root, false);
+            // Kid 0 is read every frame, kid 1 (through its child) every third, kid 2 only at the end, kid 3 every other.
+            var read = new[] { true, frame % 3 == 0, frame == 40, frame % 2 == 0 };
+            for (int i = 0; i < kids.Length; i++)
+            {
+                if (!read[i]) continue;
+                var parent = kids[i].parent;
+                Assert.Equal(parent.localPosition + kids[i].localPosition, kids[i].position);
+                int v = i == 1 ? grandchild.version : kids[i].version;
+                // Under the other root, which stands still, only the move there changes it.
+                if (parent == root || frame == 10)
+                    Assert.True(v != seen[i], $"frame {frame}: kid {i}'s version stood still after its parent moved");
+                seen[i] = v;
+                if (i == 1) Assert.Equal(root.localPosition + kids[1].localPosition + grandchild.localPosition, grandchild.position);
+            }
+        }
+
+        // Children made, read and destroyed under a parent that never moves leave nothing behind in it.
+        for (int i = 0; i < 300; i++)
+        {
+            var t = new GameObject("short-lived").transform;
+            t.SetParent(other, false);
+            _ = t.position;
+            EngineObject.DestroyImmediate(t.gameObject);
+        }
+        Assert.True((other._toMark?.Count ?? 0) <= other.childCount, $"{other._toMark?.Count} waiting marks for {other.childCount} children");
+    }
+}

@@ -215,5 +215,19 @@ public sealed class MonsterManualStepTests : IDisposable
         for (int i = 0; i < 40; i++) monster.Step(1f / 64f);
         Assert.Equal(1, landed);
         Assert.True(monster.IsAttackFinished());
+
+        // Handed back to the engine, it animates on the engine's frames again; taken back, it stops again.
+        monster.manualUpdate = false;
+        monster.PlayAttack();
+        _host.Step(120);
+        Assert.Equal(2, landed);
+        monster.manualUpdate = true;
+        monster.PlayAttack();
+        _host.Step(120);
+        Assert.Equal(2, landed);
+        go.SetActive(false);
+        go.SetActive(true);
+        _host.Step(120);
+        Assert.Equal(2, landed);
     }
 }

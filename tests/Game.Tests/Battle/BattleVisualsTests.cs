@@ -77,6 +77,31 @@ public class BattleVisualsTests : BattleTestBase
     const float Frame = 1f / 60f;
 
     [Fact]
+    public void The_hp_bar_stays_over_its_character_walking_standing_or_carried()
+    {
+        var bar = Make<UiHpBar>(BattleObjectTemplates.HpBar);
+        var s = new Source();
+        bar.Set(s);
+        bar.UpdateBar(Frame);
+        bar.UpdateBar(Frame);
+        var carrier = new GameObject("bars").transform;
+        bar.transform.SetParent(carrier, true);
+        // The character's top and the place of the bar's parent, frame by frame.
+        var frames = new (Vector3 top, Vector3 carrier)[]
+        {
+            (new(5f, 6f, 0f), Vector3.Zero), (new(8f, 2f, 0f), Vector3.Zero), (new(8f, 2f, 0f), Vector3.Zero),
+            (new(8f, 2f, 0f), new(30f, -4f, 0f)), (new(8f, 2f, 0f), new(30f, -4f, 0f)), (new(-3f, 9f, 0f), new(30f, -4f, 0f)),
+        };
+        foreach (var (top, at) in frames)
+        {
+            s.topPosition = top;
+            carrier.position = at;
+            bar.UpdateBar(Frame);
+            Assert.True(Vector3.Distance(top, bar.transform.position) < 1e-3f, $"bar at {bar.transform.position}, top at {top}");
+        }
+    }
+
+    [Fact]
     public void A_change_during_the_pause_restarts_from_the_widths_reached()
     {
         var bar = Make<UiHpBar>(BattleObjectTemplates.HpBar);

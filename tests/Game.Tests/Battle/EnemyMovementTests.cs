@@ -78,6 +78,31 @@ public class EnemyMovementTests : CharacterTestBase
     }
 
     [Fact]
+    public void A_walker_turns_at_every_crossing_of_the_avatar_and_keeps_its_other_angles()
+    {
+        // The x side of the avatar at each step (left of it faces right), and rotations written in between
+        // (a restart's identity, a tilt): the facing follows the side every time.
+        var steps = new (float x, Vector3? written)[]
+        {
+            (-200f, null), (-190f, null), (200f, null), (210f, null), (-200f, null),
+            (-200f, Vector3.Zero), (-200f, null), (200f, null), (200f, new Vector3(0f, 180f, 0f)), (200f, null),
+            (-5f, new Vector3(0f, 0f, 30f)), (-5f, null), (5f, null),
+        };
+        var e = Walker(Below(600f) + new Vector3(-200f, 0f, 0f));
+        foreach (var (x, written) in steps)
+        {
+            if (written is { } angles) e.transform.localEulerAngles = angles;
+            float z = e.transform.localEulerAngles.Z;
+            Place(e, Below(600f) + new Vector3(x, 0f, 0f));
+            e.UpdateMoving(0.1f);
+            var now = e.transform.localEulerAngles;
+            Assert.True(e.facingRight == x < 0f, $"at x {x}: facing right {e.facingRight}");
+            Assert.Equal(x < 0f ? 180f : 0f, now.Y, 2);
+            Assert.Equal(z, now.Z, 2);
+        }
+    }
+
+    [Fact]
     public void A_switch_back_walker_facing_right_climbs_at_its_angle()
     {
         var e = Walker(Below(800f), EnemyRow(moveType: EnemyMoveType.SwitchBack, moveTypeArg1: 30f, nearSpeed: 1f, farSpeed: 1f));

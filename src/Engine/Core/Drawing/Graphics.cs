@@ -201,19 +201,27 @@ public sealed class Sprite
         this.pixelsPerUnit = pixelsPerUnit > 0 ? pixelsPerUnit : 100f;
         this.border = border;
         this.name = name ?? texture.name;
+        // A sprite never changes and every draw asks for these: worked out once.
+        _size = new Vector2(rect.width / this.pixelsPerUnit, rect.height / this.pixelsPerUnit);
+        _u0 = rect.x / texture.width;
+        _u1 = (rect.x + rect.width) / texture.width;
+        _v0 = rect.y / texture.height;
+        _v1 = (rect.y + rect.height) / texture.height;
     }
+
+    readonly Vector2 _size;
+    readonly float _u0, _u1, _v0, _v1;
 
     public static Sprite Create(Texture2D texture, float pixelsPerUnit = 100f, string name = null)
         => new(texture, new Rect(0, 0, texture.width, texture.height), new Vector2(0.5f, 0.5f), pixelsPerUnit, default, name);
 
     /// <summary>Size in world units.</summary>
-    public Vector2 size => new(rect.width / pixelsPerUnit, rect.height / pixelsPerUnit);
+    public Vector2 size => _size;
 
     /// <summary>UV corners top-left, top-right, bottom-right, bottom-left.</summary>
     public void GetUVs(bool flipX, bool flipY, out Vector2 tl, out Vector2 tr, out Vector2 br, out Vector2 bl)
     {
-        float u0 = rect.x / texture.width, u1 = (rect.x + rect.width) / texture.width;
-        float v0 = rect.y / texture.height, v1 = (rect.y + rect.height) / texture.height;
+        float u0 = _u0, u1 = _u1, v0 = _v0, v1 = _v1;
         if (flipX) (u0, u1) = (u1, u0);
         if (flipY) (v0, v1) = (v1, v0);
         tl = new Vector2(u0, v0); tr = new Vector2(u1, v0); br = new Vector2(u1, v1); bl = new Vector2(u0, v1);

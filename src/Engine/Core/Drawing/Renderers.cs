@@ -152,11 +152,16 @@ public sealed class SpriteRenderer : Renderer
         Vector2 tl, tr, br, bl;
         if (ctx.camera.orthographic)
         {
-            // One matrix from the sprite's plane to backend pixels: four corners, no inversions.
-            var m = transform.localToWorldMatrix * ctx.worldToBackend;
-            var o = new Vector2(m.M41, m.M42);
-            var ax = new Vector2(m.M11, m.M12);
-            var ay = new Vector2(m.M21, m.M22);
+            // One matrix from the sprite's plane to backend pixels: four corners, no inversions. Of the
+            // product only its x, y and translation rows are used, each the row of the whole product.
+            var l = transform.localToWorldMatrix;
+            var w = ctx.worldToBackend;
+            var rx = Vector4.Transform(new Vector4(l.M11, l.M12, l.M13, l.M14), w);
+            var ry = Vector4.Transform(new Vector4(l.M21, l.M22, l.M23, l.M24), w);
+            var rw = Vector4.Transform(new Vector4(l.M41, l.M42, l.M43, l.M44), w);
+            var o = new Vector2(rw.X, rw.Y);
+            var ax = new Vector2(rx.X, rx.Y);
+            var ay = new Vector2(ry.X, ry.Y);
             tl = o + ax * x0 + ay * y1;
             tr = o + ax * x1 + ay * y1;
             br = o + ax * x1 + ay * y0;

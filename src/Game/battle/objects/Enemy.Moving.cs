@@ -22,7 +22,36 @@ public sealed partial class Enemy
     public Vector3 bottomPosition => (_bottomPosition != null ? _bottomPosition : transform).position;
 
     /// <summary>Faces right when the y angle is not 0 (180°), left when it is 0.</summary>
-    public bool facingRight => YAngle() != 0f;
+    public bool facingRight
+    {
+        get
+        {
+            // The answer of the last rotation read back, while the rotation is that one to the bit.
+            var q = _transform.localRotation;
+            if (!_facingReadValid || !SameBits(q, _facingReadRotation))
+            {
+                _facingReadRight = YAngle() != 0f;
+                _facingReadRotation = q;
+                _facingReadValid = true;
+            }
+            return _facingReadRight;
+        }
+    }
+
+    Quaternion _facingReadRotation;
+    bool _facingReadRight, _facingReadValid;
+
+    // The last turn: the rotation it started from, the y angle it wrote and the rotation that left. A turn
+    // that finds the rotation it left, towards the same angle, would write that rotation again: it is
+    // skipped, sparing the Euler round trip and a second mark of the enemy's subtree every frame.
+    Quaternion _turnFrom, _turnTo;
+    float _turnAngle = float.NaN;
+
+    static bool SameBits(Quaternion a, Quaternion b)
+        => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+           && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+           && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+           && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     float YAngle()
     {
@@ -109,8 +138,15 @@ public sealed partial class Enemy
     public void UpdateDirection(Vector3 from, Vector3 to)
     {
         if (to.X == from.X) return;
+        float angle = to.X < from.X ? 0f : 180f;
+        var q = _transform.localRotation;
+        // Writing the same angle over the rotation the last write made from this one leaves it as it is.
+        if (angle == _turnAngle && SameBits(q, _turnFrom) && SameBits(q, _turnTo)) return;
         var a = _transform.localEulerAngles;
-        _transform.localEulerAngles = new Vector3(a.X, to.X < from.X ? 0f : 180f, a.Z);
+        _transform.localEulerAngles = new Vector3(a.X, angle, a.Z);
+        _turnFrom = q;
+        _turnTo = _transform.localRotation;
+        _turnAngle = angle;
     }
 
     /// <summary>Sets the world position and moves the body with it.</summary>

@@ -136,7 +136,11 @@ public sealed class UiHpBar : MonoBehaviour
             _hpNumber.SetText(n >= 0 ? text[..n] : "");
             _shownHp = _hp;
         }
-        if (_dataSource != null) transform.position = _dataSource.topPosition;
+        if (_dataSource == null) return;
+        // Over a character that stands still the bar stays put: no walk of its parts, no recompute of them.
+        var top = _dataSource.topPosition;
+        var t = transform;
+        if (t.position != top) t.position = top;
     }
 
     float _shownHp = float.NaN;
