@@ -86,6 +86,33 @@ public class CellRulesTests
         Assert.Equal(expected, Sheet(cell).GetDateTimeTicks(0, "C", fallback));
     }
 
+    // Dates are read by hand on the usual path: every cell must read exactly as the framework's exact parse.
+    [Theory]
+    [InlineData("2024-02-29 23:59")]
+    [InlineData("2023-02-29 00:00")]
+    [InlineData("2026-13-01 00:00")]
+    [InlineData("2026-12-00 00:00")]
+    [InlineData("2026-12-01 24:00")]
+    [InlineData("2026-12-01 23:60")]
+    [InlineData("0001-01-01 00:00")]
+    [InlineData("0000-01-01 00:00")]
+    [InlineData("9999-12-31 23:59")]
+    [InlineData(" 2026-12-01 00:00")]
+    [InlineData("2026-12-01T00:00")]
+    [InlineData("2026-12-01 00:00 ")]
+    [InlineData("２０２６-12-01 00:00")]
+    [InlineData("2026-1a-01 00:00")]
+    [InlineData("   ")]
+    [InlineData(null)]
+    public void TryDate_agrees_with_the_exact_parse(string cell)
+    {
+        bool expected = DateTime.TryParseExact(cell, CellParser.DateFormat, System.Globalization.CultureInfo.InvariantCulture,
+            System.Globalization.DateTimeStyles.AssumeUniversal | System.Globalization.DateTimeStyles.AdjustToUniversal, out var reference);
+        Assert.Equal(expected, CellParser.TryDate(cell, out var value));
+        Assert.Equal(reference.Ticks, value.Ticks);
+        Assert.Equal(reference.Kind, value.Kind);
+    }
+
     public static TheoryData<string, bool, Color> ColorCases => new()
     {
         { "#FF0000", true, new Color(1, 0, 0, 1) },

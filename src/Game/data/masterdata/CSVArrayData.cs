@@ -159,8 +159,38 @@ public static class CellParser
     public const string DateFormat = "yyyy-MM-dd HH:mm";
 
     public static bool TryDate(string cell, out DateTime value)
-        => DateTime.TryParseExact(cell, DateFormat, Invariant,
+    {
+        // The usual cells (empty, or the format's own sixteen characters) are read by hand: the framework's
+        // exact parser costs ~10 ms on its first call, which fell on every start. Anything else goes to it.
+        if (string.IsNullOrEmpty(cell)) { value = default; return false; }
+        if (TryPlainDate(cell, out value)) return true;
+        return DateTime.TryParseExact(cell, DateFormat, Invariant,
             DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out value);
+    }
+
+    // "yyyy-MM-dd HH:mm" in ASCII digits, as universal time; false (undecided) for anything else.
+    static bool TryPlainDate(string cell, out DateTime value)
+    {
+        value = default;
+        if (cell.Length != 16 || cell[4] != '-' || cell[7] != '-' || cell[10] != ' ' || cell[13] != ':') return false;
+        if (!Digits(cell, 0, 4, out int year) || !Digits(cell, 5, 2, out int month) || !Digits(cell, 8, 2, out int day)
+            || !Digits(cell, 11, 2, out int hour) || !Digits(cell, 14, 2, out int minute)) return false;
+        if (year < 1 || month < 1 || month > 12 || day < 1 || day > DateTime.DaysInMonth(year, month) || hour > 23 || minute > 59) return false;
+        value = new DateTime(year, month, day, hour, minute, 0, DateTimeKind.Utc);
+        return true;
+    }
+
+    static bool Digits(string s, int start, int count, out int value)
+    {
+        value = 0;
+        for (int i = start; i < start + count; i++)
+        {
+            uint d = (uint)(s[i] - '0');
+            if (d > 9) return false;
+            value = value * 10 + (int)d;
+        }
+        return true;
+    }
 
     public static bool TryEnum<M>(string cell, out M value) where M : struct, Enum
     {
