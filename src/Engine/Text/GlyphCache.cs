@@ -29,6 +29,15 @@ public static class GlyphCache
         public Texture2D texture = new(PageSize, PageSize) { name = "glyphs", filterMode = FilterMode.Bilinear };
         public int x, y, rowHeight;
         public bool dirty;
+        // The bounds of the glyphs written since the last upload: only those rows go to the card again.
+        public int dirtyX0, dirtyY0, dirtyX1, dirtyY1;
+
+        public void Mark(int px, int py, int w, int h)
+        {
+            if (!dirty) { dirtyX0 = px; dirtyY0 = py; dirtyX1 = px + w; dirtyY1 = py + h; dirty = true; return; }
+            dirtyX0 = Math.Min(dirtyX0, px); dirtyY0 = Math.Min(dirtyY0, py);
+            dirtyX1 = Math.Max(dirtyX1, px + w); dirtyY1 = Math.Max(dirtyY1, py + h);
+        }
     }
 
     static readonly Dictionary<(FontFile face, int codepoint, int pixels), GlyphBitmap> _glyphs = new();
@@ -88,7 +97,7 @@ public static class GlyphCache
     public static void Flush()
     {
         foreach (var p in _pages)
-            if (p.dirty) { p.texture.Apply(); p.dirty = false; }
+            if (p.dirty) { p.texture.Apply(p.dirtyX0, p.dirtyY0, p.dirtyX1 - p.dirtyX0, p.dirtyY1 - p.dirtyY0); p.dirty = false; }
     }
 
     static unsafe GlyphBitmap Rasterise(FontFile face, int codepoint, int pixels)
@@ -120,7 +129,7 @@ public static class GlyphCache
                     dst[o] = 255; dst[o + 1] = 255; dst[o + 2] = 255;
                     dst[o + 3] = src[row * w + col];
                 }
-            page.dirty = true;
+            page.Mark(px, py, w, h);
             // Bitmap top from the line top is offsetY; the baseline sits one ascent below the line top.
             float ascent = face.ascender * face.ScaleForPixelHeight(pixels);
             return new GlyphBitmap

@@ -90,6 +90,27 @@ public sealed class FontFileTests : IDisposable
         Assert.True(compared >= 2, $"{compared} glyphs compared");
     }
 
+    [Fact]
+    public void A_new_glyph_on_an_uploaded_page_sends_only_its_own_rectangle()
+    {
+        GlyphCache.Reset();
+        SystemFonts.Reset();
+        var font = SystemFonts.ForLocale("en");
+        SystemFonts.Reset();
+        if (font.isBuiltin) return; // no system font on this machine
+        var face = font.faces[0];
+        Assert.True(GlyphCache.TryGet(face, 'A', 24, out var first));
+        GlyphCache.Flush();
+        first.page.TakeChangedRect(out _, out _, out _, out _); // the page's first upload, as a backend takes it
+
+        Assert.True(GlyphCache.TryGet(face, 'B', 24, out var second));
+        GlyphCache.Flush();
+        Assert.Same(first.page, second.page);
+        Assert.True(second.page.TakeChangedRect(out int x, out int y, out int w, out int h), "the whole page was marked");
+        var page = second.page;
+        Assert.Equal(((int)MathF.Round(second.uv.x * page.width), (int)MathF.Round(second.uv.y * page.height), second.width, second.height), (x, y, w, h));
+    }
+
     static byte[] Alpha(GlyphBitmap g)
     {
         var page = g.page;
