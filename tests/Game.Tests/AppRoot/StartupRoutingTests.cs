@@ -12,26 +12,17 @@ namespace Game.Tests.AppRoot;
 public class StartupRoutingTests : IDisposable
 {
     readonly HeadlessHost _host = new();
-    readonly string _ntpHost = NetworkTime.ServerHost;
+    readonly OfflineGameRoot _root;
 
     public StartupRoutingTests()
     {
         Log.consoleLevel = LogType.Error;
-        AbTest.ResetForTests();
-        AppService.ResetForTests();
-        NetworkTime.InitializeOnLoad();
-        NetworkTime.ServerHost = "127.0.0.1"; // nothing answers there: the clock stays on the device
-        NetworkTime.ServerPort = 9;
-        GameModules.RegisterAll(typeof(GameInfo).Assembly);
+        _root = new OfflineGameRoot();
     }
 
     public void Dispose()
     {
-        NetworkTime.ServerHost = _ntpHost;
-        NetworkTime.ServerPort = NetworkTime.DefaultServerPort;
-        NetworkTime.InitializeOnLoad();
-        AppService.ResetForTests();
-        AbTest.ResetForTests();
+        _root.Dispose();
         _host.Dispose();
     }
 

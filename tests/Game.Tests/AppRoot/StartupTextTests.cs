@@ -14,7 +14,7 @@ namespace Game.Tests.AppRoot;
 public class StartupTextTests : IDisposable
 {
     readonly HeadlessHost _host = new();
-    readonly string _ntpHost = NetworkTime.ServerHost;
+    readonly OfflineGameRoot _root;
 
     // A string-table key: upper-case words joined by underscores.
     static readonly Regex BareKey = new("^[A-Z][A-Z0-9]*(_[A-Z0-9]+)+$");
@@ -22,22 +22,12 @@ public class StartupTextTests : IDisposable
     public StartupTextTests()
     {
         Log.consoleLevel = LogType.Error;
-        AbTest.ResetForTests();
-        AppService.ResetForTests();
-        LocalizationUtil.Reset();
-        NetworkTime.InitializeOnLoad();
-        NetworkTime.ServerHost = "127.0.0.1";
-        NetworkTime.ServerPort = 9;
-        GameModules.RegisterAll(typeof(GameInfo).Assembly);
+        _root = new OfflineGameRoot(LocalizationUtil.Reset);
     }
 
     public void Dispose()
     {
-        NetworkTime.ServerHost = _ntpHost;
-        NetworkTime.ServerPort = NetworkTime.DefaultServerPort;
-        NetworkTime.InitializeOnLoad();
-        AppService.ResetForTests();
-        AbTest.ResetForTests();
+        _root.Dispose();
         LocalizationUtil.Reset();
         _host.Dispose();
     }

@@ -30,20 +30,15 @@ sealed class HomeFixture : IDisposable
 {
     public readonly HeadlessHost host = new();
     public readonly LogCapture log = new();
-    readonly string _ntpHost = NetworkTime.ServerHost;
+    readonly OfflineGameRoot _root;
     readonly Dictionary<HomeView.SubViewType, HomeTabs.Builder> _savedTabs;
 
     public HomeFixture()
     {
         Log.consoleLevel = LogType.Error;
-        AbTest.ResetForTests();
-        AppService.ResetForTests();
         RewardedAds.Reset();
-        NetworkTime.InitializeOnLoad();
-        NetworkTime.ServerHost = "127.0.0.1";
-        NetworkTime.ServerPort = 9;
         _savedTabs = new(HomeTabs.contentBuilders);
-        GameModules.RegisterAll(typeof(GameInfo).Assembly);
+        _root = new OfflineGameRoot();
     }
 
     public void Dispose()
@@ -51,11 +46,7 @@ sealed class HomeFixture : IDisposable
         HomeTabs.contentBuilders.Clear();
         foreach (var kv in _savedTabs) HomeTabs.contentBuilders[kv.Key] = kv.Value;
         RewardedAds.Reset();
-        NetworkTime.ServerHost = _ntpHost;
-        NetworkTime.ServerPort = NetworkTime.DefaultServerPort;
-        NetworkTime.InitializeOnLoad();
-        AppService.ResetForTests();
-        AbTest.ResetForTests();
+        _root.Dispose();
         log.Dispose();
         host.Dispose();
     }

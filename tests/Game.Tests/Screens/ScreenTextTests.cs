@@ -24,7 +24,7 @@ public class ScreenTextTests : IDisposable
 {
     readonly HeadlessHost _host = new();
     readonly LogCapture _log = new();
-    readonly string _ntpHost = NetworkTime.ServerHost;
+    readonly OfflineGameRoot _root;
 
     static readonly Regex Japanese = new(@"[\u3040-\u30FF\u3400-\u9FFF\uFF66-\uFF9F]");
     static readonly Regex LatinWord = new("[A-Za-z]+");
@@ -55,24 +55,17 @@ public class ScreenTextTests : IDisposable
     public ScreenTextTests()
     {
         Log.consoleLevel = LogType.Error;
-        AbTest.ResetForTests();
-        AppService.ResetForTests();
-        LocalizationUtil.Reset();
-        NetworkTime.InitializeOnLoad();
-        NetworkTime.ServerHost = "127.0.0.1";
-        NetworkTime.ServerPort = 9;
-        AppService.environment = name => name == "LANG" ? "ja_JP.UTF-8" : null;
-        TestGroups.Preset();
-        GameModules.RegisterAll(typeof(GameInfo).Assembly);
+        _root = new OfflineGameRoot(() =>
+        {
+            LocalizationUtil.Reset();
+            AppService.environment = name => name == "LANG" ? "ja_JP.UTF-8" : null;
+            TestGroups.Preset();
+        });
     }
 
     public void Dispose()
     {
-        NetworkTime.ServerHost = _ntpHost;
-        NetworkTime.ServerPort = NetworkTime.DefaultServerPort;
-        NetworkTime.InitializeOnLoad();
-        AppService.ResetForTests();
-        AbTest.ResetForTests();
+        _root.Dispose();
         LocalizationUtil.Reset();
         _log.Dispose();
         _host.Dispose();

@@ -11,29 +11,20 @@ namespace Game.Tests.Services;
 public sealed class BattleAnalyticsTests : IDisposable
 {
     readonly HeadlessHost _host = new();
-    readonly string _ntpHost = NetworkTime.ServerHost;
+    readonly OfflineGameRoot _root;
     readonly ScriptedAnalyticsSdk _sdk = new() { answerAtOnce = DependencyStatus.Available };
 
     public BattleAnalyticsTests()
     {
         Log.consoleLevel = LogType.Error;
-        AbTest.ResetForTests();
-        AppService.ResetForTests();
-        NetworkTime.InitializeOnLoad();
-        NetworkTime.ServerHost = "127.0.0.1"; // nothing answers there: the clock stays on the device
-        NetworkTime.ServerPort = 9;
-        GameModules.RegisterAll(typeof(GameInfo).Assembly);
+        _root = new OfflineGameRoot();
         FirebaseWrapper.defaultSdk = () => _sdk;
         TestGroups.Preset();
     }
 
     public void Dispose()
     {
-        NetworkTime.ServerHost = _ntpHost;
-        NetworkTime.ServerPort = NetworkTime.DefaultServerPort;
-        NetworkTime.InitializeOnLoad();
-        AppService.ResetForTests();
-        AbTest.ResetForTests();
+        _root.Dispose();
         _host.Dispose();
     }
 

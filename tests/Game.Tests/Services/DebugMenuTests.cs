@@ -14,17 +14,11 @@ public class DebugMenuTests : IDisposable
 {
     readonly HeadlessHost _host = new();
     readonly LogCapture _log = new();
-    readonly string _ntpHost = NetworkTime.ServerHost;
+    readonly OfflineGameRoot _root;
 
     public DebugMenuTests()
     {
-        AbTest.ResetForTests();
-        AppService.ResetForTests();
-        NetworkTime.InitializeOnLoad();
-        NetworkTime.ServerHost = "127.0.0.1";
-        NetworkTime.ServerPort = 9;
-        NetworkTime.OffsetSeconds = 0;
-        GameModules.RegisterAll(typeof(GameInfo).Assembly);
+        _root = new OfflineGameRoot(() => NetworkTime.OffsetSeconds = 0);
         TestGroups.Preset();
         var user = new UserData { clearedMaxStageNumber = 2 };
         user.tutorial = new UserTutorialData();
@@ -39,11 +33,7 @@ public class DebugMenuTests : IDisposable
     {
         Time.timeScale = 1f;
         NetworkTime.OffsetSeconds = 0;
-        NetworkTime.ServerHost = _ntpHost;
-        NetworkTime.ServerPort = NetworkTime.DefaultServerPort;
-        NetworkTime.InitializeOnLoad();
-        AppService.ResetForTests();
-        AbTest.ResetForTests();
+        _root.Dispose();
         _log.Dispose();
         _host.Dispose();
     }
