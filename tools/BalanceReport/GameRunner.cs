@@ -6,7 +6,7 @@ namespace BalanceReport;
 
 /// <summary>One summary line of the scripted player.</summary>
 public sealed record BattleLine(int stage, bool cleared, float time, int kills, int level, float hp, float maxHp,
-    IReadOnlyDictionary<string, int> taken, float peak, IReadOnlyList<string> picks)
+    IReadOnlyDictionary<string, int> taken, float peak, IReadOnlyList<string> picks, float lost)
 {
     static readonly Regex Head = new(@"^AUTOPLAY stage=(\d+) result=(cleared|failed) time=([0-9.]+)s kills=(\d+) level=(\d+)(.*)$", RegexOptions.CultureInvariant);
 
@@ -33,7 +33,7 @@ public sealed record BattleLine(int stage, bool cleared, float time, int kills, 
         var picks = extra.TryGetValue("picks", out var p) && p != "none" ? p.Split(',', StringSplitOptions.RemoveEmptyEntries) : Array.Empty<string>();
         return new BattleLine(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), m.Groups[2].Value == "cleared",
             float.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture),
-            int.Parse(m.Groups[5].Value, CultureInfo.InvariantCulture), F("hp"), F("maxhp"), taken, F("peak"), picks);
+            int.Parse(m.Groups[5].Value, CultureInfo.InvariantCulture), F("hp"), F("maxhp"), taken, F("peak"), picks, F("lost"));
     }
 
     /// <summary>HP left as a share of the maximum, 0..1.</summary>

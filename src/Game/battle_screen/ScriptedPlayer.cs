@@ -22,9 +22,11 @@ public readonly struct ScriptedBattleResult
     public readonly float peak;
     /// <summary>The level-up cards taken, in order (<see cref="PickKey"/>), comma-separated; "none" without one.</summary>
     public readonly string picks;
+    /// <summary>All HP lost in the battle, heals not counted against it.</summary>
+    public readonly float lost;
 
     public ScriptedBattleResult(int stage, bool cleared, float time, int kills, int level,
-        float hp = 0f, float maxHp = 0f, string taken = "none", float peak = 0f, string picks = "none")
+        float hp = 0f, float maxHp = 0f, string taken = "none", float peak = 0f, string picks = "none", float lost = 0f)
     {
         this.stage = stage;
         this.cleared = cleared;
@@ -36,6 +38,7 @@ public readonly struct ScriptedBattleResult
         this.taken = string.IsNullOrEmpty(taken) ? "none" : taken;
         this.peak = peak;
         this.picks = string.IsNullOrEmpty(picks) ? "none" : picks;
+        this.lost = lost;
     }
 
     /// <summary>A card's key in <see cref="picks"/>: "w" and the weapon row, "u" and the upgrade row, or "heal".</summary>
@@ -48,11 +51,12 @@ public readonly struct ScriptedBattleResult
 
     /// <summary>
     /// The one summary line: stage, cleared or failed, stage time, kills, player level, then HP left of
-    /// the maximum, the shares of HP lost by source, the most lost within one second and the cards taken.
+    /// the maximum, the shares of HP lost by source, the most lost within one second, the cards taken and
+    /// all HP lost (what heals gave back included).
     /// </summary>
     public override string ToString() => string.Format(CultureInfo.InvariantCulture,
-        "AUTOPLAY stage={0} result={1} time={2:F1}s kills={3} level={4} hp={5:F0} maxhp={6:F0} taken={7} peak={8:F0} picks={9}",
-        stage, cleared ? "cleared" : "failed", time, kills, level, hp, maxHp, taken, peak, picks);
+        "AUTOPLAY stage={0} result={1} time={2:F1}s kills={3} level={4} hp={5:F0} maxhp={6:F0} taken={7} peak={8:F0} picks={9} lost={10:F0}",
+        stage, cleared ? "cleared" : "failed", time, kills, level, hp, maxHp, taken, peak, picks, lost);
 }
 
 /// <summary>
@@ -226,7 +230,7 @@ public sealed class ScriptedPlayer : MonoBehaviour
             _resultTaken = true;
             var run = AppService.userData.stageProgress;
             var summary = new ScriptedBattleResult(run.stageNumber, run.cleared, run.time, run.killedEnemy, run.FindPlayerLevel(run.exp)?.level ?? 1,
-                run.hp, run.maxHp, _tally.SharesText(), _tally.peak, string.Join(",", _picks));
+                run.hp, run.maxHp, _tally.SharesText(), _tally.peak, string.Join(",", _picks), _tally.total);
             Watch(null, null);
             result.OnClickedClose();
             finished?.Invoke(summary);
