@@ -266,13 +266,15 @@ namespace Desktop
                 Console.Error.WriteLine($"Progress cannot be saved in the data folder '{o.dataDir}': {e.Message}");
                 return 2;
             }
+            // Another user's folder is not even asked to take the link.
+            string dataProblem = StartChecks.ForeignFolderProblem(dataDir);
             // Headless the flag's value is refused at once; the window shows the reason on its error screen.
-            if (o.deepLink != null && DeepLinkHandover.TrySend(dataDir, o.deepLink, out _))
+            if (dataProblem == null && o.deepLink != null && DeepLinkHandover.TrySend(dataDir, o.deepLink, out _))
             {
                 Console.WriteLine("The link was handed to the game running on this data folder.");
                 return 0;
             }
-            string dataProblem = StartChecks.DataFolderProblem(dataDir);
+            dataProblem ??= StartChecks.DataFolderProblem(dataDir);
             if (dataProblem != null && o.headless)
             {
                 Console.Error.WriteLine(dataProblem);
@@ -413,6 +415,8 @@ namespace Desktop
                 handover?.Dispose();
                 headless?.Dispose();
                 window?.Dispose();
+                // The user's cache is this run's only: nothing run in this process after it writes there.
+                Game.Art.ArtCache.Close();
             }
         }
     }

@@ -37,6 +37,18 @@ public static class StartChecks
     public static bool InUse(string problem) => problem != null && problem.Contains(InUseText, StringComparison.Ordinal);
 
     /// <summary>
+    /// Why the data folder is not the player's to use (null when it is, or when it does not exist yet):
+    /// another user owns it or every user may write in it, and could change the progress and hand the
+    /// game its settings, mails and links.
+    /// </summary>
+    public static string ForeignFolderProblem(string dataDir)
+    {
+        var problem = Engine.LocalUsers.FolderProblem(dataDir);
+        return problem == null ? null
+            : $"The data folder '{dataDir}' is refused: {problem}. Another user could change your progress there and hand the game its settings, mails and links; use a folder of your own (--data-dir DIR).";
+    }
+
+    /// <summary>
     /// Null when progress can be saved in the folder (created when missing); otherwise why not. A folder
     /// that cannot be written would let the game run and keep nothing.
     /// </summary>
@@ -47,6 +59,7 @@ public static class StartChecks
         try
         {
             Engine.SafeFile.CreatePrivateFolder(dataDir);
+            if (ForeignFolderProblem(dataDir) is string foreign) return foreign;
             var probe = Path.Combine(dataDir, ".write-check-" + Guid.NewGuid().ToString("N"));
             using (var fs = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
             {

@@ -49,17 +49,24 @@ public static class SafeFile
     /// <summary>Test hook: replaces the write of a temporary file's bytes (a full disk is hard to make on demand).</summary>
     internal static Action<string, FileStream> writeHook;
 
-    /// <summary>Creates the folder for the owner only when it is missing; an existing folder keeps its mode.</summary>
+    /// <summary>
+    /// Creates the folder, and every missing folder above it, for the owner only; existing folders keep
+    /// their modes.
+    /// </summary>
     public static void CreatePrivateFolder(string path)
     {
         if (Directory.Exists(path)) return;
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
-        else
+        if (OperatingSystem.IsWindows())
         {
-            var parent = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(parent) && !Directory.Exists(parent)) Directory.CreateDirectory(parent);
-            Directory.CreateDirectory(path, PrivateFolderMode);
+            Directory.CreateDirectory(path);
+            return;
         }
+        // One call with a mode gives it to the last folder only; those above would get the umask's (0777
+        // under a umask of 000). So each missing folder is made on its own, from the top down.
+        var missing = new Stack<string>();
+        for (var dir = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path)); !string.IsNullOrEmpty(dir) && !Directory.Exists(dir); dir = Path.GetDirectoryName(dir))
+            missing.Push(dir);
+        while (missing.Count > 0) Directory.CreateDirectory(missing.Pop(), PrivateFolderMode);
     }
 
     /// <summary>Whether a symbolic link stands at the path (a link is never written through).</summary>
@@ -85,19 +92,22 @@ public static class SafeFile
     /// Replaces the file whole: a temporary file beside it, written and flushed to the disk, renamed over
     /// it (the old file becoming <paramref name="backupPath"/> when one is given), then the folder flushed
     /// so the rename itself survives a power cut. A failed write leaves no temporary file behind.
+    /// A file several processes write at once (a shared cache) names its own temporary file; one that is
+    /// only a copy of what can be made again may skip the flushes (<paramref name="durable"/> false).
     /// </summary>
-    public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes, string backupPath = null, Action<string> beforeRename = null)
+    public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes, string backupPath = null, Action<string> beforeRename = null,
+        string tmpPath = null, bool durable = true)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) CreatePrivateFolder(dir);
-        var tmp = path + ".tmp";
+        var tmp = tmpPath ?? path + ".tmp";
         try
         {
             using var fs = CreateNewPrivate(tmp);
             if (writeHook != null) writeHook(tmp, fs);
             fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            if (durable) fs.Flush(flushToDisk: true);
         }
         catch
         {
@@ -108,7 +118,7 @@ public static class SafeFile
         // A link in the file's own place is renamed over, never written through.
         if (backupPath != null && File.Exists(path) && !IsLink(path)) File.Replace(tmp, path, backupPath, ignoreMetadataErrors: true);
         else File.Move(tmp, path, overwrite: true);
-        SyncFolder(dir);
+        if (durable) SyncFolder(dir);
     }
 
     /// <summary>

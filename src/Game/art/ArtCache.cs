@@ -44,9 +44,16 @@ public static class ArtCache
         try
         {
             string key = Key(tablesFolder);
-            Directory.CreateDirectory(root);
             string dir = Path.Combine(root, key);
-            Directory.CreateDirectory(dir);
+            // Another user who owns or may write in the cache could put links there for the game to write
+            // through: the game then paints without a cache, as it does when none can be made.
+            foreach (var f in OwnFolders(root, dir))
+                if (LocalUsers.FolderProblem(f) is string problem)
+                {
+                    Log.Warning($"Sprite cache is off ({f}): {problem}; pictures are painted at every launch. Remove the folder, or make it yours alone, to have the cache again.");
+                    return false;
+                }
+            SafeFile.CreatePrivateFolder(dir);
             // The folder in use is the newest; a few others stay, so two installed builds (or checkouts)
             // taking turns do not paint everything again at every launch.
             Directory.SetLastWriteTimeUtc(dir, DateTime.UtcNow);
@@ -67,6 +74,16 @@ public static class ArtCache
     }
 
     public static void Close() => _folder = null;
+
+    // The folders the cache keeps its files in: the game's own folder in the user's cache, when the root
+    // stands in it, the root and the key's folder.
+    static IEnumerable<string> OwnFolders(string root, string dir)
+    {
+        var parent = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)));
+        if (Path.GetFileName(parent) == App.GameFolderName) yield return parent;
+        yield return root;
+        yield return dir;
+    }
 
     /// <summary>The build's identity and every shipped table, hashed.</summary>
     internal static string Key(string tablesFolder)
@@ -125,25 +142,21 @@ public static class ArtCache
     {
         if (_folder == null || _writeFailed) return;
         string path = PathOf(name);
-        string tmp = path + "." + Environment.ProcessId + ".tmp";
+        var bytes = new byte[12 + width * height * 4];
+        BitConverter.TryWriteBytes(bytes, Magic);
+        BitConverter.TryWriteBytes(bytes.AsSpan(4), width);
+        BitConverter.TryWriteBytes(bytes.AsSpan(8), height);
+        Buffer.BlockCopy(rgba, 0, bytes, 12, width * height * 4);
         try
         {
-            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write))
-            {
-                Span<byte> head = stackalloc byte[12];
-                BitConverter.TryWriteBytes(head, Magic);
-                BitConverter.TryWriteBytes(head[4..], width);
-                BitConverter.TryWriteBytes(head[8..], height);
-                f.Write(head);
-                f.Write(rgba, 0, width * height * 4);
-            }
-            File.Move(tmp, path, true);
+            // Games running side by side share the cache: each writes through a temporary name of its own.
+            // A picture lost to a power cut is painted again, so nothing is flushed to the disk.
+            SafeFile.WriteAtomic(path, bytes, tmpPath: path + "." + Convert.ToHexString(RandomNumberGenerator.GetBytes(8)) + ".tmp", durable: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _writeFailed = true;
             Log.Warning($"Sprite cache cannot be written ({_folder}): {e.Message}");
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 }

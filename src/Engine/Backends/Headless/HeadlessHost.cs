@@ -91,7 +91,7 @@ public sealed class HeadlessHost : IDisposable
             _ownsDataPath = true;
         }
         this.dataPath = dataPath;
-        Directory.CreateDirectory(dataPath);
+        SafeFile.CreatePrivateFolder(dataPath);
         EngineLoop.ResetWorld(dataPath);
         Time.Host.realtime = () => platform.time;
         if (logToFile) Log.OpenFile(Path.Combine(dataPath, "log.txt"));

@@ -540,7 +540,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
             if (!frameInWindow) RL.ImageFlipVertical(ref img);
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!string.IsNullOrEmpty(dir)) SafeFile.CreatePrivateFolder(dir);
             if (File.Exists(full)) File.Delete(full); // a stale file must not pass for this frame
             return RL.ExportImage(img, full) && File.Exists(full);
         }

@@ -36,7 +36,7 @@ public sealed class RaylibHost : IPlatform, IDisposable
     /// </param>
     public RaylibHost(string dataPath, string title = "Pendulum Summit", int windowWidth = 540, int windowHeight = 960, Action whileOpening = null)
     {
-        Directory.CreateDirectory(dataPath);
+        SafeFile.CreatePrivateFolder(dataPath);
         var opening = Task.Run(() =>
         {
             EngineLoop.ResetWorld(dataPath);
