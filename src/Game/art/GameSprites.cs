@@ -428,12 +428,17 @@ public static class GameSprites
     /// <summary>Draws every sprite now (start-up), so the first frames do not stall.</summary>
     public static void Prewarm() { foreach (var n in names) Find(n); }
 
-    /// <summary>Forgets drawn sprites and warnings (tests).</summary>
+    /// <summary>Forgets drawn sprites, their pages and warnings (tests): what is drawn next starts a new page.</summary>
     internal static void ResetCache()
     {
         _sprites.Clear();
         _builtAtlases.Clear();
         lock (_warned) _warned.Clear();
+        lock (_pages)
+        {
+            _pages.Clear();
+            _penX = _penY = _shelf = 0;
+        }
     }
 }
 
