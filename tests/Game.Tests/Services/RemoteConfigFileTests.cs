@@ -93,6 +93,7 @@ public class RemoteConfigFileTests
         f.host.Step(2);
         Assert.Same(mail, view.detail.mail);
         Assert.Equal(mail.title, view.detail._titleText.text);
+        Assert.True(view.detail._titleText.isTruncated, "the title runs out of its two lines over the body");
         Assert.Equal(mail.body, view.detail._bodyText.text);
     }
 

@@ -169,6 +169,8 @@ public sealed class MailDetailView : MonoBehaviour
         var top = new Vector2(0.5f, 1f);
         detail._titleText = Text("Title", window.transform, "", 48, Ink, new Vector2(0, -90), new Vector2(720, 110), TextAlignment.MiddleCenter, top);
         detail._titleText.richText = false;
+        // A long title ends in "…" within its two lines instead of running over the body.
+        detail._titleText.overflow = TextOverflow.Ellipsis;
         var close = SpriteButton("Close", window.transform, "ui_close", null, new Vector2(-60, -60), new Vector2(90, 90), 0, new Vector2(1, 1));
         close.onClick.AddListener(detail.OnCloseButtonClicked);
 
