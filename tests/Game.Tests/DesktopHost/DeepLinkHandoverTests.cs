@@ -128,8 +128,8 @@ public class DeepLinkHandoverTests : IDisposable
         using var listener = DeepLinkHandover.Listen(_host.dataPath);
         var tricklers = Enumerable.Range(0, 16).Select(_ => Connect(_host.dataPath)).ToList();
         using var stop = new CancellationTokenSource();
-        int dropped = 0;
-        var trickling = tricklers.Select(s => Task.Run(() =>
+        // Threads of their own, so a busy thread pool cannot make a trickle pause.
+        var trickling = tricklers.Select(s => new Thread(() =>
         {
             try
             {
@@ -139,8 +139,9 @@ public class DeepLinkHandoverTests : IDisposable
                     Thread.Sleep(200);
                 }
             }
-            catch (SocketException) { Interlocked.Increment(ref dropped); }
-        })).ToArray();
+            catch (SocketException) { } // dropped by the game
+        }) { IsBackground = true }).ToArray();
+        foreach (var t in trickling) t.Start();
         try
         {
             // As a second launch does while the game may be busy: a try every quarter second, for 15 s.
@@ -154,14 +155,20 @@ public class DeepLinkHandoverTests : IDisposable
             Assert.True(handed, $"the hand-over stayed locked out ({answer})");
             _host.Step();
             Assert.Equal(new[] { "game://real" }, _links);
+            // Every trickling connection was ended by the game (a closed one reads as its end, or fails).
+            var buffer = new byte[64];
+            Assert.All(tricklers, t =>
+            {
+                Assert.True(t.Poll(TimeSpan.FromSeconds(10), SelectMode.SelectRead), "a trickling connection was kept");
+                try { Assert.Equal(0, t.Receive(buffer)); } catch (SocketException) { }
+            });
         }
         finally
         {
             stop.Cancel();
-            Task.WaitAll(trickling);
+            foreach (var t in trickling) t.Join();
             foreach (var s in tricklers) s.Dispose();
         }
-        Assert.True(dropped > 0, "no trickling connection was ever dropped");
     }
 
     [Fact]
