@@ -20,6 +20,10 @@ public sealed class ReadabilityTests : IDisposable
     HomeFixture _home;
     public void Dispose() => _home?.Dispose();
 
+    // Sprites drawn afresh: where earlier tests left each picture on the shared pages shifts which texels
+    // a glyph's ground samples, enough to tip a text near the ratio either way.
+    public ReadabilityTests() => Game.Art.GameSprites.ResetCache();
+
     static void AssertReadable(string state)
     {
         var probe = new ReadabilityProbe(Screen.width, Screen.height);
