@@ -57,7 +57,7 @@ public static class LocalUsers
     public static string FolderProblem(string path)
     {
         if (me is not uint self || !TryOwner(path, out uint owner, out var mode)) return null;
-        if (owner != self) return $"it belongs to {Describe(owner)}, not to you ({Describe(self)})";
+        if (owner != self) return $"it belongs to {Describe(owner)}, not to you, {Describe(self)}";
         if ((mode & UnixFileMode.OtherWrite) != 0) return $"every user may write in it (mode {Convert.ToString((int)mode, 8).PadLeft(4, '0')})";
         return null;
     }
@@ -80,7 +80,7 @@ public static class LocalUsers
     public static string PeerProblem(Socket socket)
     {
         if (me is not uint self || PeerOf(socket) is not uint peer || peer == self) return null;
-        return $"it is held by {Describe(peer)}, not by you ({Describe(self)})";
+        return $"it is held by {Describe(peer)}, not by you, {Describe(self)}";
     }
 
     [DllImport("libc", SetLastError = true)]
