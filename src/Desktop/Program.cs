@@ -329,12 +329,14 @@ namespace Desktop
                 catch (Exception e)
                 {
                     Log.Exception(e);
-                    App.Fail(Game.AppRoot.StartupErrorView.Describe(e));
+                    App.Fail(Game.AppRoot.StartupErrorView.Describe(e), Game.AppRoot.StartupErrorView.ExitCodeOf(e));
                 }
             }
             void PrepareWorld()
             {
                 Log.OpenFile(Path.Combine(App.persistentDataPath, "log.txt"));
+                // Before anything draws an A/B group: a preference file the game may not read stops the start here.
+                Prefs.Load();
                 App.reachabilityProbe = Quibel.Vantrel.ClockReachability.Probe;
                 // Painted sprites are kept between launches in the user's cache folder; its key hashes the
                 // tables, beside the registration.
@@ -397,7 +399,7 @@ namespace Desktop
                 if (App.fatalError != null)
                 {
                     Console.Error.WriteLine(App.fatalError);
-                    return dataProblem != null ? 2 : 1;
+                    return dataProblem != null ? 2 : App.fatalExitCode;
                 }
                 // A scripted run that ended short of its battles (frames ran out, the window closed) is no success.
                 int asked = o.stage == null ? o.autoplayStages : 1;
