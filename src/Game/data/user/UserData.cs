@@ -168,7 +168,7 @@ public sealed partial class UserData : DailyRecordData, ISequencedRecord
         {
             if (kept.TryGetValue(gem.weaponUpgradeId, out var first))
             {
-                first.amount += gem.amount;
+                first.amount = Saturating.Add(first.amount, gem.amount);
                 first.isNew |= gem.isNew;
                 continue;
             }
