@@ -403,12 +403,19 @@ namespace Desktop
                 }
                 // A scripted run that ended short of its battles (frames ran out, the window closed) is no success.
                 int asked = o.stage == null ? o.autoplayStages : 1;
-                if (o.autoplay && _battlesPlayed < asked)
+                bool shortOfBattles = o.autoplay && _battlesPlayed < asked;
+                if (shortOfBattles)
                 {
-                    Console.Error.WriteLine(Game.Screens.Home.AutoplayOutcome.Shortfall(_battlesPlayed, asked, frames));
+                    bool framesRanOut = o.frames > 0 && frames >= o.frames;
+                    Console.Error.WriteLine(Game.Screens.Home.AutoplayOutcome.Shortfall(_battlesPlayed, asked, frames, framesRanOut ? null : App.quitReason));
+                }
+                // Nor is one whose result was never saved: its summary lines tell of progress that is gone.
+                if (o.autoplay && Quibel.Vantrel.LocalSaveDataUtility.lastSaveFailure is Quibel.Vantrel.SaveFailure failure)
+                {
+                    Console.Error.WriteLine($"The last save of this run failed ({failure.reason}): its progress is not kept; the last good save is.");
                     return 1;
                 }
-                return 0;
+                return shortOfBattles ? 1 : 0;
             }
             finally
             {
