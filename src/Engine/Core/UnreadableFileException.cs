@@ -53,7 +53,7 @@ public sealed class UnreadableFileException : IOException
             string remedy = permissionDenied
                 ? $"Give it back to {Environment.UserName} (for example: sudo chown -R {Environment.UserName} '{folder}') or move it out of the folder, then start again."
                 : "Check the disk it is on, then start again.";
-            return $"The game stops here: {Message}. Nothing was changed and no progress is lost. {remedy}";
+            return $"{Message}. Nothing was changed and no progress is lost. {remedy}";
         }
     }
 
