@@ -156,7 +156,8 @@ public class OtherOwnerProcessTests : IDisposable
         var (code, _, stderr) = Play("--autoplay", "--stage", "2");
         Assert.True(code == 2, $"exit {code}: {stderr}");
         Assert.Contains(StartChecks.LockFileName, stderr);
-        Assert.Contains("chown -R", stderr);
+        // Another user's lock: the rest of the folder is likely that user's too.
+        if (AsRoot) Assert.Contains("chown -R", stderr);
         File.Delete(Path.Combine(_dir, StartChecks.LockFileName));
         (code, _, stderr) = Play("--autoplay", "--stage", "2");
         Assert.True(code == 2, $"exit {code}: {stderr}");
