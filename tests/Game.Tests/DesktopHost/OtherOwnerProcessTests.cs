@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Desktop;
+using Xunit.Abstractions;
 
 namespace Game.Tests.DesktopHost;
 
@@ -18,8 +19,9 @@ public class OtherOwnerProcessTests : IDisposable
     readonly string _dir, _home;
     readonly List<Process> _started = new();
 
-    public OtherOwnerProcessTests()
+    public OtherOwnerProcessTests(ITestOutputHelper output)
     {
+        _output = output;
         _dir = Path.Combine(_root, "data");
         _home = Path.Combine(_root, "home");
         Directory.CreateDirectory(_dir);
@@ -49,7 +51,21 @@ public class OtherOwnerProcessTests : IDisposable
         Assert.Equal(0, p.ExitCode);
     }
 
-    static bool CanRun => OperatingSystem.IsLinux() && (!AsRoot || File.Exists("/usr/bin/setpriv"));
+    readonly ITestOutputHelper _output;
+
+    // Why this machine cannot stage another user's files, or null; the reason is written to the test's output.
+    bool CannotRun()
+    {
+        string reason = null;
+        if (!OperatingSystem.IsLinux()) reason = "file owners and modes are the Linux ones here";
+        else if (AsRoot && !File.Exists("/usr/bin/setpriv")) reason = "as root the game must run as another user, and setpriv is not installed";
+        else if (AsRoot)
+            for (var d = AppContext.BaseDirectory.TrimEnd('/'); !string.IsNullOrEmpty(d); d = Path.GetDirectoryName(d))
+                if ((File.GetUnixFileMode(d) & UnixFileMode.OtherExecute) == 0)
+                    reason = $"as root the game must run as another user, who cannot reach the build in {d}";
+        if (reason != null) _output.WriteLine("Skipped: " + reason + ".");
+        return reason != null;
+    }
 
     (int code, string stdout, string stderr) Play(params string[] args)
     {
@@ -119,7 +135,7 @@ public class OtherOwnerProcessTests : IDisposable
     [InlineData(StartChecks.LockFileName)]
     public void A_file_the_player_cannot_read_stops_the_start_with_code_2_and_nothing_changes(string file)
     {
-        if (!CanRun) return;
+        if (CannotRun()) return;
         Progress();
         var path = Path.Combine(_dir, file);
         ShutOut(path);
@@ -147,7 +163,7 @@ public class OtherOwnerProcessTests : IDisposable
     [Fact]
     public void After_a_run_with_other_rights_the_game_names_the_files_and_once_they_are_given_back_all_progress_is_there()
     {
-        if (!CanRun) return;
+        if (CannotRun()) return;
         Progress();
         var before = Identity();
         // The run with other rights left every file to its user.
