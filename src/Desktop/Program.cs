@@ -331,12 +331,14 @@ namespace Desktop
                 catch (Exception e)
                 {
                     Log.Exception(e);
-                    App.Fail(Game.AppRoot.StartupErrorView.Describe(e));
+                    App.Fail(Game.AppRoot.StartupErrorView.Describe(e), Game.AppRoot.StartupErrorView.ExitCodeOf(e));
                 }
             }
             void PrepareWorld()
             {
                 Log.OpenFile(Path.Combine(App.persistentDataPath, "log.txt"));
+                // Before anything draws an A/B group: a preference file the game may not read stops the start here.
+                Prefs.Load();
                 App.reachabilityProbe = Quibel.Vantrel.ClockReachability.Probe;
                 // Painted sprites are kept between launches in the user's cache folder; its key hashes the
                 // tables, beside the registration.
@@ -399,16 +401,23 @@ namespace Desktop
                 if (App.fatalError != null)
                 {
                     Console.Error.WriteLine(App.fatalError);
-                    return dataProblem != null ? 2 : 1;
+                    return dataProblem != null ? 2 : App.fatalExitCode;
                 }
                 // A scripted run that ended short of its battles (frames ran out, the window closed) is no success.
                 int asked = o.stage == null ? o.autoplayStages : 1;
-                if (o.autoplay && _battlesPlayed < asked)
+                bool shortOfBattles = o.autoplay && _battlesPlayed < asked;
+                if (shortOfBattles)
                 {
-                    Console.Error.WriteLine(Game.Screens.Home.AutoplayOutcome.Shortfall(_battlesPlayed, asked, frames));
+                    bool framesRanOut = o.frames > 0 && frames >= o.frames;
+                    Console.Error.WriteLine(Game.Screens.Home.AutoplayOutcome.Shortfall(_battlesPlayed, asked, frames, framesRanOut ? null : App.quitReason));
+                }
+                // Nor is one whose result was never saved: its summary lines tell of progress that is gone.
+                if (o.autoplay && Quibel.Vantrel.LocalSaveDataUtility.lastSaveFailure is Quibel.Vantrel.SaveFailure failure)
+                {
+                    Console.Error.WriteLine($"The last save of this run failed ({failure.reason}): its progress is not kept; the last good save is.");
                     return 1;
                 }
-                return 0;
+                return shortOfBattles ? 1 : 0;
             }
             finally
             {

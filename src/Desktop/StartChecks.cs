@@ -27,6 +27,22 @@ public static class StartChecks
             problem = $"The data folder '{dataDir}' {InUseText} (or a game that is still ending); only one game runs on a data folder at a time. ({e.Message})";
             return null;
         }
+        // Something at the lock's name the game may not open: the player is told what it is and what to remove.
+        catch (UnauthorizedAccessException) when (Directory.Exists(path))
+        {
+            problem = $"Progress cannot be saved in the data folder '{dataDir}': '{path}' is a folder, where the game keeps its lock file. Remove that folder and start again.";
+            return null;
+        }
+        catch (UnauthorizedAccessException) when (File.Exists(path))
+        {
+            string owner = Engine.UnreadableFileException.OwnerOf(path), user = Environment.UserName;
+            string whose = owner == null ? "" : $"; it belongs to {owner}, the game runs as {user}";
+            // A run with other rights leaves the folder's other files to that user too.
+            string rest = owner == null || owner == user ? "" : $" Files left by a run with other rights can be given back with: sudo chown -R {user} '{dataDir}'.";
+            problem = $"Progress cannot be saved in the data folder '{dataDir}': its lock file '{path}' cannot be opened (permission denied{whose}). "
+                      + $"If no game is running on this folder, remove '{path}' (it holds nothing) and start again.{rest}";
+            return null;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problem = $"Progress cannot be saved in the data folder '{dataDir}': its lock file cannot be made ({e.Message}).";

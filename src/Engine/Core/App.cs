@@ -68,14 +68,18 @@ public static class App
     /// <summary>Why the game cannot go on (null while it can); the first reason given wins.</summary>
     public static string fatalError { get; private set; }
 
+    /// <summary>The exit code that goes with <see cref="fatalError"/> (2: the data folder cannot be used).</summary>
+    public static int fatalExitCode { get; private set; } = 1;
+
     /// <summary>
     /// Start-up cannot go on: the game shows the reason, the headless host stops, and the executable ends
     /// with a non-zero exit code and the reason on stderr. Never a silent freeze.
     /// </summary>
-    public static void Fail(string reason)
+    public static void Fail(string reason, int exitCode = 1)
     {
         if (fatalError != null) return;
         fatalError = string.IsNullOrWhiteSpace(reason) ? "The game cannot go on." : reason;
+        fatalExitCode = exitCode;
         Log.Error("[App] " + fatalError);
     }
 
@@ -194,6 +198,7 @@ public static class App
         quitRequested = false;
         quitReason = null;
         fatalError = null;
+        fatalExitCode = 1;
         openedUrls.Clear();
         lock (_pendingDeepLinks) _pendingDeepLinks.Clear();
         reachabilityProbe = () => NetworkReachability.ReachableViaLocalAreaNetwork;

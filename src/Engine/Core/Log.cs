@@ -41,8 +41,10 @@ public static class Log
             try
             {
                 // The log starts afresh each run; removing first means a pipe or a link in its place cannot
-                // block the open or be written through.
+                // block the open or be written through. The last run's log (the one a player sends after a
+                // problem) is kept beside it.
                 SafeFile.CreatePrivateFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                KeepPrevious(path);
                 _file = new StreamWriter(SafeFile.CreateNewPrivate(path, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
             }
             catch (Exception e)
@@ -53,6 +55,23 @@ public static class Log
     }
 
     public static string filePath => _filePath;
+
+    /// <summary>Where the run before kept its log: "log.txt" becomes "log.1.txt".</summary>
+    public static string PreviousPath(string path)
+        => Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path) + ".1" + Path.GetExtension(path));
+
+    /// <summary>Moves a regular file to <see cref="PreviousPath"/>, replacing the one there; anything else is left.</summary>
+    public static void KeepPrevious(string path)
+    {
+        try
+        {
+            if (File.Exists(path) && !SafeFile.IsLink(path)) File.Move(path, PreviousPath(path), overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"[Log] the previous {path} could not be kept: {e.Message}");
+        }
+    }
 
     /// <summary>Test hook: the log goes to this stream (a device that refuses writes, say).</summary>
     internal static void UseFileForTests(Stream stream, string path)

@@ -174,6 +174,9 @@ public sealed class NotificationToast : MonoBehaviour
     float _elapsed = -1f;
 
     public static NotificationToast instance => _instance;
+
+    // A toast of the world before (its queue, its half-shown notice) is no longer drawn or ticked.
+    internal static void ResetWorld() => _instance = null;
     public bool showing => _elapsed >= 0f;
     public string titleText => _title.text;
     public string bodyText => _text.text;
