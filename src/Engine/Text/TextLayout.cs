@@ -188,8 +188,9 @@ public sealed class TextLayout
                 if (cp == '\t') cp = ' ';
                 bool space = cp == ' ' || cp == 0x3000;
                 bool cjk = IsCjk(cp);
-                bool noBefore = cp < 0x10000 && NoBreakBefore.Contains((char)cp);
-                bool breakBefore = prevSpace && !space || (!noBefore && !prevNoBreakAfter && (cjk || prevCjk) && !space);
+                bool noBefore = IsNoBreakBefore(cp);
+                // Closing punctuation never starts a line, not even after a space.
+                bool breakBefore = !noBefore && !space && (prevSpace || (!prevNoBreakAfter && (cjk || prevCjk)));
                 _items.Add(new Item
                 {
                     codepoint = cp, size = run.size, color = run.color, advance = font.Advance(cp, run.size),
@@ -216,7 +217,14 @@ public sealed class TextLayout
             if (!it.space && pen + it.advance > maxWidth + 0.01f && i > start)
             {
                 int cut = lastBreak > start ? lastBreak : i;
-                if (cut == i && !it.breakBefore) _wordCut = true; // no break opportunity: the word is cut
+                if (cut == i && !it.breakBefore)
+                {
+                    _wordCut = true; // no break opportunity: the word is cut
+                    // ...but not in front of closing punctuation: the character before it goes along.
+                    int c = i;
+                    while (c > start + 1 && (IsNoBreakBefore(_items[c].codepoint) || _items[c].space)) c--;
+                    if (!IsNoBreakBefore(_items[c].codepoint) && !_items[c].space) cut = c;
+                }
                 width = TrimmedWidth(start, cut);
                 // Spaces at the break belong to neither line.
                 while (cut < _items.Count && _items[cut].space) cut++;
@@ -228,23 +236,35 @@ public sealed class TextLayout
         return _items.Count;
     }
 
-    // A paragraph whose wrap leaves one CJK character alone on its last line ("広告な" / "し") takes the
-    // character before it down too, when this line keeps two or more and may break there.
+    static bool IsNoBreakBefore(int cp) => cp >= 0 && cp < 0x10000 && NoBreakBefore.Contains((char)cp);
+
+    // A paragraph whose wrap leaves one CJK character alone on its last line, with nothing after it but
+    // closing punctuation ("当た" / "る。"), takes more of this line down to it: from this line's last
+    // break opportunity, when this line keeps two or more characters and the last line still fits.
     int AvoidLoneCjkLastLine(int start, int end, float maxWidth, ref float width)
     {
         if (end >= _items.Count || end - start < 3 || _items[end - 1].codepoint == '\n') return end;
         int rest = end;
         while (rest < _items.Count && _items[rest].space) rest++;
-        if (rest >= _items.Count || !IsCjk(_items[rest].codepoint)) return end;
-        if (rest + 1 < _items.Count && _items[rest + 1].codepoint != '\n') return end;
-        var last = _items[end - 1];
-        if (last.space || !last.breakBefore || !IsCjk(last.codepoint)) return end;
-        if (last.advance + _items[rest].advance > maxWidth + 0.01f) return end;
-        int kept = 0;
-        for (int i = start; i < end - 1; i++) if (!_items[i].space) kept++;
-        if (kept < 2) return end;
-        width = TrimmedWidth(start, end - 1);
-        return end - 1;
+        if (rest >= _items.Count || !IsCjk(_items[rest].codepoint) || IsNoBreakBefore(_items[rest].codepoint)) return end;
+        int after = rest + 1;
+        while (after < _items.Count && IsNoBreakBefore(_items[after].codepoint)) after++;
+        if (after < _items.Count && _items[after].codepoint != '\n') return end;
+        float tail = 0f;
+        for (int i = rest; i < after; i++) tail += _items[i].advance;
+        for (int k = end - 1; k > start; k--)
+        {
+            var it = _items[k];
+            tail += it.advance;
+            if (tail > maxWidth + 0.01f) return end;
+            if (it.space || !it.breakBefore || !IsCjk(it.codepoint)) continue;
+            int kept = 0;
+            for (int i = start; i < k; i++) if (!_items[i].space) kept++;
+            if (kept < 2) return end;
+            width = TrimmedWidth(start, k);
+            return k;
+        }
+        return end;
     }
 
     float TrimmedWidth(int start, int end)
