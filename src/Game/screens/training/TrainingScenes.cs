@@ -151,6 +151,8 @@ public static class TrainingScenes
             icon._icon = iconRt.gameObject.AddComponent<Image>();
             icon._icon.raycastTarget = false;
             icon._amount = Text("Amount", iconRt, "", 36, Color.white, new Vector2(0, -60), new Vector2(160, 50));
+            // The gains fly over whatever the screen shows; their green is the game's rule.
+            icon._amount.outlineWidth = 3f;
             iconRt.gameObject.SetActive(false);
             icons.Add(icon);
         }
@@ -162,6 +164,8 @@ public static class TrainingScenes
         label.alignment = TextAlignment.MiddleCenter;
         label.raycastTarget = false;
         label.wrap = true;
+        // It rises over the avatar and the backdrop, whatever their colours.
+        label.outlineWidth = 4f;
         var rising = textRt.gameObject.AddComponent<TrainedAbilityText>();
         rising._number = label;
         anim._trainedAbilityText = rising;
