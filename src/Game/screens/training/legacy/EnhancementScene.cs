@@ -24,7 +24,8 @@ public static class EnhancementScene
 
         // The tab sits in the home above its tab bar: the slots and the hint under them stay clear of it.
         var content = ScreenKit.AboveTabBar("Content", canvas.transform);
-        var scroll = Scroll("Slots", content, new Vector2(0, -540), new Vector2(1040, 360));
+        // Taller than the slots by the room their call-outs take above them.
+        var scroll = Scroll("Slots", content, new Vector2(0, -540 + TrainingPackTableView_LEGACY.CallOutRoom / 2), new Vector2(1040, 360 + TrainingPackTableView_LEGACY.CallOutRoom));
         scroll.vertical = false;
         var grid = scroll.gameObject.AddComponent<TrainingPackTableView_LEGACY>();
         grid._direction = UITableViewDirection.TopToBottom;
