@@ -21,7 +21,10 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     public bool inertia = true;
     /// <summary>Fraction of the velocity left after one second.</summary>
     public float decelerationRate = 0.135f;
-    public float scrollSensitivity = 30f;
+    /// <summary>View units one wheel notch moves the content: about three lines of text, as a desktop list
+    /// moves (a list of rows sets its own, a few rows).</summary>
+    public float scrollSensitivity = DefaultScrollSensitivity;
+    public const float DefaultScrollSensitivity = 120f;
     public UIEvent<Vector2> onValueChanged { get; } = new();
 
     Vector2 _velocity;
@@ -160,7 +163,8 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         if (!vertical) d = new Vector2(-d.Y, 0f);
         if (!horizontal) d.X = 0f;
         content.anchoredPosition += ToContentParent(d);
-        if (movementType == MovementType.Clamped) content.anchoredPosition -= ToContentParent(Overshoot());
+        // The wheel stops at the ends (a notch that would carry past one does not bounce back from it).
+        if (movementType != MovementType.Unrestricted) content.anchoredPosition -= ToContentParent(Overshoot());
         Notify(false);
     }
 
