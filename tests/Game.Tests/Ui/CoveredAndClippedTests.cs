@@ -100,7 +100,7 @@ public sealed class CoveredAndClippedTests : IDisposable
     }
 
     /// <summary>Where a label's lines are drawn, in world units.</summary>
-    static Rect TextBox(Label label)
+    internal static Rect TextBox(Label label)
     {
         var r = label.rectTransform.rect;
         var layout = label.layout;
