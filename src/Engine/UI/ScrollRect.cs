@@ -47,14 +47,27 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         contentBounds = default;
         if (content == null) return;
         Span<Vector3> c = stackalloc Vector3[4];
-        content.GetWorldCorners(c);
+        bool inside = IntoView(content, out var toView);
+        if (inside) content.GetLocalCorners(c);
+        else content.GetWorldCorners(c);
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int i = 0; i < 4; i++)
         {
-            var l = vr.InverseTransformPoint(c[i]);
+            var l = inside ? Vector3.Transform(c[i], toView) : vr.InverseTransformPoint(c[i]);
             x0 = MathF.Min(x0, l.X); y0 = MathF.Min(y0, l.Y); x1 = MathF.Max(x1, l.X); y1 = MathF.Max(y1, l.Y);
         }
         contentBounds = Rect.MinMaxRect(x0, y0, x1, y1);
+    }
+
+    // From a transform inside the view to the view's own space, through the transforms between them only, so
+    // a view that its popup scales from nothing (0 on the way in) still measures and moves its content.
+    bool IntoView(Transform t, out Matrix4x4 m)
+    {
+        m = Matrix4x4.Identity;
+        var view = viewRect;
+        for (; t != null && t != view; t = t.parent)
+            m *= Transform.LocalMatrix(t.localPosition, t.localRotation, t.localScale);
+        return t != null;
     }
 
     public Vector2 normalizedPosition
@@ -94,10 +107,10 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         float delta = targetMin - cMin;
         if (MathF.Abs(delta) < 1e-5f) return;
         // The shift is in view units; the content's parent may scale it.
-        var worldDelta = viewRect.TransformVector(axis == 0 ? new Vector3(delta, 0, 0) : new Vector3(0, delta, 0));
-        var parentDelta = content.parent != null ? content.parent.InverseTransformVector(worldDelta) : worldDelta;
+        var parentDelta = ToContentParent(axis == 0 ? new Vector2(delta, 0) : new Vector2(0, delta));
+        if (!float.IsFinite(parentDelta.X) || !float.IsFinite(parentDelta.Y)) return;
         var ap = content.anchoredPosition;
-        content.anchoredPosition = ap + new Vector2(parentDelta.X, parentDelta.Y);
+        content.anchoredPosition = ap + parentDelta;
         if (notify) Notify(false);
     }
 
@@ -170,6 +183,11 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
 
     Vector2 ToContentParent(Vector2 viewDelta)
     {
+        if (content.parent != null && IntoView(content.parent, out var toView) && Matrix4x4.Invert(toView, out var fromView))
+        {
+            var d = Vector3.TransformNormal(new Vector3(viewDelta, 0), fromView);
+            return new Vector2(d.X, d.Y);
+        }
         var world = viewRect.TransformVector(new Vector3(viewDelta, 0));
         var local = content.parent != null ? content.parent.InverseTransformVector(world) : world;
         return new Vector2(local.X, local.Y);

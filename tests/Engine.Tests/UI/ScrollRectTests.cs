@@ -138,6 +138,22 @@ public sealed class ScrollRectTests : IDisposable
         Assert.True(sr.content.anchoredPosition.Y > 2 * ScrollRect.DefaultScrollSensitivity);
     }
 
+    [Fact]
+    public void A_view_its_popup_scales_from_nothing_still_places_its_content()
+    {
+        var sr = Make();
+        var popup = _w.Box("Popup", Vector2.Zero, new Vector2(400, 600));
+        sr.transform.SetParent(popup.transform, false);
+        popup.transform.localScale = Vector3.Zero; // a popup's open animation starts at scale 0
+        sr.verticalNormalizedPosition = 0f;
+        Assert.Equal(1400f, sr.content.anchoredPosition.Y, 3);
+        Assert.Equal(0f, sr.verticalNormalizedPosition, 4);
+        _w.host.Step(3);
+        popup.transform.localScale = Vector3.One;
+        _w.host.Step();
+        Assert.Equal(1400f, sr.content.anchoredPosition.Y, 3);
+    }
+
     [Theory]
     [InlineData(MovementType.Elastic)]
     [InlineData(MovementType.Clamped)]

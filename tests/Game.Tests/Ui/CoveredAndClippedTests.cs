@@ -62,9 +62,7 @@ public sealed class CoveredAndClippedTests : IDisposable
     [Fact]
     public void A_claimable_slot_of_the_older_training_shows_its_call_out_whole()
     {
-        Look("GymPassDemo.Legacy");
-        user.enhancement.owningPacks[0].startedAt = UserDataEnvironment.Now.AddHours(-3);
-        _home.Step(3);
+        Look("GymPassDemo.LegacyReady");
         var slots = Find<EnhancementView>().slots;
         var cell = slots.GetAllLoadedCells<TrainingPackCell_LEGACY>().Single(c => c.index == 0);
         Assert.Equal(UserTrainingPackStatus.Trained, cell.shownStatus);
@@ -85,12 +83,8 @@ public sealed class CoveredAndClippedTests : IDisposable
     [Fact]
     public void The_hint_hand_of_the_first_pack_leaves_its_count_readable()
     {
-        Look("GymPassDemo.Training");
-        // Only countable kinds, so the first cell, which carries the hand, shows a count.
-        user.enhancement.owningPacks.RemoveAll(p => p?.trainingPack is { uncountable: true });
+        Look("GymPassDemo.TrainingHint");
         var view = Find<TrainingPackView>();
-        view.table.ReloadData(view);
-        _home.Step(3);
         var first = view.table.GetAllLoadedCells<TrainablePackCell>().Single(c => c.index == 0);
         Assert.True(first.fingerShown);
         Assert.StartsWith("x", first.quantity);
@@ -154,6 +148,10 @@ public sealed class CoveredAndClippedTests : IDisposable
         Assert.True(box.detail.gameObject.activeInHierarchy);
         var title = box._popupTransform.Find("Title");
         Assert.False(World(title).Overlaps(World(box.detail._popupTransform)), "the mail's panel cuts the mailbox title");
+        // Its text stands in its window (the mailbox was still opening from nothing when the mail opened).
+        var body = TextBox(box.detail._bodyText);
+        var bodyView = World(box.detail._scrollRect.viewport);
+        Assert.True(bodyView.Contains(new Vector2(body.xMin + 1, body.yMax - 1)), $"the mail's text at {body} is outside its window {bodyView}");
         var closes = box.GetComponentsInChildren<Button>(true).Where(b => b.name == "Close").ToList();
         var pressable = closes.Where(b => RoadHand.Unpressable(b, out _) == null && Shown(b)).ToList();
         var close = Assert.Single(pressable);

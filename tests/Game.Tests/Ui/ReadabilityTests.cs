@@ -105,6 +105,7 @@ public sealed class ReadabilityTests : IDisposable
         // The weapon detail and the training screens' later states (colours the game's rules fix carry a ring).
         "GymPassDemo.Detail", "GymPassDemo.TrainingTrained", "GymPassDemo.TrainingTrainedText", "GymPassDemo.TrainingCalorieReward",
         "GymPassDemo.LegacyCountdown", "GymPassDemo.LegacyTrained", "GymPassDemo.LegacyRewards",
+        "GymPassDemo.DetailUnlocked", "GymPassDemo.TrainingHint", "GymPassDemo.LegacyReady",
     };
 
     [Theory]

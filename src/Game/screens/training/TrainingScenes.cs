@@ -103,8 +103,8 @@ public static class TrainingScenes
         cell._calorieCountDisplay = TrainingPackDetailView.BuildCalorieDisplay(bg.transform, new Vector2(0, 190), new Vector2(0.5f, 0), 4);
         cell._remainingTimeText = Text("Time", bg.transform, "", 30, Color.white, new Vector2(0, 110), new Vector2(230, 90), TextAlignment.MiddleCenter, new Vector2(0.5f, 0));
         cell._newMarkObject = Picture("New", bg.transform, "ui_new", new Vector2(50, -40), new Vector2(96, 60), null, new Vector2(0, 1)).gameObject;
-        // Up into the icon from its left: the count sits at the icon's right.
-        cell._fingerObject = Picture("Finger", bg.transform, "ui_finger", new Vector2(-55, 40), new Vector2(130, 130)).gameObject;
+        // Up into the icon from its left, above its stars: the count sits under the icon's right corner.
+        cell._fingerObject = Picture("Finger", bg.transform, "ui_finger", new Vector2(-55, 120), new Vector2(130, 130)).gameObject;
         return cell;
     }
 
