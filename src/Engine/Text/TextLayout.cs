@@ -159,6 +159,9 @@ public sealed class TextLayout
     void BuildItems(string text, Font font, in TextSettings s)
     {
         bool prevCjk = false, prevNoBreakAfter = false, prevSpace = false;
+        // The two characters before this one: a word may also break after a slash, or after a hyphen
+        // between letters (a web address, "x-ray"), but "-10" keeps together.
+        int before = 0, prev = 0;
         foreach (var run in _runs)
         {
             if (run.kind == TextRunKind.Sprite)
@@ -167,6 +170,7 @@ public sealed class TextLayout
                 if (!(aspect > 0f) || !float.IsFinite(aspect)) aspect = 1f;
                 _items.Add(new Item { codepoint = -1, sprite = run.spriteName, size = run.size, advance = run.size * aspect, color = Color.white, breakBefore = true });
                 prevCjk = true; prevNoBreakAfter = false; prevSpace = false;
+                before = prev = 0;
                 continue;
             }
             int end = run.start + run.length;
@@ -183,6 +187,7 @@ public sealed class TextLayout
                 {
                     _items.Add(new Item { codepoint = '\n', size = run.size, color = run.color });
                     prevCjk = false; prevNoBreakAfter = false; prevSpace = false;
+                    before = prev = 0;
                     continue;
                 }
                 if (cp == '\t') cp = ' ';
@@ -190,7 +195,8 @@ public sealed class TextLayout
                 bool cjk = IsCjk(cp);
                 bool noBefore = IsNoBreakBefore(cp);
                 // Closing punctuation never starts a line, not even after a space.
-                bool breakBefore = !noBefore && !space && (prevSpace || (!prevNoBreakAfter && (cjk || prevCjk)));
+                bool inWord = prev == '/' && cp != '/' || prev == '-' && IsLetter(before) && IsLetter(cp);
+                bool breakBefore = !noBefore && !space && (prevSpace || inWord || (!prevNoBreakAfter && (cjk || prevCjk)));
                 _items.Add(new Item
                 {
                     codepoint = cp, size = run.size, color = run.color, advance = font.Advance(cp, run.size),
@@ -198,6 +204,7 @@ public sealed class TextLayout
                 });
                 prevCjk = cjk; prevSpace = space;
                 prevNoBreakAfter = cp < 0x10000 && NoBreakAfter.Contains((char)cp);
+                before = prev; prev = cp;
             }
         }
     }
@@ -235,6 +242,8 @@ public sealed class TextLayout
         width = TrimmedWidth(start, _items.Count);
         return _items.Count;
     }
+
+    static bool IsLetter(int cp) => cp is > 0 and < 0x10000 && char.IsLetter((char)cp) && !IsCjk(cp);
 
     static bool IsNoBreakBefore(int cp) => cp >= 0 && cp < 0x10000 && NoBreakBefore.Contains((char)cp);
 

@@ -73,6 +73,10 @@ public sealed class TextLayoutTests
     // Closing punctuation never starts a line, also where a word has to be cut or follows a space.
     [InlineData("abcdefghij。", 100f, new[] { "abcdefghi", "j。" })]
     [InlineData("abcdefgh 」", 90f, new[] { "abcdefg", "h」" })]    // (the helper drops spaces)
+    // A word breaks after a slash or a hyphen between letters, before it is cut.
+    [InlineData("https://ab.cd/efgh-ijkl", 100f, new[] { "https://", "ab.cd/", "efgh-ijkl" })]   // ":" and "/" are 12 wide
+    [InlineData("abcdefgh-ijkl", 100f, new[] { "abcdefgh-", "ijkl" })]
+    [InlineData("abcd -10min", 80f, new[] { "abcd", "-10min" })]
     public void Wraps_at_spaces_and_between_japanese_characters(string text, float width, string[] expected)
     {
         // "あいう。え" is 100 wide at size 20, more than 60, so the kinsoku rule pulls "う" down.
