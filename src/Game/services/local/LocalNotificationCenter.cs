@@ -175,6 +175,9 @@ public sealed class NotificationToast : MonoBehaviour
     float _elapsed = -1f;
 
     public static NotificationToast instance => _instance;
+
+    /// <summary>A new engine world (a test host) starts without the last world's toast and its queue.</summary>
+    internal static void ResetWorld() => _instance = null;
     public bool showing => _elapsed >= 0f;
     public string titleText => _title.text;
     public string bodyText => _text.text;

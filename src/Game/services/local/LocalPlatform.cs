@@ -65,6 +65,7 @@ public static class LocalPlatform
     {
         _timers.Clear();
         _tickers.Clear();
+        NotificationToast.ResetWorld();
     }
 
     public static string PathOf(string fileName) => Path.Combine(App.persistentDataPath ?? "", fileName);
