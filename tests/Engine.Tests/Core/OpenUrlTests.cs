@@ -18,7 +18,7 @@ public sealed class OpenUrlTests : IDisposable
     {
         var path = Path.Combine(_dir, $"opener{exitCode}");
         File.WriteAllText(path, $"#!/bin/sh\necho \"$1\" > '{path}.ran'\nexit {exitCode}\n");
-        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         return path;
     }
 
