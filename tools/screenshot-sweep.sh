@@ -66,6 +66,8 @@ for step in "" Detail Pass PassConfirm Mail MailDetail MailClaimed Training Trai
     LegacyTrained LegacyRewards; do
   shots+=("GymPassDemo${step:+.$step}|150|--scene GymPassDemo${step:+.$step}")
 done
+# The weapon detail with its upgrade unlocked, a new player's first countable pack, a claimable older slot.
+for step in DetailUnlocked TrainingHint LegacyReady; do shots+=("GymPassDemo.$step|150|--scene GymPassDemo.$step"); done
 for s in ToolkitDemo UiFrameworkDemo PlatformKitDemo AdSimulatorDemo PlatformDemo.Review PlatformDemo.Toast \
     PendulumDemo BattleSandbox EffectsSheet ContactSheet ContactSheet.2 ContactSheet.3 ContactSheet.4 ContactSheet.5; do
   shots+=("$s|150|--scene $s")

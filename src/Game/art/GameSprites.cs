@@ -31,6 +31,7 @@ public static class GameSprites
 
     public const string Plain = "plain";
     public const string PlaceholderName = "placeholder";
+    public const string ItemFrame = "item_frame";
 
     public static readonly string[] RichTextGlyphs = { "ability_up", "arrow_right", "arrow_up", "clock", "gem", "hp", "movie", "power", "skip" };
     public static readonly string[] Currencies = { "coin", "diamond", "crystal", "stamina", "hp" };
@@ -55,6 +56,8 @@ public static class GameSprites
             Add("rarity_badge_" + Palette.RarityNames[i], () => Painter.RarityBadge(rarity));
             Add("chest_" + Palette.RarityNames[i], () => Painter.Chest(rarity));
         }
+        // The frame behind a countable training pack: a pack's icon carries its own stars, the frame none.
+        Add(ItemFrame, () => Painter.RarityFrame(2, stars: false), 100f, null, new Vector4(24));
         foreach (var a in Abilities) Add("ability_icon_" + a, () => Painter.AbilityIcon(a));
         _atlases["ability_icons"] = Abilities.Select(a => "ability_icon_" + a).ToArray();
 

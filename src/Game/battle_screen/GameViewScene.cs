@@ -535,10 +535,13 @@ public static class GameViewScene
         // Anchored a quarter up the button: the count's own offsets (set by the result) then keep it off the
         // button's dark bottom rim.
         count.rectTransform.SetRectValues(new Vector2(0f, 0.25f), new Vector2(1f, 0.25f), new Vector2(160f, 14f), new Vector2(-170f, 80f));
-        // Over the ad mark and the count; the caption above stays readable.
-        var l = ScreenKit.Rect("Loading", b.transform, Vector2.Zero, new Vector2(1f, 0.45f), Vector2.Zero, Vector2.Zero);
+        // While no ad is ready the button reads as a disabled one, whole: grey, its caption, and why.
+        var l = ScreenKit.Fill("Loading", b.transform);
         Img("Dim", l, "ui_button_gray", Color.white);
-        AdWaitMark.Attach(Text("Text", l, "AD_LOADING", 36f, Color.white));
+        Text("Caption", l, caption, 50f, Color.white).rectTransform.SetRectValues(new Vector2(0f, 0.45f), new Vector2(1f, 1f), Vector2.Zero, Vector2.Zero);
+        var state = Text("Text", l, "AD_LOADING", 36f, Color.white);
+        state.rectTransform.SetRectValues(Vector2.Zero, new Vector2(1f, 0.45f), new Vector2(0f, 8f), new Vector2(-20f, -8f));
+        AdWaitMark.Attach(state);
         loading = l.gameObject;
         return b;
     }

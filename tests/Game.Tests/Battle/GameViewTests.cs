@@ -457,16 +457,38 @@ public sealed class GameViewTests
         Assert.Same(fastIcon, f.hud.accelerateIcon.sprite);
     }
 
-    /// <summary>The mark on an ad button: shown, saying its text, opaque, and clear of the button's caption.</summary>
+    /// <summary>The mark on an ad button: shown, saying its text, opaque, and clear of the button's caption or showing it itself.</summary>
     static AdWaitMark ShownMark(GameObject loading, Button button)
     {
         Assert.True(loading.activeInHierarchy);
         var mark = loading.GetComponentInChildren<AdWaitMark>();
         Assert.All(loading.GetComponentsInChildren<Image>(), i => Assert.Equal(1f, i.color.a));
         var area = ((RectTransform)loading.transform).worldRect;
-        var caption = button.transform.Find("Caption");
-        if (caption != null) Assert.False(area.Overlaps(((RectTransform)caption).worldRect), "the mark covers the caption");
+        var caption = button.transform.Find("Caption")?.GetComponent<Label>();
+        if (caption != null && area.Overlaps(caption.rectTransform.worldRect))
+            Assert.True(loading.GetComponentsInChildren<Label>().Any(l => l.text.Contains(caption.text)), "the mark covers the caption");
         return mark;
+    }
+
+    [Fact]
+    public void Without_an_ad_the_result_buttons_read_as_whole_disabled_buttons_with_their_caption()
+    {
+        using var f = new GameViewFixture(Waves("1,1,1,1,1,0,1,1,1,1,1"));
+        AdWaitMark.rewardedUnavailable = () => true;
+        ToReadyResult(f);
+        f.Frames(2);
+        var button = f.result.x2RewardButton;
+        var loading = f.result._x2RewardLoading;
+        Assert.Equal("No ad available", ShownMark(loading, button).label.text);
+        // Nothing of the ad look peeks out from under the mark: the whole button is the disabled one.
+        var area = ((RectTransform)loading.transform).worldRect;
+        Assert.Equal(((RectTransform)button.transform).worldRect, area);
+        var count = f.result._x2RewardCountText;
+        foreach (var (part, r) in new[] { ((Component)f.result._x2RewardAdIcon, f.result._x2RewardAdIcon.rectTransform.worldRect), (count, Game.Tests.Ui.CoveredAndClippedTests.TextBox(count)) })
+        {
+            Assert.True(r.xMin >= area.xMin && r.xMax <= area.xMax && r.yMin >= area.yMin && r.yMax <= area.yMax, $"{part.name} shows beside the mark");
+        }
+        Assert.Contains(loading.GetComponentsInChildren<Label>(), l => l.text == "x2");
     }
 
     [Fact]

@@ -419,7 +419,7 @@ public class HomeHubTests : IDisposable
         _f.StepSeconds(PopupService.CloseDuration);
         Assert.Null(AppService.popupService.top);
         // The list is back with the mail still unread; the player closes the box.
-        _f.Tap(Mailbox._popupTransform.Find("Close"));
+        _f.Tap(Mailbox._popupTransform.Find("List/Close"));
         _f.StepSeconds(PopupService.CloseDuration + 0.1f);
         Assert.Null(Mailbox);
 

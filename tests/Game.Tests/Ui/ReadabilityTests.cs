@@ -103,11 +103,13 @@ public sealed class ReadabilityTests : IDisposable
 
     public static TheoryData<string> OutgameScenes => new()
     {
-        // Not here: the weapon detail and the legacy pack rewards, whose text and ground colours (a green
-        // "+" on a pale green or purple ground, "#666600" on "#152740") are fixed by the game's rules.
         "GymPassDemo", "GymPassDemo.Pass", "GymPassDemo.PassConfirm", "GymPassDemo.Mail", "GymPassDemo.MailDetail",
         "GymPassDemo.Training", "GymPassDemo.TrainingDetail", "GymPassDemo.TrainingCountdown", "GymPassDemo.CalorieLadder",
         "GymPassDemo.Legacy", "GymPassDemo.LegacyDetail",
+        // The weapon detail and the training screens' later states (colours the game's rules fix carry a ring).
+        "GymPassDemo.Detail", "GymPassDemo.TrainingTrained", "GymPassDemo.TrainingTrainedText", "GymPassDemo.TrainingCalorieReward",
+        "GymPassDemo.LegacyCountdown", "GymPassDemo.LegacyTrained", "GymPassDemo.LegacyRewards",
+        "GymPassDemo.DetailUnlocked", "GymPassDemo.TrainingHint", "GymPassDemo.LegacyReady",
     };
 
     [Theory]

@@ -126,7 +126,7 @@ public sealed class TrainingPackDetailView : UIView
         var window = PopupWindow(parent, new Vector2(900, 1100), onClose);
         var top = new Vector2(0.5f, 1f);
         title = Text("Title", window.transform, "", 56, Ink, new Vector2(0, -85), new Vector2(700, 90), TextAlignment.MiddleCenter, top);
-        frame = Picture("ItemFrame", window.transform, "rarity_frame_good", new Vector2(0, -330), new Vector2(340, 340), null, top);
+        frame = Picture("ItemFrame", window.transform, Game.Art.GameSprites.ItemFrame, new Vector2(0, -330), new Vector2(340, 340), null, top);
         icon = Picture("Icon", frame.transform, null, Vector2.Zero, new Vector2(280, 280));
         icon.preserveAspect = true;
         calories = BuildCalorieDisplay(window.transform, new Vector2(0, -550), top);
