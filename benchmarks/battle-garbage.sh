@@ -33,7 +33,7 @@ for ((r=0; r<n; r++)); do
     if [ "$window" = 1 ]; then
       cp -r "$work/seen$b/." "$data/"
       line=$(XDG_CACHE_HOME="$work/cache$b" DOTNET_STARTUP_HOOKS="$work/hook/GarbageHook.dll" \
-        xvfb-run -a -s "-screen 0 1280x1024x24" bash -c "$(declare -f start); start \"\$@\"" _ "${!b}" --autoplay --stage "$stage" --seed 3 --data-dir "$data" 2>&1 >/dev/null | grep '^GARBAGE')
+        xvfb-run -a -s "-screen 0 1280x1024x24" bash -c "$(declare -f start)"'; start "$@"' _ "${!b}" --autoplay --stage "$stage" --seed 3 --data-dir "$data" 2>&1 >/dev/null | grep '^GARBAGE')
     else
       line=$(XDG_CACHE_HOME="$work/cache$b" DOTNET_STARTUP_HOOKS="$work/hook/GarbageHook.dll" \
         start "${!b}" --headless --autoplay --stage "$stage" --seed 3 --data-dir "$data" 2>&1 >/dev/null | grep '^GARBAGE')
