@@ -5,8 +5,10 @@
 # the battle's first second up to its result. Every build given plays RUNS battles, alternating.
 # A build is a portable Desktop.dll (started with dotnet) or a published Desktop executable (what
 # `dotnet run -c Release` starts). --window plays in the window under Xvfb (software GL), as the player
-# does; each build then first plays stage 1 headless into a save of its own, so the window opens the
-# battle, not a new player's intro comic. Last, per build: the median and the largest bytes per frame and
+# does, each frame moving the game on by 1/60 s (--fixed-frame-time): a loaded machine's slow frames
+# would otherwise pack more of the battle into each frame, and every build plays the same battle. Each
+# build then first plays stage 1 headless into a save of its own, so the window opens the battle, not a
+# new player's intro comic. Last, per build: the median and the largest bytes per frame and
 # the gen2 collections inside the battles, summed.
 #   benchmarks/battle-garbage.sh [--window] 10 28 src/Desktop/bin/Release/net10.0/linux-x64/publish/Desktop /tmp/before/.../Desktop
 set -uo pipefail
@@ -33,7 +35,7 @@ for ((r=0; r<n; r++)); do
     if [ "$window" = 1 ]; then
       cp -r "$work/seen$b/." "$data/"
       line=$(XDG_CACHE_HOME="$work/cache$b" DOTNET_STARTUP_HOOKS="$work/hook/GarbageHook.dll" \
-        xvfb-run -a -s "-screen 0 1280x1024x24" bash -c "$(declare -f start)"'; start "$@"' _ "${!b}" --autoplay --stage "$stage" --seed 3 --data-dir "$data" 2>&1 >/dev/null | grep '^GARBAGE')
+        xvfb-run -a -s "-screen 0 1280x1024x24" bash -c "$(declare -f start)"'; start "$@"' _ "${!b}" --autoplay --fixed-frame-time --stage "$stage" --seed 3 --data-dir "$data" 2>&1 >/dev/null | grep '^GARBAGE')
     else
       line=$(XDG_CACHE_HOME="$work/cache$b" DOTNET_STARTUP_HOOKS="$work/hook/GarbageHook.dll" \
         start "${!b}" --headless --autoplay --stage "$stage" --seed 3 --data-dir "$data" 2>&1 >/dev/null | grep '^GARBAGE')
