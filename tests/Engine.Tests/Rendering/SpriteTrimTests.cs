@@ -132,12 +132,13 @@ public class SpriteTrimTests : IDisposable
     }
 
     [Fact]
-    public void A_sprite_with_nothing_that_shows_draws_nothing_until_its_pixels_change()
+    public void A_sprite_with_nothing_that_shows_is_drawn_whole_until_its_pixels_change()
     {
         new GameObject("cam").AddComponent<Camera>();
         var page = Page(0, 0, 0, 0);
         Renderer(page);
-        Assert.Empty(Draw().quads);
+        var whole = Draw().quadUvs.Single();
+        Assert.Equal(24f, MathF.Abs(whole.tr.X - whole.tl.X) * 32, 3);
 
         page.SetPixel(12, 8, Color.white);
         page.Apply(12, 8, 1, 1);

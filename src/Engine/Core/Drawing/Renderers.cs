@@ -51,6 +51,8 @@ public abstract class Renderer : Behaviour
     internal bool _inSorted, _addPending, _rekeyPending;
     // Slot in the render world while in it (-1 outside).
     internal int _slot = -1;
+    // 1 << its object's layer, kept by the object.
+    internal int _layerBit = 1;
 
     public int sortingOrder
     {
@@ -84,7 +86,11 @@ public abstract class Renderer : Behaviour
 
     public bool isVisible => isActiveAndEnabled;
 
-    protected override void OnEnable() => RenderWorld.Add(this);
+    protected override void OnEnable()
+    {
+        _layerBit = 1 << gameObject.layer;
+        RenderWorld.Add(this);
+    }
     protected override void OnDisable() => RenderWorld.Remove(this);
 
     /// <summary>Draws into the context's camera. Called only while enabled and active.</summary>
@@ -156,8 +162,8 @@ public sealed class SpriteRenderer : Renderer
             // Only the part of the sprite that shows: the rest is fully transparent, so the pixels stay the
             // same and the rasteriser shades fewer of them.
             sprite.GetContent(out float l, out float t, out float r, out float b);
-            if (r <= l || b <= t) return;
-            if (l > 0f || t > 0f || r < 1f || b < 1f)
+            // A sprite with nothing that shows is still drawn whole (nothing changes, it is still a draw).
+            if (r > l && b > t && (l > 0f || t > 0f || r < 1f || b < 1f))
             {
                 if (flipX) (l, r) = (1f - r, 1f - l);
                 if (flipY) (t, b) = (1f - b, 1f - t);
