@@ -322,11 +322,26 @@ public sealed class RaylibHost : IPlatform, IDisposable
         }
         _keys.Clear();
         for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
-            if (Enum.IsDefined(typeof(KeyCode), k)) _keys.Add((KeyCode)k);
+            if (Array.IndexOf(KeyValues, k) >= 0) _keys.Add((KeyCode)k);
         _held.Clear();
-        foreach (KeyCode k in Enum.GetValues<KeyCode>())
-            if (k != KeyCode.None && RL.IsKeyDown((KeyboardKey)(int)k)) _held.Add(k);
-        return (sample, presses, releases, _keys.ToArray(), _held.ToArray());
+        foreach (KeyCode k in Keys)
+            if (RL.IsKeyDown((KeyboardKey)(int)k)) _held.Add(k);
+        if (!SameKeys(_held, _heldArray)) _heldArray = _held.ToArray();
+        // Nothing is allocated in a frame without a new key or a change of the keys held.
+        return (sample, presses, releases, _keys.Count == 0 ? Array.Empty<KeyCode>() : _keys.ToArray(), _heldArray);
+    }
+
+    // The keys the game knows, listed once: asking the enum for them allocates a new array each time.
+    static readonly KeyCode[] Keys = Array.FindAll(Enum.GetValues<KeyCode>(), k => k != KeyCode.None);
+    static readonly int[] KeyValues = Array.ConvertAll(Keys, k => (int)k);
+    KeyCode[] _heldArray = Array.Empty<KeyCode>();
+
+    static bool SameKeys(List<KeyCode> keys, KeyCode[] last)
+    {
+        if (keys.Count != last.Length) return false;
+        for (int i = 0; i < last.Length; i++)
+            if (keys[i] != last[i]) return false;
+        return true;
     }
 
     /// <summary>Whether the screenshot asked of <see cref="Run"/> was written.</summary>

@@ -218,6 +218,55 @@ public sealed class Sprite
     /// <summary>Size in world units.</summary>
     public Vector2 size => _size;
 
+    int _contentRevision = -1;
+    float _cl, _ct, _cr, _cb;
+
+    /// <summary>
+    /// The part of the rect that holds any texel with some alpha, grown by one texel for filtering, as shares
+    /// of the rect from its left and top edges (0, 0, 1, 1: all of it; right &lt;= left: nothing). Outside it
+    /// every sample is fully transparent, which alpha and additive blending leave as they found it. Read from
+    /// the pixels when first asked and again after the texture changed; without pixels, all of it.
+    /// </summary>
+    public void GetContent(out float left, out float top, out float right, out float bottom)
+    {
+        if (_contentRevision != texture.revision)
+        {
+            FindContent();
+            _contentRevision = texture.revision;
+        }
+        left = _cl; top = _ct; right = _cr; bottom = _cb;
+    }
+
+    void FindContent()
+    {
+        _cl = 0f; _ct = 0f; _cr = 1f; _cb = 1f;
+        var px = texture.pixels;
+        if (px == null || rect.width <= 0f || rect.height <= 0f) return;
+        int x0 = Math.Max(0, (int)MathF.Floor(rect.x)), y0 = Math.Max(0, (int)MathF.Floor(rect.y));
+        int x1 = Math.Min(texture.width, (int)MathF.Ceiling(rect.x + rect.width)), y1 = Math.Min(texture.height, (int)MathF.Ceiling(rect.y + rect.height));
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
+        for (int y = y0; y < y1; y++)
+        {
+            int row = y * texture.width * 4;
+            for (int x = x0; x < x1; x++)
+            {
+                if (px[row + x * 4 + 3] == 0) continue;
+                if (x < minX) minX = x;
+                if (x > maxX) maxX = x;
+                if (y < minY) minY = y;
+                maxY = y;
+            }
+        }
+        if (maxX < 0) { _cr = _cl; _cb = _ct; return; }
+        // A texel's filter reaches its neighbours: one texel more on every side.
+        float l = (minX - 1 - rect.x) / rect.width, r = (maxX + 2 - rect.x) / rect.width;
+        float t = (minY - 1 - rect.y) / rect.height, b = (maxY + 2 - rect.y) / rect.height;
+        if (l > 0f) _cl = l;
+        if (r < 1f) _cr = r;
+        if (t > 0f) _ct = t;
+        if (b < 1f) _cb = b;
+    }
+
     /// <summary>UV corners top-left, top-right, bottom-right, bottom-left.</summary>
     public void GetUVs(bool flipX, bool flipY, out Vector2 tl, out Vector2 tr, out Vector2 br, out Vector2 bl)
     {

@@ -269,8 +269,10 @@ public static class RenderWorld
         for (int i = 0; i < sorted.Length; i++)
         {
             var r = sorted[i].r;
-            // A renderer kept in a cached layer is drawn by that layer.
-            if (!r.isActiveAndEnabled || r._cachedBy != null || (mask & (1 << r.gameObject.layer)) == 0) continue;
+            // Only renderers enabled and active are in the world (disabling one takes it out at once); one
+            // kept in a cached layer is drawn by that layer. Nothing here reads the renderer's object: on
+            // a crowd, every object read is a cache miss.
+            if (r._renderIndex < 0 || r._cachedBy != null || (mask & r._layerBit) == 0) continue;
             try { r.Draw(ctx); }
             catch (Exception ex) { Log.Exception(ex); }
         }
