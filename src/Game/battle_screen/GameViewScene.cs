@@ -495,10 +495,14 @@ public static class GameViewScene
         result._clearReward100 = Star(starRow, 230f, "RESULT_STAR_HP");
         result._rewardMaterial = EffectShaders.CreateAdditiveFlash();
 
-        Text("ClearRewardsTitle", window, "RESULT_CLEAR_REWARDS", 40f, new Color(0.4f, 0.38f, 0.5f, 1f)).rectTransform.SetRectValues(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -435f), new Vector2(0f, 50f));
+        var clearTitle = Text("ClearRewardsTitle", window, "RESULT_CLEAR_REWARDS", 40f, new Color(0.4f, 0.38f, 0.5f, 1f));
+        clearTitle.rectTransform.SetRectValues(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -435f), new Vector2(0f, 50f));
+        result._clearRewardTitle = clearTitle.gameObject;
         var detail = RewardWidgets.BuildDetail(window);
         result._clearRewardTableView = RewardWidgets.BuildTable(window, new Vector2(0f, 160f), detail, 150f);
-        Text("DropsTitle", window, "RESULT_DROPS", 40f, new Color(0.4f, 0.38f, 0.5f, 1f)).rectTransform.SetRectValues(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -810f), new Vector2(0f, 50f));
+        var dropsTitle = Text("DropsTitle", window, "RESULT_DROPS", 40f, new Color(0.4f, 0.38f, 0.5f, 1f));
+        dropsTitle.rectTransform.SetRectValues(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -810f), new Vector2(0f, 50f));
+        result._battleRewardTitle = dropsTitle.gameObject;
         result._battleRewardTableView = RewardWidgets.BuildTable(window, new Vector2(0f, -170f), detail, 150f);
 
         result._x2RewardButton = AdButton(window, "X2Button", new Vector2(-230f, -520f), "ui_button_yellow", "x2", out result._x2RewardAdIcon, out result._x2RewardCountText, out result._x2RewardLoading);

@@ -276,6 +276,7 @@ public sealed class GameViewTests
             (new[] { false, false, false }, new long[] { 3, 2, 1 }),
         }.Select(x => (string.Join(",", x.Item1), string.Join(",", x.Item2))), seen.Select(x => (string.Join(",", x.on), string.Join(",", x.shown))));
         Assert.Equal(new long[] { 40 }, f.result.battleRewardTable.cellParams.Select(c => c.rewardData.amount));
+        Assert.True(f.result.clearRewardTitle.activeSelf && f.result.battleRewardTitle.activeSelf);
     }
 
     [Fact]
@@ -292,6 +293,63 @@ public sealed class GameViewTests
         var seen = PlayCompletion(f);
         Assert.All(seen, x => Assert.Equal(new[] { false, false, false }, x.on));
         Assert.Empty(f.result.clearRewardTable.cellParams);
+        Assert.False(f.result.clearRewardTitle.activeSelf); // no heading over an empty group
+    }
+
+    [Theory]
+    [InlineData(false, false)] // a real loss on a stage never cleared
+    [InlineData(true, true)]   // a give-up on a stage whose three groups were received before
+    public void A_lost_battle_shows_no_star_as_earned_and_no_heading_over_an_empty_group(bool giveUp, bool receivedBefore)
+    {
+        using var f = new GameViewFixture(Waves("1,1,1,1,1,0,1,1,1,1,1"));
+        var record = f.user.GetStageRecordDate(1);
+        record.rewardReceived = record.reward50Received = record.reward100Received = receivedBefore;
+        if (giveUp) f.run.giveUp = true;
+        else f.run.hp = 0f;
+        f.Frames(2);
+        Assert.True(f.run.failed && f.result.failedTitle.activeSelf);
+        var empty = Game.Art.GameSprites.Get("ui_star_off");
+        Assert.All(f.result.stars, s => Assert.True(s.image.sprite == empty, s.name + " reads as earned"));
+        Assert.Empty(f.result.clearRewardTable.cellParams);
+        Assert.False(f.result.clearRewardTitle.activeInHierarchy);
+        Assert.False(f.result.battleRewardTitle.activeInHierarchy); // nothing dropped in the first wave
+        f.result.UpdateView(new List<RewardData> { Coins(10) });
+        Assert.True(f.result.battleRewardTitle.activeInHierarchy);
+    }
+
+    static RewardData Piece(long n) => new() { resourceType = ResourceType.WeaponPiece, rewardId = 1, amount = n };
+
+    [Theory]
+    [InlineData(new[] { 2, 3, 2 })] // the grid takes its second row while the fifth square still flies in
+    [InlineData(new[] { 4, 3, 3 })] // ten squares, the last star's brought by the first group
+    public void Every_clear_reward_lands_in_its_own_square_and_the_second_row_leaves_the_drops_heading_clear(int[] groupSizes)
+    {
+        using var f = new GameViewFixture(Waves("1,1,1,1,1,0,1,1,1,1,1"));
+        f.user.unlockPlayedStageNumber = 99;
+        f.hud.gameObject.SetActive(true);
+        f.result.gameObject.SetActive(true);
+        long n = 0;
+        var granted = groupSizes.Select(size => Enumerable.Range(0, size).Select(_ => ++n % 2 == 0 ? Piece(n) : Coins(n)).ToList()).ToList();
+        var shown = granted.AsEnumerable().Reverse().SelectMany(g => g).Select(r => r.amount).ToList();
+        f.result.SetCompleted(granted, new List<RewardData> { Coins(40) }, false, false, false, 1f, 0);
+        PlayCompletion(f);
+        f.Frames(60);
+
+        var table = f.result.clearRewardTable;
+        var cells = table.GetAllLoadedCells<Game.Screens.Rewards.RewardCell>().OrderBy(c => c.index).ToList();
+        Assert.Equal(shown, cells.Select(c => c.rewardData.amount));
+        foreach (var cell in cells)
+        {
+            Assert.Same(cell.transform, cell.root.parent);
+            Assert.Equal(cell.transform.position.X, cell.root.position.X, 1);
+            Assert.Equal(cell.transform.position.Y, cell.root.position.Y, 1);
+            Assert.Equal(1f, cell.root.localScale.X, 3);
+        }
+        // Nothing of a recycled square stays behind in the grid.
+        Assert.All(table.GetComponentsInChildren<Game.Screens.Rewards.RewardCell>(true).Where(c => !c.gameObject.activeInHierarchy),
+            c => Assert.False(c.root.gameObject.activeInHierarchy));
+        float lowest = cells.Min(c => c.root.worldRect.yMin);
+        Assert.True(lowest > ((RectTransform)f.result.battleRewardTitle.transform).worldRect.yMax, $"the squares reach down to {lowest}, over the drops heading");
     }
 
     [Fact]
