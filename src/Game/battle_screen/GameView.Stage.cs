@@ -310,7 +310,14 @@ public sealed partial class GameView
         var world = cam.ScreenToWorldPoint(new Vector3(mp.X, mp.Y, 0f));
         // The overlay above the battle (buttons, panels) takes its own touches.
         if (EventSystem.current != null && EventSystem.current.IsPointerOverGameObject()) return;
+        bool press = Input.GetMouseButtonDown(0);
+        // The lesson's hand stands for the orb it points at.
+        if (press && _pointedExp != null && gameHud != null && gameHud.ExpTutorialFingerContains(new Vector2(mp.X, mp.Y)))
+            CollectByTouch(_pointedExp);
         float r2 = GameExp.TouchRadius * GameExp.TouchRadius;
+        var at = new Vector2(world.X, world.Y);
+        // A press counts where the player saw a drifting orb a moment ago; a held pointer sweeps as the orbs are.
+        float since = press ? Time.unscaledTime - GameExp.PressLagSeconds : float.MaxValue;
         for (int pass = 0; pass < 2; pass++)
         {
             var list = pass == 0 ? _workingExps : _collectingExps;
@@ -318,11 +325,76 @@ public sealed partial class GameView
             {
                 if (i >= list.Count) continue;
                 var orb = list[i];
-                var d = orb.transform.position - world;
-                if (d.X * d.X + d.Y * d.Y > r2) continue;
+                if (!orb.WasNear(at, r2, since)) continue;
                 CollectByTouch(orb);
             }
         }
+    }
+
+    /// <summary>Notes where every orb out stands this frame, for the next presses.</summary>
+    void RecordExpTrails()
+    {
+        float now = Time.unscaledTime;
+        for (int i = 0; i < _workingExps.Count; i++) _workingExps[i].RecordTrail(now);
+        for (int i = 0; i < _collectingExps.Count; i++) _collectingExps[i].RecordTrail(now);
+    }
+
+    // ---- the orb lesson's hand ----
+
+    GameExp _pointedExp;
+
+    public GameExp pointedExp => _pointedExp;
+
+    /// <summary>
+    /// While the orb lesson shows, its hand points at an orb on screen: the one it points at while that can
+    /// still be touched, else a resting orb, else one in flight; it hides while no orb is on screen.
+    /// </summary>
+    void PointExpTutorialFinger()
+    {
+        if (gameHud == null || !gameHud.expTutorialWipeShown)
+        {
+            _pointedExp = null;
+            return;
+        }
+        var cam = Camera.main;
+        bool keep = Touchable(_pointedExp, cam);
+        if (!keep || _pointedExp.status != GameExp.Status.Idle)
+        {
+            // An orb in flight is kept until one comes to rest: the hand does not hop between drifting orbs.
+            var picked = PickPointedExp(cam);
+            if (!keep || picked?.status == GameExp.Status.Idle) _pointedExp = picked;
+        }
+        if (_pointedExp == null)
+        {
+            gameHud.PointExpTutorialFinger(null);
+            return;
+        }
+        var sp = cam.WorldToScreenPoint(_pointedExp.transform.position);
+        gameHud.PointExpTutorialFinger(new Vector2(sp.X, sp.Y));
+    }
+
+    GameExp PickPointedExp(Camera cam)
+    {
+        GameExp flying = null;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var list = pass == 0 ? _workingExps : _collectingExps;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var orb = list[i];
+                if (!Touchable(orb, cam)) continue;
+                if (orb.status == GameExp.Status.Idle) return orb;
+                flying ??= orb;
+            }
+        }
+        return flying;
+    }
+
+    bool Touchable(GameExp orb, Camera cam)
+    {
+        if (orb == null || cam == null || !orb.gameObject.activeInHierarchy || orb.status == GameExp.Status.Gain) return false;
+        var sp = cam.WorldToScreenPoint(orb.transform.position);
+        return sp.X >= 0f && sp.X <= Screen.width && sp.Y >= 0f && sp.Y <= Screen.height;
     }
 
     internal void CollectByTouch(GameExp orb)

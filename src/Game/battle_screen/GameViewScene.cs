@@ -272,9 +272,14 @@ public static class GameViewScene
         Img("Dim", wipe, null, new Color(0f, 0f, 0f, 0.35f)).raycastTarget = false;
         var wipeText = Text("Text", wipe, "HUD_ORB_HINT", 64f, Color.white);
         wipeText.rectTransform.SetRectValues(new Vector2(0f, 0.3f), new Vector2(1f, 0.4f), Vector2.Zero, Vector2.Zero);
-        var finger = At("Finger", wipe, new Vector2(0.5f, 0.45f), Vector2.Zero, new Vector2(140f, 140f)).gameObject.AddComponent<Image>();
+        // Placed each frame under an orb (the view points it); its tip is its top edge.
+        var fingerRt = At("Finger", wipe, new Vector2(0.5f, 0.45f), Vector2.Zero, new Vector2(140f, 140f));
+        fingerRt.pivot = new Vector2(0.5f, 1f);
+        var finger = fingerRt.gameObject.AddComponent<Image>();
         finger.sprite = S("ui_finger");
         finger.raycastTarget = false;
+        hud._expTutorialFinger = fingerRt;
+        fingerRt.gameObject.SetActive(false);
         hud.gameExpTutorialWipe = wipe.gameObject.AddComponent<GameExpTutorialWipe>();
         wipe.gameObject.SetActive(false);
 

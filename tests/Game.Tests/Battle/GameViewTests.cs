@@ -649,6 +649,76 @@ public sealed class GameViewTests
         Assert.False(wipe.activeSelf); // not shown again once the player has collected by touch
     }
 
+    /// <summary>Kills an enemy on the slope under the avatar, so its orbs fly and rest in view.</summary>
+    static void KillBelowTheAvatar(GameViewFixture f, Enemy e)
+    {
+        SharedRandom.InitState(5);
+        var at = f.view.player.transform.position + new Vector3(150f, -400f, 0f);
+        e.transform.position = at;
+        f.view.OnEnemyDead(e, at);
+    }
+
+    static Vector2 ScreenOf(GameExp orb)
+    {
+        var p = Camera.main.WorldToScreenPoint(orb.transform.position);
+        return new Vector2(p.X, p.Y);
+    }
+
+    [Fact]
+    public void The_orb_lessons_hand_points_at_an_orb_and_a_tap_on_the_hand_collects_that_orb_and_ends_the_lesson()
+    {
+        using var f = new GameViewFixture(Waves("1,1,1,1,3,0,1,1,1,1,1"));
+        if (EventSystem.current == null) new GameObject("events").AddComponent<EventSystem>();
+        AbTest.expTutorialType = AbTest.ExpTutorialType.Wipe;
+        var e = Spawned(f);
+        KillBelowTheAvatar(f, e);
+        f.Frames(90); // the orb flies out and comes to rest
+        var wipe = f.hud.gameExpTutorialWipe.gameObject;
+        var hand = (RectTransform)wipe.transform.Find("Finger");
+        Assert.True(wipe.activeSelf && hand.gameObject.activeInHierarchy);
+        var tip = new Vector2(hand.worldRect.center.X, hand.worldRect.yMax);
+        var orb = f.view.workingExps.OrderBy(o => Vector2.Distance(ScreenOf(o), tip)).First();
+        float reach = GameExp.TouchRadius * Screen.height / (2f * Camera.main.orthographicSize);
+        Assert.True(Vector2.Distance(ScreenOf(orb), tip) < reach, $"the hand's tip {tip} is {Vector2.Distance(ScreenOf(orb), tip):F0} px from the nearest orb");
+
+        var c = hand.worldRect.center;
+        f.host.Pointer.Tap(c.X, c.Y);
+        f.Frames(2);
+        Assert.Equal(GameExp.Status.Gain, orb.status);
+        Assert.True(f.user.expTutorialPlayed);
+        Assert.False(wipe.activeSelf);
+    }
+
+    [Fact]
+    public void A_tap_where_a_drifting_orb_was_just_drawn_collects_it_and_one_where_it_was_long_ago_does_not()
+    {
+        using var f = new GameViewFixture(Waves("1,1,1,1,3,0,1,1,1,1,1"));
+        if (EventSystem.current == null) new GameObject("events").AddComponent<EventSystem>();
+        Spawned(f);
+        foreach (var e in f.view.workingEnemies.Take(2).ToList()) KillBelowTheAvatar(f, e);
+        f.Frame();
+        var orbs = f.view.workingExps.ToList();
+        Assert.True(orbs.Count >= 2);
+        var (late, early) = (orbs[0], orbs[1]);
+        var seenLate = ScreenOf(late);
+        var seenEarly = ScreenOf(early);
+        float reach = GameExp.TouchRadius * Screen.height / (2f * Camera.main.orthographicSize);
+        // A sixth of a second on: the orb has flown on by more than its touch reach.
+        f.Frames(10);
+        Assert.Equal(GameExp.Status.Flying, late.status);
+        Assert.True(Vector2.Distance(ScreenOf(late), seenLate) > reach, "the orb did not drift far enough");
+        f.host.Pointer.Tap(seenLate.X, seenLate.Y);
+        f.Frames(2);
+        Assert.Equal(GameExp.Status.Gain, late.status);
+
+        // Half a second after it was there, a tap at that place is just a tap.
+        f.Frames(30);
+        Assert.NotEqual(GameExp.Status.Gain, early.status);
+        f.host.Pointer.Tap(seenEarly.X, seenEarly.Y);
+        f.Frames(2);
+        Assert.NotEqual(GameExp.Status.Gain, early.status);
+    }
+
     [Fact]
     public void Orbs_left_lying_are_collected_one_at_a_time_after_the_wait()
     {
