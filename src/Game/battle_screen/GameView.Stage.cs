@@ -346,8 +346,9 @@ public sealed partial class GameView
     public GameExp pointedExp => _pointedExp;
 
     /// <summary>
-    /// While the orb lesson shows, its hand points at an orb on screen: the one it points at while that can
-    /// still be touched, else a resting orb, else one in flight; it hides while no orb is on screen.
+    /// While the orb lesson shows, its hand points at a resting orb on screen and stays on it while it can be
+    /// touched: the newest one the automatic collection has not queued, else the last one it takes. The hand
+    /// hides while no orb rests on screen, so it never hops after a drifting orb.
     /// </summary>
     void PointExpTutorialFinger()
     {
@@ -357,13 +358,7 @@ public sealed partial class GameView
             return;
         }
         var cam = Camera.main;
-        bool keep = Touchable(_pointedExp, cam);
-        if (!keep || _pointedExp.status != GameExp.Status.Idle)
-        {
-            // An orb in flight is kept until one comes to rest: the hand does not hop between drifting orbs.
-            var picked = PickPointedExp(cam);
-            if (!keep || picked?.status == GameExp.Status.Idle) _pointedExp = picked;
-        }
+        if (!Touchable(_pointedExp, cam)) _pointedExp = LastTouchable(_workingExps, cam) ?? LastTouchable(_collectingExps, cam);
         if (_pointedExp == null)
         {
             gameHud.PointExpTutorialFinger(null);
@@ -373,26 +368,16 @@ public sealed partial class GameView
         gameHud.PointExpTutorialFinger(new Vector2(sp.X, sp.Y));
     }
 
-    GameExp PickPointedExp(Camera cam)
+    GameExp LastTouchable(List<GameExp> list, Camera cam)
     {
-        GameExp flying = null;
-        for (int pass = 0; pass < 2; pass++)
-        {
-            var list = pass == 0 ? _workingExps : _collectingExps;
-            for (int i = 0; i < list.Count; i++)
-            {
-                var orb = list[i];
-                if (!Touchable(orb, cam)) continue;
-                if (orb.status == GameExp.Status.Idle) return orb;
-                flying ??= orb;
-            }
-        }
-        return flying;
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (Touchable(list[i], cam)) return list[i];
+        return null;
     }
 
     bool Touchable(GameExp orb, Camera cam)
     {
-        if (orb == null || cam == null || !orb.gameObject.activeInHierarchy || orb.status == GameExp.Status.Gain) return false;
+        if (orb == null || cam == null || !orb.gameObject.activeInHierarchy || orb.status != GameExp.Status.Idle) return false;
         var sp = cam.WorldToScreenPoint(orb.transform.position);
         return sp.X >= 0f && sp.X <= Screen.width && sp.Y >= 0f && sp.Y <= Screen.height;
     }

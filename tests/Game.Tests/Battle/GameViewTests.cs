@@ -681,6 +681,12 @@ public sealed class GameViewTests
         float reach = GameExp.TouchRadius * Screen.height / (2f * Camera.main.orthographicSize);
         Assert.True(Vector2.Distance(ScreenOf(orb), tip) < reach, $"the hand's tip {tip} is {Vector2.Distance(ScreenOf(orb), tip):F0} px from the nearest orb");
 
+        // New orbs flying out do not draw the hand away from the one it shows.
+        var at = hand.worldRect;
+        KillBelowTheAvatar(f, f.view.workingEnemies[0]); // one of the two left: the stage goes on
+        f.Frames(20);
+        Assert.Equal(at, hand.worldRect);
+
         var c = hand.worldRect.center;
         f.host.Pointer.Tap(c.X, c.Y);
         f.Frames(2);
