@@ -17,7 +17,7 @@ public sealed class GymPassDemo : UIView
     public const string SceneName = nameof(GymPassDemo);
 
     /// <summary>The states a look-at scene can show, by the scene-name suffix.</summary>
-    public static readonly string[] Steps = { "", "Detail", "Mail", "MailDetail", "MailClaimed", "Pass", "PassConfirm",
+    public static readonly string[] Steps = { "", "Detail", "Mail", "MailDetail", "MailClaimed", "Pass", "PassConfirm", "PassRows",
         "Training", "TrainingDetail", "TrainingCountdown", "TrainingTrained", "TrainingTrainedText", "TrainingCalorieReward", "CalorieLadder",
         "Legacy", "LegacyDetail", "LegacyCountdown", "LegacyTrained", "LegacyRewards" };
 
@@ -102,11 +102,15 @@ public sealed class GymPassDemo : UIView
             }
             case "Pass":
             case "PassConfirm":
+            case "PassRows":
                 AppService.purchasingService.ForceEnable(true);
                 for (int c = 0; c < 5; c++) user.ApplyLevelCleared(user.clearedMaxStageNumber, 1f, 0);
+                // The rows further down: the free steps received, the season's marker, the steps ahead.
+                if (step == "PassRows") user.GetRewardPassRecord(RewardPassType.StageClear).OnReceived(RewardPassRank.Free);
                 yield return Open<GymView>(vc, null);
                 var pass = FindFirstObjectByType<GymView>();
                 pass.OnClickShowRewardPass();
+                if (step == "PassRows") pass.rewardPass.table.ReloadData(3);
                 if (step == "PassConfirm")
                 {
                     var gold = UserDataEnvironment.master.rewardPassGroup.GetByRewardPassType(RewardPassType.StageClear).First(g => g.rewardPassRank == RewardPassRank.Gold);

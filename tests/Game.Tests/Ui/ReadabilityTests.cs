@@ -110,6 +110,7 @@ public sealed class ReadabilityTests : IDisposable
         "GymPassDemo.Detail", "GymPassDemo.TrainingTrained", "GymPassDemo.TrainingTrainedText", "GymPassDemo.TrainingCalorieReward",
         "GymPassDemo.LegacyCountdown", "GymPassDemo.LegacyTrained", "GymPassDemo.LegacyRewards",
         "GymPassDemo.DetailUnlocked", "GymPassDemo.TrainingHint", "GymPassDemo.LegacyReady",
+        "GymPassDemo.PassRows",
     };
 
     [Theory]
@@ -161,5 +162,18 @@ public sealed class ReadabilityTests : IDisposable
         Assert.True(f.result.readyToClose);
         f.Frames(30);
         AssertReadable("result");
+    }
+
+    [Fact]
+    public void The_result_panel_after_a_loss_reads_against_its_ground()
+    {
+        using var f = new GameViewFixture("Stage,WaveIndex,Time,EnemyID,Quantity,Boss,Level,HpRate,PowerRate,SpeedRate,WeaponPowerRate\n1,1,1,1,1,0,1,1,1,1,1\n");
+        f.Frames(5);
+        f.run.hp = 0f;
+        f.Frames(2);
+        Assert.True(f.run.failed);
+        f.result.UpdateView(new List<RewardData> { new() { resourceType = ResourceType.Coin, amount = 10 }, new() { resourceType = ResourceType.WeaponPiece, rewardId = 1, amount = 2 } });
+        f.Frames(30);
+        AssertReadable("lost result");
     }
 }

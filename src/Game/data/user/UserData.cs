@@ -141,6 +141,25 @@ public sealed partial class UserData : DailyRecordData, ISequencedRecord
         _rewardPassRecord ??= new List<UserRewardPassRecordData>();
         comicRecord ??= new UserComicRecordData();
         RepairDuplicateGems();
+        RepairPiecesOfNoWeapon(master);
+    }
+
+    // Earlier builds granted a pack's "pieces of a random weapon" to weapon 0, which is no weapon: those
+    // pieces go to a random weapon with pieces, as the draw meant.
+    void RepairPiecesOfNoWeapon(MasterData master)
+    {
+        var strays = ownedWeapons.Where(w => w != null && w.weaponId == 0).ToList();
+        if (strays.Count == 0) return;
+        ownedWeapons.RemoveAll(w => w != null && w.weaponId == 0);
+        long pieces = strays.Aggregate(0L, (sum, w) => Saturating.Add(sum, w.weaponPieceAmount));
+        if (pieces <= 0 || !master.weapon.GetAll().Any(w => w.HasWeaponPiece()))
+        {
+            Log.Warning($"[UserData] repaired on load: a record of weapon 0 with {pieces} piece(s) removed.");
+            return;
+        }
+        var weapon = PurchasingService.PickPieceWeapon(master);
+        EarnWeaponPiece(weapon.id, pieces);
+        Log.Warning($"[UserData] repaired on load: {pieces} piece(s) of weapon 0 given to weapon {weapon.id}.");
     }
 
     void MigrateDataVersion()

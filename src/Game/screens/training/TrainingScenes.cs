@@ -128,10 +128,9 @@ public static class TrainingScenes
         var rewarded = SpriteButton("Rewarded", bg.transform, "ui_button_blue", "", new Vector2(810, -120), new Vector2(260, 170), 36, left);
         var rb = rewarded.gameObject.AddComponent<RewardButtonBase>();
         rb._button = rewarded;
-        var notReady = ScreenKit.Image("NotReady", rewarded.transform, new Color(0.1f, 0.1f, 0.15f, 0.55f));
-        rb._disableRoot = notReady.gameObject;
         cell._rewardedButton = rb;
         cell._rewardedButtonTitle = rewarded.Caption();
+        rb._disableRoot = TrainingPackDetailView.BuildAdCover(rewarded, cell._rewardedButtonTitle);
         cell._fingerObject = Picture("Finger", skip.transform, "ui_finger", new Vector2(90, -60), new Vector2(120, 120)).gameObject;
         return cell;
     }
