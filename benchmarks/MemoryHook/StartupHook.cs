@@ -68,6 +68,12 @@ internal static class StartupHook
     {
         string dir = Environment.GetEnvironmentVariable("MEMORY_SMAPS");
         if (string.IsNullOrEmpty(dir)) return;
+        try
+        {
+            var m = mallinfo2();
+            Console.Error.WriteLine($"MALLOC {when} arena={MiB((long)m.arena)} mmapped={MiB((long)m.hblkhd)} in_use={MiB((long)m.uordblks)} free={MiB((long)m.fordblks)} top_free={MiB((long)m.keepcost)}");
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
         try { File.WriteAllText(Path.Combine(dir, when + ".smaps"), File.ReadAllText("/proc/self/smaps")); } catch (IOException) { }
     }
 
@@ -114,6 +120,11 @@ internal static class StartupHook
                 return long.Parse(line[field.Length..].Trim().Split(' ')[0]) * 1024;
         return -1;
     }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct MallInfo2 { public nuint arena, ordblks, smblks, hblks, hblkhd, usmblks, fsmblks, uordblks, fordblks, keepcost; }
+
+    [System.Runtime.InteropServices.DllImport("libc")] static extern MallInfo2 mallinfo2();
 
     static string MiB(long bytes) => bytes < 0 ? "-" : (bytes / 1048576.0).ToString("F1");
 

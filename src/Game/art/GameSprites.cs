@@ -309,41 +309,50 @@ public static class GameSprites
 
     static Sprite Make(string name, Entry e)
     {
-        var (w, h, rgba) = Pixels(name, e);
-        if (w > PageFits || h > PageFits)
+        var (patch, padded) = Pixels(name, e);
+        if (!padded)
         {
-            var own = new Texture2D(w, h) { name = name };
-            Buffer.BlockCopy(rgba, 0, own.pixels, 0, rgba.Length);
+            int w = patch.width, h = patch.height;
+            var own = Texture2D.WriteOnly(w, h, name);
+            own.Write(0, 0, patch);
             return new Sprite(own, new Rect(0, 0, w, h), e.pivot, e.ppu, e.border, name);
         }
-        var (page, x, y) = Pack(w, h);
-        var dst = page.pixels;
-        int stride = page.width * 4;
-        for (int row = 0; row < h; row++)
-            Buffer.BlockCopy(rgba, row * w * 4, dst, (y + row) * stride + x * 4, w * 4);
-        // The edge pixels are repeated one pixel out, into the padding, so a picture filtered or stretched
-        // right to its edge does not fade into the empty space between pictures.
-        for (int row = 0; row < h; row++)
+        // The patch has one pixel of padding around the picture: its edge pixels are repeated there, so a
+        // picture filtered or stretched right to its edge does not fade into the empty space between pictures.
+        int pw = patch.width, ph = patch.height, stride = pw * 4;
+        var px = patch.pixels;
+        for (int row = 1; row < ph - 1; row++)
         {
-            int at = (y + row) * stride + x * 4;
-            Buffer.BlockCopy(dst, at, dst, at - 4, 4);
-            Buffer.BlockCopy(dst, at + (w - 1) * 4, dst, at + w * 4, 4);
+            int at = row * stride;
+            px.Slice(at + 4, 4).CopyTo(px.Slice(at, 4));
+            px.Slice(at + (pw - 2) * 4, 4).CopyTo(px.Slice(at + (pw - 1) * 4, 4));
         }
-        Buffer.BlockCopy(dst, y * stride + (x - 1) * 4, dst, (y - 1) * stride + (x - 1) * 4, (w + 2) * 4);
-        Buffer.BlockCopy(dst, (y + h - 1) * stride + (x - 1) * 4, dst, (y + h) * stride + (x - 1) * 4, (w + 2) * 4);
-        page.Apply(x - 1, y - 1, w + 2, h + 2);
-        return new Sprite(page, new Rect(x, y, w, h), e.pivot, e.ppu, e.border, name);
+        px.Slice(stride, stride).CopyTo(px[..stride]);
+        px.Slice((ph - 2) * stride, stride).CopyTo(px.Slice((ph - 1) * stride, stride));
+        var (page, x, y) = Pack(pw - 2, ph - 2);
+        page.Write(x - 1, y - 1, patch);
+        return new Sprite(page, new Rect(x, y, pw - 2, ph - 2), e.pivot, e.ppu, e.border, name);
     }
 
-    // From the cache between launches, else painted now (and kept for the next launch).
-    static (int w, int h, byte[] rgba) Pixels(string name, Entry e)
+    // A picture on a shared page gets a pixel of padding on every side; one with a texture of its own none.
+    static int PaddingFor(int width, int height) => width > PageFits || height > PageFits ? 0 : 1;
+
+    // From the cache between launches, else painted now (and kept for the next launch); padded for a shared page.
+    static (TexturePatch patch, bool padded) Pixels(string name, Entry e)
     {
-        if (ArtCache.Load(name) is { } cached) return cached;
+        int pad = 0;
+        if (ArtCache.LoadPatch(name, (w, h) => pad = PaddingFor(w, h)) is { } cached) return (cached, pad > 0);
         var raster = e.paint();
-        var rgba = new byte[raster.width * raster.height * 4];
-        raster.CopyTo(rgba, raster.width, 0, 0);
-        ArtCache.Store(name, raster.width, raster.height, rgba);
-        return (raster.width, raster.height, rgba);
+        int w = raster.width, h = raster.height;
+        pad = PaddingFor(w, h);
+        var rgba = new byte[w * h * 4];
+        raster.CopyTo(rgba, w, 0, 0);
+        ArtCache.Store(name, w, h, rgba);
+        var patch = new TexturePatch(w + 2 * pad, h + 2 * pad);
+        var px = patch.pixels;
+        for (int row = 0; row < h; row++)
+            rgba.AsSpan(row * w * 4, w * 4).CopyTo(px.Slice(((row + pad) * patch.width + pad) * 4));
+        return (patch, pad > 0);
     }
 
     /// <summary>Paints a named picture afresh, whatever the cache holds (tests and tools); null for an unknown name.</summary>
@@ -365,7 +374,7 @@ public static class GameSprites
             if (_pages.Count == 0 || _penY + h + Padding > size)
             {
                 size = _pages.Count == 0 ? FirstPageSize : PageSize;
-                _pages.Add(new Texture2D(size, size) { name = "sprites_" + _pages.Count });
+                _pages.Add(Texture2D.WriteOnly(size, size, "sprites_" + _pages.Count));
                 _penX = Padding; _penY = Padding; _shelf = 0;
             }
             var at = (_pages[^1], _penX, _penY);

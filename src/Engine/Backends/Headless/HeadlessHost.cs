@@ -92,6 +92,8 @@ public sealed class HeadlessHost : IDisposable
         }
         this.dataPath = dataPath;
         Directory.CreateDirectory(dataPath);
+        // Nothing here keeps a copy of a texture: every texture keeps its own pixels.
+        Texture2D.backendHoldsPixels = false;
         EngineLoop.ResetWorld(dataPath);
         Time.Host.realtime = () => platform.time;
         if (logToFile) Log.OpenFile(Path.Combine(dataPath, "log.txt"));

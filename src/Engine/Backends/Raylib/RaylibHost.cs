@@ -37,6 +37,8 @@ public sealed class RaylibHost : IPlatform, IDisposable
     public RaylibHost(string dataPath, string title = "Pendulum Summit", int windowWidth = 540, int windowHeight = 960, Action whileOpening = null)
     {
         Directory.CreateDirectory(dataPath);
+        // The card keeps a copy of every texture drawn: pictures only written and drawn keep none here.
+        Texture2D.backendHoldsPixels = true;
         var opening = Task.Run(() =>
         {
             EngineLoop.ResetWorld(dataPath);
@@ -360,6 +362,7 @@ public sealed class RaylibHost : IPlatform, IDisposable
         _graphics.Dispose();
         _rawButtons?.Dispose();
         RL.CloseWindow();
+        Texture2D.backendHoldsPixels = false;
         Log.CloseFile();
     }
 }
