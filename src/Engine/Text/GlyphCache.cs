@@ -179,8 +179,8 @@ public static class GlyphCache
         return page;
     }
 
-    // The rasteriser reads only the first face of a file from offset 0; a collection's face is
-    // copied out as a file of its own.
+    // The rasteriser reads only the first face of a file from offset 0; a collection's face given as bytes
+    // is copied out as a file of its own (one loaded from its file is one already).
     static ReadOnlySpan<byte> Standalone(FontFile face)
     {
         if (face.faceOffset == 0) return face.bytes;
