@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using System.Security.Cryptography;
 using Engine;
 using Engine.UI;
 using Game.BattleScreen;
@@ -49,7 +48,8 @@ public sealed class LaunchScene : UIView
         }
 
         TryRegisterTutorial();
-        SharedRandom.InitState(GameModules.fixedSeed ?? RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue));
+        // An unpredictable seed is enough here; the cryptographic generator would load the TLS library.
+        SharedRandom.InitState(GameModules.fixedSeed ?? Random.Shared.Next(int.MinValue, int.MaxValue));
         var user = AppService.userData;
         var vc = AppService.viewController;
         if (user.clearedMaxStageNumber <= 0)

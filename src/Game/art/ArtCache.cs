@@ -1,4 +1,4 @@
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using System.Text;
 using Engine;
 
@@ -71,17 +71,18 @@ public static class ArtCache
     /// <summary>The build's identity and every shipped table, hashed.</summary>
     internal static string Key(string tablesFolder)
     {
-        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        sha.AppendData(typeof(ArtCache).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
+        // A non-cryptographic hash: nothing is secret here, and a cryptographic one loads the TLS library into every start.
+        var hash = new XxHash128();
+        hash.Append(typeof(ArtCache).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
         if (!string.IsNullOrEmpty(tablesFolder) && Directory.Exists(tablesFolder))
         {
             foreach (var f in Directory.GetFiles(tablesFolder).OrderBy(f => f, StringComparer.Ordinal))
             {
-                sha.AppendData(Encoding.UTF8.GetBytes(Path.GetFileName(f)));
-                sha.AppendData(SafeFile.ReadAllBytes(f, SafeFile.TableFileCap));
+                hash.Append(Encoding.UTF8.GetBytes(Path.GetFileName(f)));
+                hash.Append(SafeFile.ReadAllBytes(f, SafeFile.TableFileCap));
             }
         }
-        return Convert.ToHexString(sha.GetHashAndReset(), 0, 10).ToLowerInvariant();
+        return Convert.ToHexString(hash.GetHashAndReset(), 0, 10).ToLowerInvariant();
     }
 
     static string PathOf(string name)
