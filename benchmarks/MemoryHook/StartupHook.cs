@@ -18,12 +18,16 @@ internal static class StartupHook
     static double s_firstFrameSeconds = -1;
     static readonly long[] s_heapMax = new long[4], s_liveMax = new long[4], s_rssMax = new long[4];
     static readonly DateTime s_start = DateTime.UtcNow;
+    static TypeTicks s_types;
+    internal static int phase => s_phase;
 
     public static void Initialize()
     {
         WatchLog();
         var thread = new Thread(Sample) { IsBackground = true, Name = "memory-hook" };
         thread.Start();
+        // MEMORY_TYPES=1: also the types behind the runtime's allocation ticks (one per ~100 KB), by phase.
+        if (Environment.GetEnvironmentVariable("MEMORY_TYPES") == "1") s_types = new TypeTicks();
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Report();
     }
 
@@ -131,6 +135,7 @@ internal static class StartupHook
     static void Report()
     {
         Dump("exit");
+        s_types?.Print();
         long hwm = Status("VmHWM:");
         int gen2 = GC.CollectionCount(2);
         var info = GC.GetGCMemoryInfo(GCKind.Any);
@@ -142,5 +147,31 @@ internal static class StartupHook
             $"gen2_in_battle={(s_battleGen2 < 0 ? "-" : (gen2 - s_battleGen2).ToString())} gen2_total={gen2} " +
             $"heap_before_battle={MiB(Math.Max(s_heapMax[0], s_heapMax[1]))} heap_in_battle={MiB(s_heapMax[2])} " +
             $"live_in_battle={MiB(s_liveMax[2])} rss_in_battle={MiB(s_rssMax[2])} heap_at_exit={MiB(info.HeapSizeBytes)} loh_at_exit={MiB(info.GenerationInfo[3].SizeAfterBytes)}");
+    }
+}
+
+sealed class TypeTicks : System.Diagnostics.Tracing.EventListener
+{
+    readonly Dictionary<(int, string), int> _counts = new();
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (e.EventName == null || !e.EventName.StartsWith("GCAllocationTick") || e.Payload == null) return;
+        int i = e.PayloadNames.IndexOf("TypeName");
+        string type = i >= 0 ? e.Payload[i] as string ?? "?" : "?";
+        lock (_counts) _counts[(StartupHook.phase, type)] = _counts.GetValueOrDefault((StartupHook.phase, type)) + 1;
+    }
+
+    public void Print()
+    {
+        lock (_counts)
+            foreach (var g in _counts.GroupBy(kv => kv.Key.Item1).OrderBy(g => g.Key))
+                foreach (var kv in g.OrderByDescending(kv => kv.Value).Take(15))
+                    Console.Error.WriteLine($"MEMORY-TYPE phase={g.Key} {kv.Value,5} {kv.Key.Item2}");
     }
 }

@@ -302,7 +302,10 @@ namespace Desktop
                 return 2;
             }
 
-            // The launch screen's font and the tables' sprite names are read while the window opens.
+            // The launch screen's font and the tables' sprite names are read while the window opens. The fonts
+            // each locale resolved to are kept beside the sprite cache, so a stale fontconfig cache is rescanned
+            // behind the game, not before its first frame.
+            Engine.Text.SystemFonts.memoryPath = Path.Combine(Path.GetDirectoryName(Game.Art.ArtCache.DefaultRoot()), "fonts.txt");
             Engine.Text.SystemFonts.Prefetch(Engine.UI.Label.defaultLocale);
             // Labels draw in the font of the player's language: the launch title is the first of them.
             string language = Localization.LocalizationUtil.LocaleFromEnvironment(Environment.GetEnvironmentVariable);
