@@ -341,7 +341,13 @@ namespace Desktop
                 App.reachabilityProbe = Quibel.Vantrel.ClockReachability.Probe;
                 // Painted sprites are kept between launches in the user's cache folder; its key hashes the
                 // tables, beside the registration.
-                var artCache = Task.Run(() => Game.Art.ArtCache.Open(Game.Art.ArtCache.DefaultRoot(), Path.Combine(App.assetsPath, "masterdata")));
+                // The launch screen's pictures follow at once (a first launch paints them), beside the rest.
+                bool launching = o.scene == null || o.scene == nameof(Game.AppRoot.LaunchScene);
+                var artCache = Task.Run(() =>
+                {
+                    Game.Art.ArtCache.Open(Game.Art.ArtCache.DefaultRoot(), Path.Combine(App.assetsPath, "masterdata"));
+                    if (launching) Game.AppRoot.LaunchScene.PreloadPictures();
+                });
                 var listening = Task.Run(() => DeepLinkHandover.Listen(App.persistentDataPath));
                 try
                 {
@@ -357,7 +363,11 @@ namespace Desktop
                     artCache.GetAwaiter().GetResult();
                 }
                 finally { handover = listening.GetAwaiter().GetResult(); } // closed with the game, whatever happens here
-                if (first == nameof(Game.AppRoot.LaunchScene)) Game.AppRoot.LaunchScene.Preload();
+                if (first == nameof(Game.AppRoot.LaunchScene))
+                {
+                    if (launching) Game.AppRoot.LaunchScene.PreloadTitle();
+                    else Game.AppRoot.LaunchScene.Preload();
+                }
             }
             try
             {

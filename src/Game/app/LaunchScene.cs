@@ -91,11 +91,16 @@ public sealed class LaunchScene : UIView
     /// </summary>
     public static void Preload()
     {
-        Resources.Load<Sprite>(SkySprite);
-        Resources.Load<Sprite>(MountainSprite);
-        Resources.Load<Sprite>("ui_frame");
-        Label.Prewarm(Game.GameInfo.Title, TitleSize);
+        var pictures = Task.Run(PreloadPictures);
+        PreloadTitle();
+        pictures.GetAwaiter().GetResult();
     }
+
+    /// <summary>The launch screen's pictures: a first launch paints them, side by side (start-up begins it as soon as the sprite cache is open).</summary>
+    public static void PreloadPictures() => Game.Art.GameSprites.Prepare(new[] { SkySprite, MountainSprite, "ui_frame" });
+
+    /// <summary>The launch title's glyphs.</summary>
+    public static void PreloadTitle() => Label.Prewarm(Game.GameInfo.Title, TitleSize);
 
     internal static void Build(Scene scene)
     {

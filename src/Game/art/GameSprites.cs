@@ -277,12 +277,40 @@ public static class GameSprites
     }
 
     // Apart from Find: a lambda over Find's entry would be made on every call, drawn sprite or not.
-    static Sprite Draw(string name, Entry e) => _sprites.GetOrAdd(name, n => Make(n, e));
+    static Sprite Draw(string name, Entry e) => _sprites.GetOrAdd(name, n => Make(n, e, Pixels(n, e)));
+
+    /// <summary>
+    /// Draws (or reads from the cache) the named sprites not made yet: their pixels on as many workers as
+    /// there are, then each put on its page in the order given, so the pages come out as sprite by sprite.
+    /// Names without an entry are left to <see cref="Find"/>.
+    /// </summary>
+    public static void Prepare(IReadOnlyList<string> names)
+    {
+        var todo = new List<(string name, Entry entry)>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var n in names)
+            if (n != null && seen.Add(n) && !_sprites.ContainsKey(n) && _entries.TryGetValue(n, out var e)) todo.Add((n, e));
+        var pixels = new (TexturePatch, bool)[todo.Count];
+        Parallel.For(0, todo.Count, i => pixels[i] = Pixels(todo[i].name, todo[i].entry));
+        for (int i = 0; i < todo.Count; i++)
+        {
+            var made = pixels[i];
+            bool used = false;
+            _sprites.GetOrAdd(todo[i].name, n => { used = true; return Make(n, todo[i].entry, made); });
+            if (!used) made.Item1.Dispose(); // another thread made it meanwhile
+        }
+    }
 
     /// <summary>The sprite of that name, or the placeholder (logged once).</summary>
     public static Sprite Get(string name) => Find(name) ?? placeholder;
 
-    public static Sprite placeholder => _placeholder ??= Make(PlaceholderName, new Entry(() => Painter.Placeholder(), 100f, Centre));
+    public static Sprite placeholder => _placeholder ??= MakePlaceholder();
+
+    static Sprite MakePlaceholder()
+    {
+        var e = new Entry(() => Painter.Placeholder(), 100f, Centre);
+        return Make(PlaceholderName, e, Pixels(PlaceholderName, e));
+    }
 
     public static SpriteAtlas FindAtlas(string name)
     {
@@ -307,9 +335,9 @@ public static class GameSprites
         return _builtAtlases.GetOrAdd(name, _ => new SpriteAtlas(name, sprites));
     }
 
-    static Sprite Make(string name, Entry e)
+    static Sprite Make(string name, Entry e, (TexturePatch patch, bool padded) pixels)
     {
-        var (patch, padded) = Pixels(name, e);
+        var (patch, padded) = pixels;
         if (!padded)
         {
             int w = patch.width, h = patch.height;
@@ -415,23 +443,24 @@ public static class GameSprites
     /// </summary>
     public static void PrepareBattle(IEnumerable<string> enemyAssetIds, IEnumerable<string> weaponAssetIds)
     {
-        foreach (var n in BattleEffects) Find(n);
-        foreach (var n in WeaponKindPictures) Find(n);
+        var names = new List<string>(BattleEffects);
+        names.AddRange(WeaponKindPictures);
         // The level-up cards show any weapon's or group's icon.
-        foreach (var n in _entries.Keys.Where(k => k.StartsWith("icon_", StringComparison.Ordinal)).ToList()) Find(n);
+        names.AddRange(_entries.Keys.Where(k => k.StartsWith("icon_", StringComparison.Ordinal)));
         foreach (var id in enemyAssetIds.Distinct())
         {
             if (string.IsNullOrEmpty(id)) continue;
             if (!_entries.ContainsKey($"enemy_{id}_{EnemyPoses[0]}")) DeclareEnemy(id);
-            foreach (var pose in EnemyPoses) Find($"enemy_{id}_{pose}");
+            foreach (var pose in EnemyPoses) names.Add($"enemy_{id}_{pose}");
         }
         foreach (var id in weaponAssetIds.Distinct())
         {
             if (string.IsNullOrEmpty(id)) continue;
             foreach (var n in new[] { "weapon_" + id + "_hinge_joint", "weapon_" + id + "_arm", "weapon_pendulum_" + id + "_head",
                          "weapon_shooter_" + id + "_bullet", "weapon_dropper_" + id + "_drop", "weapon_chain_" + id + "_segment" })
-                if (_entries.ContainsKey(n)) Find(n);
+                if (_entries.ContainsKey(n)) names.Add(n);
         }
+        Prepare(names);
     }
 
     /// <summary>Draws every sprite now (start-up), so the first frames do not stall.</summary>

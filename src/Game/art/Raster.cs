@@ -197,6 +197,25 @@ public sealed class Raster
             x0 = Math.Max(0, (int)MathF.Floor(g.min.X)); y0 = Math.Max(0, (int)MathF.Floor(g.min.Y));
             x1 = Math.Min(width, (int)MathF.Ceiling(g.max.X) + 1); y1 = Math.Min(height, (int)MathF.Ceiling(g.max.Y) + 1);
         }
+        // Each pixel depends on its own position and value alone (shapes and paints are pure), so a large
+        // box is filled a band of rows per worker with the same result (a first launch paints full screens).
+        if (parallelFills && (long)(x1 - x0) * (y1 - y0) >= ParallelPixels)
+            Parallel.For(0, (y1 - y0 + BandRows - 1) / BandRows, band =>
+            {
+                int from = y0 + band * BandRows;
+                FillRows(shape, paint, solid, grow, x0, x1, from, Math.Min(y1, from + BandRows));
+            });
+        else FillRows(shape, paint, solid, grow, x0, x1, y0, y1);
+        return this;
+    }
+
+    const int ParallelPixels = 1 << 16, BandRows = 32;
+
+    /// <summary>Off fills every box on the calling thread (tests compare the two).</summary>
+    internal static bool parallelFills = true;
+
+    void FillRows(Sdf shape, Func<Vector2, Color> paint, Color solid, float grow, int x0, int x1, int y0, int y1)
+    {
         for (int y = y0; y < y1; y++)
         for (int x = x0; x < x1; x++)
         {
@@ -205,7 +224,6 @@ public sealed class Raster
             float a = Math.Clamp(0.5f - d, 0f, 1f);
             if (a > 0f) Blend(y * width + x, paint != null ? paint(p) : solid, a);
         }
-        return this;
     }
 
     /// <summary>Fills with a dark outline of the given width around it (drawn first, so the fill sits on it).</summary>

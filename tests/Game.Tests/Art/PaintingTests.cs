@@ -13,6 +13,7 @@ public sealed class PaintingTests : IDisposable
     public void Dispose()
     {
         Raster.useBounds = true;
+        Raster.parallelFills = true;
         ArtCache.Close();
         GameSprites.ResetCache();
         _host.Dispose();
@@ -26,18 +27,23 @@ public sealed class PaintingTests : IDisposable
         return b;
     }
 
-    [Fact]
-    public void Bounded_fills_paint_every_picture_exactly_as_full_passes_do()
+    // Fills visit only their shapes' boxes and split large boxes into bands of rows across workers.
+    [Theory]
+    [InlineData(false, true, "painted within its shapes' bounds")]
+    [InlineData(true, false, "painted in bands on several workers")]
+    public void Every_picture_paints_exactly_as_a_plain_pass_does(bool bounds, bool parallel, string what)
     {
         GameArtModule.Install();
         foreach (var name in GameSprites.names.Where(n => !n.Contains('/')))
         {
-            Raster.useBounds = false;
-            var full = GameSprites.Paint(name);
+            Raster.useBounds = bounds;
+            Raster.parallelFills = parallel;
+            var plain = GameSprites.Paint(name);
             Raster.useBounds = true;
-            var bounded = GameSprites.Paint(name);
-            Assert.NotNull(full);
-            Assert.True(Pixels(full).AsSpan().SequenceEqual(Pixels(bounded)), name + " differs when painted within its shapes' bounds");
+            Raster.parallelFills = true;
+            var fast = GameSprites.Paint(name);
+            Assert.NotNull(plain);
+            Assert.True(Pixels(plain).AsSpan().SequenceEqual(Pixels(fast)), name + " differs when " + what);
         }
     }
 
