@@ -164,6 +164,9 @@ sealed class TypeTicks : System.Diagnostics.Tracing.EventListener
         if (e.EventName == null || !e.EventName.StartsWith("GCAllocationTick") || e.Payload == null) return;
         int i = e.PayloadNames.IndexOf("TypeName");
         string type = i >= 0 ? e.Payload[i] as string ?? "?" : "?";
+        // Large objects by size too: they are what starts a full collection.
+        int kind = e.PayloadNames.IndexOf("AllocationKind"), size = e.PayloadNames.IndexOf("ObjectSize");
+        if (kind >= 0 && Convert.ToInt32(e.Payload[kind]) == 1 && size >= 0) type = $"{type} (large, {Convert.ToInt64(e.Payload[size]) / 1024} KB)";
         lock (_counts) _counts[(StartupHook.phase, type)] = _counts.GetValueOrDefault((StartupHook.phase, type)) + 1;
     }
 

@@ -47,7 +47,7 @@ public static class SystemFonts
     public static TimeSpan checkDelay { get; set; } = TimeSpan.FromSeconds(DefaultCheckSeconds);
     const double DefaultCheckSeconds = 3;
 
-    /// <summary>The last check of kept fonts against fontconfig started (tests wait for it).</summary>
+    /// <summary>The last check of kept fonts against fontconfig, or write of them, started (tests wait for it).</summary>
     public static Task lastCheck { get; private set; } = Task.CompletedTask;
 
     /// <summary>The font for a locale ("en", "ja", …), resolved once and cached.</summary>
@@ -138,7 +138,12 @@ public static class SystemFonts
             return Made(keptChain);
         }
         var chain = Chain(locale);
-        if (memory != null && chain.Count > 0) Keep(memory, locale, chain.Select(c => c.path).ToList());
+        // Written behind the lookup: the write waits for the disk.
+        if (memory != null && chain.Count > 0)
+        {
+            var paths = chain.Select(c => c.path).ToList();
+            lastCheck = Task.Run(() => Keep(memory, locale, paths));
+        }
         if (chain.Count == 0)
         {
             if (!_warned)

@@ -141,6 +141,7 @@ public sealed class SystemFontsTests : IDisposable
         l.answer = a;
         Assert.Equal(a, l.Launch().faces[0].path);
         Assert.True(l.asked > 0, "a first launch asks fontconfig");
+        SystemFonts.lastCheck.Wait();
         Assert.True(File.Exists(l.memory));
 
         l.answer = b; // fontconfig now prefers another font (one was installed)
@@ -163,6 +164,7 @@ public sealed class SystemFontsTests : IDisposable
         string a = l.Font("a.ttf", 500), b = l.Font("b.ttf", 700);
         l.answer = a;
         l.Launch();
+        SystemFonts.lastCheck.Wait(); // kept
         switch (change)
         {
             case "rewritten": File.WriteAllBytes(a, File.ReadAllBytes(a).Concat(new byte[16]).ToArray()); break;
