@@ -82,13 +82,15 @@ public sealed class PaintingTests : IDisposable
     {
         GameArtModule.Install();
         Assert.True(ArtCache.Open(_dir, Path.Combine(App.assetsPath, "masterdata")));
-        var painted = GameSprites.Find("currency_coin");
-        var first = CopyRect(painted);
+        // One read into a shared page's padded patch, one too big for a page read whole into its own texture.
+        foreach (var name in new[] { "mountain_front", "currency_coin" })
+        {
+            var painted = CopyRect(GameSprites.Find(name));
+            GameSprites.ResetCache();
+            Assert.Equal(painted, CopyRect(GameSprites.Find(name)));
+        }
+        var first = CopyRect(GameSprites.Find("currency_coin"));
         var file = Directory.GetFiles(ArtCache.folder).Single(f => Path.GetFileName(f).StartsWith("currency_coin."));
-
-        GameSprites.ResetCache();
-        var fromCache = GameSprites.Find("currency_coin");
-        Assert.Equal(first, CopyRect(fromCache));
 
         // A cut file is not trusted: the picture is painted again and the file rewritten.
         File.WriteAllBytes(file, File.ReadAllBytes(file)[..40]);
