@@ -37,6 +37,8 @@ public static class GlyphCache
     static readonly List<Page> _pages = new();
     static bool _nativeMissing;
     static readonly List<Texture2D> _retired = new();
+    // A glyph's pixels on their way into its page: one buffer, grown, so a new glyph makes no garbage.
+    static byte[] _rgba = Array.Empty<byte>();
 
     /// <summary>Pages dropped since the last call; the drawing side hands them back to the backend.</summary>
     public static void TakeRetired(List<Texture2D> into)
@@ -135,15 +137,15 @@ public static class GlyphCache
             else
             {
                 page = Place(w, h, out px, out py);
-                var patch = new TexturePatch(w, h);
-                var dst = patch.pixels;
+                if (_rgba.Length < w * h * 4) _rgba = new byte[Math.Max(w * h * 4, _rgba.Length * 2)];
+                var dst = _rgba;
                 for (int i = 0; i < w * h; i++)
                 {
                     int o = i * 4;
                     dst[o] = 255; dst[o + 1] = 255; dst[o + 2] = 255;
                     dst[o + 3] = src[i];
                 }
-                page.texture.Write(px, py, patch);
+                page.texture.Write(px, py, w, h, dst);
             }
             return new GlyphBitmap
             {

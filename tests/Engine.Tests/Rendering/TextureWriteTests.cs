@@ -25,7 +25,10 @@ public sealed class TextureWriteTests : IDisposable
         var t = Texture2D.WriteOnly(8, 4, "page");
         int before = t.revision;
         t.Write(1, 0, Patch(2, 2, 10));
-        t.Write(4, 2, Patch(3, 2, 20));
+        var rows = new byte[3 * 2 * 4];
+        Array.Fill(rows, (byte)20);
+        t.Write(4, 2, 3, 2, rows); // copied: the caller keeps its buffer
+        rows[0] = 99;
         Assert.Equal(before + 2, t.revision);
         Assert.Equal(!backendHolds, t.hasPixels);
         if (!backendHolds)

@@ -185,6 +185,28 @@ public sealed class Texture2D
         }
     }
 
+    /// <summary>
+    /// Writes a rectangle of pixels (rows of w * 4 bytes) whose top left is (x, y): copied in, or, in a
+    /// write-only texture the backend holds, copied into a patch of its own for the backend.
+    /// </summary>
+    public void Write(int x, int y, int w, int h, ReadOnlySpan<byte> rgba)
+    {
+        if (w <= 0 || h <= 0 || rgba.Length < w * h * 4) throw new ArgumentException("The pixels do not fill the rectangle.", nameof(rgba));
+        if (x < 0 || y < 0 || x + w > width || y + h > height)
+            throw new ArgumentOutOfRangeException(nameof(rgba), $"A {w}x{h} rectangle at ({x}, {y}) does not fit a {width}x{height} texture.");
+        if (_pixels == null)
+        {
+            var patch = new TexturePatch(w, h);
+            rgba[..(w * h * 4)].CopyTo(patch.pixels);
+            Write(x, y, patch);
+            return;
+        }
+        int row = w * 4;
+        for (int r = 0; r < h; r++)
+            rgba.Slice(r * row, row).CopyTo(_pixels.AsSpan(((y + r) * width + x) * 4, row));
+        Apply(x, y, w, h);
+    }
+
     /// <summary>For backends: the oldest patch written and not yet taken (the caller disposes it); false when none wait.</summary>
     public bool TakePatch(out TexturePatch patch)
     {
