@@ -37,10 +37,10 @@ public sealed class RaylibHost : IPlatform, IDisposable
     public RaylibHost(string dataPath, string title = "Pendulum Summit", int windowWidth = 540, int windowHeight = 960, Action whileOpening = null)
     {
         Directory.CreateDirectory(dataPath);
-        // The card keeps a copy of every texture drawn: pictures only written and drawn keep none here.
-        Texture2D.backendHoldsPixels = true;
         var opening = Task.Run(() =>
         {
+            // The card keeps a copy of every texture drawn: pictures only written and drawn keep none here.
+            Texture2D.backendHoldsPixels = true;
             EngineLoop.ResetWorld(dataPath);
             whileOpening?.Invoke();
         });
