@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Memory of what the player runs, in the window (under a virtual screen): the peak resident set at the first
-# screen (start to the second frame) and over a whole scripted battle, beside an empty window of our drawing
-# library; and, from a start-up hook, the managed heap before and in the battle, the bytes allocated and the
+# screen (from the start until the launch screen hands over to the next one, the root's start included; and
+# at its first frame) and over a whole scripted battle, beside an empty window of our drawing library; and, from a start-up hook, the managed heap before and in the battle, the bytes allocated and the
 # full (gen2) collections after the first frame. Builds and the reference take turns, N rounds; it prints
 # every run's line and the medians, each peak also as a ratio to the empty window's.
 #   benchmarks/memory.sh 3 src/Desktop/bin/Release/net10.0/linux-x64/publish/Desktop /tmp/before/publish/Desktop
@@ -37,7 +37,7 @@ for ((r=0; r<n; r++)); do
   echo "empty window: $l"; lines[empty]+="$l"$'\n'
   for ((b=1; b<=$#; b++)); do
     for lang in $langs; do
-      l=$(run "${!b}" "$work/cache$b" "$lang" --frames 2); echo "${!b} [$lang] first screen: $l"; lines[first$b$lang]+="$l"$'\n'
+      l=$(run "${!b}" "$work/cache$b" "$lang" --frames 240); echo "${!b} [$lang] first screen: $l"; lines[first$b$lang]+="$l"$'\n'
       if [ "$battle" = 1 ]; then
         l=$(run "${!b}" "$work/cache$b" "$lang" --autoplay --stage "$stage"); echo "${!b} [$lang] stage $stage: $l"; lines[battle$b$lang]+="$l"$'\n'
       fi
@@ -50,8 +50,8 @@ echo "empty window: peak RSS median $empty MiB"
 for ((b=1; b<=$#; b++)); do
   for lang in $langs; do
     f=${lines[first$b$lang]:-}
-    p=$(printf %s "$f" | field peak_rss | median)
-    echo "${!b} [$lang] first screen: peak RSS $p MiB ($(ratio "$p" "$empty")x the empty window), at the first frame $(printf %s "$f" | field first_frame_rss | median) MiB, allocated to the first frame $(printf %s "$f" | field alloc_to_first_frame | median) MB"
+    p=$(printf %s "$f" | field first_screen_rss | median); p1=$(printf %s "$f" | field first_frame_rss | median)
+    echo "${!b} [$lang] first screen: peak RSS $p MiB ($(ratio "$p" "$empty")x the empty window), at the first frame $p1 MiB ($(ratio "$p1" "$empty")x), allocated to the first frame $(printf %s "$f" | field alloc_to_first_frame | median) MB"
     if [ "$battle" = 1 ]; then
       f=${lines[battle$b$lang]:-}
       p=$(printf %s "$f" | field peak_rss | median)

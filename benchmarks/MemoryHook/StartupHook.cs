@@ -3,17 +3,18 @@ using Microsoft.Win32.SafeHandles;
 
 /// <summary>
 /// Watches a process's memory and prints one MEMORY line at exit: the peak resident set (the kernel's high
-/// water mark) when the first frame was shown, when a battle started and at exit; the managed heap (after
+/// water mark) when the first frame was shown, when the launch screen handed over to the next, when a battle
+/// started and at exit; the managed heap (after
 /// each collection, and live plus not yet collected) before and inside the battle; the bytes allocated and
 /// the collections before the first frame and after it. It knows the game only by the log lines the window
-/// host ("First frame shown"), a battle's start ("Stage:") and its result ("LevelFail: t=" / "LevelEnd: t=")
+/// host ("First frame shown"), the launch screen ("LaunchScene: routed"), a battle's start ("Stage:") and its result ("LevelFail: t=" / "LevelEnd: t=")
 /// write, and runs in any process (an empty window too). Its sampler allocates nothing between samples.
 /// </summary>
 internal static class StartupHook
 {
     // Phases: 0 start-up, 1 after the first frame, 2 in the battle, 3 after the battle.
     static volatile int s_phase;
-    static long s_firstFrameHwm = -1, s_battleHwm = -1, s_firstFrameAllocated = -1, s_battleAllocated = -1;
+    static long s_firstFrameHwm = -1, s_routedHwm = -1, s_battleHwm = -1, s_firstFrameAllocated = -1, s_battleAllocated = -1;
     static int s_firstFrameGen2 = -1, s_firstFrameGen0 = -1, s_firstFrameGen1 = -1, s_battleGen2 = -1;
     static double s_firstFrameSeconds = -1;
     static readonly long[] s_heapMax = new long[4], s_liveMax = new long[4], s_rssMax = new long[4];
@@ -43,6 +44,8 @@ internal static class StartupHook
     static void OnLog<T>(string message, string stack, T type)
     {
         if (s_phase == 0 && message.StartsWith("First frame shown", StringComparison.Ordinal)) FirstFrame();
+        // The launch screen hands over to the next one: what the first screen took, its start included.
+        else if (s_routedHwm < 0 && message.StartsWith("LaunchScene: routed", StringComparison.Ordinal)) s_routedHwm = Status("VmHWM:");
         else if (s_phase == 1 && message.StartsWith("Stage:", StringComparison.Ordinal))
         {
             s_battleHwm = Status("VmHWM:");
@@ -140,7 +143,7 @@ internal static class StartupHook
         int gen2 = GC.CollectionCount(2);
         var info = GC.GetGCMemoryInfo(GCKind.Any);
         Console.Error.WriteLine(
-            $"MEMORY peak_rss={MiB(hwm)} first_frame_rss={MiB(s_firstFrameHwm)} battle_start_rss={MiB(s_battleHwm)} " +
+            $"MEMORY peak_rss={MiB(hwm)} first_frame_rss={MiB(s_firstFrameHwm)} first_screen_rss={MiB(s_routedHwm)} battle_start_rss={MiB(s_battleHwm)} " +
             $"first_frame_s={(s_firstFrameSeconds < 0 ? "-" : s_firstFrameSeconds.ToString("F3"))} " +
             $"alloc_to_first_frame={MiB(s_firstFrameAllocated)} alloc_to_battle={MiB(s_battleAllocated)} alloc_total={MiB(GC.GetTotalAllocatedBytes(false))} " +
             $"gen0/1/2_to_first_frame={s_firstFrameGen0}/{s_firstFrameGen1}/{s_firstFrameGen2} gen2_after_first_frame={(s_firstFrameGen2 < 0 ? "-" : (gen2 - s_firstFrameGen2).ToString())} " +
