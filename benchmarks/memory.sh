@@ -7,7 +7,8 @@
 #   benchmarks/memory.sh 3 src/Desktop/bin/Release/net10.0/linux-x64/publish/Desktop /tmp/before/publish/Desktop
 # A build is the published executable (what `dotnet run -c Release` starts) or a Desktop.dll (run by dotnet).
 # STAGE (default 28) is the battle's stage, SEED (3) its seed, LANGS ("en") the languages, one run each;
-# BATTLE=0 measures the first screen only. Each build keeps its own sprite cache, warmed before the rounds.
+# BATTLE=0 measures the first screen only. Each build keeps its own sprite cache, warmed before the rounds
+# (a first launch paints every picture: that is first-frame.sh's case, not this one's).
 set -uo pipefail
 n=${1:?usage: memory.sh RUNS BUILD...}; shift
 [ $# -gt 0 ] || { echo "usage: memory.sh RUNS BUILD..." >&2; exit 2; }
@@ -31,7 +32,10 @@ field() { sed -n "s/.* $1=\([^ ]*\).*/\1/p"; }
 median() { tr ' ' '\n' | grep -E '^[0-9.]+$' | sort -n | awk '{a[NR]=$1} END {if (NR == 0) print "-"; else if (NR % 2) print a[(NR+1)/2]; else printf "%.1f\n", (a[NR/2]+a[NR/2+1])/2}'; }
 ratio() { [ "$1" = - ] || [ "$2" = - ] && echo - || echo "$1 / $2" | bc -l | awk '{printf "%.2f", $1}'; }
 declare -A lines
-for ((b=1; b<=$#; b++)); do for lang in $langs; do run "${!b}" "$work/cache$b" "$lang" --frames 2 >/dev/null; done; done
+for ((b=1; b<=$#; b++)); do # warm each build's sprite cache: the first screen's pictures and the battle's
+  for lang in $langs; do run "${!b}" "$work/cache$b" "$lang" --frames 2 >/dev/null; done
+  [ "$battle" = 1 ] && run "${!b}" "$work/cache$b" en --autoplay --stage "$stage" >/dev/null
+done
 for ((r=0; r<n; r++)); do
   l=$(DOTNET_STARTUP_HOOKS="$work/hook/MemoryHook.dll" xvfb dotnet "$work/EmptyWindow/EmptyWindow.dll" 2>&1 | grep '^MEMORY')
   echo "empty window: $l"; lines[empty]+="$l"$'\n'
