@@ -14,6 +14,7 @@ public sealed class PaintingTests : IDisposable
     {
         Raster.useBounds = true;
         Raster.parallelFills = true;
+        Raster.oneOutlinePass = true;
         ArtCache.Close();
         GameSprites.ResetCache();
         _host.Dispose();
@@ -29,18 +30,21 @@ public sealed class PaintingTests : IDisposable
 
     // Fills visit only their shapes' boxes and split large boxes into bands of rows across workers.
     [Theory]
-    [InlineData(false, true, "painted within its shapes' bounds")]
-    [InlineData(true, false, "painted in bands on several workers")]
-    public void Every_picture_paints_exactly_as_a_plain_pass_does(bool bounds, bool parallel, string what)
+    [InlineData(false, true, true, "painted within its shapes' bounds")]
+    [InlineData(true, false, true, "painted in bands on several workers")]
+    [InlineData(true, true, false, "outlined in one pass with the fill")]
+    public void Every_picture_paints_exactly_as_a_plain_pass_does(bool bounds, bool parallel, bool onePass, string what)
     {
         GameArtModule.Install();
         foreach (var name in GameSprites.names.Where(n => !n.Contains('/')))
         {
             Raster.useBounds = bounds;
             Raster.parallelFills = parallel;
+            Raster.oneOutlinePass = onePass;
             var plain = GameSprites.Paint(name);
             Raster.useBounds = true;
             Raster.parallelFills = true;
+            Raster.oneOutlinePass = true;
             var fast = GameSprites.Paint(name);
             Assert.NotNull(plain);
             Assert.True(Pixels(plain).AsSpan().SequenceEqual(Pixels(fast)), name + " differs when " + what);
