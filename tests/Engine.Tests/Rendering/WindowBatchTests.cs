@@ -109,6 +109,12 @@ public class WindowBatchTests
             AssertPixel(px, 64, 2, 8, Color.green, "a patch written before the first upload");
             AssertPixel(px, 64, 12, 8, Clear, "nothing written there: clear");
             AssertPixel(px, 64, 24, 8, Color.yellow, "a patch written after the first upload");
+
+            // A picture of its own: the texture is made from its one whole patch.
+            var own = Texture2D.WriteOnly(2, 2, "own");
+            own.Write(0, 0, Patch(2, 2, Color.magenta));
+            px = Render(16, 16, g => Cell(g, own, 0, 0));
+            AssertPixel(px, 16, 8, 8, Color.magenta, "a texture made from its whole first patch");
         }
         finally { Texture2D.backendHoldsPixels = false; }
     }

@@ -199,12 +199,18 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
         int revision = t.revision;
         if (!_textures.TryGetValue(t.id, out var e))
         {
-            uint id = Rlgl.LoadTexture(null, t.width, t.height, PixelFormat.UncompressedR8G8B8A8, 1);
+            // A picture of its own comes whole in its first patch: made from it, with nothing to clear.
+            TexturePatch whole = t.TakeWholePatch();
+            uint id = Rlgl.LoadTexture(whole != null ? whole.data : null, t.width, t.height, PixelFormat.UncompressedR8G8B8A8, 1);
+            whole?.Dispose();
             var made = new Raylib_cs.Texture2D { Id = id, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            int rows = Math.Max(1, _clearRows.Length / (t.width * 4));
-            fixed (byte* clear = _clearRows)
-                for (int y = 0; y < t.height; y += rows)
-                    RL.UpdateTextureRec(made, new Rectangle(0, y, t.width, Math.Min(rows, t.height - y)), clear);
+            if (whole == null)
+            {
+                int rows = Math.Max(1, _clearRows.Length / (t.width * 4));
+                fixed (byte* clear = _clearRows)
+                    for (int y = 0; y < t.height; y += rows)
+                        RL.UpdateTextureRec(made, new Rectangle(0, y, t.width, Math.Min(rows, t.height - y)), clear);
+            }
             Configure(made, t);
             e = (made, revision);
         }

@@ -219,6 +219,18 @@ public sealed class Texture2D
         }
     }
 
+    /// <summary>For backends: the first patch waiting when it covers the whole texture (the caller disposes it), else null.</summary>
+    public TexturePatch TakeWholePatch()
+    {
+        lock (_patches)
+        {
+            if (_patches.Count == 0 || _patches[0].x != 0 || _patches[0].y != 0 || _patches[0].width != width || _patches[0].height != height) return null;
+            var whole = _patches[0];
+            _patches.RemoveAt(0);
+            return whole;
+        }
+    }
+
     public Color GetPixel(int x, int y)
     {
         int i = (y * width + x) * 4;
