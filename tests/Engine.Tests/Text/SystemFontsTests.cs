@@ -109,7 +109,8 @@ public sealed class SystemFontsTests : IDisposable
         public readonly string dir = Directory.CreateTempSubdirectory("kept-fonts-").FullName;
         public string memory => Path.Combine(dir, "cache", "fonts.txt");
         public string answer;
-        public int asked;
+        /// <summary>Asks made by the lookup itself (on the caller's thread), and by the check behind it.</summary>
+        public int asked, checkedBehind;
 
         public string Font(string name, int advance)
         {
@@ -125,8 +126,14 @@ public sealed class SystemFontsTests : IDisposable
             SystemFonts.memoryPath = memory;
             SystemFonts.checkDelay = TimeSpan.Zero;
             SystemFonts.searchPaths = Array.Empty<string>();
-            SystemFonts.matcher = _ => { Interlocked.Increment(ref asked); return answer; };
-            asked = 0;
+            int caller = Environment.CurrentManagedThreadId;
+            SystemFonts.matcher = _ =>
+            {
+                if (Environment.CurrentManagedThreadId == caller) Interlocked.Increment(ref asked);
+                else Interlocked.Increment(ref checkedBehind);
+                return answer;
+            };
+            asked = checkedBehind = 0;
             return SystemFonts.ForLocale("en");
         }
 
@@ -148,7 +155,7 @@ public sealed class SystemFontsTests : IDisposable
         Assert.Equal(a, l.Launch().faces[0].path);
         Assert.Equal(0, l.asked); // the lookup itself did not ask
         SystemFonts.lastCheck.Wait();
-        Assert.True(l.asked > 0, "the check afterwards asked");
+        Assert.True(l.checkedBehind > 0, "the check afterwards asked");
 
         Assert.Equal(b, l.Launch().faces[0].path);
         Assert.Equal(0, l.asked);
