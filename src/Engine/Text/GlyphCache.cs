@@ -26,9 +26,18 @@ public static class GlyphCache
 
     sealed class Page
     {
-        // Each glyph goes in as a patch of its own: only its rows are sent to the card.
-        public Texture2D texture = Texture2D.WriteOnly(PageSize, PageSize, "glyphs");
+        public Texture2D texture = new(PageSize, PageSize) { name = "glyphs", filterMode = FilterMode.Bilinear };
         public int x, y, rowHeight;
+        public bool dirty;
+        // The bounds of the glyphs written since the last upload: only those rows go to the card again.
+        public int dirtyX0, dirtyY0, dirtyX1, dirtyY1;
+
+        public void Mark(int px, int py, int w, int h)
+        {
+            if (!dirty) { dirtyX0 = px; dirtyY0 = py; dirtyX1 = px + w; dirtyY1 = py + h; dirty = true; return; }
+            dirtyX0 = Math.Min(dirtyX0, px); dirtyY0 = Math.Min(dirtyY0, py);
+            dirtyX1 = Math.Max(dirtyX1, px + w); dirtyY1 = Math.Max(dirtyY1, py + h);
+        }
     }
 
     static readonly Dictionary<(FontFile face, int codepoint, int pixels), GlyphBitmap> _glyphs = new();
@@ -37,8 +46,6 @@ public static class GlyphCache
     static readonly List<Page> _pages = new();
     static bool _nativeMissing;
     static readonly List<Texture2D> _retired = new();
-    // A glyph's pixels on their way into its page: one buffer, grown, so a new glyph makes no garbage.
-    static byte[] _rgba = Array.Empty<byte>();
 
     /// <summary>Pages dropped since the last call; the drawing side hands them back to the backend.</summary>
     public static void TakeRetired(List<Texture2D> into)
@@ -86,30 +93,14 @@ public static class GlyphCache
         return glyph.page != null;
     }
 
-    /// <summary>
-    /// A glyph rasterised afresh, outside the pages: its metrics (no page) and its coverage, one byte a
-    /// pixel, rows from the top; false when it has no ink or cannot be drawn. For tools that build their
-    /// own atlas from the font (the pages' pixels may be the card's alone).
-    /// </summary>
-    public static bool TryRasterise(FontFile face, int codepoint, int pixels, out GlyphBitmap glyph, out byte[] coverage)
+    /// <summary>Uploads pages that got new glyphs (once per frame at most, by the label drawing them).</summary>
+    public static void Flush()
     {
-        pixels = Math.Clamp(pixels, 4, 512);
-        glyph = default;
-        coverage = null;
-        if (_nativeMissing || _broken.Contains(face)) return false;
-        byte[] alpha = null;
-        try { glyph = Rasterise(face, codepoint, pixels, (w, h, src) => alpha = src.ToArray()); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException) { return false; }
-        coverage = alpha;
-        return alpha != null;
+        foreach (var p in _pages)
+            if (p.dirty) { p.texture.Apply(p.dirtyX0, p.dirtyY0, p.dirtyX1 - p.dirtyX0, p.dirtyY1 - p.dirtyY0); p.dirty = false; }
     }
 
-    delegate void CoverageSink(int width, int height, ReadOnlySpan<byte> coverage);
-
-    static GlyphBitmap Rasterise(FontFile face, int codepoint, int pixels) => Rasterise(face, codepoint, pixels, null);
-
-    /// <summary>Rasterises a glyph into a page, or, with a sink, hands its coverage to the sink and places it nowhere.</summary>
-    static unsafe GlyphBitmap Rasterise(FontFile face, int codepoint, int pixels, CoverageSink sink)
+    static unsafe GlyphBitmap Rasterise(FontFile face, int codepoint, int pixels)
     {
         var data = Standalone(face);
         int cp = codepoint;
@@ -128,28 +119,22 @@ public static class GlyphCache
             var img = info[0].Image;
             int w = img.Width, h = img.Height;
             if (w <= 0 || h <= 0 || img.Data == null) return default;
+            var page = Place(w, h, out int px, out int py);
             var src = (byte*)img.Data;
+            var dst = page.texture.pixels;
+            for (int row = 0; row < h; row++)
+                for (int col = 0; col < w; col++)
+                {
+                    int o = ((py + row) * PageSize + px + col) * 4;
+                    dst[o] = 255; dst[o + 1] = 255; dst[o + 2] = 255;
+                    dst[o + 3] = src[row * w + col];
+                }
+            page.Mark(px, py, w, h);
             // Bitmap top from the line top is offsetY; the baseline sits one ascent below the line top.
             float ascent = face.ascender * face.ScaleForPixelHeight(pixels);
-            int px = 0, py = 0;
-            Page page = null;
-            if (sink != null) sink(w, h, new ReadOnlySpan<byte>(src, w * h));
-            else
-            {
-                page = Place(w, h, out px, out py);
-                if (_rgba.Length < w * h * 4) _rgba = new byte[Math.Max(w * h * 4, _rgba.Length * 2)];
-                var dst = _rgba;
-                for (int i = 0; i < w * h; i++)
-                {
-                    int o = i * 4;
-                    dst[o] = 255; dst[o + 1] = 255; dst[o + 2] = 255;
-                    dst[o + 3] = src[i];
-                }
-                page.texture.Write(px, py, w, h, dst);
-            }
             return new GlyphBitmap
             {
-                page = page?.texture,
+                page = page.texture,
                 uv = new Rect(px / (float)PageSize, py / (float)PageSize, w / (float)PageSize, h / (float)PageSize),
                 offsetX = info[0].OffsetX,
                 offsetY = info[0].OffsetY - MathF.Truncate(ascent),
@@ -181,8 +166,8 @@ public static class GlyphCache
         return page;
     }
 
-    // The rasteriser reads only the first face of a file from offset 0; a collection's face given as bytes
-    // is copied out as a file of its own (one loaded from its file is one already).
+    // The rasteriser reads only the first face of a file from offset 0; a collection's face is
+    // copied out as a file of its own.
     static ReadOnlySpan<byte> Standalone(FontFile face)
     {
         if (face.faceOffset == 0) return face.bytes;

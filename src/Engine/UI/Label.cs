@@ -116,6 +116,7 @@ public class Label : Graphic, ILayoutElement
             int faceIndex = f.FaceFor(g.codepoint);
             if (faceIndex >= 0) GlyphCache.TryGet(f.faces[faceIndex], g.codepoint, RasterPixels(f, faceIndex, g.size, pixelScale), out _);
         }
+        GlyphCache.Flush();
     }
 
     protected internal override void Draw(UiDrawContext ctx)
@@ -146,6 +147,7 @@ public class Label : Graphic, ILayoutElement
                 var quad = new Rect(x, yTop - bmp.height * k, bmp.width * k, bmp.height * k);
                 ctx.Quad(transform, quad, bmp.page, bmp.uv, ctx.Tint(g.color * tintColor));
             }
+            if (pass == 0) GlyphCache.Flush();
         }
         var sprites = _layout.sprites;
         for (int i = 0; i < sprites.Count; i++)

@@ -149,9 +149,11 @@ public sealed class FontFileTests : IDisposable
         if (font.isBuiltin) return; // no system font on this machine
         var face = font.faces[0];
         Assert.True(GlyphCache.TryGet(face, 'A', 24, out var first));
+        GlyphCache.Flush();
         first.page.TakeChangedRect(out _, out _, out _, out _); // the page's first upload, as a backend takes it
 
         Assert.True(GlyphCache.TryGet(face, 'B', 24, out var second));
+        GlyphCache.Flush();
         Assert.Same(first.page, second.page);
         Assert.True(second.page.TakeChangedRect(out int x, out int y, out int w, out int h), "the whole page was marked");
         var page = second.page;

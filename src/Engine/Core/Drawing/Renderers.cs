@@ -291,6 +291,7 @@ public sealed class WorldText : Renderer
                 ctx.graphics.DrawQuad(bmp.page, new Vector2(x0, y0), new Vector2(x1, y0), new Vector2(x1, y1), new Vector2(x0, y1),
                     new Vector2(uv.xMin, uv.yMin), new Vector2(uv.xMax, uv.yMin), new Vector2(uv.xMax, uv.yMax), new Vector2(uv.xMin, uv.yMax), color);
             }
+            if (pass == 0) Engine.Text.GlyphCache.Flush();
         }
     }
 }

@@ -165,7 +165,8 @@ public static class DebugFont
             int baseline = 6 + (int)MathF.Round(face.ascender * face.ScaleForPixelHeight(pixels));
             for (int n = 33; n < 127; n++)
             {
-                if (!GlyphCache.TryRasterise(face, n, pixels, out var g, out var coverage)) continue;
+                if (!GlyphCache.TryGet(face, n, pixels, out var g) || g.page == null) continue;
+                int gx = (int)MathF.Round(g.uv.x * g.page.width), gy = (int)MathF.Round(g.uv.y * g.page.height);
                 int left = (Cell - g.width) / 2;
                 int top = baseline + (int)MathF.Round(g.offsetY);
                 for (int y = 0; y < g.height; y++)
@@ -176,7 +177,7 @@ public static class DebugFont
                     {
                         int cx = left + x;
                         if (cx < 0 || cx >= Cell) continue;
-                        float a = coverage[y * g.width + x] / 255f;
+                        float a = g.page.GetPixel(gx + x, gy + y).a;
                         int ax = (n % 16) * Cell + cx, ay = (n / 16) * Cell + cy;
                         float have = tex.GetPixel(ax, ay).a;
                         if (a > have) tex.SetPixel(ax, ay, new Color(1f, 1f, 1f, a));
