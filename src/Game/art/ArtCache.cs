@@ -97,6 +97,13 @@ public static class ArtCache
         return Path.Combine(_folder, sb.ToString());
     }
 
+    /// <summary>The cached picture of that name, or null (tests and tools; pictures go through <see cref="LoadPatch"/>).</summary>
+    public static (int width, int height, byte[] rgba)? Load(string name)
+    {
+        using var patch = LoadPatch(name, (_, _) => 0);
+        return patch == null ? null : (patch.width, patch.height, patch.pixels.ToArray());
+    }
+
     /// <summary>
     /// The cached picture of that name in a patch of its own with padding(width, height) clear pixels on every side, or null. The
     /// file is read in one go into the patch's tail and its rows moved forward into place, so no array is made.
