@@ -304,7 +304,10 @@ namespace Desktop
                 return 2;
             }
 
-            // The launch screen's font and the tables' sprite names are read while the window opens.
+            // The launch screen's font and the tables' sprite names are read while the window opens. The fonts
+            // each locale resolved to are kept beside the sprite cache, so a stale fontconfig cache is rescanned
+            // behind the game, not before its first frame.
+            Engine.Text.SystemFonts.memoryPath = Path.Combine(Path.GetDirectoryName(Game.Art.ArtCache.DefaultRoot()), "fonts.txt");
             Engine.Text.SystemFonts.Prefetch(Engine.UI.Label.defaultLocale);
             // Labels draw in the font of the player's language: the launch title is the first of them.
             string language = Localization.LocalizationUtil.LocaleFromEnvironment(Environment.GetEnvironmentVariable);
@@ -342,7 +345,13 @@ namespace Desktop
                 App.reachabilityProbe = Quibel.Vantrel.ClockReachability.Probe;
                 // Painted sprites are kept between launches in the user's cache folder; its key hashes the
                 // tables, beside the registration.
-                var artCache = Task.Run(() => Game.Art.ArtCache.Open(Game.Art.ArtCache.DefaultRoot(), Path.Combine(App.assetsPath, "masterdata")));
+                // The launch screen's pictures follow at once (a first launch paints them), beside the rest.
+                bool launching = o.scene == null || o.scene == nameof(Game.AppRoot.LaunchScene);
+                var artCache = Task.Run(() =>
+                {
+                    Game.Art.ArtCache.Open(Game.Art.ArtCache.DefaultRoot(), Path.Combine(App.assetsPath, "masterdata"));
+                    if (launching) Game.AppRoot.LaunchScene.PreloadPictures();
+                });
                 var listening = Task.Run(() => DeepLinkHandover.Listen(App.persistentDataPath));
                 try
                 {
@@ -358,7 +367,11 @@ namespace Desktop
                     artCache.GetAwaiter().GetResult();
                 }
                 finally { handover = listening.GetAwaiter().GetResult(); } // closed with the game, whatever happens here
-                if (first == nameof(Game.AppRoot.LaunchScene)) Game.AppRoot.LaunchScene.Preload();
+                if (first == nameof(Game.AppRoot.LaunchScene))
+                {
+                    if (launching) Game.AppRoot.LaunchScene.PreloadTitle();
+                    else Game.AppRoot.LaunchScene.Preload();
+                }
             }
             try
             {

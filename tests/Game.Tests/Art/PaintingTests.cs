@@ -13,6 +13,8 @@ public sealed class PaintingTests : IDisposable
     public void Dispose()
     {
         Raster.useBounds = true;
+        Raster.parallelFills = true;
+        Raster.oneOutlinePass = true;
         ArtCache.Close();
         GameSprites.ResetCache();
         _host.Dispose();
@@ -26,18 +28,26 @@ public sealed class PaintingTests : IDisposable
         return b;
     }
 
-    [Fact]
-    public void Bounded_fills_paint_every_picture_exactly_as_full_passes_do()
+    // Fills visit only their shapes' boxes and split large boxes into bands of rows across workers.
+    [Theory]
+    [InlineData(false, true, true, "painted within its shapes' bounds")]
+    [InlineData(true, false, true, "painted in bands on several workers")]
+    [InlineData(true, true, false, "outlined in one pass with the fill")]
+    public void Every_picture_paints_exactly_as_a_plain_pass_does(bool bounds, bool parallel, bool onePass, string what)
     {
         GameArtModule.Install();
         foreach (var name in GameSprites.names.Where(n => !n.Contains('/')))
         {
-            Raster.useBounds = false;
-            var full = GameSprites.Paint(name);
+            Raster.useBounds = bounds;
+            Raster.parallelFills = parallel;
+            Raster.oneOutlinePass = onePass;
+            var plain = GameSprites.Paint(name);
             Raster.useBounds = true;
-            var bounded = GameSprites.Paint(name);
-            Assert.NotNull(full);
-            Assert.True(Pixels(full).AsSpan().SequenceEqual(Pixels(bounded)), name + " differs when painted within its shapes' bounds");
+            Raster.parallelFills = true;
+            Raster.oneOutlinePass = true;
+            var fast = GameSprites.Paint(name);
+            Assert.NotNull(plain);
+            Assert.True(Pixels(plain).AsSpan().SequenceEqual(Pixels(fast)), name + " differs when " + what);
         }
     }
 
@@ -76,13 +86,15 @@ public sealed class PaintingTests : IDisposable
     {
         GameArtModule.Install();
         Assert.True(ArtCache.Open(_dir, Path.Combine(App.assetsPath, "masterdata")));
-        var painted = GameSprites.Find("currency_coin");
-        var first = CopyRect(painted);
+        // One read into a shared page's padded patch, one too big for a page read whole into its own texture.
+        foreach (var name in new[] { "mountain_front", "currency_coin" })
+        {
+            var painted = CopyRect(GameSprites.Find(name));
+            GameSprites.ResetCache();
+            Assert.Equal(painted, CopyRect(GameSprites.Find(name)));
+        }
+        var first = CopyRect(GameSprites.Find("currency_coin"));
         var file = Directory.GetFiles(ArtCache.folder).Single(f => Path.GetFileName(f).StartsWith("currency_coin."));
-
-        GameSprites.ResetCache();
-        var fromCache = GameSprites.Find("currency_coin");
-        Assert.Equal(first, CopyRect(fromCache));
 
         // A cut file is not trusted: the picture is painted again and the file rewritten.
         File.WriteAllBytes(file, File.ReadAllBytes(file)[..40]);

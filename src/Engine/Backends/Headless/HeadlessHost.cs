@@ -84,6 +84,8 @@ public sealed class HeadlessHost : IDisposable
 
     public HeadlessHost(string dataPath = null, double frameTime = 1d / 60d, bool logToFile = false)
     {
+        // Nothing here keeps a copy of a texture: every texture keeps its own pixels.
+        Texture2D.backendHoldsPixels = false;
         this.frameTime = frameTime;
         if (dataPath == null)
         {

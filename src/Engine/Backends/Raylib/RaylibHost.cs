@@ -39,6 +39,8 @@ public sealed class RaylibHost : IPlatform, IDisposable
         SafeFile.CreatePrivateFolder(dataPath);
         var opening = Task.Run(() =>
         {
+            // The card keeps a copy of every texture drawn: pictures only written and drawn keep none here.
+            Texture2D.backendHoldsPixels = true;
             EngineLoop.ResetWorld(dataPath);
             whileOpening?.Invoke();
         });
@@ -437,6 +439,7 @@ public sealed class RaylibHost : IPlatform, IDisposable
         _graphics.Dispose();
         _rawButtons?.Dispose();
         RL.CloseWindow();
+        Texture2D.backendHoldsPixels = false;
         Log.CloseFile();
     }
 }
