@@ -307,7 +307,10 @@ namespace Desktop
             // The launch screen's font and the tables' sprite names are read while the window opens. The fonts
             // each locale resolved to are kept beside the sprite cache, so a stale fontconfig cache is rescanned
             // behind the game, not before its first frame.
-            Engine.Text.SystemFonts.memoryPath = Path.Combine(Path.GetDirectoryName(Game.Art.ArtCache.DefaultRoot()), "fonts.txt");
+            // Not in a folder another user controls: the kept paths name the font files the game maps.
+            string fontsFolder = Path.GetDirectoryName(Game.Art.ArtCache.DefaultRoot());
+            if (LocalUsers.FolderProblem(fontsFolder) == null)
+                Engine.Text.SystemFonts.memoryPath = Path.Combine(fontsFolder, "fonts.txt");
             Engine.Text.SystemFonts.Prefetch(Engine.UI.Label.defaultLocale);
             // Labels draw in the font of the player's language: the launch title is the first of them.
             string language = Localization.LocalizationUtil.LocaleFromEnvironment(Environment.GetEnvironmentVariable);

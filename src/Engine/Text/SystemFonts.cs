@@ -269,7 +269,9 @@ public static class SystemFonts
                     lines.AddRange(SafeFile.ReadAllText(memory, MemoryCap).Split('\n')
                         .Where(l => l.Length > 0 && l.Split('\t')[0] != locale));
                 lines.Add(string.Join('\t', cells));
-                SafeFile.WriteAtomic(memory, System.Text.Encoding.UTF8.GetBytes(string.Join('\n', lines) + "\n"));
+                // Two games may keep their answers at once; a lost write only means one more lookup.
+                SafeFile.WriteAtomic(memory, System.Text.Encoding.UTF8.GetBytes(string.Join('\n', lines) + "\n"),
+                    tmpPath: memory + "." + Guid.NewGuid().ToString("N") + ".tmp", durable: false);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { }

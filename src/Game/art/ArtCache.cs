@@ -1,5 +1,4 @@
 using System.IO.Hashing;
-using System.Security.Cryptography;
 using System.Text;
 using Engine;
 
@@ -183,7 +182,7 @@ public static class ArtCache
         {
             // Games running side by side share the cache: each writes through a temporary name of its own.
             // A picture lost to a power cut is painted again, so nothing is flushed to the disk.
-            SafeFile.WriteAtomic(path, bytes, tmpPath: path + "." + Convert.ToHexString(RandomNumberGenerator.GetBytes(8)) + ".tmp", durable: false);
+            SafeFile.WriteAtomic(path, bytes, tmpPath: path + "." + Guid.NewGuid().ToString("N") + ".tmp", durable: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -130,6 +130,26 @@ public class ForeignFolderTests : IDisposable
         Assert.All(files, f => Assert.True((ModeOf(f) & ~(UnixFileMode.UserRead | UnixFileMode.UserWrite)) == 0, $"{f} is {ModeOf(f)}"));
     }
 
+    // The fonts each language resolved to are kept in the game's cache folder; in another user's folder that
+    // file could name any file for the game to map, so the game neither reads nor writes one there.
+    [Fact]
+    public void No_kept_fonts_file_is_used_in_a_cache_folder_of_another_user()
+    {
+        if (Skip(OtherUser.whyNot)) return;
+        string cacheHome = Path.Combine(_root, "cache");
+        string theirs = Directory.CreateDirectory(Path.Combine(cacheHome, App.GameFolderName)).FullName;
+        OtherUser.Own(theirs);
+        string kept = Path.Combine(theirs, "fonts.txt");
+        var psi = Launch(Path.Combine(_root, "data"), "--frames", "30");
+        psi.Environment["XDG_CACHE_HOME"] = cacheHome;
+        var (code, _, stderr) = Finish(Start(psi));
+        Assert.True(code == 0, stderr);
+        // The kept file is written behind the lookup: give a write that would come the time to land.
+        Thread.Sleep(1500);
+        Assert.False(File.Exists(kept), "the game kept its fonts in another user's folder");
+        Assert.Empty(Directory.GetFileSystemEntries(theirs));
+    }
+
     // The other user's game listens on its own folder; the player's launch must not tell it the link,
     // whether it is pointed at that folder or finds that game's socket linked into its own.
     [Fact]
