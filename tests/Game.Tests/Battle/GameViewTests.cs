@@ -656,7 +656,8 @@ public sealed class GameViewTests
         if (EventSystem.current == null) new GameObject("events").AddComponent<EventSystem>();
         AbTest.expTutorialType = AbTest.ExpTutorialType.Wipe;
         var e = Spawned(f);
-        f.view.OnEnemyDead(e, e.transform.position);
+        // On open slope: where a spawn lands at random, a HUD button may stand over the orb and take the tap.
+        KillBelowTheAvatar(f, e);
         var wipe = f.hud.gameExpTutorialWipe.gameObject;
         Assert.True(wipe.activeSelf);
         var orb = f.view.workingExps[0];
