@@ -54,8 +54,6 @@ public static class RenderWorld
     // Sorting happens only after something that decides the order changed; _sortAll keys every renderer again.
     static bool _unsorted = true, _sortAll = true;
 
-    internal static void MarkUnsorted() { _unsorted = true; _sortAll = true; }
-
     /// <summary>A renderer's own order or layer changed.</summary>
     internal static void MarkChanged(Renderer r)
     {
