@@ -4,8 +4,9 @@ namespace Benchmarks;
 
 /// <summary>
 /// <c>--crowd [N...]</c>: the headless engine frame of the battle (drawing included) at 300, 1,000, 2,000 and
-/// 3,000 walking enemies: median and fastest ms per frame over 120 frames, the process's CPU per frame and
-/// the median CPU time of the frame's own thread, and µs per enemy of each, to see it grow linearly.
+/// 3,000 walking enemies: median and fastest ms per frame over 120 frames (times 3,000 / N, so each size is
+/// timed about as long), the process's CPU per frame, the median and the mean CPU time of the frame's own
+/// thread, and µs per enemy of each, to see it grow linearly.
 /// </summary>
 static class CrowdLoop
 {
@@ -20,7 +21,10 @@ static class CrowdLoop
             try
             {
                 for (int i = 0; i < 60; i++) bench.EngineFrame();
-                var times = new double[120];
+                // A small crowd's frame is short and its cost swings with the crowd's own cycle (walkers climb,
+                // are hit, start again): timed as many frames more, each size covers about as much time and
+                // as many cycles.
+                var times = new double[120 * Math.Max(1, (int)Math.Round(3000.0 / count))];
                 var own = new double[times.Length];
                 // CPU time too: on a busy machine the wall clock also counts the time the process waited.
                 var cpu0 = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
@@ -32,6 +36,7 @@ static class CrowdLoop
                     times[i] = sw.Elapsed.TotalMilliseconds;
                     own[i] = ThreadCpuMs() - t0;
                 }
+                double ownMean = own.Average();
                 Array.Sort(own);
                 double cpu = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / times.Length;
                 Array.Sort(times);
@@ -40,7 +45,7 @@ static class CrowdLoop
                 double fastest = times[0];
                 // The frame's own thread on the CPU: neither the time it waited for a core nor other threads.
                 double ownMedian = own[own.Length / 2];
-                Console.WriteLine($"{count,5} enemies: {median:F2} ms per frame (median), {median * 1000 / count:F2} us per enemy; CPU {cpu:F2} ms per frame ({cpu * 1000 / count:F2} us per enemy); fastest {fastest:F2} ms ({fastest * 1000 / count:F2} us per enemy); thread {ownMedian:F2} ms ({ownMedian * 1000 / count:F2} us per enemy)");
+                Console.WriteLine($"{count,5} enemies: {median:F2} ms per frame (median), {median * 1000 / count:F2} us per enemy; CPU {cpu:F2} ms per frame ({cpu * 1000 / count:F2} us per enemy); fastest {fastest:F2} ms ({fastest * 1000 / count:F2} us per enemy); thread {ownMedian:F2} ms ({ownMedian * 1000 / count:F2} us per enemy); thread mean {ownMean:F2} ms ({ownMean * 1000 / count:F2} us per enemy)");
             }
             finally { bench.Cleanup(); }
         }

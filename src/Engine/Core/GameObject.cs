@@ -63,6 +63,7 @@ public sealed class GameObject : EngineObject
     {
         _components[0] = t;
         transform = t;
+        foreach (var c in _components) c._transform = t;
     }
 
     public void SetActive(bool value)

@@ -118,9 +118,10 @@ public sealed class SortingGroup : Behaviour
 
     /// <summary>Bumped when any group appears or goes: renderers look theirs up again.</summary>
     internal static int version;
-    // Renderers whose last lookup found this group, and whether a change of its order waits for the sort.
+    // Renderers whose last lookup found this group.
     internal readonly List<Renderer> _members = new();
-    internal bool _rekeyPending;
+    // Slot in the render world's table of groups that lend their order (-1: none yet).
+    internal int _slot = -1;
 
     public int sortingOrder
     {
@@ -134,8 +135,10 @@ public sealed class SortingGroup : Behaviour
         set { if (_sortingLayerID != value) { _sortingLayerID = value; RenderWorld.MarkChanged(this); } }
     }
 
-    protected override void OnEnable() { version++; RenderWorld.MarkUnsorted(); }
-    protected override void OnDisable() { version++; RenderWorld.MarkUnsorted(); }
+    // Only the renderers below it can change groups: a crowd's walker that comes or goes keys its own parts.
+    protected override void OnEnable() { version++; RenderWorld.GroupToggled(this); }
+    protected override void OnDisable() { version++; RenderWorld.GroupToggled(this); }
+    protected override void OnDestroy() => RenderWorld.GroupGone(this);
 }
 
 public enum SpriteDrawMode { Simple, Sliced, Tiled }
