@@ -41,6 +41,8 @@ shots=(
   "Battle|900|--stage 1"
   "BattleLevelUp|1500|--stage 1"
   "BattleResultDemo|240|--scene BattleResultDemo"
+  "BattleResultDemo.Stage30|480|--scene BattleResultDemo.Stage30"
+  "BattleResultDemo.Failed|240|--scene BattleResultDemo.Failed"
   "HomeLookTown|150|--scene HomeLookTown"
   "HomeLookGems|150|--scene HomeLookGems"
   "HomeLookGemsPaged|150|--scene HomeLookGemsPaged"
@@ -66,6 +68,9 @@ for step in "" Detail Pass PassConfirm Mail MailDetail MailClaimed Training Trai
     LegacyTrained LegacyRewards; do
   shots+=("GymPassDemo${step:+.$step}|150|--scene GymPassDemo${step:+.$step}")
 done
+# The weapon detail with its upgrade unlocked, a new player's first countable pack, a claimable older slot.
+for step in DetailUnlocked TrainingHint LegacyReady; do shots+=("GymPassDemo.$step|150|--scene GymPassDemo.$step"); done
+shots+=("GymPassDemo.PassRows|150|--scene GymPassDemo.PassRows")
 for s in ToolkitDemo UiFrameworkDemo PlatformKitDemo AdSimulatorDemo PlatformDemo.Review PlatformDemo.Toast \
     PendulumDemo BattleSandbox EffectsSheet ContactSheet ContactSheet.2 ContactSheet.3 ContactSheet.4 ContactSheet.5; do
   shots+=("$s|150|--scene $s")

@@ -14,9 +14,12 @@ public static class DeepLinkHandover
 {
     public const string SocketFileName = "deeplink.sock";
     public const int MaxLinkBytes = 4096;
-    // A connection that sends nothing is dropped quickly; several are served at once.
-    const int ConnectionTimeoutMs = 1000;
+    // A connection has this long in all to hand its link over (a real one takes milliseconds), so slow
+    // senders cannot hold the few places for long; several are served at once.
+    internal const int ConnectionDeadlineMs = 2000;
     const int MaxConnections = 16;
+    // Refused links are logged at most once in this long, with how many there were.
+    internal const int RefusalLogIntervalMs = 5000;
 
     public static string SocketPath(string dataDir) => Path.Combine(dataDir, SocketFileName);
 
@@ -47,6 +50,12 @@ public static class DeepLinkHandover
             using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
             socket.SendTimeout = socket.ReceiveTimeout = 3000;
             socket.Connect(new UnixDomainSocketEndPoint(path));
+            // The link may be the developer gate's signed answer: it goes only to a game of the player's.
+            if (LocalUsers.PeerProblem(socket) is string stranger)
+            {
+                answer = $"the hand-over socket {path} is not a game of yours: {stranger}";
+                return false;
+            }
             socket.Send(Encoding.UTF8.GetBytes(link + "\n"));
             socket.Shutdown(SocketShutdown.Send);
             answer = ReadLine(socket, 256);
@@ -59,12 +68,17 @@ public static class DeepLinkHandover
         }
     }
 
-    static string ReadLine(Socket socket, int max)
+    static string ReadLine(Socket socket, int max, long deadline = long.MaxValue)
     {
         var bytes = new List<byte>();
         var buffer = new byte[512];
         while (bytes.Count <= max)
         {
+            if (deadline != long.MaxValue)
+            {
+                long left = deadline - Environment.TickCount64;
+                if (left <= 0 || !socket.Poll(TimeSpan.FromMilliseconds(left), SelectMode.SelectRead)) return null;
+            }
             int n = socket.Receive(buffer);
             if (n <= 0) break;
             for (int i = 0; i < n; i++)
@@ -130,13 +144,16 @@ public static class DeepLinkHandover
             {
                 using var probe = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
                 probe.Connect(new UnixDomainSocketEndPoint(path));
+                // Another user's socket in the player's folder is no game of the player's.
+                bool ours = LocalUsers.PeerProblem(probe) == null;
                 probe.Shutdown(SocketShutdown.Both);
-                return true;
+                return ours;
             }
             catch (SocketException) { return false; }
         }
 
         int _serving;
+        readonly RefusalLog _refusals = new();
 
         void Loop()
         {
@@ -165,13 +182,14 @@ public static class DeepLinkHandover
             {
                 try
                 {
-                    client.ReceiveTimeout = client.SendTimeout = ConnectionTimeoutMs;
-                    string link = ReadLine(client, MaxLinkBytes);
-                    if (string.IsNullOrEmpty(link)) return; // a probe, or a link that is too long
+                    long deadline = Environment.TickCount64 + ConnectionDeadlineMs;
+                    client.ReceiveTimeout = client.SendTimeout = ConnectionDeadlineMs;
+                    string link = ReadLine(client, MaxLinkBytes, deadline);
+                    if (string.IsNullOrEmpty(link)) return; // a probe, a link that is too long, or one too slow
                     string problem = LinkProblem(link);
                     if (problem != null)
                     {
-                        Log.Warning($"[DeepLinkHandover] refused a handed-over link: {problem}.");
+                        _refusals.Add(problem);
                         client.Send(Encoding.UTF8.GetBytes("refused: " + problem + "\n"));
                         return;
                     }
@@ -188,7 +206,56 @@ public static class DeepLinkHandover
             _stopped = true;
             try { _socket.Close(); } catch (SocketException) { }
             _thread.Join(2000);
+            _refusals.Flush();
             try { if (File.Exists(_path)) File.Delete(_path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>
+    /// Refused links, logged at most once per <see cref="RefusalLogIntervalMs"/> with how many came since
+    /// the last line: whoever can reach the socket must not be able to fill the disk with the log.
+    /// </summary>
+    internal sealed class RefusalLog
+    {
+        readonly object _lock = new();
+        long _lastLineAt = long.MinValue;
+        int _unlogged;
+        string _lastProblem;
+
+        public void Add(string problem)
+        {
+            string line;
+            lock (_lock)
+            {
+                _unlogged++;
+                _lastProblem = problem;
+                long now = Environment.TickCount64;
+                if (_lastLineAt != long.MinValue && now - _lastLineAt < RefusalLogIntervalMs) return;
+                _lastLineAt = now;
+                line = Take();
+            }
+            Log.Warning(line);
+        }
+
+        /// <summary>Logs the refusals not yet counted in a line (the listener closes).</summary>
+        public void Flush()
+        {
+            string line;
+            lock (_lock)
+            {
+                if (_unlogged == 0) return;
+                line = Take();
+            }
+            Log.Warning(line);
+        }
+
+        string Take()
+        {
+            string line = _unlogged == 1
+                ? $"[DeepLinkHandover] refused a handed-over link: {_lastProblem}."
+                : $"[DeepLinkHandover] refused {_unlogged} handed-over links (the last: {_lastProblem}).";
+            _unlogged = 0;
+            return line;
         }
     }
 }

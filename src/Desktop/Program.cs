@@ -273,13 +273,15 @@ namespace Desktop
                 Console.Error.WriteLine($"Progress cannot be saved in the data folder '{o.dataDir}': {e.Message}");
                 return 2;
             }
+            // Another user's folder is not even asked to take the link.
+            string dataProblem = StartChecks.ForeignFolderProblem(dataDir);
             // Headless the flag's value is refused at once; the window shows the reason on its error screen.
-            if (o.deepLink != null && DeepLinkHandover.TrySend(dataDir, o.deepLink, out _))
+            if (dataProblem == null && o.deepLink != null && DeepLinkHandover.TrySend(dataDir, o.deepLink, out _))
             {
                 Console.WriteLine("The link was handed to the game running on this data folder.");
                 return 0;
             }
-            string dataProblem = StartChecks.DataFolderProblem(dataDir);
+            dataProblem ??= StartChecks.DataFolderProblem(dataDir);
             if (dataProblem != null && o.headless)
             {
                 Console.Error.WriteLine(dataProblem);
@@ -309,7 +311,13 @@ namespace Desktop
                 return 2;
             }
 
-            // The launch screen's font and the tables' sprite names are read while the window opens.
+            // The launch screen's font and the tables' sprite names are read while the window opens. The fonts
+            // each locale resolved to are kept beside the sprite cache, so a stale fontconfig cache is rescanned
+            // behind the game, not before its first frame.
+            // Not in a folder another user controls: the kept paths name the font files the game maps.
+            string fontsFolder = Path.GetDirectoryName(Game.Art.ArtCache.DefaultRoot());
+            if (LocalUsers.FolderProblem(fontsFolder) == null)
+                Engine.Text.SystemFonts.memoryPath = Path.Combine(fontsFolder, "fonts.txt");
             Engine.Text.SystemFonts.Prefetch(Engine.UI.Label.defaultLocale);
             // Labels draw in the font of the player's language: the launch title is the first of them.
             string language = Localization.LocalizationUtil.LocaleFromEnvironment(Environment.GetEnvironmentVariable);
@@ -336,16 +344,24 @@ namespace Desktop
                 catch (Exception e)
                 {
                     Log.Exception(e);
-                    App.Fail(Game.AppRoot.StartupErrorView.Describe(e));
+                    App.Fail(Game.AppRoot.StartupErrorView.Describe(e), Game.AppRoot.StartupErrorView.ExitCodeOf(e));
                 }
             }
             void PrepareWorld()
             {
                 Log.OpenFile(Path.Combine(App.persistentDataPath, "log.txt"));
+                // Before anything draws an A/B group: a preference file the game may not read stops the start here.
+                Prefs.Load();
                 App.reachabilityProbe = Quibel.Vantrel.ClockReachability.Probe;
                 // Painted sprites are kept between launches in the user's cache folder; its key hashes the
                 // tables, beside the registration.
-                var artCache = Task.Run(() => Game.Art.ArtCache.Open(Game.Art.ArtCache.DefaultRoot(), Path.Combine(App.assetsPath, "masterdata")));
+                // The launch screen's pictures follow at once (a first launch paints them), beside the rest.
+                bool launching = o.scene == null || o.scene == nameof(Game.AppRoot.LaunchScene);
+                var artCache = Task.Run(() =>
+                {
+                    Game.Art.ArtCache.Open(Game.Art.ArtCache.DefaultRoot(), Path.Combine(App.assetsPath, "masterdata"));
+                    if (launching) Game.AppRoot.LaunchScene.PreloadPictures();
+                });
                 var listening = Task.Run(() => DeepLinkHandover.Listen(App.persistentDataPath));
                 try
                 {
@@ -361,7 +377,11 @@ namespace Desktop
                     artCache.GetAwaiter().GetResult();
                 }
                 finally { handover = listening.GetAwaiter().GetResult(); } // closed with the game, whatever happens here
-                if (first == nameof(Game.AppRoot.LaunchScene)) Game.AppRoot.LaunchScene.Preload();
+                if (first == nameof(Game.AppRoot.LaunchScene))
+                {
+                    if (launching) Game.AppRoot.LaunchScene.PreloadTitle();
+                    else Game.AppRoot.LaunchScene.Preload();
+                }
             }
             try
             {
@@ -404,22 +424,31 @@ namespace Desktop
                 if (App.fatalError != null)
                 {
                     Console.Error.WriteLine(App.fatalError);
-                    return dataProblem != null ? 2 : 1;
+                    return dataProblem != null ? 2 : App.fatalExitCode;
                 }
                 // A scripted run that ended short of its battles (frames ran out, the window closed) is no success.
                 int asked = o.stage == null ? o.autoplayStages : 1;
-                if (o.autoplay && _battlesPlayed < asked)
+                bool shortOfBattles = o.autoplay && _battlesPlayed < asked;
+                if (shortOfBattles)
                 {
-                    Console.Error.WriteLine(Game.Screens.Home.AutoplayOutcome.Shortfall(_battlesPlayed, asked, frames));
+                    bool framesRanOut = o.frames > 0 && frames >= o.frames;
+                    Console.Error.WriteLine(Game.Screens.Home.AutoplayOutcome.Shortfall(_battlesPlayed, asked, frames, framesRanOut ? null : App.quitReason));
+                }
+                // Nor is one whose result was never saved: its summary lines tell of progress that is gone.
+                if (o.autoplay && Quibel.Vantrel.LocalSaveDataUtility.lastSaveFailure is Quibel.Vantrel.SaveFailure failure)
+                {
+                    Console.Error.WriteLine($"The last save of this run failed ({failure.reason}): its progress is not kept; the last good save is.");
                     return 1;
                 }
-                return 0;
+                return shortOfBattles ? 1 : 0;
             }
             finally
             {
                 handover?.Dispose();
                 headless?.Dispose();
                 window?.Dispose();
+                // The user's cache is this run's only: nothing run in this process after it writes there.
+                Game.Art.ArtCache.Close();
             }
         }
     }

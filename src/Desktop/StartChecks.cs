@@ -27,6 +27,22 @@ public static class StartChecks
             problem = $"The data folder '{dataDir}' {InUseText} (or a game that is still ending); only one game runs on a data folder at a time. ({e.Message})";
             return null;
         }
+        // Something at the lock's name the game may not open: the player is told what it is and what to remove.
+        catch (UnauthorizedAccessException) when (Directory.Exists(path))
+        {
+            problem = $"Progress cannot be saved in the data folder '{dataDir}': '{path}' is a folder, where the game keeps its lock file. Remove that folder and start again.";
+            return null;
+        }
+        catch (UnauthorizedAccessException) when (File.Exists(path))
+        {
+            string owner = Engine.UnreadableFileException.OwnerOf(path), user = Environment.UserName;
+            string whose = owner == null ? "" : $"; it belongs to {owner}, the game runs as {user}";
+            // A run with other rights leaves the folder's other files to that user too.
+            string rest = owner == null || owner == user ? "" : $" Files left by a run with other rights can be given back with: sudo chown -R {user} '{dataDir}'.";
+            problem = $"Progress cannot be saved in the data folder '{dataDir}': its lock file '{path}' cannot be opened (permission denied{whose}). "
+                      + $"If no game is running on this folder, remove '{path}' (it holds nothing) and start again.{rest}";
+            return null;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problem = $"Progress cannot be saved in the data folder '{dataDir}': its lock file cannot be made ({e.Message}).";
@@ -35,6 +51,18 @@ public static class StartChecks
     }
 
     public static bool InUse(string problem) => problem != null && problem.Contains(InUseText, StringComparison.Ordinal);
+
+    /// <summary>
+    /// Why the data folder is not the player's to use (null when it is, or when it does not exist yet):
+    /// another user owns it or every user may write in it, and could change the progress and hand the
+    /// game its settings, mails and links.
+    /// </summary>
+    public static string ForeignFolderProblem(string dataDir)
+    {
+        var problem = Engine.LocalUsers.FolderProblem(dataDir);
+        return problem == null ? null
+            : $"The data folder '{dataDir}' is refused: {problem}. Another user could change your progress there and hand the game its settings, mails and links; use a folder of your own (--data-dir DIR).";
+    }
 
     /// <summary>
     /// Null when progress can be saved in the folder (created when missing); otherwise why not. A folder
@@ -47,6 +75,7 @@ public static class StartChecks
         try
         {
             Engine.SafeFile.CreatePrivateFolder(dataDir);
+            if (ForeignFolderProblem(dataDir) is string foreign) return foreign;
             var probe = Path.Combine(dataDir, ".write-check-" + Guid.NewGuid().ToString("N"));
             using (var fs = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
             {

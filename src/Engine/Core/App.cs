@@ -62,40 +62,79 @@ public static class App
     /// <summary>Every URL opened (tests read it); only https URLs are passed to the desktop opener.</summary>
     public static readonly List<string> openedUrls = new();
     public static bool launchExternalOpener { get; set; }
+    /// <summary>The desktop program that opens web addresses (and other applications' links).</summary>
+    public static string urlOpener { get; set; } = DefaultUrlOpener;
+    public const string DefaultUrlOpener = "xdg-open";
 
     internal static bool quitRequested;
 
     /// <summary>Why the game cannot go on (null while it can); the first reason given wins.</summary>
     public static string fatalError { get; private set; }
 
+    /// <summary>The exit code that goes with <see cref="fatalError"/> (2: the data folder cannot be used).</summary>
+    public static int fatalExitCode { get; private set; } = 1;
+
     /// <summary>
     /// Start-up cannot go on: the game shows the reason, the headless host stops, and the executable ends
     /// with a non-zero exit code and the reason on stderr. Never a silent freeze.
     /// </summary>
-    public static void Fail(string reason)
+    public static void Fail(string reason, int exitCode = 1)
     {
         if (fatalError != null) return;
         fatalError = string.IsNullOrWhiteSpace(reason) ? "The game cannot go on." : reason;
+        fatalExitCode = exitCode;
         Log.Error("[App] " + fatalError);
     }
 
-    public static void OpenURL(string url)
+    public static void OpenURL(string url) => OpenURL(url, null);
+
+    /// <summary>
+    /// Opens an https address in the desktop's browser. False when it is refused or no opener could be
+    /// started; then, and when the opener gives up later (it ends with an error: no browser set up),
+    /// <paramref name="notOpened"/> runs on the main thread, so the player can be told.
+    /// </summary>
+    public static bool OpenURL(string url, Action notOpened)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps)
         {
             Log.Warning($"[App.OpenURL] refused a URL that is not https: {url}");
-            return;
+            notOpened?.Invoke();
+            return false;
         }
         openedUrls.Add(uri.AbsoluteUri);
         Log.Info($"[App.OpenURL] {uri.AbsoluteUri}");
-        if (!launchExternalOpener) return;
+        if (!launchExternalOpener) return true;
+        return Launch("App.OpenURL", uri.AbsoluteUri, notOpened);
+    }
+
+    static bool Launch(string caller, string url, Action notOpened)
+    {
         try
         {
-            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
-            psi.ArgumentList.Add(uri.AbsoluteUri);
-            Process.Start(psi);
+            var psi = new ProcessStartInfo(urlOpener) { UseShellExecute = false, RedirectStandardError = true };
+            psi.ArgumentList.Add(url);
+            var process = new Process { StartInfo = psi, EnableRaisingEvents = true };
+            process.Exited += (_, _) =>
+            {
+                int code;
+                try { code = process.ExitCode; } catch (InvalidOperationException) { code = 0; }
+                process.Dispose();
+                if (code == 0) return;
+                Log.Warning($"[{caller}] the desktop opener could not open the link (exit code {code}).");
+                if (notOpened != null) MainThread.Post(notOpened);
+            };
+            process.Start();
+            // Its complaints are read and dropped, so a chatty opener never blocks on a full pipe.
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginErrorReadLine();
+            return true;
         }
-        catch (Exception e) { Log.Warning($"[App.OpenURL] no desktop opener: {e.Message}"); }
+        catch (Exception e)
+        {
+            Log.Warning($"[{caller}] no desktop opener: {e.Message}");
+            notOpened?.Invoke();
+            return false;
+        }
     }
 
     /// <summary>
@@ -112,14 +151,7 @@ public static class App
         }
         openedUrls.Add(url);
         Log.Info($"[App.OpenAppURL] {url}");
-        if (!launchExternalOpener) return;
-        try
-        {
-            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
-            psi.ArgumentList.Add(url);
-            Process.Start(psi);
-        }
-        catch (Exception e) { Log.Warning($"[App.OpenAppURL] no desktop opener: {e.Message}"); }
+        if (launchExternalOpener) Launch("App.OpenAppURL", url, null);
     }
 
     /// <summary>Feeds a deep link as if the system had opened the game with it (raised on the next frame).</summary>
@@ -194,7 +226,10 @@ public static class App
         quitRequested = false;
         quitReason = null;
         fatalError = null;
+        fatalExitCode = 1;
         openedUrls.Clear();
+        launchExternalOpener = false;
+        urlOpener = DefaultUrlOpener;
         lock (_pendingDeepLinks) _pendingDeepLinks.Clear();
         reachabilityProbe = () => NetworkReachability.ReachableViaLocalAreaNetwork;
         clipboardSink = null;

@@ -13,8 +13,17 @@ public abstract class Component : EngineObject
     internal TickSlots _tickSlots = TickSlots.None;
     internal List<Coroutine> _routines;
 
-    public GameObject gameObject { get; internal set; }
-    public Transform transform => gameObject?.transform;
+    GameObject _gameObject;
+    // Kept here: a crowd's renderers and colliders read their transform every frame, and going through the
+    // object would read one more object each time.
+    internal Transform _transform;
+
+    public GameObject gameObject
+    {
+        get => _gameObject;
+        internal set { _gameObject = value; _transform = value?.transform; }
+    }
+    public Transform transform => _transform;
 
     public override string name
     {

@@ -12,7 +12,22 @@ public sealed class GameObject : EngineObject
     internal bool _isTemplate;
 
     public Transform transform { get; private set; }
-    public int layer { get; set; }
+    int _layer;
+    public int layer
+    {
+        get => _layer;
+        set
+        {
+            _layer = value;
+            // Renderers and colliders keep their layer, so the draw loop and the physics step need not
+            // read the object of each.
+            for (int i = 0; i < _components.Count; i++)
+            {
+                if (_components[i] is Renderer r) r._layerBit = 1 << value;
+                else if (_components[i] is Physics2D.Collider2D c) c._layer = value & 31;
+            }
+        }
+    }
     public string tag { get; set; } = "Untagged";
     public Scene scene => _scene;
     public bool activeSelf => _activeSelf;
@@ -48,6 +63,7 @@ public sealed class GameObject : EngineObject
     {
         _components[0] = t;
         transform = t;
+        foreach (var c in _components) c._transform = t;
     }
 
     public void SetActive(bool value)

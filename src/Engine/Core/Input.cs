@@ -26,7 +26,15 @@ public static class Input
     static bool _held, _down, _up;
     static Vector2 _position;
     static float _scroll;
-    static readonly HashSet<KeyCode> _keysDown = new(), _keysHeld = new();
+    static readonly HashSet<KeyCode> _keysDown = new(KeyComparer.Instance), _keysHeld = new(KeyComparer.Instance);
+
+    // The framework's default comparer boxes an enum in precompiled (ReadyToRun) code.
+    sealed class KeyComparer : IEqualityComparer<KeyCode>
+    {
+        public static readonly KeyComparer Instance = new();
+        public bool Equals(KeyCode a, KeyCode b) => a == b;
+        public int GetHashCode(KeyCode key) => (int)key;
+    }
     static int _pressesInFrame;
 
     public static Vector3 mousePosition => new(_position.X, _position.Y, 0f);
@@ -49,7 +57,7 @@ public static class Input
     public static bool GetKey(KeyCode key) => _keysHeld.Contains(key);
 
     /// <summary>Called by the loop with this frame's sample; <paramref name="pressEdges"/> counts presses seen since the last frame.</summary>
-    internal static void Apply(PointerSample s, int pressEdges, int releaseEdges, IEnumerable<KeyCode> keysPressed, IEnumerable<KeyCode> keysHeld)
+    internal static void Apply(PointerSample s, int pressEdges, int releaseEdges, KeyCode[] keysPressed, KeyCode[] keysHeld)
     {
         bool wasHeld = _held;
         _held = s.held;

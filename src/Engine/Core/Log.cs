@@ -41,8 +41,10 @@ public static class Log
             try
             {
                 // The log starts afresh each run; removing first means a pipe or a link in its place cannot
-                // block the open or be written through.
+                // block the open or be written through. The last run's log (the one a player sends after a
+                // problem) is kept beside it.
                 SafeFile.CreatePrivateFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                KeepPrevious(path);
                 _file = new StreamWriter(SafeFile.CreateNewPrivate(path, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
             }
             catch (Exception e)
@@ -53,6 +55,23 @@ public static class Log
     }
 
     public static string filePath => _filePath;
+
+    /// <summary>Where the run before kept its log: "log.txt" becomes "log.1.txt".</summary>
+    public static string PreviousPath(string path)
+        => Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path) + ".1" + Path.GetExtension(path));
+
+    /// <summary>Moves a regular file to <see cref="PreviousPath"/>, replacing the one there; anything else is left.</summary>
+    public static void KeepPrevious(string path)
+    {
+        try
+        {
+            if (File.Exists(path) && !SafeFile.IsLink(path)) File.Move(path, PreviousPath(path), overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"[Log] the previous {path} could not be kept: {e.Message}");
+        }
+    }
 
     /// <summary>Test hook: the log goes to this stream (a device that refuses writes, say).</summary>
     internal static void UseFileForTests(Stream stream, string path)
@@ -114,8 +133,9 @@ public static class Log
     }
 
     /// <summary>
-    /// Control characters written as escapes (\n, \x1b): a message carries outside text (a mail's title, a
-    /// file's content), and a line break or a terminal escape in it must not forge log lines or run in a terminal.
+    /// Control characters written as escapes (\n, \x1b, \u202e): a message carries outside text (a mail's
+    /// title, a file's content), and a line break or a terminal escape in it must not forge log lines or run
+    /// in a terminal, nor a direction mark make the line read otherwise than it is written.
     /// </summary>
     public static string Escape(string message)
     {
@@ -139,11 +159,28 @@ public static class Log
         return sb.ToString();
     }
 
-    static bool NeedsEscape(char c) => c != '\t' && (char.IsControl(c) || c is '\u2028' or '\u2029');
+    static bool NeedsEscape(char c) => c != '\t' && (char.IsControl(c) || c is '\u2028' or '\u2029' || IsBidiControl(c));
+
+    // The characters that steer the direction of text: the Arabic letter mark, the left-to-right and
+    // right-to-left marks, embeddings, overrides and isolates with their ends.
+    static bool IsBidiControl(char c) => c is '\u061C' or '\u200E' or '\u200F' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069');
+
+    /// <summary>The longest message the log writes whole; a longer one (outside text, say) is cut with its length.</summary>
+    public const int MaxMessageChars = 4000;
+
+    /// <summary>The message cut to <see cref="MaxMessageChars"/>, saying how long it was; never inside a surrogate pair.</summary>
+    public static string Cut(string message)
+    {
+        if (message.Length <= MaxMessageChars) return message;
+        int end = MaxMessageChars;
+        if (char.IsHighSurrogate(message[end - 1])) end--;
+        return string.Concat(message.AsSpan(0, end), $"... (cut: {message.Length} characters in all)");
+    }
 
     static void Write(LogType type, string message, string stack)
     {
         stack ??= "";
+        message = Cut(message);
         lock (_lock)
         {
             string line = $"{DateTime.UtcNow:HH:mm:ss.fff} [{type}] {Escape(message)}";

@@ -17,6 +17,19 @@ public static class Prefs
 
     static string FilePath => Path.Combine(App.persistentDataPath, FileName);
 
+    // Set when the file is there but cannot be read: it is never replaced, since it holds the A/B groups.
+    static UnreadableFileException _unreadable;
+
+    /// <summary>
+    /// Reads the file now. A file that is there but cannot be read (permission, an I/O error) is no damage:
+    /// it is left as it is and the <see cref="UnreadableFileException"/> reaches the caller, whose start-up stops.
+    /// </summary>
+    public static void Load()
+    {
+        EnsureLoaded();
+        if (_unreadable != null) throw _unreadable;
+    }
+
     static void EnsureLoaded()
     {
         if (_loaded) return;
@@ -31,8 +44,15 @@ public static class Prefs
             foreach (var (k, v) in root)
                 if (v != null) _values[k] = v.DeepClone();
         }
+        catch (UnreadableFileException e)
+        {
+            _unreadable = e;
+            Log.Error($"[Prefs] {e.Message}; it is left as it is and never replaced in this run.");
+        }
+        // Gone between the look and the read: as if it had never been there.
+        catch (FileNotFoundException) { }
         // A duplicate key surfaces as an argument error while the object is walked.
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or ArgumentException)
         {
             _values = new Dictionary<string, JsonNode>();
             var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
@@ -99,6 +119,11 @@ public static class Prefs
     public static bool Save()
     {
         EnsureLoaded();
+        if (_unreadable != null)
+        {
+            Log.Error($"[Prefs] not saved: {_unreadable.Message}.");
+            return false;
+        }
         var obj = new JsonObject();
         foreach (var (k, v) in _values) obj[k] = v.DeepClone();
         try
@@ -121,6 +146,7 @@ public static class Prefs
         _values = new Dictionary<string, JsonNode>();
         _loaded = false;
         _dirty = false;
+        _unreadable = null;
     }
 }
 

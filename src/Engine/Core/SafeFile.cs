@@ -22,7 +22,10 @@ public static class SafeFile
         return reader.ReadToEnd();
     }
 
-    /// <summary>The whole file; an <see cref="IOException"/> for anything but a regular file, or a file above the cap.</summary>
+    /// <summary>
+    /// The whole file; an <see cref="IOException"/> for anything but a regular file, or a file above the cap;
+    /// an <see cref="UnreadableFileException"/> when the file is there but the system refuses to read it.
+    /// </summary>
     public static byte[] ReadAllBytes(string path, long maxBytes)
     {
         using var stream = OpenRegular(path);
@@ -30,7 +33,9 @@ public static class SafeFile
         var buffer = new byte[81920];
         while (true)
         {
-            int n = stream.Read(buffer, 0, buffer.Length);
+            int n;
+            try { n = stream.Read(buffer, 0, buffer.Length); }
+            catch (IOException e) { throw new UnreadableFileException(path, ErrnoOf(e), e); }
             if (n == 0) break;
             if (result.Length + n > maxBytes)
                 throw new IOException($"{path} is larger than the {maxBytes} bytes such a file may hold.");
@@ -49,17 +54,24 @@ public static class SafeFile
     /// <summary>Test hook: replaces the write of a temporary file's bytes (a full disk is hard to make on demand).</summary>
     internal static Action<string, FileStream> writeHook;
 
-    /// <summary>Creates the folder for the owner only when it is missing; an existing folder keeps its mode.</summary>
+    /// <summary>
+    /// Creates the folder, and every missing folder above it, for the owner only; existing folders keep
+    /// their modes.
+    /// </summary>
     public static void CreatePrivateFolder(string path)
     {
         if (Directory.Exists(path)) return;
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
-        else
+        if (OperatingSystem.IsWindows())
         {
-            var parent = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(parent) && !Directory.Exists(parent)) Directory.CreateDirectory(parent);
-            Directory.CreateDirectory(path, PrivateFolderMode);
+            Directory.CreateDirectory(path);
+            return;
         }
+        // One call with a mode gives it to the last folder only; those above would get the umask's (0777
+        // under a umask of 000). So each missing folder is made on its own, from the top down.
+        var missing = new Stack<string>();
+        for (var dir = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path)); !string.IsNullOrEmpty(dir) && !Directory.Exists(dir); dir = Path.GetDirectoryName(dir))
+            missing.Push(dir);
+        while (missing.Count > 0) Directory.CreateDirectory(missing.Pop(), PrivateFolderMode);
     }
 
     /// <summary>Whether a symbolic link stands at the path (a link is never written through).</summary>
@@ -85,19 +97,22 @@ public static class SafeFile
     /// Replaces the file whole: a temporary file beside it, written and flushed to the disk, renamed over
     /// it (the old file becoming <paramref name="backupPath"/> when one is given), then the folder flushed
     /// so the rename itself survives a power cut. A failed write leaves no temporary file behind.
+    /// A file several processes write at once (a shared cache) names its own temporary file; one that is
+    /// only a copy of what can be made again may skip the flushes (<paramref name="durable"/> false).
     /// </summary>
-    public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes, string backupPath = null, Action<string> beforeRename = null)
+    public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes, string backupPath = null, Action<string> beforeRename = null,
+        string tmpPath = null, bool durable = true)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) CreatePrivateFolder(dir);
-        var tmp = path + ".tmp";
+        var tmp = tmpPath ?? path + ".tmp";
         try
         {
             using var fs = CreateNewPrivate(tmp);
             if (writeHook != null) writeHook(tmp, fs);
             fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            if (durable) fs.Flush(flushToDisk: true);
         }
         catch
         {
@@ -108,7 +123,7 @@ public static class SafeFile
         // A link in the file's own place is renamed over, never written through.
         if (backupPath != null && File.Exists(path) && !IsLink(path)) File.Replace(tmp, path, backupPath, ignoreMetadataErrors: true);
         else File.Move(tmp, path, overwrite: true);
-        SyncFolder(dir);
+        if (durable) SyncFolder(dir);
     }
 
     /// <summary>
@@ -153,18 +168,36 @@ public static class SafeFile
         finally { NativeClose(fd); }
     }
 
+    /// <summary>Test hook: an error number the next open of the path fails with instead of opening (0: open).</summary>
+    internal static Func<string, int> openFault;
+
+    // Permission and input/output errors are no damage of the file; a link loop or a socket in its place is
+    // something else standing at the name.
+    const int ENOENT = 2, ENXIO = 6, ELOOP = 40;
+
     static FileStream OpenRegular(string path)
     {
         if (Directory.Exists(path)) throw new IOException($"{path} is a folder, not a file.");
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
-            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        {
+            try { return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read); }
+            catch (UnauthorizedAccessException e) { throw new UnreadableFileException(path, UnreadableFileException.EACCES, e); }
+        }
         // Opened without blocking, so a pipe cannot hold the open; pipes and sockets cannot seek.
-        int fd = NativeOpen(path, OpenFlags());
+        int fd = -1, errno = 0;
+        for (int attempt = 0; attempt < 5; attempt++)
+        {
+            int fault = openFault?.Invoke(path) ?? 0;
+            fd = fault != 0 ? -1 : NativeOpen(path, OpenFlags());
+            errno = fault != 0 ? fault : fd < 0 ? Marshal.GetLastPInvokeError() : 0;
+            if (fd >= 0 || !UnreadableFileException.IsTransient(errno)) break;
+            Thread.Sleep(100);
+        }
         if (fd < 0)
         {
-            int errno = Marshal.GetLastPInvokeError();
-            if (!File.Exists(path)) throw new FileNotFoundException($"{path} does not exist.", path);
-            throw new IOException($"{path} cannot be opened (error {errno}).");
+            if (errno == ENOENT || !File.Exists(path)) throw new FileNotFoundException($"{path} does not exist.", path);
+            if (errno is ENXIO or ELOOP) throw new IOException($"{path} cannot be opened (error {errno}).");
+            throw new UnreadableFileException(path, errno);
         }
         var handle = new SafeFileHandle(fd, ownsHandle: true);
         FileStream stream;
@@ -181,6 +214,9 @@ public static class SafeFile
         }
         return stream;
     }
+
+    // .NET gives the system's error number as the exception's code on Unix.
+    static int ErrnoOf(IOException e) => e.HResult is > 0 and < 4096 ? e.HResult : UnreadableFileException.EIO;
 
     // O_RDONLY | O_NONBLOCK | O_CLOEXEC
     static int OpenFlags() => OperatingSystem.IsMacOS() ? 0x0004 | 0x1000000 : 0x800 | 0x80000;

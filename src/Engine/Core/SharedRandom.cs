@@ -12,8 +12,9 @@ public static class SharedRandom
 
     static State _state;
 
-    // Until the game seeds it, start from an unpredictable seed rather than the clock.
-    static SharedRandom() => InitState(System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue));
+    // Until the game seeds it, start from an unpredictable seed rather than the clock. The system's entropy
+    // seeds Random.Shared; the cryptographic generator would load the TLS library into every start.
+    static SharedRandom() => InitState(Random.Shared.Next(int.MinValue, int.MaxValue));
 
     public static State state { get => _state; set => _state = value; }
 

@@ -31,6 +31,8 @@ public abstract class Collider2D : Behaviour
     internal int _syncedVersion = int.MinValue;
     internal Vector2 _syncedScale;
     internal int _syncedLayer = -1;
+    // Its object's layer (0..31), kept by the object.
+    internal int _layer;
     internal bool _syncedTrigger;
     internal Rigidbody2D _body;
     internal int _bodyEpoch = -1;

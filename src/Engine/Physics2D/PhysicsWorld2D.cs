@@ -153,12 +153,14 @@ public sealed class PhysicsWorld2D
         if ((uint)layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), layer, "Layers are 0..31.");
     }
 
-    static int LayerOf(Collider2D c) => c.gameObject.layer & 31;
+    // Kept on the collider by its object (see GameObject.layer): the step need not read every object.
+    static int LayerOf(Collider2D c) => c._layer;
 
     // ---------------- membership ----------------
 
     internal void Register(Collider2D c)
     {
+        c._layer = c.gameObject.layer & 31;
         if (c._world == this)
         {
             // Switched back on before its exits went out: they still go out, then it is met anew.

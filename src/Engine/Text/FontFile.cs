@@ -24,9 +24,9 @@ public sealed unsafe class FontFile
     public int descender { get; }
     public int lineGap { get; }
     public int glyphCount { get; }
-    /// <summary>Byte offset of the face inside the file (non-zero in a collection).</summary>
+    /// <summary>Byte offset of the face inside the file (non-zero in a collection given as bytes; 0 in one loaded from its file).</summary>
     public int faceOffset { get; }
-    /// <summary>The file's bytes.</summary>
+    /// <summary>The file's bytes (loaded from a collection's file: its first face's table directory at the start).</summary>
     public ReadOnlySpan<byte> bytes => _array != null ? _array : new ReadOnlySpan<byte>(_mapped, _length);
 
     public FontFile(byte[] data, string path = null)
@@ -107,10 +107,17 @@ public sealed unsafe class FontFile
 
     public int unitsPerEm { get; }
 
-    // One read-only mapping per file for the life of the process: faces are few and kept, so a mapping
-    // never goes away under a glyph being rasterised.
+    // One mapping per file for the life of the process: faces are few and kept, so a mapping never goes
+    // away under a glyph being rasterised.
     static readonly Dictionary<string, (long length, DateTime written, nint at)> _mappings = new();
 
+    /// <summary>
+    /// A font file, mapped, not read: only the pages that layout and rasterising touch come into memory. The
+    /// mapping is copy-on-write, and a collection's first face is made a file of its own in it: its table
+    /// directory is written over the collection's header (the tables stay where they are, their offsets
+    /// count from the file's start either way), so the rasteriser, which reads a file's first face from
+    /// offset 0, needs no copy of the face. That one page is the only one written.
+    /// </summary>
     public static FontFile Load(string path)
     {
         var info = new FileInfo(path);
@@ -122,15 +129,36 @@ public sealed unsafe class FontFile
         {
             if (!_mappings.TryGetValue(path, out var m) || m.length != length || m.written != written)
             {
-                using var file = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
-                var view = file.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read);
+                using var file = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.CopyOnWrite);
+                var view = file.CreateViewAccessor(0, length, MemoryMappedFileAccess.CopyOnWrite);
                 byte* at = null;
                 view.SafeMemoryMappedViewHandle.AcquirePointer(ref at); // held: the view stays mapped
-                m = (length, written, (nint)(at + view.PointerOffset));
+                at += view.PointerOffset;
+                FirstFaceAtStart(new Span<byte>(at, (int)length));
+                m = (length, written, (nint)at);
                 _mappings[path] = m;
             }
             return new FontFile((byte*)m.at, (int)length, path);
         }
+    }
+
+    /// <summary>
+    /// Writes a collection's first face's table directory at the start of the file's bytes, when it ends
+    /// before the face's first table; anything else is left as it is (read through the collection's header).
+    /// </summary>
+    internal static void FirstFaceAtStart(Span<byte> file)
+    {
+        if (file.Length < 16 || !file[..4].SequenceEqual("ttcf"u8) || BinaryPrimitives.ReadUInt32BigEndian(file[8..]) == 0) return;
+        long face = BinaryPrimitives.ReadUInt32BigEndian(file[12..]);
+        if (face < 12 || face + 12 > file.Length) return;
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(file[((int)face + 4)..]);
+        long directory = 12 + 16L * tables;
+        if (face + directory > file.Length) return;
+        long first = long.MaxValue;
+        for (int i = 0; i < tables; i++)
+            first = Math.Min(first, BinaryPrimitives.ReadUInt32BigEndian(file[(int)(face + 12 + i * 16 + 8)..]));
+        if (tables == 0 || directory > first) return;
+        file.Slice((int)face, (int)directory).CopyTo(file); // overlapping: copied as by memmove
     }
 
     /// <summary>Pixels per font unit for a font size measured as ascender to descender.</summary>

@@ -24,9 +24,13 @@ public static class GlyphCache
     /// <summary>Pages kept before the whole cache is dropped and rebuilt on demand.</summary>
     const int MaxPages = 12;
 
+    /// <summary>The name of the atlas pages of glyphs and of glyph outlines.</summary>
+    public const string GlyphPageName = "glyphs", OutlinePageName = "glyph-outlines";
+
     sealed class Page
     {
-        public Texture2D texture = new(PageSize, PageSize) { name = "glyphs", filterMode = FilterMode.Bilinear };
+        public Page(string name) => texture = new(PageSize, PageSize) { name = name, filterMode = FilterMode.Bilinear };
+        public readonly Texture2D texture;
         public int x, y, rowHeight;
         public bool dirty;
         // The bounds of the glyphs written since the last upload: only those rows go to the card again.
@@ -41,6 +45,8 @@ public static class GlyphCache
     }
 
     static readonly Dictionary<(FontFile face, int codepoint, int pixels), GlyphBitmap> _glyphs = new();
+    static readonly Dictionary<(FontFile face, int codepoint, int pixels, int radius), GlyphBitmap> _outlines = new();
+    static readonly List<Page> _outlinePages = new();
     static readonly Dictionary<FontFile, byte[]> _standalone = new();
     static readonly HashSet<FontFile> _broken = new();
     static readonly List<Page> _pages = new();
@@ -69,8 +75,11 @@ public static class GlyphCache
     public static void Reset()
     {
         _glyphs.Clear();
+        _outlines.Clear();
         foreach (var p in _pages) _retired.Add(p.texture);
+        foreach (var p in _outlinePages) _retired.Add(p.texture);
         _pages.Clear();
+        _outlinePages.Clear();
         _broken.Clear();
         // Standalone face copies stay: they only depend on the file.
     }
@@ -93,10 +102,67 @@ public static class GlyphCache
         return glyph.page != null;
     }
 
+    /// <summary>
+    /// The glyph's shape grown by <paramref name="radius"/> pixels on every side (a disc, soft at its edge),
+    /// on pages of its own: drawn under the glyph it outlines it. Its offsets place it around the glyph.
+    /// </summary>
+    public static bool TryGetOutline(FontFile face, int codepoint, int pixels, int radius, out GlyphBitmap outline)
+    {
+        pixels = Math.Clamp(pixels, 4, 512);
+        radius = Math.Clamp(radius, 1, 16);
+        if (_outlines.TryGetValue((face, codepoint, pixels, radius), out outline)) return outline.page != null;
+        outline = default;
+        if (!TryGet(face, codepoint, pixels, out var glyph)) return false;
+        int w = glyph.width, h = glyph.height, ow = w + 2 * radius, oh = h + 2 * radius;
+        var src = glyph.page.pixels;
+        int gx = (int)MathF.Round(glyph.uv.x * PageSize), gy = (int)MathF.Round(glyph.uv.y * PageSize);
+        var page = Place(_outlinePages, OutlinePageName, ow, oh, out int px, out int py);
+        var dst = page.texture.pixels;
+        float reach = radius + 0.5f;
+        for (int y = 0; y < oh; y++)
+            for (int x = 0; x < ow; x++)
+            {
+                float a = 0f;
+                for (int dy = -radius; dy <= radius && a < 1f; dy++)
+                {
+                    int sy = y - radius + dy;
+                    if (sy < 0 || sy >= h) continue;
+                    for (int dx = -radius; dx <= radius; dx++)
+                    {
+                        int sx = x - radius + dx;
+                        if (sx < 0 || sx >= w) continue;
+                        float edge = Math.Clamp(reach - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                        if (edge <= 0f) continue;
+                        a = MathF.Max(a, src[((gy + sy) * PageSize + gx + sx) * 4 + 3] / 255f * edge);
+                    }
+                }
+                int o = ((py + y) * PageSize + px + x) * 4;
+                dst[o] = 255; dst[o + 1] = 255; dst[o + 2] = 255;
+                dst[o + 3] = (byte)MathF.Round(a * 255f);
+            }
+        page.Mark(px, py, ow, oh);
+        outline = new GlyphBitmap
+        {
+            page = page.texture,
+            uv = new Rect(px / (float)PageSize, py / (float)PageSize, ow / (float)PageSize, oh / (float)PageSize),
+            offsetX = glyph.offsetX - radius,
+            offsetY = glyph.offsetY - radius,
+            width = ow, height = oh,
+        };
+        _outlines[(face, codepoint, pixels, radius)] = outline;
+        return true;
+    }
+
     /// <summary>Uploads pages that got new glyphs (once per frame at most, by the label drawing them).</summary>
     public static void Flush()
     {
-        foreach (var p in _pages)
+        Upload(_pages);
+        Upload(_outlinePages);
+    }
+
+    static void Upload(List<Page> pages)
+    {
+        foreach (var p in pages)
             if (p.dirty) { p.texture.Apply(p.dirtyX0, p.dirtyY0, p.dirtyX1 - p.dirtyX0, p.dirtyY1 - p.dirtyY0); p.dirty = false; }
     }
 
@@ -119,7 +185,7 @@ public static class GlyphCache
             var img = info[0].Image;
             int w = img.Width, h = img.Height;
             if (w <= 0 || h <= 0 || img.Data == null) return default;
-            var page = Place(w, h, out int px, out int py);
+            var page = Place(_pages, GlyphPageName, w, h, out int px, out int py);
             var src = (byte*)img.Data;
             var dst = page.texture.pixels;
             for (int row = 0; row < h; row++)
@@ -144,21 +210,22 @@ public static class GlyphCache
         finally { Raylib.UnloadFontData(info, 1); }
     }
 
-    static Page Place(int w, int h, out int x, out int y)
+    static Page Place(List<Page> pages, string name, int w, int h, out int x, out int y)
     {
-        var page = _pages.Count > 0 ? _pages[^1] : null;
+        var page = pages.Count > 0 ? pages[^1] : null;
         if (page != null && page.x + w + 1 > PageSize) { page.x = 0; page.y += page.rowHeight + 1; page.rowHeight = 0; }
         if (page == null || page.y + h + 1 > PageSize)
         {
-            if (_pages.Count >= MaxPages)
+            if (pages.Count >= MaxPages)
             {
                 // Too many sizes and scripts at once: start the atlas over (glyphs come back on demand).
-                foreach (var p in _pages) _retired.Add(p.texture);
-                _pages.Clear();
-                _glyphs.Clear();
+                foreach (var p in pages) _retired.Add(p.texture);
+                pages.Clear();
+                if (pages == _pages) _glyphs.Clear();
+                _outlines.Clear();
             }
-            page = new Page();
-            _pages.Add(page);
+            page = new Page(name);
+            pages.Add(page);
         }
         x = page.x; y = page.y;
         page.x += w + 1;

@@ -159,6 +159,9 @@ public sealed class TextLayout
     void BuildItems(string text, Font font, in TextSettings s)
     {
         bool prevCjk = false, prevNoBreakAfter = false, prevSpace = false;
+        // The two characters before this one: a word may also break after a slash, or after a hyphen
+        // between letters (a web address, "x-ray"), but "-10" keeps together.
+        int before = 0, prev = 0;
         foreach (var run in _runs)
         {
             if (run.kind == TextRunKind.Sprite)
@@ -167,6 +170,7 @@ public sealed class TextLayout
                 if (!(aspect > 0f) || !float.IsFinite(aspect)) aspect = 1f;
                 _items.Add(new Item { codepoint = -1, sprite = run.spriteName, size = run.size, advance = run.size * aspect, color = Color.white, breakBefore = true });
                 prevCjk = true; prevNoBreakAfter = false; prevSpace = false;
+                before = prev = 0;
                 continue;
             }
             int end = run.start + run.length;
@@ -183,13 +187,16 @@ public sealed class TextLayout
                 {
                     _items.Add(new Item { codepoint = '\n', size = run.size, color = run.color });
                     prevCjk = false; prevNoBreakAfter = false; prevSpace = false;
+                    before = prev = 0;
                     continue;
                 }
                 if (cp == '\t') cp = ' ';
                 bool space = cp == ' ' || cp == 0x3000;
                 bool cjk = IsCjk(cp);
-                bool noBefore = cp < 0x10000 && NoBreakBefore.Contains((char)cp);
-                bool breakBefore = prevSpace && !space || (!noBefore && !prevNoBreakAfter && (cjk || prevCjk) && !space);
+                bool noBefore = IsNoBreakBefore(cp);
+                // Closing punctuation never starts a line, not even after a space.
+                bool inWord = prev == '/' && cp != '/' || prev == '-' && IsLetter(before) && IsLetter(cp);
+                bool breakBefore = !noBefore && !space && (prevSpace || inWord || (!prevNoBreakAfter && (cjk || prevCjk)));
                 _items.Add(new Item
                 {
                     codepoint = cp, size = run.size, color = run.color, advance = font.Advance(cp, run.size),
@@ -197,6 +204,7 @@ public sealed class TextLayout
                 });
                 prevCjk = cjk; prevSpace = space;
                 prevNoBreakAfter = cp < 0x10000 && NoBreakAfter.Contains((char)cp);
+                before = prev; prev = cp;
             }
         }
     }
@@ -216,7 +224,14 @@ public sealed class TextLayout
             if (!it.space && pen + it.advance > maxWidth + 0.01f && i > start)
             {
                 int cut = lastBreak > start ? lastBreak : i;
-                if (cut == i && !it.breakBefore) _wordCut = true; // no break opportunity: the word is cut
+                if (cut == i && !it.breakBefore)
+                {
+                    _wordCut = true; // no break opportunity: the word is cut
+                    // ...but not in front of closing punctuation: the character before it goes along.
+                    int c = i;
+                    while (c > start + 1 && (IsNoBreakBefore(_items[c].codepoint) || _items[c].space)) c--;
+                    if (!IsNoBreakBefore(_items[c].codepoint) && !_items[c].space) cut = c;
+                }
                 width = TrimmedWidth(start, cut);
                 // Spaces at the break belong to neither line.
                 while (cut < _items.Count && _items[cut].space) cut++;
@@ -228,23 +243,37 @@ public sealed class TextLayout
         return _items.Count;
     }
 
-    // A paragraph whose wrap leaves one CJK character alone on its last line ("広告な" / "し") takes the
-    // character before it down too, when this line keeps two or more and may break there.
+    static bool IsLetter(int cp) => cp is > 0 and < 0x10000 && char.IsLetter((char)cp) && !IsCjk(cp);
+
+    static bool IsNoBreakBefore(int cp) => cp >= 0 && cp < 0x10000 && NoBreakBefore.Contains((char)cp);
+
+    // A paragraph whose wrap leaves one CJK character alone on its last line, with nothing after it but
+    // closing punctuation ("当た" / "る。"), takes more of this line down to it: from this line's last
+    // break opportunity, when this line keeps two or more characters and the last line still fits.
     int AvoidLoneCjkLastLine(int start, int end, float maxWidth, ref float width)
     {
         if (end >= _items.Count || end - start < 3 || _items[end - 1].codepoint == '\n') return end;
         int rest = end;
         while (rest < _items.Count && _items[rest].space) rest++;
-        if (rest >= _items.Count || !IsCjk(_items[rest].codepoint)) return end;
-        if (rest + 1 < _items.Count && _items[rest + 1].codepoint != '\n') return end;
-        var last = _items[end - 1];
-        if (last.space || !last.breakBefore || !IsCjk(last.codepoint)) return end;
-        if (last.advance + _items[rest].advance > maxWidth + 0.01f) return end;
-        int kept = 0;
-        for (int i = start; i < end - 1; i++) if (!_items[i].space) kept++;
-        if (kept < 2) return end;
-        width = TrimmedWidth(start, end - 1);
-        return end - 1;
+        if (rest >= _items.Count || !IsCjk(_items[rest].codepoint) || IsNoBreakBefore(_items[rest].codepoint)) return end;
+        int after = rest + 1;
+        while (after < _items.Count && IsNoBreakBefore(_items[after].codepoint)) after++;
+        if (after < _items.Count && _items[after].codepoint != '\n') return end;
+        float tail = 0f;
+        for (int i = rest; i < after; i++) tail += _items[i].advance;
+        for (int k = end - 1; k > start; k--)
+        {
+            var it = _items[k];
+            tail += it.advance;
+            if (tail > maxWidth + 0.01f) return end;
+            if (it.space || !it.breakBefore || !IsCjk(it.codepoint)) continue;
+            int kept = 0;
+            for (int i = start; i < k; i++) if (!_items[i].space) kept++;
+            if (kept < 2) return end;
+            width = TrimmedWidth(start, k);
+            return k;
+        }
+        return end;
     }
 
     float TrimmedWidth(int start, int end)

@@ -20,6 +20,8 @@ public class Label : Graphic, ILayoutElement
     [SerializeField] bool _autoSize;
     [SerializeField] float _fontSizeMin = 18f, _fontSizeMax = 72f;
     [SerializeField] Font _font;
+    [SerializeField] float _outlineWidth;
+    [SerializeField] Color _outlineColor = Color.clear;
     /// <summary>Looks up inline sprites named by &lt;sprite name=…&gt;; the global resolver when null.</summary>
     public Func<string, Sprite> spriteResolver;
     /// <summary>Resolver used by labels without their own (e.g. the game's sprite atlas).</summary>
@@ -46,6 +48,11 @@ public class Label : Graphic, ILayoutElement
     public float fontSizeMax { get => _fontSizeMax; set { _fontSizeMax = value; SetDirty(); } }
     public Font font { get => _font ?? SystemFonts.ForLocale(defaultLocale); set { _font = value; SetDirty(); } }
     public override Color color { get => _color; set { if (_color != value) { _color = value; SetDirty(); } } }
+    /// <summary>A ring of this width (layout units) drawn under every glyph; 0 draws none.</summary>
+    public float outlineWidth { get => _outlineWidth; set => _outlineWidth = Math.Max(0f, value); }
+    /// <summary>The ring's colour; a clear colour (the default) takes black or white for each glyph, whichever
+    /// stands out more from the glyph's own colour, so text of any colour reads on any ground.</summary>
+    public Color outlineColor { get => _outlineColor; set => _outlineColor = value; }
 
     /// <summary>The size actually used (auto-size picks it).</summary>
     public float resolvedFontSize { get { EnsureLayout(); return _layoutFontSize; } }
@@ -130,9 +137,12 @@ public class Label : Graphic, ILayoutElement
         float pxScale = ctx.PixelScale(transform);
         if (pxScale <= 0f) return;
         var glyphs = _layout.glyphs;
-        // Rasterise what is missing first, so new glyphs are uploaded before any quad uses them.
-        for (int pass = 0; pass < 2; pass++)
+        int ring = _outlineWidth > 0f ? Math.Clamp((int)MathF.Round(_outlineWidth * pxScale), 1, 16) : 0;
+        // Rasterise what is missing first, so new glyphs are uploaded before any quad uses them; the
+        // outlines go under every glyph, so a ring never covers the glyph beside it.
+        for (int pass = 0; pass < 3; pass++)
         {
+            if (pass == 1 && ring == 0) continue;
             for (int i = 0; i < glyphs.Count; i++)
             {
                 var g = glyphs[i];
@@ -140,12 +150,21 @@ public class Label : Graphic, ILayoutElement
                 if (faceIndex < 0) continue;
                 float faceSize = f.FaceSize(faceIndex, g.size);
                 int px = RasterPixels(f, faceIndex, g.size, pxScale);
-                if (!GlyphCache.TryGet(f.faces[faceIndex], g.codepoint, px, out var bmp) || pass == 0) continue;
+                var face = f.faces[faceIndex];
+                if (pass == 0)
+                {
+                    if (ring > 0) GlyphCache.TryGetOutline(face, g.codepoint, px, ring, out _);
+                    else GlyphCache.TryGet(face, g.codepoint, px, out _);
+                    continue;
+                }
+                GlyphBitmap bmp;
+                if (pass == 1 ? !GlyphCache.TryGetOutline(face, g.codepoint, px, ring, out bmp) : !GlyphCache.TryGet(face, g.codepoint, px, out bmp)) continue;
                 float k = faceSize / px; // local units per raster pixel
                 float x = origin.X + g.x + bmp.offsetX * k;
                 float yTop = origin.Y - (g.y + bmp.offsetY * k);
                 var quad = new Rect(x, yTop - bmp.height * k, bmp.width * k, bmp.height * k);
-                ctx.Quad(transform, quad, bmp.page, bmp.uv, ctx.Tint(g.color * tintColor));
+                var c = g.color * tintColor;
+                ctx.Quad(transform, quad, bmp.page, bmp.uv, ctx.Tint(pass == 1 ? OutlineFor(c) : c));
             }
             if (pass == 0) GlyphCache.Flush();
         }
@@ -160,6 +179,19 @@ public class Label : Graphic, ILayoutElement
             var quad = new Rect(origin.X + s.x, origin.Y - s.y - s.height, s.width, s.height);
             ctx.Quad(transform, quad, t, uv, ctx.Tint(new Color(1, 1, 1, _color.a) * tintColor));
         }
+    }
+
+    Color OutlineFor(Color text)
+    {
+        var o = _outlineColor;
+        if (o.a <= 0f) o = Luminance(text) > 0.179f ? Color.black : Color.white; // the two contrasts meet at 0.179
+        return new Color(o.r, o.g, o.b, o.a * text.a);
+    }
+
+    static float Luminance(Color c)
+    {
+        static float Lin(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * Lin(c.r) + 0.7152f * Lin(c.g) + 0.0722f * Lin(c.b);
     }
 
     void DrawBuiltin(UiDrawContext ctx, Vector2 origin)

@@ -21,7 +21,10 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     public bool inertia = true;
     /// <summary>Fraction of the velocity left after one second.</summary>
     public float decelerationRate = 0.135f;
-    public float scrollSensitivity = 30f;
+    /// <summary>View units one wheel notch moves the content: about three lines of text, as a desktop list
+    /// moves (a list of rows sets its own, a few rows).</summary>
+    public float scrollSensitivity = DefaultScrollSensitivity;
+    public const float DefaultScrollSensitivity = 120f;
     public UIEvent<Vector2> onValueChanged { get; } = new();
 
     Vector2 _velocity;
@@ -44,14 +47,27 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         contentBounds = default;
         if (content == null) return;
         Span<Vector3> c = stackalloc Vector3[4];
-        content.GetWorldCorners(c);
+        bool inside = IntoView(content, out var toView);
+        if (inside) content.GetLocalCorners(c);
+        else content.GetWorldCorners(c);
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int i = 0; i < 4; i++)
         {
-            var l = vr.InverseTransformPoint(c[i]);
+            var l = inside ? Vector3.Transform(c[i], toView) : vr.InverseTransformPoint(c[i]);
             x0 = MathF.Min(x0, l.X); y0 = MathF.Min(y0, l.Y); x1 = MathF.Max(x1, l.X); y1 = MathF.Max(y1, l.Y);
         }
         contentBounds = Rect.MinMaxRect(x0, y0, x1, y1);
+    }
+
+    // From a transform inside the view to the view's own space, through the transforms between them only, so
+    // a view that its popup scales from nothing (0 on the way in) still measures and moves its content.
+    bool IntoView(Transform t, out Matrix4x4 m)
+    {
+        m = Matrix4x4.Identity;
+        var view = viewRect;
+        for (; t != null && t != view; t = t.parent)
+            m *= Transform.LocalMatrix(t.localPosition, t.localRotation, t.localScale);
+        return t != null;
     }
 
     public Vector2 normalizedPosition
@@ -91,10 +107,10 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         float delta = targetMin - cMin;
         if (MathF.Abs(delta) < 1e-5f) return;
         // The shift is in view units; the content's parent may scale it.
-        var worldDelta = viewRect.TransformVector(axis == 0 ? new Vector3(delta, 0, 0) : new Vector3(0, delta, 0));
-        var parentDelta = content.parent != null ? content.parent.InverseTransformVector(worldDelta) : worldDelta;
+        var parentDelta = ToContentParent(axis == 0 ? new Vector2(delta, 0) : new Vector2(0, delta));
+        if (!float.IsFinite(parentDelta.X) || !float.IsFinite(parentDelta.Y)) return;
         var ap = content.anchoredPosition;
-        content.anchoredPosition = ap + new Vector2(parentDelta.X, parentDelta.Y);
+        content.anchoredPosition = ap + parentDelta;
         if (notify) Notify(false);
     }
 
@@ -160,12 +176,18 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         if (!vertical) d = new Vector2(-d.Y, 0f);
         if (!horizontal) d.X = 0f;
         content.anchoredPosition += ToContentParent(d);
-        if (movementType == MovementType.Clamped) content.anchoredPosition -= ToContentParent(Overshoot());
+        // The wheel stops at the ends (a notch that would carry past one does not bounce back from it).
+        if (movementType != MovementType.Unrestricted) content.anchoredPosition -= ToContentParent(Overshoot());
         Notify(false);
     }
 
     Vector2 ToContentParent(Vector2 viewDelta)
     {
+        if (content.parent != null && IntoView(content.parent, out var toView) && Matrix4x4.Invert(toView, out var fromView))
+        {
+            var d = Vector3.TransformNormal(new Vector3(viewDelta, 0), fromView);
+            return new Vector2(d.X, d.Y);
+        }
         var world = viewRect.TransformVector(new Vector3(viewDelta, 0));
         var local = content.parent != null ? content.parent.InverseTransformVector(world) : world;
         return new Vector2(local.X, local.Y);

@@ -233,8 +233,8 @@ public sealed class AppService : MonoBehaviour
             okButtonTitle = LocalizationUtil.Localize("VERSION_UP_BUTTON_UPDATE"),
             hideHeaderCloseButton = true,
             autoClose = false,
-            // App.OpenURL refuses anything but https and logs it.
-            onOkClicked = () => App.OpenURL(storeUrl),
+            // App.OpenURL refuses anything but https and logs it; without a browser the player gets the address.
+            onOkClicked = () => App.OpenURL(storeUrl, () => _popupService.Open(LinkNotOpened.Popup(storeUrl))),
         };
         _popupService.Open(versionUpParam);
     }

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using System.Security.Cryptography;
 using Engine;
 using Engine.UI;
 using Game.BattleScreen;
@@ -49,7 +48,8 @@ public sealed class LaunchScene : UIView
         }
 
         TryRegisterTutorial();
-        SharedRandom.InitState(GameModules.fixedSeed ?? RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue));
+        // An unpredictable seed is enough here; the cryptographic generator would load the TLS library.
+        SharedRandom.InitState(GameModules.fixedSeed ?? Random.Shared.Next(int.MinValue, int.MaxValue));
         var user = AppService.userData;
         var vc = AppService.viewController;
         if (user.clearedMaxStageNumber <= 0)
@@ -91,11 +91,16 @@ public sealed class LaunchScene : UIView
     /// </summary>
     public static void Preload()
     {
-        Resources.Load<Sprite>(SkySprite);
-        Resources.Load<Sprite>(MountainSprite);
-        Resources.Load<Sprite>("ui_frame");
-        Label.Prewarm(Game.GameInfo.Title, TitleSize);
+        var pictures = Task.Run(PreloadPictures);
+        PreloadTitle();
+        pictures.GetAwaiter().GetResult();
     }
+
+    /// <summary>The launch screen's pictures: a first launch paints them, side by side (start-up begins it as soon as the sprite cache is open).</summary>
+    public static void PreloadPictures() => Game.Art.GameSprites.Prepare(new[] { SkySprite, MountainSprite, "ui_frame" });
+
+    /// <summary>The launch title's glyphs.</summary>
+    public static void PreloadTitle() => Label.Prewarm(Game.GameInfo.Title, TitleSize);
 
     internal static void Build(Scene scene)
     {

@@ -25,9 +25,9 @@ public sealed class StartupErrorView : MonoBehaviour
     }
 
     /// <summary>Start-up stops here: the reason is recorded and the window switches to this screen.</summary>
-    public static void Show(string reason)
+    public static void Show(string reason, int exitCode = 1)
     {
-        App.Fail(reason);
+        App.Fail(reason, exitCode);
         if (SceneManager.IsRegistered(SceneName)) SceneManager.LoadScene(SceneName);
     }
 
@@ -35,14 +35,18 @@ public sealed class StartupErrorView : MonoBehaviour
     public static string Describe(Exception e) => e switch
     {
         MasterDataException => "The game data is damaged: " + e.Message,
+        UnreadableFileException u => u.startMessage,
         _ => $"Start-up failed: {e.Message} ({e.GetType().Name})",
     };
+
+    /// <summary>A file of the data folder the game may not read ends the run as an unusable data folder does.</summary>
+    public static int ExitCodeOf(Exception e) => e is UnreadableFileException ? 2 : 1;
 
     /// <summary>
     /// Runs a start routine and turns a fault inside it into this screen; the routine runner would only
     /// log it and leave the player at a gauge that never fills.
     /// </summary>
-    public static IEnumerator Guarded(IEnumerator routine) => Routine.Guarded(routine, e => Show(Describe(e)));
+    public static IEnumerator Guarded(IEnumerator routine) => Routine.Guarded(routine, e => Show(Describe(e), ExitCodeOf(e)));
 
     internal static void Build(Scene scene)
     {

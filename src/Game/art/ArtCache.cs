@@ -1,4 +1,4 @@
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using System.Text;
 using Engine;
 
@@ -44,9 +44,16 @@ public static class ArtCache
         try
         {
             string key = Key(tablesFolder);
-            Directory.CreateDirectory(root);
             string dir = Path.Combine(root, key);
-            Directory.CreateDirectory(dir);
+            // Another user who owns or may write in the cache could put links there for the game to write
+            // through: the game then paints without a cache, as it does when none can be made.
+            foreach (var f in OwnFolders(root, dir))
+                if (LocalUsers.FolderProblem(f) is string problem)
+                {
+                    Log.Warning($"Sprite cache is off ({f}): {problem}; pictures are painted at every launch. Remove the folder, or make it yours alone, to have the cache again.");
+                    return false;
+                }
+            SafeFile.CreatePrivateFolder(dir);
             // The folder in use is the newest; a few others stay, so two installed builds (or checkouts)
             // taking turns do not paint everything again at every launch.
             Directory.SetLastWriteTimeUtc(dir, DateTime.UtcNow);
@@ -68,20 +75,31 @@ public static class ArtCache
 
     public static void Close() => _folder = null;
 
+    // The folders the cache keeps its files in: the game's own folder in the user's cache, when the root
+    // stands in it, the root and the key's folder.
+    static IEnumerable<string> OwnFolders(string root, string dir)
+    {
+        var parent = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)));
+        if (Path.GetFileName(parent) == App.GameFolderName) yield return parent;
+        yield return root;
+        yield return dir;
+    }
+
     /// <summary>The build's identity and every shipped table, hashed.</summary>
     internal static string Key(string tablesFolder)
     {
-        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        sha.AppendData(typeof(ArtCache).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
+        // A non-cryptographic hash: nothing is secret here, and a cryptographic one loads the TLS library into every start.
+        var hash = new XxHash128();
+        hash.Append(typeof(ArtCache).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
         if (!string.IsNullOrEmpty(tablesFolder) && Directory.Exists(tablesFolder))
         {
             foreach (var f in Directory.GetFiles(tablesFolder).OrderBy(f => f, StringComparer.Ordinal))
             {
-                sha.AppendData(Encoding.UTF8.GetBytes(Path.GetFileName(f)));
-                sha.AppendData(SafeFile.ReadAllBytes(f, SafeFile.TableFileCap));
+                hash.Append(Encoding.UTF8.GetBytes(Path.GetFileName(f)));
+                hash.Append(SafeFile.ReadAllBytes(f, SafeFile.TableFileCap));
             }
         }
-        return Convert.ToHexString(sha.GetHashAndReset(), 0, 10).ToLowerInvariant();
+        return Convert.ToHexString(hash.GetHashAndReset(), 0, 10).ToLowerInvariant();
     }
 
     static string PathOf(string name)
@@ -95,11 +113,22 @@ public static class ArtCache
         return Path.Combine(_folder, sb.ToString());
     }
 
-    /// <summary>The cached picture of that name, or null. The pixels are read once, straight into their own array.</summary>
+    /// <summary>The cached picture of that name, or null (tests and tools; pictures go through <see cref="LoadPatch"/>).</summary>
     public static (int width, int height, byte[] rgba)? Load(string name)
+    {
+        using var patch = LoadPatch(name, (_, _) => 0);
+        return patch == null ? null : (patch.width, patch.height, patch.pixels.ToArray());
+    }
+
+    /// <summary>
+    /// The cached picture of that name in a patch of its own with padding(width, height) clear pixels on every side, or null. The
+    /// file is read in one go into the patch's tail and its rows moved forward into place, so no array is made.
+    /// </summary>
+    public static TexturePatch LoadPatch(string name, Func<int, int, int> padding)
     {
         if (_folder == null) return null;
         string path = PathOf(name);
+        TexturePatch patch = null;
         try
         {
             if (!File.Exists(path)) return null;
@@ -111,39 +140,54 @@ public static class ArtCache
             if (BitConverter.ToInt32(head) != Magic) return null;
             int w = BitConverter.ToInt32(head[4..]), h = BitConverter.ToInt32(head[8..]);
             if (w <= 0 || h <= 0 || (long)w * h * 4 + 12 != length) return null;
-            var rgba = new byte[w * h * 4];
-            f.ReadExactly(rgba);
-            return (w, h, rgba);
+            int pad = padding(w, h);
+            patch = new TexturePatch(w + 2 * pad, h + 2 * pad);
+            var px = patch.pixels;
+            int row = w * 4, stride = patch.width * 4, tail = px.Length - row * h;
+            f.ReadExactly(px[tail..]);
+            if (pad > 0)
+            {
+                // Each row's place is before its source, and the rows after it are further on still.
+                for (int r = 0; r < h; r++)
+                    px.Slice(tail + r * row, row).CopyTo(px.Slice((r + pad) * stride + pad * 4, row));
+                // What the move left behind outside the rows is cleared again.
+                for (int r = 0; r < h; r++)
+                {
+                    px.Slice((r + pad) * stride, pad * 4).Clear();
+                    px.Slice((r + pad) * stride + pad * 4 + row, pad * 4).Clear();
+                }
+                px[((h + pad) * stride)..].Clear();
+            }
+            var done = patch;
+            patch = null;
+            return done;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return null;
         }
+        finally { patch?.Dispose(); }
     }
 
     public static void Store(string name, int width, int height, byte[] rgba)
     {
         if (_folder == null || _writeFailed) return;
         string path = PathOf(name);
-        string tmp = path + "." + Environment.ProcessId + ".tmp";
+        var bytes = new byte[12 + width * height * 4];
+        BitConverter.TryWriteBytes(bytes, Magic);
+        BitConverter.TryWriteBytes(bytes.AsSpan(4), width);
+        BitConverter.TryWriteBytes(bytes.AsSpan(8), height);
+        Buffer.BlockCopy(rgba, 0, bytes, 12, width * height * 4);
         try
         {
-            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write))
-            {
-                Span<byte> head = stackalloc byte[12];
-                BitConverter.TryWriteBytes(head, Magic);
-                BitConverter.TryWriteBytes(head[4..], width);
-                BitConverter.TryWriteBytes(head[8..], height);
-                f.Write(head);
-                f.Write(rgba, 0, width * height * 4);
-            }
-            File.Move(tmp, path, true);
+            // Games running side by side share the cache: each writes through a temporary name of its own.
+            // A picture lost to a power cut is painted again, so nothing is flushed to the disk.
+            SafeFile.WriteAtomic(path, bytes, tmpPath: path + "." + Guid.NewGuid().ToString("N") + ".tmp", durable: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _writeFailed = true;
             Log.Warning($"Sprite cache cannot be written ({_folder}): {e.Message}");
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 }

@@ -31,6 +31,7 @@ public static class GameSprites
 
     public const string Plain = "plain";
     public const string PlaceholderName = "placeholder";
+    public const string ItemFrame = "item_frame";
 
     public static readonly string[] RichTextGlyphs = { "ability_up", "arrow_right", "arrow_up", "clock", "gem", "hp", "movie", "power", "skip" };
     public static readonly string[] Currencies = { "coin", "diamond", "crystal", "stamina", "hp" };
@@ -55,6 +56,8 @@ public static class GameSprites
             Add("rarity_badge_" + Palette.RarityNames[i], () => Painter.RarityBadge(rarity));
             Add("chest_" + Palette.RarityNames[i], () => Painter.Chest(rarity));
         }
+        // The frame behind a countable training pack: a pack's icon carries its own stars, the frame none.
+        Add(ItemFrame, () => Painter.RarityFrame(2, stars: false), 100f, null, new Vector4(24));
         foreach (var a in Abilities) Add("ability_icon_" + a, () => Painter.AbilityIcon(a));
         _atlases["ability_icons"] = Abilities.Select(a => "ability_icon_" + a).ToArray();
 
@@ -277,12 +280,40 @@ public static class GameSprites
     }
 
     // Apart from Find: a lambda over Find's entry would be made on every call, drawn sprite or not.
-    static Sprite Draw(string name, Entry e) => _sprites.GetOrAdd(name, n => Make(n, e));
+    static Sprite Draw(string name, Entry e) => _sprites.GetOrAdd(name, n => Make(n, e, Pixels(n, e)));
+
+    /// <summary>
+    /// Draws (or reads from the cache) the named sprites not made yet: their pixels on as many workers as
+    /// there are, then each put on its page in the order given, so the pages come out as sprite by sprite.
+    /// Names without an entry are left to <see cref="Find"/>.
+    /// </summary>
+    public static void Prepare(IReadOnlyList<string> names)
+    {
+        var todo = new List<(string name, Entry entry)>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var n in names)
+            if (n != null && seen.Add(n) && !_sprites.ContainsKey(n) && _entries.TryGetValue(n, out var e)) todo.Add((n, e));
+        var pixels = new (TexturePatch, bool)[todo.Count];
+        Parallel.For(0, todo.Count, i => pixels[i] = Pixels(todo[i].name, todo[i].entry));
+        for (int i = 0; i < todo.Count; i++)
+        {
+            var made = pixels[i];
+            bool used = false;
+            _sprites.GetOrAdd(todo[i].name, n => { used = true; return Make(n, todo[i].entry, made); });
+            if (!used) made.Item1.Dispose(); // another thread made it meanwhile
+        }
+    }
 
     /// <summary>The sprite of that name, or the placeholder (logged once).</summary>
     public static Sprite Get(string name) => Find(name) ?? placeholder;
 
-    public static Sprite placeholder => _placeholder ??= Make(PlaceholderName, new Entry(() => Painter.Placeholder(), 100f, Centre));
+    public static Sprite placeholder => _placeholder ??= MakePlaceholder();
+
+    static Sprite MakePlaceholder()
+    {
+        var e = new Entry(() => Painter.Placeholder(), 100f, Centre);
+        return Make(PlaceholderName, e, Pixels(PlaceholderName, e));
+    }
 
     public static SpriteAtlas FindAtlas(string name)
     {
@@ -307,43 +338,52 @@ public static class GameSprites
         return _builtAtlases.GetOrAdd(name, _ => new SpriteAtlas(name, sprites));
     }
 
-    static Sprite Make(string name, Entry e)
+    static Sprite Make(string name, Entry e, (TexturePatch patch, bool padded) pixels)
     {
-        var (w, h, rgba) = Pixels(name, e);
-        if (w > PageFits || h > PageFits)
+        var (patch, padded) = pixels;
+        if (!padded)
         {
-            var own = new Texture2D(w, h) { name = name };
-            Buffer.BlockCopy(rgba, 0, own.pixels, 0, rgba.Length);
+            int w = patch.width, h = patch.height;
+            var own = Texture2D.WriteOnly(w, h, name);
+            own.Write(0, 0, patch);
             return new Sprite(own, new Rect(0, 0, w, h), e.pivot, e.ppu, e.border, name);
         }
-        var (page, x, y) = Pack(w, h);
-        var dst = page.pixels;
-        int stride = page.width * 4;
-        for (int row = 0; row < h; row++)
-            Buffer.BlockCopy(rgba, row * w * 4, dst, (y + row) * stride + x * 4, w * 4);
-        // The edge pixels are repeated one pixel out, into the padding, so a picture filtered or stretched
-        // right to its edge does not fade into the empty space between pictures.
-        for (int row = 0; row < h; row++)
+        // The patch has one pixel of padding around the picture: its edge pixels are repeated there, so a
+        // picture filtered or stretched right to its edge does not fade into the empty space between pictures.
+        int pw = patch.width, ph = patch.height, stride = pw * 4;
+        var px = patch.pixels;
+        for (int row = 1; row < ph - 1; row++)
         {
-            int at = (y + row) * stride + x * 4;
-            Buffer.BlockCopy(dst, at, dst, at - 4, 4);
-            Buffer.BlockCopy(dst, at + (w - 1) * 4, dst, at + w * 4, 4);
+            int at = row * stride;
+            px.Slice(at + 4, 4).CopyTo(px.Slice(at, 4));
+            px.Slice(at + (pw - 2) * 4, 4).CopyTo(px.Slice(at + (pw - 1) * 4, 4));
         }
-        Buffer.BlockCopy(dst, y * stride + (x - 1) * 4, dst, (y - 1) * stride + (x - 1) * 4, (w + 2) * 4);
-        Buffer.BlockCopy(dst, (y + h - 1) * stride + (x - 1) * 4, dst, (y + h) * stride + (x - 1) * 4, (w + 2) * 4);
-        page.Apply(x - 1, y - 1, w + 2, h + 2);
-        return new Sprite(page, new Rect(x, y, w, h), e.pivot, e.ppu, e.border, name);
+        px.Slice(stride, stride).CopyTo(px[..stride]);
+        px.Slice((ph - 2) * stride, stride).CopyTo(px.Slice((ph - 1) * stride, stride));
+        var (page, x, y) = Pack(pw - 2, ph - 2);
+        page.Write(x - 1, y - 1, patch);
+        return new Sprite(page, new Rect(x, y, pw - 2, ph - 2), e.pivot, e.ppu, e.border, name);
     }
 
-    // From the cache between launches, else painted now (and kept for the next launch).
-    static (int w, int h, byte[] rgba) Pixels(string name, Entry e)
+    // A picture on a shared page gets a pixel of padding on every side; one with a texture of its own none.
+    static int PaddingFor(int width, int height) => width > PageFits || height > PageFits ? 0 : 1;
+
+    // From the cache between launches, else painted now (and kept for the next launch); padded for a shared page.
+    static (TexturePatch patch, bool padded) Pixels(string name, Entry e)
     {
-        if (ArtCache.Load(name) is { } cached) return cached;
+        int pad = 0;
+        if (ArtCache.LoadPatch(name, (w, h) => pad = PaddingFor(w, h)) is { } cached) return (cached, pad > 0);
         var raster = e.paint();
-        var rgba = new byte[raster.width * raster.height * 4];
-        raster.CopyTo(rgba, raster.width, 0, 0);
-        ArtCache.Store(name, raster.width, raster.height, rgba);
-        return (raster.width, raster.height, rgba);
+        int w = raster.width, h = raster.height;
+        pad = PaddingFor(w, h);
+        var rgba = new byte[w * h * 4];
+        raster.CopyTo(rgba, w, 0, 0);
+        ArtCache.Store(name, w, h, rgba);
+        var patch = new TexturePatch(w + 2 * pad, h + 2 * pad);
+        var px = patch.pixels;
+        for (int row = 0; row < h; row++)
+            rgba.AsSpan(row * w * 4, w * 4).CopyTo(px.Slice(((row + pad) * patch.width + pad) * 4));
+        return (patch, pad > 0);
     }
 
     /// <summary>Paints a named picture afresh, whatever the cache holds (tests and tools); null for an unknown name.</summary>
@@ -365,7 +405,7 @@ public static class GameSprites
             if (_pages.Count == 0 || _penY + h + Padding > size)
             {
                 size = _pages.Count == 0 ? FirstPageSize : PageSize;
-                _pages.Add(new Texture2D(size, size) { name = "sprites_" + _pages.Count });
+                _pages.Add(Texture2D.WriteOnly(size, size, "sprites_" + _pages.Count));
                 _penX = Padding; _penY = Padding; _shelf = 0;
             }
             var at = (_pages[^1], _penX, _penY);
@@ -406,34 +446,40 @@ public static class GameSprites
     /// </summary>
     public static void PrepareBattle(IEnumerable<string> enemyAssetIds, IEnumerable<string> weaponAssetIds)
     {
-        foreach (var n in BattleEffects) Find(n);
-        foreach (var n in WeaponKindPictures) Find(n);
+        var names = new List<string>(BattleEffects);
+        names.AddRange(WeaponKindPictures);
         // The level-up cards show any weapon's or group's icon.
-        foreach (var n in _entries.Keys.Where(k => k.StartsWith("icon_", StringComparison.Ordinal)).ToList()) Find(n);
+        names.AddRange(_entries.Keys.Where(k => k.StartsWith("icon_", StringComparison.Ordinal)));
         foreach (var id in enemyAssetIds.Distinct())
         {
             if (string.IsNullOrEmpty(id)) continue;
             if (!_entries.ContainsKey($"enemy_{id}_{EnemyPoses[0]}")) DeclareEnemy(id);
-            foreach (var pose in EnemyPoses) Find($"enemy_{id}_{pose}");
+            foreach (var pose in EnemyPoses) names.Add($"enemy_{id}_{pose}");
         }
         foreach (var id in weaponAssetIds.Distinct())
         {
             if (string.IsNullOrEmpty(id)) continue;
             foreach (var n in new[] { "weapon_" + id + "_hinge_joint", "weapon_" + id + "_arm", "weapon_pendulum_" + id + "_head",
                          "weapon_shooter_" + id + "_bullet", "weapon_dropper_" + id + "_drop", "weapon_chain_" + id + "_segment" })
-                if (_entries.ContainsKey(n)) Find(n);
+                if (_entries.ContainsKey(n)) names.Add(n);
         }
+        Prepare(names);
     }
 
     /// <summary>Draws every sprite now (start-up), so the first frames do not stall.</summary>
     public static void Prewarm() { foreach (var n in names) Find(n); }
 
-    /// <summary>Forgets drawn sprites and warnings (tests).</summary>
+    /// <summary>Forgets drawn sprites, their pages and warnings (tests): what is drawn next starts a new page.</summary>
     internal static void ResetCache()
     {
         _sprites.Clear();
         _builtAtlases.Clear();
         lock (_warned) _warned.Clear();
+        lock (_pages)
+        {
+            _pages.Clear();
+            _penX = _penY = _shelf = 0;
+        }
     }
 }
 

@@ -228,13 +228,13 @@ public static class Painter
 
     // ---------- rarity and UI ----------
 
-    public static Raster RarityFrame(int rarity, int n = 128)
+    public static Raster RarityFrame(int rarity, int n = 128, bool stars = true)
     {
         var col = Palette.Rarity[Math.Clamp(rarity, 0, 5)];
         var r = new Raster(n, n);
         r.FillOutlined(RoundRect(V(3, 3), V(n - 3, n - 3), 14), Lit(col, 3, n - 3), Ink, Line);
         r.Fill(RoundRect(V(10, 10), V(n - 10, n - 10), 9), Raster.Vertical(Palette.Lighten(col, 0.7f), Palette.Lighten(col, 0.45f), 10, n - 10));
-        for (int i = 0; i < rarity; i++) r.FillOutlined(Star(V(n / 2f + (i - (rarity - 1) / 2f) * 16, n - 12), 5, 7, 3), Palette.Coin, Ink, 1.5f);
+        for (int i = 0; i < (stars ? rarity : 0); i++) r.FillOutlined(Star(V(n / 2f + (i - (rarity - 1) / 2f) * 16, n - 12), 5, 7, 3), Palette.Coin, Ink, 1.5f);
         return r;
     }
 

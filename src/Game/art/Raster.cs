@@ -190,6 +190,15 @@ public sealed class Raster
     // grown by that much no pixel can be, so only the box is visited.
     Raster Fill(Sdf shape, Func<Vector2, Color> paint, Color solid, float grow)
     {
+        var box = Box(shape, grow);
+        Rows(box, (from, to) => FillRows(shape, paint, solid, grow, box.x0, box.x1, from, to));
+        return this;
+    }
+
+    readonly record struct PixelBox(int x0, int y0, int x1, int y1);
+
+    PixelBox Box(Sdf shape, float grow)
+    {
         int x0 = 0, y0 = 0, x1 = width, y1 = height;
         if (useBounds && Shapes.BoundsOf(shape) is ShapeBounds b && b.slope > 0f)
         {
@@ -197,6 +206,29 @@ public sealed class Raster
             x0 = Math.Max(0, (int)MathF.Floor(g.min.X)); y0 = Math.Max(0, (int)MathF.Floor(g.min.Y));
             x1 = Math.Min(width, (int)MathF.Ceiling(g.max.X) + 1); y1 = Math.Min(height, (int)MathF.Ceiling(g.max.Y) + 1);
         }
+        return new PixelBox(x0, y0, x1, y1);
+    }
+
+    // Each pixel depends on its own position and value alone (shapes and paints are pure), so a large box
+    // is filled a band of rows per worker with the same result (a first launch paints full screens).
+    static void Rows(PixelBox box, Action<int, int> rows)
+    {
+        if (parallelFills && (long)(box.x1 - box.x0) * (box.y1 - box.y0) >= ParallelPixels)
+            Parallel.For(0, (box.y1 - box.y0 + BandRows - 1) / BandRows, band =>
+            {
+                int from = box.y0 + band * BandRows;
+                rows(from, Math.Min(box.y1, from + BandRows));
+            });
+        else rows(box.y0, box.y1);
+    }
+
+    const int ParallelPixels = 1 << 16, BandRows = 32;
+
+    /// <summary>Off fills every box on the calling thread (tests compare the two).</summary>
+    internal static bool parallelFills = true;
+
+    void FillRows(Sdf shape, Func<Vector2, Color> paint, Color solid, float grow, int x0, int x1, int y0, int y1)
+    {
         for (int y = y0; y < y1; y++)
         for (int x = x0; x < x1; x++)
         {
@@ -205,14 +237,38 @@ public sealed class Raster
             float a = Math.Clamp(0.5f - d, 0f, 1f);
             if (a > 0f) Blend(y * width + x, paint != null ? paint(p) : solid, a);
         }
-        return this;
     }
+
+    /// <summary>Off draws an outline and its fill as two passes (tests compare the two).</summary>
+    internal static bool oneOutlinePass = true;
 
     /// <summary>Fills with a dark outline of the given width around it (drawn first, so the fill sits on it).</summary>
     public Raster FillOutlined(Sdf shape, Func<Vector2, Color> paint, Color outline, float outlineWidth)
     {
-        Fill(shape, outline, outlineWidth);
-        return Fill(shape, paint);
+        if (!oneOutlinePass)
+        {
+            Fill(shape, outline, outlineWidth);
+            return Fill(shape, paint);
+        }
+        // The outline's pass and then the fill's, pixel by pixel: each pixel ends the same as after two
+        // whole passes, and the shape is asked once a pixel instead of twice.
+        var outer = Box(shape, outlineWidth);
+        var inner = Box(shape, 0f);
+        Rows(outer, (from, to) =>
+        {
+            for (int y = from; y < to; y++)
+            for (int x = outer.x0; x < outer.x1; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                float s = shape(p);
+                float a = Math.Clamp(0.5f - (s - outlineWidth), 0f, 1f);
+                if (a > 0f) Blend(y * width + x, outline, a);
+                if (x < inner.x0 || x >= inner.x1 || y < inner.y0 || y >= inner.y1) continue;
+                a = Math.Clamp(0.5f - (s - 0f), 0f, 1f);
+                if (a > 0f) Blend(y * width + x, paint(p), a);
+            }
+        });
+        return this;
     }
 
     public Raster FillOutlined(Sdf shape, Color c, Color outline, float outlineWidth) => FillOutlined(shape, _ => c, outline, outlineWidth);

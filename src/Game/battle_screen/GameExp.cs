@@ -19,6 +19,9 @@ public sealed class GameExp : MonoBehaviour
     /// <summary>How near a pointer must be (world units) to touch an orb.</summary>
     public const float TouchRadius = 70f;
     static readonly float _flyTime = 1.0f;
+    /// <summary>How long (real seconds) an orb still counts as where it was drawn, for a press.</summary>
+    public const float PressLagSeconds = 0.25f;
+    const int TrailLength = 24;
 
     Status _status;
     GameView _gameView;
@@ -29,6 +32,10 @@ public sealed class GameExp : MonoBehaviour
     Vector2 _collectPosition;
     GameExpTutorial _expTutorial;
     Tween _move;
+    // Where the orb was drawn of late: a click aimed at a drifting orb lands where the player saw it.
+    readonly Vector2[] _trail = new Vector2[TrailLength];
+    readonly float[] _trailTime = new float[TrailLength];
+    int _trailCount, _trailNext;
 
     public Status status => _status;
     public Vector2 velocity => _velocity;
@@ -43,8 +50,31 @@ public sealed class GameExp : MonoBehaviour
         _flyTimer = 0f;
     }
 
+    /// <summary>Notes where the orb stands now (drawn this frame) at a real time.</summary>
+    public void RecordTrail(float now)
+    {
+        var p = transform.position;
+        _trail[_trailNext] = new Vector2(p.X, p.Y);
+        _trailTime[_trailNext] = now;
+        _trailNext = (_trailNext + 1) % TrailLength;
+        if (_trailCount < TrailLength) _trailCount++;
+    }
+
+    /// <summary>Whether the orb stands, or was drawn since a real time, within a squared distance of a point.</summary>
+    public bool WasNear(Vector2 point, float radiusSquared, float since)
+    {
+        var p = transform.position;
+        if (Vector2.DistanceSquared(new Vector2(p.X, p.Y), point) <= radiusSquared) return true;
+        for (int i = 0; i < _trailCount; i++)
+            if (_trailTime[i] >= since && Vector2.DistanceSquared(_trail[i], point) <= radiusSquared) return true;
+        return false;
+    }
+
+    void ClearTrail() => _trailCount = _trailNext = 0;
+
     public void FlyTo(Vector3 direction)
     {
+        ClearTrail();
         _status = Status.Flying;
         var d = Normalised(new Vector2(direction.X, direction.Y));
         d = Normalised(d + new Vector2(0f, 1f) * SharedRandom.Range(1.5f, 3f));
@@ -109,6 +139,7 @@ public sealed class GameExp : MonoBehaviour
         _velocity = Vector2.Zero;
         _flyTimer = 0f;
         _expTutorial = null;
+        ClearTrail();
     }
 
     public void SetExpTutorial(GameExpTutorial label)

@@ -43,6 +43,8 @@ public sealed class GameHud : MonoBehaviour
     [SerializeField] internal Button _giveUpButton;
     [SerializeField] internal HitCounter _hitCounter;
     public GameExpTutorialWipe gameExpTutorialWipe;
+    /// <summary>The orb lesson's hand; its tip is the top of its rectangle.</summary>
+    [SerializeField] internal RectTransform _expTutorialFinger;
     Player _player;
     Sequence _accelerateLockedSequence;
     Sequence _accelerateTimeScaleSequence;
@@ -196,6 +198,24 @@ public sealed class GameHud : MonoBehaviour
         var world = cam.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, 0f));
         return new Vector2(world.X, world.Y);
     }
+
+    public bool expTutorialWipeShown => gameExpTutorialWipe != null && gameExpTutorialWipe.gameObject.activeInHierarchy;
+    public RectTransform expTutorialFinger => _expTutorialFinger;
+
+    /// <summary>Puts the lesson's hand just under an orb's screen position, or hides it (none).</summary>
+    public void PointExpTutorialFinger(Vector2? orbScreen)
+    {
+        if (_expTutorialFinger == null) return;
+        bool shown = orbScreen.HasValue;
+        if (_expTutorialFinger.gameObject.activeSelf != shown) _expTutorialFinger.gameObject.SetActive(shown);
+        if (shown) _expTutorialFinger.position = new Vector3(orbScreen.Value.X, orbScreen.Value.Y - ExpTutorialFingerGap, 0f);
+    }
+
+    /// <summary>Screen pixels between an orb's centre and the tip of the hand under it.</summary>
+    public const float ExpTutorialFingerGap = 18f;
+
+    public bool ExpTutorialFingerContains(Vector2 screen)
+        => _expTutorialFinger != null && _expTutorialFinger.gameObject.activeInHierarchy && _expTutorialFinger.worldRect.Contains(screen);
 
     public void ShowExpTutorialWipe() { if (gameExpTutorialWipe != null) gameExpTutorialWipe.gameObject.SetActive(true); }
     public void hideExpTutorialWipe() { if (gameExpTutorialWipe != null) gameExpTutorialWipe.gameObject.SetActive(false); }

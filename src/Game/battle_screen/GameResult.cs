@@ -36,6 +36,9 @@ public sealed class GameResult : MonoBehaviour
     [SerializeField] internal ToggleImage _clearReward100;
     [SerializeField] internal RewardTableView _clearRewardTableView;
     [SerializeField] internal RewardTableView _battleRewardTableView;
+    /// <summary>The headings over the two grids, shown only over a grid that holds something.</summary>
+    [SerializeField] internal GameObject _clearRewardTitle;
+    [SerializeField] internal GameObject _battleRewardTitle;
     [SerializeField] internal Button _closeButton;
     [SerializeField] internal Button _x2RewardButton;
     [SerializeField] internal Image _x2RewardAdIcon;
@@ -71,6 +74,8 @@ public sealed class GameResult : MonoBehaviour
     public GameResultUnlockPopup unlockPopup => _unlockPopup;
     public GameObject completeTitle => _completeTitle;
     public GameObject failedTitle => _failedTitle;
+    public GameObject clearRewardTitle => _clearRewardTitle;
+    public GameObject battleRewardTitle => _battleRewardTitle;
     /// <summary>The result can be closed: the close button is up and nothing is animating it away.</summary>
     public bool readyToClose => !_closed && _closeButton.gameObject.activeInHierarchy && _closeButton.interactable;
 
@@ -87,6 +92,7 @@ public sealed class GameResult : MonoBehaviour
         _rewards = rewards ?? new List<RewardData>();
         _battleRewardTableView.gameObject.SetActive(true);
         _battleRewardTableView.ReloadData(_rewards);
+        ShowTitles();
         user.DateTimeUpdate();
         int limit = master.gameSettings.dailyX2RewardCountLimit;
         _x2RewardButton.interactable = _rewards.Count > 0 && user.dailyX2RewardCount < limit;
@@ -117,6 +123,18 @@ public sealed class GameResult : MonoBehaviour
         }
     }
 
+    // A result shown again (a clear after a revive) starts without the earlier result's clear rewards.
+    void EmptyClearRewards()
+    {
+        if (_clearRewardTableView.cellParams.Count > 0) _clearRewardTableView.ReloadData(Array.Empty<RewardData>());
+    }
+
+    void ShowTitles()
+    {
+        _clearRewardTitle?.SetActive(_clearRewardTableView.cellParams.Count > 0);
+        _battleRewardTitle?.SetActive(_battleRewardTableView.cellParams.Count > 0);
+    }
+
     void Wire()
     {
         _closeButton.onClick.RemoveAllListeners();
@@ -136,6 +154,9 @@ public sealed class GameResult : MonoBehaviour
         _win.alpha = 0f;
         _failedTitle.SetActive(true);
         _completeTitle.SetActive(false);
+        // A failure earns no star and no clear reward: every star shows empty, and the clear grid is empty.
+        foreach (var star in stars) star.SetValue(true);
+        EmptyClearRewards();
         UpdateView(rewards);
         _remainHpRoot.SetActive(false);
         _remainPadding.SetActive(false);
@@ -157,6 +178,7 @@ public sealed class GameResult : MonoBehaviour
         _win.alpha = 0f;
         _completeTitle.SetActive(true);
         _failedTitle.SetActive(false);
+        EmptyClearRewards();
         UpdateView(rewards);
         _remainHpRoot.SetActive(true);
         _remainPadding.SetActive(true);
@@ -215,6 +237,7 @@ public sealed class GameResult : MonoBehaviour
         }
         _battleRewardTableView.ReloadData(_rewards);
         _battleRewardTableView.ScaleLoad(0);
+        ShowTitles();
         int limit = master.gameSettings.dailyX2RewardCountLimit;
         _x2RewardButton.interactable = _rewards.Count > 0 && user.dailyX2RewardCount < limit;
         Wire();
@@ -244,6 +267,7 @@ public sealed class GameResult : MonoBehaviour
         }
         _clearRewardTableView.ReloadData(display);
         _clearRewardTableView.MoveLoad(toggle.transform.position, skip);
+        ShowTitles();
         SoundManager.Instance?.PlaySe("gauge_complete");
         SoundManager.Instance?.PlaySe("Chest Gems opening");
     }

@@ -310,7 +310,14 @@ public sealed partial class GameView
         var world = cam.ScreenToWorldPoint(new Vector3(mp.X, mp.Y, 0f));
         // The overlay above the battle (buttons, panels) takes its own touches.
         if (EventSystem.current != null && EventSystem.current.IsPointerOverGameObject()) return;
+        bool press = Input.GetMouseButtonDown(0);
+        // The lesson's hand stands for the orb it points at.
+        if (press && _pointedExp != null && gameHud != null && gameHud.ExpTutorialFingerContains(new Vector2(mp.X, mp.Y)))
+            CollectByTouch(_pointedExp);
         float r2 = GameExp.TouchRadius * GameExp.TouchRadius;
+        var at = new Vector2(world.X, world.Y);
+        // A press counts where the player saw a drifting orb a moment ago; a held pointer sweeps as the orbs are.
+        float since = press ? Time.unscaledTime - GameExp.PressLagSeconds : float.MaxValue;
         for (int pass = 0; pass < 2; pass++)
         {
             var list = pass == 0 ? _workingExps : _collectingExps;
@@ -318,11 +325,61 @@ public sealed partial class GameView
             {
                 if (i >= list.Count) continue;
                 var orb = list[i];
-                var d = orb.transform.position - world;
-                if (d.X * d.X + d.Y * d.Y > r2) continue;
+                if (!orb.WasNear(at, r2, since)) continue;
                 CollectByTouch(orb);
             }
         }
+    }
+
+    /// <summary>Notes where every orb out stands this frame, for the next presses.</summary>
+    void RecordExpTrails()
+    {
+        float now = Time.unscaledTime;
+        for (int i = 0; i < _workingExps.Count; i++) _workingExps[i].RecordTrail(now);
+        for (int i = 0; i < _collectingExps.Count; i++) _collectingExps[i].RecordTrail(now);
+    }
+
+    // ---- the orb lesson's hand ----
+
+    GameExp _pointedExp;
+
+    public GameExp pointedExp => _pointedExp;
+
+    /// <summary>
+    /// While the orb lesson shows, its hand points at a resting orb on screen and stays on it while it can be
+    /// touched: the newest one the automatic collection has not queued, else the last one it takes. The hand
+    /// hides while no orb rests on screen, so it never hops after a drifting orb.
+    /// </summary>
+    void PointExpTutorialFinger()
+    {
+        if (gameHud == null || !gameHud.expTutorialWipeShown)
+        {
+            _pointedExp = null;
+            return;
+        }
+        var cam = Camera.main;
+        if (!Touchable(_pointedExp, cam)) _pointedExp = LastTouchable(_workingExps, cam) ?? LastTouchable(_collectingExps, cam);
+        if (_pointedExp == null)
+        {
+            gameHud.PointExpTutorialFinger(null);
+            return;
+        }
+        var sp = cam.WorldToScreenPoint(_pointedExp.transform.position);
+        gameHud.PointExpTutorialFinger(new Vector2(sp.X, sp.Y));
+    }
+
+    GameExp LastTouchable(List<GameExp> list, Camera cam)
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (Touchable(list[i], cam)) return list[i];
+        return null;
+    }
+
+    bool Touchable(GameExp orb, Camera cam)
+    {
+        if (orb == null || cam == null || !orb.gameObject.activeInHierarchy || orb.status != GameExp.Status.Idle) return false;
+        var sp = cam.WorldToScreenPoint(orb.transform.position);
+        return sp.X >= 0f && sp.X <= Screen.width && sp.Y >= 0f && sp.Y <= Screen.height;
     }
 
     internal void CollectByTouch(GameExp orb)

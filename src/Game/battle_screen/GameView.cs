@@ -245,6 +245,8 @@ public sealed partial class GameView : UIView, IEnemyDelegate, IPlayerDelegate
         for (int i = _collectingExps.Count - 1; i >= 0; i--)
             if (i < _collectingExps.Count) _collectingExps[i].UpdateDeltaTime(dt);
         AutoCollect(dt);
+        RecordExpTrails();
+        PointExpTutorialFinger();
         gameHud?.UpdateDeltaTime(dt);
         if (run.cleared || run.failed) return;
         UpdateStage(dt);

@@ -272,9 +272,14 @@ public static class GameViewScene
         Img("Dim", wipe, null, new Color(0f, 0f, 0f, 0.35f)).raycastTarget = false;
         var wipeText = Text("Text", wipe, "HUD_ORB_HINT", 64f, Color.white);
         wipeText.rectTransform.SetRectValues(new Vector2(0f, 0.3f), new Vector2(1f, 0.4f), Vector2.Zero, Vector2.Zero);
-        var finger = At("Finger", wipe, new Vector2(0.5f, 0.45f), Vector2.Zero, new Vector2(140f, 140f)).gameObject.AddComponent<Image>();
+        // Placed each frame under an orb (the view points it); its tip is its top edge.
+        var fingerRt = At("Finger", wipe, new Vector2(0.5f, 0.45f), Vector2.Zero, new Vector2(140f, 140f));
+        fingerRt.pivot = new Vector2(0.5f, 1f);
+        var finger = fingerRt.gameObject.AddComponent<Image>();
         finger.sprite = S("ui_finger");
         finger.raycastTarget = false;
+        hud._expTutorialFinger = fingerRt;
+        fingerRt.gameObject.SetActive(false);
         hud.gameExpTutorialWipe = wipe.gameObject.AddComponent<GameExpTutorialWipe>();
         wipe.gameObject.SetActive(false);
 
@@ -495,10 +500,14 @@ public static class GameViewScene
         result._clearReward100 = Star(starRow, 230f, "RESULT_STAR_HP");
         result._rewardMaterial = EffectShaders.CreateAdditiveFlash();
 
-        Text("ClearRewardsTitle", window, "RESULT_CLEAR_REWARDS", 40f, new Color(0.4f, 0.38f, 0.5f, 1f)).rectTransform.SetRectValues(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -435f), new Vector2(0f, 50f));
+        var clearTitle = Text("ClearRewardsTitle", window, "RESULT_CLEAR_REWARDS", 40f, new Color(0.4f, 0.38f, 0.5f, 1f));
+        clearTitle.rectTransform.SetRectValues(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -435f), new Vector2(0f, 50f));
+        result._clearRewardTitle = clearTitle.gameObject;
         var detail = RewardWidgets.BuildDetail(window);
         result._clearRewardTableView = RewardWidgets.BuildTable(window, new Vector2(0f, 160f), detail, 150f);
-        Text("DropsTitle", window, "RESULT_DROPS", 40f, new Color(0.4f, 0.38f, 0.5f, 1f)).rectTransform.SetRectValues(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -810f), new Vector2(0f, 50f));
+        var dropsTitle = Text("DropsTitle", window, "RESULT_DROPS", 40f, new Color(0.4f, 0.38f, 0.5f, 1f));
+        dropsTitle.rectTransform.SetRectValues(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -810f), new Vector2(0f, 50f));
+        result._battleRewardTitle = dropsTitle.gameObject;
         result._battleRewardTableView = RewardWidgets.BuildTable(window, new Vector2(0f, -170f), detail, 150f);
 
         result._x2RewardButton = AdButton(window, "X2Button", new Vector2(-230f, -520f), "ui_button_yellow", "x2", out result._x2RewardAdIcon, out result._x2RewardCountText, out result._x2RewardLoading);
@@ -535,10 +544,13 @@ public static class GameViewScene
         // Anchored a quarter up the button: the count's own offsets (set by the result) then keep it off the
         // button's dark bottom rim.
         count.rectTransform.SetRectValues(new Vector2(0f, 0.25f), new Vector2(1f, 0.25f), new Vector2(160f, 14f), new Vector2(-170f, 80f));
-        // Over the ad mark and the count; the caption above stays readable.
-        var l = ScreenKit.Rect("Loading", b.transform, Vector2.Zero, new Vector2(1f, 0.45f), Vector2.Zero, Vector2.Zero);
+        // While no ad is ready the button reads as a disabled one, whole: grey, its caption, and why.
+        var l = ScreenKit.Fill("Loading", b.transform);
         Img("Dim", l, "ui_button_gray", Color.white);
-        AdWaitMark.Attach(Text("Text", l, "AD_LOADING", 36f, Color.white));
+        Text("Caption", l, caption, 50f, Color.white).rectTransform.SetRectValues(new Vector2(0f, 0.45f), new Vector2(1f, 1f), Vector2.Zero, Vector2.Zero);
+        var state = Text("Text", l, "AD_LOADING", 36f, Color.white);
+        state.rectTransform.SetRectValues(Vector2.Zero, new Vector2(1f, 0.45f), new Vector2(0f, 8f), new Vector2(-20f, -8f));
+        AdWaitMark.Attach(state);
         loading = l.gameObject;
         return b;
     }

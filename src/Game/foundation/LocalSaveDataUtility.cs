@@ -17,6 +17,17 @@ public enum SaveLoadStatus
     Damaged,
     /// <summary>The file was damaged and moved aside; the record came from the backup of the save before.</summary>
     RestoredFromBackup,
+    /// <summary>
+    /// The file, or a copy of it an interrupted save left, is there but the system refuses to read it
+    /// (permission, an I/O error): no damage. Nothing was moved and the caller must not go on as a new player.
+    /// </summary>
+    Unreadable,
+}
+
+/// <summary>A record that counts its saves, so the newer of two copies is told by what they hold, not by file times.</summary>
+public interface ISequencedRecord
+{
+    long saveSequence { get; }
 }
 
 /// <param name="damagedCopyPath">where the damaged file was kept aside (null when none was damaged, or it could not be moved)</param>
@@ -36,6 +47,8 @@ public static class LocalSaveDataUtility
     public const string TemporarySuffix = ".tmp";
     public const string BackupSuffix = ".bak";
     public const string DamagedSuffix = ".damaged";
+    /// <summary>A sound copy of an interrupted save that was not chosen, kept beside it.</summary>
+    public const string OlderSuffix = ".older";
     const int SaltSize = 4;
 
     // Damaged files that could not be moved aside: never overwrite them with a fresh record.
@@ -51,11 +64,15 @@ public static class LocalSaveDataUtility
     /// <summary>Raised after a save that wrote nothing, with the reason (the game tells the player).</summary>
     public static event Action<SaveFailure> saveFailed;
 
+    /// <summary>Why the last save of this run wrote nothing; null when it was written (or none was asked).</summary>
+    public static SaveFailure? lastSaveFailure { get; private set; }
+
     internal static void ResetWorld()
     {
         _protectedPaths.Clear();
         _known.Clear();
         saveFailed = null;
+        lastSaveFailure = null;
     }
 
     public static string FilePath(string fileName) => App.persistentDataPath + "/" + fileName;
@@ -79,14 +96,16 @@ public static class LocalSaveDataUtility
                 if (data == null) throw new ArgumentNullException(nameof(data));
                 var path = FilePath(fileName);
                 if (_protectedPaths.Contains(Path.GetFullPath(path)))
-                    throw new IOException($"{path} is a damaged save that could not be kept aside; it is not overwritten.");
+                    throw new IOException($"{path} is a save that could not be read or kept aside; it is not overwritten.");
                 var bytes = Encode(data, salt, key);
                 WriteWithBackup(path, bytes, data.GetType(), key);
+                lastSaveFailure = null;
                 return true;
             }
             catch (Exception e)
             {
                 var failure = SaveFailure.Of(e);
+                lastSaveFailure = failure;
                 Log.Exception(e);
                 Log.Error($"[LocalSaveDataUtility] progress could not be saved: {failure.reason}; the last good save is kept.");
                 try { saveFailed?.Invoke(failure); }
@@ -125,58 +144,107 @@ public static class LocalSaveDataUtility
 
     public static bool TryLoad<T>(string fileName, byte[] key, out T data) => TryLoad(fileName, key, out data, out _);
 
+    enum Found { Missing, Loaded, Damaged, Unreadable }
+
+    sealed class Copy<T>
+    {
+        public string path;
+        public Found found;
+        public T data;
+        public Exception error;
+        public long sequence => (data as ISequencedRecord)?.saveSequence ?? 0;
+    }
+
+    static Copy<T> Look<T>(string path, byte[] key, bool decode = true)
+    {
+        var copy = new Copy<T> { path = path };
+        if (!File.Exists(path) && !SafeFile.IsLink(path)) return copy;
+        if (!decode)
+        {
+            // Only whether the system lets it be read: its content matters only when it is chosen.
+            try { SafeFile.ReadAllBytes(path, SafeFile.SaveFileCap); }
+            catch (UnreadableFileException e) { copy.found = Found.Unreadable; copy.error = e; }
+            catch (IOException) { }
+            return copy;
+        }
+        if (TryRead(path, key, out copy.data, out copy.error)) copy.found = Found.Loaded;
+        // Gone between the look and the read: missing now.
+        else if (copy.error is FileNotFoundException) copy.error = null;
+        else copy.found = copy.error is UnreadableFileException ? Found.Unreadable : Found.Damaged;
+        return copy;
+    }
+
     /// <summary>
     /// Loads the record. A damaged file is renamed aside (never left to be overwritten); when the file is
-    /// damaged or missing, the newest of the interrupted save's temporary file and the backup that reads is
-    /// loaded instead, and nothing that still reads is deleted. The result tells a new player from a
-    /// damaged or interrupted save.
+    /// damaged or missing, what an interrupted save left is chosen by what it holds: the temporary file, which
+    /// is the newest save by construction, unless the backup reads with a later save count. The copy not chosen
+    /// is kept aside too. A file the system refuses to read (permission, an I/O error) is no damage: then
+    /// nothing is moved and the result says so. The result tells a new player from a damaged or interrupted save.
     /// </summary>
     public static bool TryLoad<T>(string fileName, byte[] key, out T data, out SaveLoadResult result)
     {
         var path = FilePath(fileName);
         data = default;
-        Exception error = null;
+        var main = Look<T>(path, key);
+        bool loaded = main.found == Found.Loaded;
+        // A copy that cannot be read stops the load even beside a good save: the next save would replace it.
+        var tmp = Look<T>(path + TemporarySuffix, key, decode: !loaded);
+        var bak = Look<T>(path + BackupSuffix, key, decode: !loaded);
+        var unreadable = new[] { main, tmp, bak }.FirstOrDefault(c => c.found == Found.Unreadable);
+        if (unreadable != null)
+        {
+            _protectedPaths.Add(Path.GetFullPath(path));
+            Log.Error($"[LocalSaveDataUtility] {unreadable.error.Message}; nothing was moved and the save is not written in this run.");
+            result = new SaveLoadResult(SaveLoadStatus.Unreadable, null, unreadable.error);
+            return false;
+        }
+        if (loaded)
+        {
+            Remember(path);
+            data = main.data;
+            result = new SaveLoadResult(SaveLoadStatus.Loaded, null, null);
+            return true;
+        }
+
+        bool present = main.found == Found.Damaged;
         string aside = null;
-        bool present = File.Exists(path) || SafeFile.IsLink(path);
         if (present)
         {
-            if (TryRead(path, key, out data, out error))
-            {
-                Remember(path);
-                result = new SaveLoadResult(SaveLoadStatus.Loaded, null, null);
-                return true;
-            }
-            Log.Exception(error);
-            aside = KeepAside(path);
+            Log.Exception(main.error);
+            aside = KeepAside(path, DamagedSuffix);
             Log.Error($"[LocalSaveDataUtility] {path} is damaged; " + (aside != null ? $"kept as {aside}" : "left in place and protected"));
         }
 
         // What an interrupted save leaves: its complete temporary file, the backup of the save before, or both.
-        var candidates = new[] { path + TemporarySuffix, path + BackupSuffix }
-            .Where(File.Exists)
-            .OrderByDescending(File.GetLastWriteTimeUtc)
-            .ToList();
-        foreach (var candidate in candidates)
+        var chosen = tmp.found == Found.Loaded && (bak.found != Found.Loaded || tmp.sequence >= bak.sequence) ? tmp
+            : bak.found == Found.Loaded ? bak : null;
+        // The next save would delete the temporary file and replace the backup: what is not chosen goes aside.
+        foreach (var other in new[] { tmp, bak })
         {
-            if (!TryRead(candidate, key, out data, out _)) continue;
-            string from = candidate;
-            // The interrupted save becomes the save file again, so the next save keeps it as the backup.
-            if (candidate.EndsWith(TemporarySuffix, StringComparison.Ordinal) && !File.Exists(path) && !SafeFile.IsLink(path))
-            {
-                try
-                {
-                    File.Move(candidate, path);
-                    Remember(path);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Exception(e); }
-            }
-            Log.Warning($"[LocalSaveDataUtility] {path} was {(present ? "damaged" : "missing")}; restored from {from}");
-            result = new SaveLoadResult(SaveLoadStatus.RestoredFromBackup, aside, error, from);
-            return true;
+            if (other == chosen || other.found == Found.Missing) continue;
+            var kept = KeepAside(other.path, other.found == Found.Damaged ? DamagedSuffix : OlderSuffix);
+            if (kept == null) _protectedPaths.Add(Path.GetFullPath(path));
+            Log.Warning($"[LocalSaveDataUtility] {other.path} {(other.found == Found.Damaged ? "is damaged" : "holds an older save")}; kept as {kept ?? "(could not be moved)"}");
         }
-        data = default;
-        result = present ? new SaveLoadResult(SaveLoadStatus.Damaged, aside, error) : new SaveLoadResult(SaveLoadStatus.Missing, null, null);
-        return false;
+        if (chosen == null)
+        {
+            result = present ? new SaveLoadResult(SaveLoadStatus.Damaged, aside, main.error) : new SaveLoadResult(SaveLoadStatus.Missing, null, null);
+            return false;
+        }
+        data = chosen.data;
+        // The interrupted save becomes the save file again, so the next save keeps it as the backup.
+        if (chosen == tmp && !File.Exists(path) && !SafeFile.IsLink(path))
+        {
+            try
+            {
+                File.Move(chosen.path, path);
+                Remember(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Exception(e); }
+        }
+        Log.Warning($"[LocalSaveDataUtility] {path} was {(present ? "damaged" : "missing")}; restored from {chosen.path}");
+        result = new SaveLoadResult(SaveLoadStatus.RestoredFromBackup, aside, main.error, chosen.path);
+        return true;
     }
 
     /// <summary>Deletes the file and its backup; file-system errors reach the caller.</summary>
@@ -248,7 +316,13 @@ public static class LocalSaveDataUtility
     }
 
     /// <summary>Whether the file at the path reads as a record of the type under the key.</summary>
-    static bool ReadsAs(string path, Type type, byte[] key) => TryRead(path, type, key, out _, out _);
+    static bool ReadsAs(string path, Type type, byte[] key)
+    {
+        if (TryRead(path, type, key, out _, out var error)) return true;
+        // No damage: the save is refused rather than the file moved.
+        if (error is UnreadableFileException) throw error;
+        return false;
+    }
 
     static void WriteWithBackup(string path, ReadOnlySpan<byte> bytes, Type type, byte[] key)
     {
@@ -282,13 +356,13 @@ public static class LocalSaveDataUtility
         return _known.TryGetValue(info.FullName, out var seen) && info.Exists && seen.length == info.Length && seen.written == info.LastWriteTimeUtc;
     }
 
-    /// <summary>Renames a damaged file to a fresh name beside it; null when that failed (the path is then protected).</summary>
-    static string KeepAside(string path)
+    /// <summary>Renames a file to a fresh name beside it; null when that failed (the path is then protected).</summary>
+    static string KeepAside(string path, string suffix = DamagedSuffix)
     {
         try
         {
-            var aside = $"{path}{DamagedSuffix}-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
-            for (int n = 1; File.Exists(aside); n++) aside = $"{path}{DamagedSuffix}-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{n}";
+            var aside = $"{path}{suffix}-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+            for (int n = 1; File.Exists(aside); n++) aside = $"{path}{suffix}-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{n}";
             File.Move(path, aside);
             return aside;
         }

@@ -17,16 +17,20 @@ public sealed class GymPassDemo : UIView
     public const string SceneName = nameof(GymPassDemo);
 
     /// <summary>The states a look-at scene can show, by the scene-name suffix.</summary>
-    public static readonly string[] Steps = { "", "Detail", "Mail", "MailDetail", "MailClaimed", "Pass", "PassConfirm",
+    public static readonly string[] Steps = { "", "Detail", "Mail", "MailDetail", "MailClaimed", "Pass", "PassConfirm", "PassRows",
         "Training", "TrainingDetail", "TrainingCountdown", "TrainingTrained", "TrainingTrainedText", "TrainingCalorieReward", "CalorieLadder",
         "Legacy", "LegacyDetail", "LegacyCountdown", "LegacyTrained", "LegacyRewards" };
+
+    /// <summary>More states: the weapon detail with its upgrade unlocked, a new player's first countable pack with
+    /// the hint hand, a claimable slot of the older training.</summary>
+    public static readonly string[] MoreSteps = { "DetailUnlocked", "TrainingHint", "LegacyReady" };
 
     public string step = "";
     public bool ready { get; private set; }
 
     internal static void Register()
     {
-        foreach (var s in Steps)
+        foreach (var s in Steps.Concat(MoreSteps))
         {
             string step = s;
             SceneManager.Register(step.Length == 0 ? SceneName : SceneName + "." + step, _ =>
@@ -68,13 +72,45 @@ public sealed class GymPassDemo : UIView
                     gym.OnClickTrainingCell(record);
                 }
                 break;
+            case "DetailUnlocked":
+            {
+                yield return Open<GymView>(vc, null);
+                var record = user.ownedWeapons.First(w => w.weaponData?.type == WeaponMasterData.WeaponType.Pendulum && w.weaponData.HasWeaponPiece());
+                if (TrainingDetail.FindUnlockUpgrade(record.weaponId) is { } unlock) record.weaponLevel = Math.Max(record.weaponLevel, unlock.requiredWeaponLevel);
+                FindFirstObjectByType<GymView>().OnClickTrainingCell(record);
+                break;
+            }
+            case "TrainingHint":
+            {
+                UseTrainingGeneration(true);
+                PrepareTraining(user, "Training");
+                // The shortest kind, countable, comes first: the cell with the hand shows its count.
+                user.enhancement.AddTrainingPack(UserDataEnvironment.master.trainingPack.GetAll().OrderBy(k => k.durationSeconds).First(k => !k.uncountable).id, 1);
+                yield return Open<Training.TrainingPackView>(vc, null);
+                break;
+            }
+            case "LegacyReady":
+            {
+                UseTrainingGeneration(false);
+                var t = user.enhancement;
+                t.owningPacks.Clear();
+                t.openedAtLeastOnce = true;
+                foreach (int id in new[] { 1, 2, 3 }) t.AddTrainingPack(id, 1);
+                t.owningPacks[0].startedAt = UserDataEnvironment.Now.AddHours(-3);
+                yield return Open<Training.EnhancementView>(vc, null);
+                break;
+            }
             case "Pass":
             case "PassConfirm":
+            case "PassRows":
                 AppService.purchasingService.ForceEnable(true);
                 for (int c = 0; c < 5; c++) user.ApplyLevelCleared(user.clearedMaxStageNumber, 1f, 0);
+                // The rows further down: the free steps received, the season's marker, the steps ahead.
+                if (step == "PassRows") user.GetRewardPassRecord(RewardPassType.StageClear).OnReceived(RewardPassRank.Free);
                 yield return Open<GymView>(vc, null);
                 var pass = FindFirstObjectByType<GymView>();
                 pass.OnClickShowRewardPass();
+                if (step == "PassRows") pass.rewardPass.table.ReloadData(3);
                 if (step == "PassConfirm")
                 {
                     var gold = UserDataEnvironment.master.rewardPassGroup.GetByRewardPassType(RewardPassType.StageClear).First(g => g.rewardPassRank == RewardPassRank.Gold);

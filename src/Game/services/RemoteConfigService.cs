@@ -16,6 +16,12 @@ public sealed class MailData : ITermData
     /// <summary>Largest amount one mail resource may grant; a larger one refuses the whole mail.</summary>
     public static int MaxResourceAmount = 100_000;
 
+    /// <summary>
+    /// The longest title and body a mail keeps (the title fits the mailbox's lines, the body many screens);
+    /// longer ones are cut as the mail is read, so no screen or log line has to carry them whole.
+    /// </summary>
+    public const int MaxTitleChars = 120, MaxBodyChars = 4000;
+
     public sealed class ResourceData
     {
         public string resourceType = "";
@@ -73,6 +79,8 @@ public sealed class MailData : ITermData
     public static MailData FromJson(string json)
     {
         var m = JsonSerializer.Deserialize<MailData>(json, Json) ?? throw new JsonException("The mail is empty.");
+        m.title = Capped(m.id, "title", m.title, MaxTitleChars);
+        m.body = Capped(m.id, "body", m.body, MaxBodyChars);
         m.resources ??= new List<ResourceData>();
         m.StartAt = DateTimeUtility.TryParse(m.startAt, out var s) ? s : default;
         m.EndAt = DateTimeUtility.TryParse(m.endAt, out var e) ? e : default;
@@ -80,6 +88,16 @@ public sealed class MailData : ITermData
         foreach (var r in m.resources)
             if (r != null) r.ResourceType = ParseResourceType(r.resourceType);
         return m;
+    }
+
+    // Cut with an ellipsis, never inside a surrogate pair.
+    static string Capped(int id, string field, string text, int max)
+    {
+        if (text == null || text.Length <= max) return text;
+        int end = max - 1;
+        if (char.IsHighSurrogate(text[end - 1])) end--;
+        Log.Warning($"RemoteConfig: the {field} of mail {id} has {text.Length} characters; it is cut to {end + 1}.");
+        return string.Concat(text.AsSpan(0, end), "…");
     }
 
     /// <summary>A member name or its number; anything else (a combination, an undefined number) is None.</summary>

@@ -14,10 +14,13 @@ sealed class RecordingGraphics : IGraphicsBackend
     public void BeginFrame(Color clear) { }
     public void EndFrame() { }
     public readonly List<(Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Color tint)> quads = new();
+    /// <summary>The texture coordinates of each quad's corners, in the order of <see cref="quads"/>.</summary>
+    public readonly List<(Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl)> quadUvs = new();
     public void DrawQuad(Texture2D t, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color tint)
     {
         drawCalls++;
         quads.Add((p0, p1, p2, p3, tint));
+        quadUvs.Add((a, b, c, d));
     }
     public void DrawTriangles(Texture2D texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> cols)
     {

@@ -134,6 +134,10 @@ public class RenderOrderTests : IDisposable
             for (int i = 0; i < 5; i++) sprites[40 * 2 + rng.Next(60)].sortingOrder = rng.Next(-5, 5);
             for (int i = 0; i < 3; i++) sprites[rng.Next(40) * 2 + 1].sortingOrder = rng.Next(-1, 2);
             if (frame % 10 == 3) { var g = groups[rng.Next(groups.Count)]; g.enabled = !g.enabled; }
+            // A walker leaves or comes back whole, as a pooled enemy does.
+            if (frame % 10 == 6) { var g = groups[rng.Next(groups.Count)].gameObject; g.SetActive(!g.activeSelf); }
+            // Now and then every group jumps far: too far for the pass that puts a few steps right.
+            if (frame % 15 == 7) foreach (var g in groups) g.sortingOrder = rng.Next(-1000, 1000);
             if (frame == 20) Add("late", 0, groups[3].transform);
             if (frame == 30) { EngineObject.DestroyImmediate(sprites[5].gameObject); }
 

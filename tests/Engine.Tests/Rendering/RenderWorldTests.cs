@@ -45,4 +45,28 @@ public sealed class RenderWorldTests : IDisposable
         _host.Step(1);
         Assert.Equal(2, _host.platform.headlessGraphics.drawCalls);
     }
+
+    [Fact]
+    public void A_camera_draws_only_the_layers_it_sees_as_the_objects_change_layer()
+    {
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.cullingMask = 1 << 3;
+        var early = new GameObject("early") { layer = 3 };
+        early.AddComponent<SpriteRenderer>().sprite = Sprite.Create(Texture2D.whiteTexture, 1f);
+        var late = Quad("late");
+        int Drawn() { _host.Step(1); return _host.platform.headlessGraphics.drawCalls; }
+
+        // The layer set before the renderer came, and the default layer the camera does not see.
+        Assert.Equal(1, Drawn());
+        late.gameObject.layer = 3;
+        Assert.Equal(2, Drawn());
+        early.layer = 0;
+        Assert.Equal(1, Drawn());
+        // Off and on again keeps the layer it has now.
+        late.enabled = false;
+        late.enabled = true;
+        early.SetActive(false);
+        early.SetActive(true);
+        Assert.Equal(1, Drawn());
+    }
 }

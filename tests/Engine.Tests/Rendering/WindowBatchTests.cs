@@ -89,6 +89,44 @@ public class WindowBatchTests
         AssertPixel(px, 64, 40, 8, Color.cyan, "left half after: only the rectangle was sent");
     }
 
+    [Fact]
+    public void A_write_only_texture_starts_clear_and_shows_the_patches_written_before_and_after_its_upload()
+    {
+        if (!VirtualDisplay.available) return;
+        Texture2D.backendHoldsPixels = true;
+        try
+        {
+            var page = Texture2D.WriteOnly(4, 2, "written");
+            page.filterMode = FilterMode.Point;
+            page.Write(0, 0, Patch(1, 2, Color.green));
+            var px = Render(64, 16, g =>
+            {
+                Half(g, page, 0, left: true);
+                page.Write(2, 0, Patch(2, 2, Color.yellow));
+                Half(g, page, 16, left: false);
+            });
+            Assert.False(page.hasPixels);
+            AssertPixel(px, 64, 2, 8, Color.green, "a patch written before the first upload");
+            AssertPixel(px, 64, 12, 8, Clear, "nothing written there: clear");
+            AssertPixel(px, 64, 24, 8, Color.yellow, "a patch written after the first upload");
+
+            // A picture of its own: the texture is made from its one whole patch.
+            var own = Texture2D.WriteOnly(2, 2, "own");
+            own.Write(0, 0, Patch(2, 2, Color.magenta));
+            px = Render(16, 16, g => Cell(g, own, 0, 0));
+            AssertPixel(px, 16, 8, 8, Color.magenta, "a texture made from its whole first patch");
+        }
+        finally { Texture2D.backendHoldsPixels = false; }
+    }
+
+    static TexturePatch Patch(int w, int h, Color c)
+    {
+        var p = new TexturePatch(w, h);
+        var px = p.pixels;
+        for (int i = 0; i < w * h; i++) { px[i * 4] = c.R8; px[i * 4 + 1] = c.G8; px[i * 4 + 2] = c.B8; px[i * 4 + 3] = c.A8; }
+        return p;
+    }
+
     static void Half(RaylibGraphics g, Texture2D t, float x, bool left)
     {
         float u0 = left ? 0f : 0.5f, u1 = left ? 0.5f : 1f;

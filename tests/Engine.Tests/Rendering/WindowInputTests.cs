@@ -63,6 +63,34 @@ public class WindowInputTests
         }
     }
 
+    [Fact]
+    public void Polling_the_window_for_input_allocates_nothing()
+    {
+        if (!VirtualDisplay.available) return;
+        using var display = VirtualDisplay.Start();
+        string before = Environment.GetEnvironmentVariable("DISPLAY");
+        setenv("DISPLAY", display.name, 1);
+        Environment.SetEnvironmentVariable("DISPLAY", display.name);
+        var data = Directory.CreateTempSubdirectory("window-poll-").FullName;
+        try
+        {
+            using var host = new RaylibHost(data, "poll test", 180, 320);
+            host.Run(3);
+            for (int i = 0; i < 10; i++) host.PollInput();
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 1000; i++) host.PollInput();
+            // Every frame polls: a list of the keys made anew each time was garbage at every frame.
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - start);
+        }
+        finally
+        {
+            if (before != null) setenv("DISPLAY", before, 1);
+            else unsetenv("DISPLAY");
+            Environment.SetEnvironmentVariable("DISPLAY", before);
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
     [DllImport("libc")]
     static extern int setenv(string name, string value, int overwrite);
 

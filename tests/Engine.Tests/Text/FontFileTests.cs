@@ -50,6 +50,55 @@ public sealed class FontFileTests : IDisposable
         Assert.Equal(700, Advance(FontFile.Load(path), 'A'));
     }
 
+    /// <summary>
+    /// A one-face collection of the fixture's tables: its header, then the face's directory either right after
+    /// it (room before the first table) or at the end of the file (none).
+    /// </summary>
+    static byte[] Collection(byte[] face, bool directoryFirst)
+    {
+        int tables = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(face.AsSpan(4));
+        int dirLength = 12 + tables * 16;
+        var body = face.AsSpan(dirLength).ToArray(); // the tables, in their order
+        int header = 16, tablesAt = directoryFirst ? header + dirLength : header, dirAt = directoryFirst ? header : header + body.Length;
+        var file = new byte[header + dirLength + body.Length];
+        "ttcf"u8.CopyTo(file);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(4), 0x00010000);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(8), 1);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(12), (uint)dirAt);
+        face.AsSpan(0, dirLength).CopyTo(file.AsSpan(dirAt));
+        for (int i = 0; i < tables; i++)
+        {
+            var offset = file.AsSpan(dirAt + 12 + i * 16 + 8, 4);
+            uint was = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(offset);
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(offset, (uint)(was - dirLength + tablesAt));
+        }
+        body.CopyTo(file, tablesAt);
+        return file;
+    }
+
+    // The rasteriser reads a file's first face from offset 0: a loaded collection gets its face's directory
+    // there when it fits before the first table, and reads as the face either way.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_loaded_collection_reads_as_its_first_face(bool directoryFirst)
+    {
+        var face = FixtureBytes(500);
+        string path = Path.Combine(_dir, $"c{directoryFirst}.ttc");
+        var collection = Collection(face, directoryFirst);
+        File.WriteAllBytes(path, collection);
+        var loaded = FontFile.Load(path);
+        var plain = new FontFile(face);
+        int directory = (int)System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(collection.AsSpan(12));
+        // Moved: the face starts the bytes as a plain file does; else it stays where the header says.
+        Assert.Equal(directoryFirst ? 0 : directory, loaded.faceOffset);
+        if (directoryFirst) Assert.True(loaded.bytes[..4].SequenceEqual(face.AsSpan(0, 4)));
+        Assert.Equal((plain.ascender, plain.descender, plain.unitsPerEm, plain.glyphCount), (loaded.ascender, loaded.descender, loaded.unitsPerEm, loaded.glyphCount));
+        foreach (int cp in new[] { 'A', 'あ', 'B' })
+            Assert.Equal(plain.Advance(plain.GlyphIndex(cp)), loaded.Advance(loaded.GlyphIndex(cp)));
+        Assert.True(File.ReadAllBytes(path).AsSpan().SequenceEqual(collection), "the file itself is not written");
+    }
+
     static int Advance(FontFile f, int cp) => f.Advance(f.GlyphIndex(cp));
 
     [Theory]

@@ -103,4 +103,85 @@ public sealed class SystemFontsTests : IDisposable
             Assert.True(font.Advance('あ', 20f) > font.Advance('i', 20f));
         }
     }
+    // Kept fonts: a launch whose kept files are unchanged starts with them and asks fontconfig only afterwards.
+    sealed class Launches : IDisposable
+    {
+        public readonly string dir = Directory.CreateTempSubdirectory("kept-fonts-").FullName;
+        public string memory => Path.Combine(dir, "cache", "fonts.txt");
+        public string answer;
+        /// <summary>Asks made by the lookup itself (on the caller's thread), and by the check behind it.</summary>
+        public int asked, checkedBehind;
+
+        public string Font(string name, int advance)
+        {
+            string path = Path.Combine(dir, name);
+            File.WriteAllBytes(path, FontFixture.Make(new Dictionary<int, int> { ['A'] = advance, ['あ'] = 1000 }).bytes.ToArray());
+            return path;
+        }
+
+        /// <summary>A new process: nothing resolved yet, the same memory file.</summary>
+        public Font Launch()
+        {
+            SystemFonts.Reset();
+            SystemFonts.memoryPath = memory;
+            SystemFonts.checkDelay = TimeSpan.Zero;
+            SystemFonts.searchPaths = Array.Empty<string>();
+            int caller = Environment.CurrentManagedThreadId;
+            SystemFonts.matcher = _ =>
+            {
+                if (Environment.CurrentManagedThreadId == caller) Interlocked.Increment(ref asked);
+                else Interlocked.Increment(ref checkedBehind);
+                return answer;
+            };
+            asked = checkedBehind = 0;
+            return SystemFonts.ForLocale("en");
+        }
+
+        public void Dispose() { SystemFonts.Reset(); Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void Kept_fonts_start_a_launch_without_fontconfig_and_a_new_answer_is_kept_for_the_next()
+    {
+        using var l = new Launches();
+        string a = l.Font("a.ttf", 500), b = l.Font("b.ttf", 700);
+        l.answer = a;
+        Assert.Equal(a, l.Launch().faces[0].path);
+        Assert.True(l.asked > 0, "a first launch asks fontconfig");
+        SystemFonts.lastCheck.Wait();
+        Assert.True(File.Exists(l.memory));
+
+        l.answer = b; // fontconfig now prefers another font (one was installed)
+        Assert.Equal(a, l.Launch().faces[0].path);
+        Assert.Equal(0, l.asked); // the lookup itself did not ask
+        SystemFonts.lastCheck.Wait();
+        Assert.True(l.checkedBehind > 0, "the check afterwards asked");
+
+        Assert.Equal(b, l.Launch().faces[0].path);
+        Assert.Equal(0, l.asked);
+    }
+
+    [Theory]
+    [InlineData("rewritten")]
+    [InlineData("removed")]
+    [InlineData("damaged memory")]
+    public void Kept_fonts_that_no_longer_hold_are_looked_up_again(string change)
+    {
+        using var l = new Launches();
+        string a = l.Font("a.ttf", 500), b = l.Font("b.ttf", 700);
+        l.answer = a;
+        l.Launch();
+        SystemFonts.lastCheck.Wait(); // kept
+        switch (change)
+        {
+            case "rewritten": File.WriteAllBytes(a, File.ReadAllBytes(a).Concat(new byte[16]).ToArray()); break;
+            case "removed": File.Delete(a); l.answer = b; break;
+            case "damaged memory": File.WriteAllText(l.memory, "en\t" + a + "\tnot-a-number\t1\n"); break;
+        }
+        var font = l.Launch();
+        Assert.True(l.asked > 0, "the lookup asked fontconfig");
+        Assert.Equal(l.answer, font.faces[0].path);
+        Assert.Equal(l.answer, l.Launch().faces[0].path); // and kept its answer
+        Assert.Equal(0, l.asked);
+    }
 }

@@ -64,6 +64,19 @@ public sealed class TextLayoutTests
     [InlineData("あいうえ", 60f, new[] { "あい", "うえ" })]                  // no character alone on the last line
     [InlineData("あいう", 40f, new[] { "あい", "う" })]                      // unless the line above would keep one
     [InlineData("日本語 text", 60f, new[] { "日本語", "text" })]
+    // One character and its closing punctuation never make the last line ("当た" / "る。").
+    [InlineData("あいうえお。", 100f, new[] { "あいう", "えお。" })]
+    [InlineData("あいうえお。」", 100f, new[] { "あいう", "えお。」" })]
+    [InlineData("あいうえおかき。", 100f, new[] { "あいうえお", "かき。" })]
+    [InlineData("あいう。", 60f, new[] { "あい", "う。" })]                 // the line above would keep one
+    [InlineData("あいうえお。\nかきくけこ", 100f, new[] { "あいう", "えお。", "かきくけこ" })]
+    // Closing punctuation never starts a line, also where a word has to be cut or follows a space.
+    [InlineData("abcdefghij。", 100f, new[] { "abcdefghi", "j。" })]
+    [InlineData("abcdefgh 」", 90f, new[] { "abcdefg", "h」" })]    // (the helper drops spaces)
+    // A word breaks after a slash or a hyphen between letters, before it is cut.
+    [InlineData("https://ab.cd/efgh-ijkl", 100f, new[] { "https://", "ab.cd/", "efgh-ijkl" })]   // ":" and "/" are 12 wide
+    [InlineData("abcdefgh-ijkl", 100f, new[] { "abcdefgh-", "ijkl" })]
+    [InlineData("abcd -10min", 80f, new[] { "abcd", "-10min" })]
     public void Wraps_at_spaces_and_between_japanese_characters(string text, float width, string[] expected)
     {
         // "あいう。え" is 100 wide at size 20, more than 60, so the kinsoku rule pulls "う" down.

@@ -157,6 +157,44 @@ public sealed class DrawingTests : IDisposable
     }
 
     [Fact]
+    public void An_outlined_label_rings_every_glyph_underneath_in_the_colour_that_stands_out()
+    {
+        var label = UiWorld.Rect("Text", _w.root, Vector2.Zero, new Vector2(600, 200)).gameObject.AddComponent<Label>();
+        label.fontSize = 60;
+        label.text = "<color=#FFFF00>H</color><color=#303030>H</color>";
+        label.outlineWidth = 4;
+        _g.Draw();
+        var rings = _g.quads.Where(q => q.tex?.name == GlyphCache.OutlinePageName).ToList();
+        var glyphs = _g.quads.Where(q => q.tex?.name == GlyphCache.GlyphPageName).ToList();
+        Assert.Equal(2, rings.Count);
+        Assert.Equal(2, glyphs.Count);
+        // Every ring first, so no ring covers the glyph beside it.
+        Assert.True(_g.quads.IndexOf(rings[^1]) < _g.quads.IndexOf(glyphs[0]));
+        Assert.Equal(new[] { Color.black, Color.white }, rings.Select(q => q.tint));
+        for (int i = 0; i < 2; i++)
+        {
+            var ring = RecordingBackend.Bounds(rings[i].p);
+            var glyph = RecordingBackend.Bounds(glyphs[i].p);
+            Assert.InRange(glyph.xMin - ring.xMin, 3.5f, 4.5f);
+            Assert.InRange(ring.yMax - glyph.yMax, 3.5f, 4.5f);
+        }
+        // The ring's bitmap holds ink where the glyph has none: the middle of the H's left side, just outside it.
+        var tex = rings[0].tex;
+        var ringUv = rings[0].uv[0];
+        int rx = (int)(ringUv.X * tex.width), ry = (int)(ringUv.Y * tex.height);
+        var ringBox = RecordingBackend.Bounds(rings[0].p);
+        int midRow = ry + (int)(ringBox.height / 2);
+        Assert.True(tex.GetPixel(rx + 2, midRow).a > 0.5f, "no ring left of the glyph");
+
+        label.outlineColor = new Color(1, 0, 0);
+        _g.Draw();
+        Assert.All(_g.quads.Where(q => q.tex?.name == GlyphCache.OutlinePageName), q => Assert.Equal(new Color(1, 0, 0), q.tint));
+        label.outlineWidth = 0;
+        _g.Draw();
+        Assert.DoesNotContain(_g.quads, q => q.tex?.name == GlyphCache.OutlinePageName);
+    }
+
+    [Fact]
     public void Labels_draw_cached_glyphs_without_allocating_once_warm()
     {
         var rt = UiWorld.Rect("Text", _w.root, Vector2.Zero, new Vector2(800, 400));

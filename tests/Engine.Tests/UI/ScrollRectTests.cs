@@ -130,10 +130,43 @@ public sealed class ScrollRectTests : IDisposable
         _w.host.Pointer.MoveTo(p.X, p.Y);
         _w.host.Pointer.Scroll(-2f); // wheel down: further down the list
         _w.host.Step();
-        Assert.Equal(60f, sr.content.anchoredPosition.Y, 3);
+        // Two notches of about three text lines each.
+        Assert.Equal(2 * ScrollRect.DefaultScrollSensitivity, sr.content.anchoredPosition.Y, 3);
         Time.timeScale = 0f;
         sr.velocity = new Vector2(0, 500);
         _w.host.Step(5);
-        Assert.True(sr.content.anchoredPosition.Y > 60f);
+        Assert.True(sr.content.anchoredPosition.Y > 2 * ScrollRect.DefaultScrollSensitivity);
+    }
+
+    [Fact]
+    public void A_view_its_popup_scales_from_nothing_still_places_its_content()
+    {
+        var sr = Make();
+        var popup = _w.Box("Popup", Vector2.Zero, new Vector2(400, 600));
+        sr.transform.SetParent(popup.transform, false);
+        popup.transform.localScale = Vector3.Zero; // a popup's open animation starts at scale 0
+        sr.verticalNormalizedPosition = 0f;
+        Assert.Equal(1400f, sr.content.anchoredPosition.Y, 3);
+        Assert.Equal(0f, sr.verticalNormalizedPosition, 4);
+        _w.host.Step(3);
+        popup.transform.localScale = Vector3.One;
+        _w.host.Step();
+        Assert.Equal(1400f, sr.content.anchoredPosition.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(MovementType.Elastic)]
+    [InlineData(MovementType.Clamped)]
+    public void The_wheel_stops_at_the_ends_of_the_content(MovementType movement)
+    {
+        var sr = Make(movement);
+        var p = UiWorld.Screen(Vector2.Zero);
+        _w.host.Pointer.MoveTo(p.X, p.Y);
+        _w.host.Pointer.Scroll(3f); // up, at the top already
+        _w.host.Step();
+        Assert.Equal(0f, sr.content.anchoredPosition.Y, 3);
+        _w.host.Pointer.Scroll(-30f); // far past the bottom: the last view of it (2000 - 600)
+        _w.host.Step();
+        Assert.Equal(1400f, sr.content.anchoredPosition.Y, 3);
     }
 }

@@ -229,6 +229,9 @@ public sealed class GameSpritesTests : IDisposable
     [Fact]
     public void Sprites_are_drawn_once_and_small_ones_share_pages_without_overlap()
     {
+        // Drawn afresh: sprites earlier tests drew sit on pages of their own time.
+        GameArtModule.Install();
+        GameSprites.ResetCache();
         var names = new[] { "currency_diamond", "currency_coin", "ui_close", "fx_spark", "avatar_idle_1" };
         var sprites = names.Select(GameSprites.Find).ToArray();
         Assert.Same(sprites[0], GameSprites.Find("currency_diamond"));

@@ -13,6 +13,8 @@ public sealed class PaintingTests : IDisposable
     public void Dispose()
     {
         Raster.useBounds = true;
+        Raster.parallelFills = true;
+        Raster.oneOutlinePass = true;
         ArtCache.Close();
         GameSprites.ResetCache();
         _host.Dispose();
@@ -26,18 +28,26 @@ public sealed class PaintingTests : IDisposable
         return b;
     }
 
-    [Fact]
-    public void Bounded_fills_paint_every_picture_exactly_as_full_passes_do()
+    // Fills visit only their shapes' boxes and split large boxes into bands of rows across workers.
+    [Theory]
+    [InlineData(false, true, true, "painted within its shapes' bounds")]
+    [InlineData(true, false, true, "painted in bands on several workers")]
+    [InlineData(true, true, false, "outlined in one pass with the fill")]
+    public void Every_picture_paints_exactly_as_a_plain_pass_does(bool bounds, bool parallel, bool onePass, string what)
     {
         GameArtModule.Install();
         foreach (var name in GameSprites.names.Where(n => !n.Contains('/')))
         {
-            Raster.useBounds = false;
-            var full = GameSprites.Paint(name);
+            Raster.useBounds = bounds;
+            Raster.parallelFills = parallel;
+            Raster.oneOutlinePass = onePass;
+            var plain = GameSprites.Paint(name);
             Raster.useBounds = true;
-            var bounded = GameSprites.Paint(name);
-            Assert.NotNull(full);
-            Assert.True(Pixels(full).AsSpan().SequenceEqual(Pixels(bounded)), name + " differs when painted within its shapes' bounds");
+            Raster.parallelFills = true;
+            Raster.oneOutlinePass = true;
+            var fast = GameSprites.Paint(name);
+            Assert.NotNull(plain);
+            Assert.True(Pixels(plain).AsSpan().SequenceEqual(Pixels(fast)), name + " differs when " + what);
         }
     }
 
@@ -76,13 +86,15 @@ public sealed class PaintingTests : IDisposable
     {
         GameArtModule.Install();
         Assert.True(ArtCache.Open(_dir, Path.Combine(App.assetsPath, "masterdata")));
-        var painted = GameSprites.Find("currency_coin");
-        var first = CopyRect(painted);
+        // One read into a shared page's padded patch, one too big for a page read whole into its own texture.
+        foreach (var name in new[] { "mountain_front", "currency_coin" })
+        {
+            var painted = CopyRect(GameSprites.Find(name));
+            GameSprites.ResetCache();
+            Assert.Equal(painted, CopyRect(GameSprites.Find(name)));
+        }
+        var first = CopyRect(GameSprites.Find("currency_coin"));
         var file = Directory.GetFiles(ArtCache.folder).Single(f => Path.GetFileName(f).StartsWith("currency_coin."));
-
-        GameSprites.ResetCache();
-        var fromCache = GameSprites.Find("currency_coin");
-        Assert.Equal(first, CopyRect(fromCache));
 
         // A cut file is not trusted: the picture is painted again and the file rewritten.
         File.WriteAllBytes(file, File.ReadAllBytes(file)[..40]);
@@ -118,6 +130,81 @@ public sealed class PaintingTests : IDisposable
         GameArtModule.Install();
         Assert.NotNull(GameSprites.Find("currency_diamond"));
         Assert.Contains(log.Of(LogType.Warning), m => m.StartsWith("Sprite cache is off"));
+    }
+
+    public static TheoryData<string, bool> CacheFolders => new()
+    {
+        { "another user's", false },
+        { "writable by every user", false },
+        { "the game's folder above it writable by every user", false },
+        { "the player's, readable by all", true },
+    };
+
+    // A cache another user may write in is one they could fill with links for the game to write through:
+    // the game paints without it, says so once, and writes nothing there.
+    [Theory, MemberData(nameof(CacheFolders))]
+    public void A_cache_another_user_owns_or_every_user_may_write_in_is_left_off_with_one_warning(string kind, bool used)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        if (kind == "another user's" && OtherUser.whyNot != null) return;
+        string game = Path.Combine(_dir, App.GameFolderName), root = Path.Combine(game, "art");
+        Directory.CreateDirectory(root);
+        var readable = (UnixFileMode)0b111_101_101;
+        switch (kind)
+        {
+            case "another user's": OtherUser.Own(root); break;
+            case "writable by every user": File.SetUnixFileMode(root, (UnixFileMode)0b111_111_111); break;
+            case "the game's folder above it writable by every user": File.SetUnixFileMode(game, (UnixFileMode)0b111_111_111); break;
+            default: File.SetUnixFileMode(root, readable); File.SetUnixFileMode(game, readable); break;
+        }
+        using var log = new LogCapture();
+        Assert.Equal(used, ArtCache.Open(root, null));
+        GameArtModule.Install();
+        GameSprites.ResetCache();
+        Assert.NotNull(GameSprites.Find("currency_diamond"));
+        var warnings = log.Of(LogType.Warning).Where(m => m.StartsWith("Sprite cache", StringComparison.Ordinal)).ToList();
+        if (used)
+        {
+            Assert.Empty(warnings);
+            Assert.NotEmpty(Directory.GetFiles(ArtCache.folder));
+            return;
+        }
+        Assert.Null(ArtCache.folder);
+        Assert.Contains(kind == "another user's" ? "belongs to user 'nobody'" : "every user may write in it", Assert.Single(warnings));
+        Assert.Empty(Directory.GetFileSystemEntries(root));
+    }
+
+    // Links put at every name the writer may use, the picture's own and a temporary one named after the
+    // process, are replaced or passed by: the player's file they point at is never written.
+    [Fact]
+    public void A_cached_picture_is_never_written_through_a_link_in_the_cache()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Assert.True(ArtCache.Open(_dir, null));
+        var outside = Directory.CreateTempSubdirectory("outside-").FullName;
+        try
+        {
+            const string name = "linked_picture";
+            ArtCache.Store(name, 1, 1, new byte[] { 1, 2, 3, 4 });
+            string path = Assert.Single(Directory.GetFiles(ArtCache.folder));
+            File.Delete(path);
+            var victims = new[] { path, path + "." + Environment.ProcessId + ".tmp" }.Select((link, i) =>
+            {
+                string victim = Path.Combine(outside, $"victim{i}.txt");
+                File.WriteAllText(victim, "keep me");
+                File.CreateSymbolicLink(link, victim);
+                return victim;
+            }).ToList();
+
+            ArtCache.Store(name, 2, 1, new byte[] { 5, 6, 7, 8, 9, 10, 11, 12 });
+            Assert.All(victims, v => Assert.Equal("keep me", File.ReadAllText(v)));
+            Assert.False(SafeFile.IsLink(path));
+            var back = ArtCache.Load(name);
+            Assert.NotNull(back);
+            Assert.Equal((2, 1), (back.Value.width, back.Value.height));
+            Assert.True((File.GetUnixFileMode(path) & ~(UnixFileMode.UserRead | UnixFileMode.UserWrite)) == 0);
+        }
+        finally { Directory.Delete(outside, true); }
     }
 
     static byte[] CopyRect(Sprite s)

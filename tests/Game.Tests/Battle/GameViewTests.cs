@@ -276,6 +276,7 @@ public sealed class GameViewTests
             (new[] { false, false, false }, new long[] { 3, 2, 1 }),
         }.Select(x => (string.Join(",", x.Item1), string.Join(",", x.Item2))), seen.Select(x => (string.Join(",", x.on), string.Join(",", x.shown))));
         Assert.Equal(new long[] { 40 }, f.result.battleRewardTable.cellParams.Select(c => c.rewardData.amount));
+        Assert.True(f.result.clearRewardTitle.activeSelf && f.result.battleRewardTitle.activeSelf);
     }
 
     [Fact]
@@ -292,6 +293,63 @@ public sealed class GameViewTests
         var seen = PlayCompletion(f);
         Assert.All(seen, x => Assert.Equal(new[] { false, false, false }, x.on));
         Assert.Empty(f.result.clearRewardTable.cellParams);
+        Assert.False(f.result.clearRewardTitle.activeSelf); // no heading over an empty group
+    }
+
+    [Theory]
+    [InlineData(false, false)] // a real loss on a stage never cleared
+    [InlineData(true, true)]   // a give-up on a stage whose three groups were received before
+    public void A_lost_battle_shows_no_star_as_earned_and_no_heading_over_an_empty_group(bool giveUp, bool receivedBefore)
+    {
+        using var f = new GameViewFixture(Waves("1,1,1,1,1,0,1,1,1,1,1"));
+        var record = f.user.GetStageRecordDate(1);
+        record.rewardReceived = record.reward50Received = record.reward100Received = receivedBefore;
+        if (giveUp) f.run.giveUp = true;
+        else f.run.hp = 0f;
+        f.Frames(2);
+        Assert.True(f.run.failed && f.result.failedTitle.activeSelf);
+        var empty = Game.Art.GameSprites.Get("ui_star_off");
+        Assert.All(f.result.stars, s => Assert.True(s.image.sprite == empty, s.name + " reads as earned"));
+        Assert.Empty(f.result.clearRewardTable.cellParams);
+        Assert.False(f.result.clearRewardTitle.activeInHierarchy);
+        Assert.False(f.result.battleRewardTitle.activeInHierarchy); // nothing dropped in the first wave
+        f.result.UpdateView(new List<RewardData> { Coins(10) });
+        Assert.True(f.result.battleRewardTitle.activeInHierarchy);
+    }
+
+    static RewardData Piece(long n) => new() { resourceType = ResourceType.WeaponPiece, rewardId = 1, amount = n };
+
+    [Theory]
+    [InlineData(new[] { 2, 3, 2 })] // the grid takes its second row while the fifth square still flies in
+    [InlineData(new[] { 4, 3, 3 })] // ten squares, the last star's brought by the first group
+    public void Every_clear_reward_lands_in_its_own_square_and_the_second_row_leaves_the_drops_heading_clear(int[] groupSizes)
+    {
+        using var f = new GameViewFixture(Waves("1,1,1,1,1,0,1,1,1,1,1"));
+        f.user.unlockPlayedStageNumber = 99;
+        f.hud.gameObject.SetActive(true);
+        f.result.gameObject.SetActive(true);
+        long n = 0;
+        var granted = groupSizes.Select(size => Enumerable.Range(0, size).Select(_ => ++n % 2 == 0 ? Piece(n) : Coins(n)).ToList()).ToList();
+        var shown = granted.AsEnumerable().Reverse().SelectMany(g => g).Select(r => r.amount).ToList();
+        f.result.SetCompleted(granted, new List<RewardData> { Coins(40) }, false, false, false, 1f, 0);
+        PlayCompletion(f);
+        f.Frames(60);
+
+        var table = f.result.clearRewardTable;
+        var cells = table.GetAllLoadedCells<Game.Screens.Rewards.RewardCell>().OrderBy(c => c.index).ToList();
+        Assert.Equal(shown, cells.Select(c => c.rewardData.amount));
+        foreach (var cell in cells)
+        {
+            Assert.Same(cell.transform, cell.root.parent);
+            Assert.Equal(cell.transform.position.X, cell.root.position.X, 1);
+            Assert.Equal(cell.transform.position.Y, cell.root.position.Y, 1);
+            Assert.Equal(1f, cell.root.localScale.X, 3);
+        }
+        // Nothing of a recycled square stays behind in the grid.
+        Assert.All(table.GetComponentsInChildren<Game.Screens.Rewards.RewardCell>(true).Where(c => !c.gameObject.activeInHierarchy),
+            c => Assert.False(c.root.gameObject.activeInHierarchy));
+        float lowest = cells.Min(c => c.root.worldRect.yMin);
+        Assert.True(lowest > ((RectTransform)f.result.battleRewardTitle.transform).worldRect.yMax, $"the squares reach down to {lowest}, over the drops heading");
     }
 
     [Fact]
@@ -457,16 +515,38 @@ public sealed class GameViewTests
         Assert.Same(fastIcon, f.hud.accelerateIcon.sprite);
     }
 
-    /// <summary>The mark on an ad button: shown, saying its text, opaque, and clear of the button's caption.</summary>
+    /// <summary>The mark on an ad button: shown, saying its text, opaque, and clear of the button's caption or showing it itself.</summary>
     static AdWaitMark ShownMark(GameObject loading, Button button)
     {
         Assert.True(loading.activeInHierarchy);
         var mark = loading.GetComponentInChildren<AdWaitMark>();
         Assert.All(loading.GetComponentsInChildren<Image>(), i => Assert.Equal(1f, i.color.a));
         var area = ((RectTransform)loading.transform).worldRect;
-        var caption = button.transform.Find("Caption");
-        if (caption != null) Assert.False(area.Overlaps(((RectTransform)caption).worldRect), "the mark covers the caption");
+        var caption = button.transform.Find("Caption")?.GetComponent<Label>();
+        if (caption != null && area.Overlaps(caption.rectTransform.worldRect))
+            Assert.True(loading.GetComponentsInChildren<Label>().Any(l => l.text.Contains(caption.text)), "the mark covers the caption");
         return mark;
+    }
+
+    [Fact]
+    public void Without_an_ad_the_result_buttons_read_as_whole_disabled_buttons_with_their_caption()
+    {
+        using var f = new GameViewFixture(Waves("1,1,1,1,1,0,1,1,1,1,1"));
+        AdWaitMark.rewardedUnavailable = () => true;
+        ToReadyResult(f);
+        f.Frames(2);
+        var button = f.result.x2RewardButton;
+        var loading = f.result._x2RewardLoading;
+        Assert.Equal("No ad available", ShownMark(loading, button).label.text);
+        // Nothing of the ad look peeks out from under the mark: the whole button is the disabled one.
+        var area = ((RectTransform)loading.transform).worldRect;
+        Assert.Equal(((RectTransform)button.transform).worldRect, area);
+        var count = f.result._x2RewardCountText;
+        foreach (var (part, r) in new[] { ((Component)f.result._x2RewardAdIcon, f.result._x2RewardAdIcon.rectTransform.worldRect), (count, Game.Tests.Ui.CoveredAndClippedTests.TextBox(count)) })
+        {
+            Assert.True(r.xMin >= area.xMin && r.xMax <= area.xMax && r.yMin >= area.yMin && r.yMax <= area.yMax, $"{part.name} shows beside the mark");
+        }
+        Assert.Contains(loading.GetComponentsInChildren<Label>(), l => l.text == "x2");
     }
 
     [Fact]
@@ -576,7 +656,8 @@ public sealed class GameViewTests
         if (EventSystem.current == null) new GameObject("events").AddComponent<EventSystem>();
         AbTest.expTutorialType = AbTest.ExpTutorialType.Wipe;
         var e = Spawned(f);
-        f.view.OnEnemyDead(e, e.transform.position);
+        // On open slope: where a spawn lands at random, a HUD button may stand over the orb and take the tap.
+        KillBelowTheAvatar(f, e);
         var wipe = f.hud.gameExpTutorialWipe.gameObject;
         Assert.True(wipe.activeSelf);
         var orb = f.view.workingExps[0];
@@ -589,6 +670,82 @@ public sealed class GameViewTests
         var e2 = f.view.workingEnemies.Count > 0 ? f.view.workingEnemies[0] : Spawned(f);
         f.view.OnEnemyDead(e2, e2.transform.position);
         Assert.False(wipe.activeSelf); // not shown again once the player has collected by touch
+    }
+
+    /// <summary>Kills an enemy on the slope under the avatar, so its orbs fly and rest in view.</summary>
+    static void KillBelowTheAvatar(GameViewFixture f, Enemy e)
+    {
+        SharedRandom.InitState(5);
+        var at = f.view.player.transform.position + new Vector3(150f, -400f, 0f);
+        e.transform.position = at;
+        f.view.OnEnemyDead(e, at);
+    }
+
+    static Vector2 ScreenOf(GameExp orb)
+    {
+        var p = Camera.main.WorldToScreenPoint(orb.transform.position);
+        return new Vector2(p.X, p.Y);
+    }
+
+    [Fact]
+    public void The_orb_lessons_hand_points_at_an_orb_and_a_tap_on_the_hand_collects_that_orb_and_ends_the_lesson()
+    {
+        using var f = new GameViewFixture(Waves("1,1,1,1,3,0,1,1,1,1,1"));
+        if (EventSystem.current == null) new GameObject("events").AddComponent<EventSystem>();
+        AbTest.expTutorialType = AbTest.ExpTutorialType.Wipe;
+        var e = Spawned(f);
+        KillBelowTheAvatar(f, e);
+        f.Frames(90); // the orb flies out and comes to rest
+        var wipe = f.hud.gameExpTutorialWipe.gameObject;
+        var hand = (RectTransform)wipe.transform.Find("Finger");
+        Assert.True(wipe.activeSelf && hand.gameObject.activeInHierarchy);
+        var tip = new Vector2(hand.worldRect.center.X, hand.worldRect.yMax);
+        var orb = f.view.workingExps.OrderBy(o => Vector2.Distance(ScreenOf(o), tip)).First();
+        float reach = GameExp.TouchRadius * Screen.height / (2f * Camera.main.orthographicSize);
+        Assert.True(Vector2.Distance(ScreenOf(orb), tip) < reach, $"the hand's tip {tip} is {Vector2.Distance(ScreenOf(orb), tip):F0} px from the nearest orb");
+
+        // New orbs flying out do not draw the hand away from the one it shows.
+        var at = hand.worldRect;
+        KillBelowTheAvatar(f, f.view.workingEnemies[0]); // one of the two left: the stage goes on
+        f.Frames(20);
+        Assert.Equal(at, hand.worldRect);
+
+        var c = hand.worldRect.center;
+        f.host.Pointer.Tap(c.X, c.Y);
+        f.Frames(2);
+        Assert.Equal(GameExp.Status.Gain, orb.status);
+        Assert.True(f.user.expTutorialPlayed);
+        Assert.False(wipe.activeSelf);
+    }
+
+    [Fact]
+    public void A_tap_where_a_drifting_orb_was_just_drawn_collects_it_and_one_where_it_was_long_ago_does_not()
+    {
+        using var f = new GameViewFixture(Waves("1,1,1,1,3,0,1,1,1,1,1"));
+        if (EventSystem.current == null) new GameObject("events").AddComponent<EventSystem>();
+        Spawned(f);
+        foreach (var e in f.view.workingEnemies.Take(2).ToList()) KillBelowTheAvatar(f, e);
+        f.Frame();
+        var orbs = f.view.workingExps.ToList();
+        Assert.True(orbs.Count >= 2);
+        var (late, early) = (orbs[0], orbs[1]);
+        var seenLate = ScreenOf(late);
+        var seenEarly = ScreenOf(early);
+        float reach = GameExp.TouchRadius * Screen.height / (2f * Camera.main.orthographicSize);
+        // A sixth of a second on: the orb has flown on by more than its touch reach.
+        f.Frames(10);
+        Assert.Equal(GameExp.Status.Flying, late.status);
+        Assert.True(Vector2.Distance(ScreenOf(late), seenLate) > reach, "the orb did not drift far enough");
+        f.host.Pointer.Tap(seenLate.X, seenLate.Y);
+        f.Frames(2);
+        Assert.Equal(GameExp.Status.Gain, late.status);
+
+        // Half a second after it was there, a tap at that place is just a tap.
+        f.Frames(30);
+        Assert.NotEqual(GameExp.Status.Gain, early.status);
+        f.host.Pointer.Tap(seenEarly.X, seenEarly.Y);
+        f.Frames(2);
+        Assert.NotEqual(GameExp.Status.Gain, early.status);
     }
 
     [Fact]

@@ -89,6 +89,24 @@ public class DataFolderProcessTests : IDisposable
     }
 
     [Fact]
+    public void A_scripted_run_ended_by_a_terminate_signal_says_the_game_was_asked_to_quit()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = Path.Combine(_root, "scripted");
+        var game = Launch(dir, "--autoplay", "--autoplay-stages", "50", "--frames", "2000000000");
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        var stderr = game.StandardError.ReadToEndAsync();
+        var log = Path.Combine(dir, "log.txt");
+        Assert.True(SpinWait.SpinUntil(() => game.HasExited || (File.Exists(log) && ReadShared(log).Contains("LaunchScene: routed", StringComparison.Ordinal)), 60000));
+        using (var kill = Process.Start("kill", new[] { "-TERM", game.Id.ToString() })!) kill.WaitForExit();
+        Assert.True(game.WaitForExit(60000));
+        _ = stdout.Result;
+        Assert.Equal(1, game.ExitCode);
+        Assert.Contains("the game was asked to quit (SIGTERM)", stderr.Result);
+        Assert.DoesNotContain("--frames", stderr.Result);
+    }
+
+    [Fact]
     public void A_terminate_signal_is_a_normal_quit_and_the_game_makes_its_files_for_the_owner_only()
     {
         if (!OperatingSystem.IsLinux()) return;

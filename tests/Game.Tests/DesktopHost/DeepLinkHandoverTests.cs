@@ -1,3 +1,6 @@
+using System.Net.Sockets;
+using System.Text;
+using System.Text.RegularExpressions;
 using Desktop;
 using Engine;
 using Engine.Backends.Headless;
@@ -108,6 +111,85 @@ public class DeepLinkHandoverTests : IDisposable
         Assert.Equal(0, opened);
         Assert.False(gate.Authorized);
         Assert.True(_log.Has(LogType.Info, "Invalid Signature"));
+    }
+
+    static Socket Connect(string dataDir)
+    {
+        var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        s.Connect(new UnixDomainSocketEndPoint(DeepLinkHandover.SocketPath(dataDir)));
+        return s;
+    }
+
+    // Every place taken by a sender that trickles a byte more often than any one read waits, and never
+    // ends its line: the next real hand-over must still get through once the trickles have had their time.
+    [Fact]
+    public void Connections_that_trickle_forever_do_not_lock_a_real_hand_over_out()
+    {
+        using var listener = DeepLinkHandover.Listen(_host.dataPath);
+        var tricklers = Enumerable.Range(0, 16).Select(_ => Connect(_host.dataPath)).ToList();
+        using var stop = new CancellationTokenSource();
+        // Threads of their own, so a busy thread pool cannot make a trickle pause.
+        var trickling = tricklers.Select(s => new Thread(() =>
+        {
+            try
+            {
+                while (!stop.IsCancellationRequested)
+                {
+                    s.Send("a"u8);
+                    Thread.Sleep(200);
+                }
+            }
+            catch (SocketException) { } // dropped by the game
+        }) { IsBackground = true }).ToArray();
+        foreach (var t in trickling) t.Start();
+        try
+        {
+            // As a second launch does while the game may be busy: a try every quarter second, for 15 s.
+            string answer = null;
+            bool handed = false;
+            for (int i = 0; i < 60 && !handed; i++)
+            {
+                handed = DeepLinkHandover.TrySend(_host.dataPath, "game://real", out answer);
+                if (!handed) Thread.Sleep(250);
+            }
+            Assert.True(handed, $"the hand-over stayed locked out ({answer})");
+            _host.Step();
+            Assert.Equal(new[] { "game://real" }, _links);
+            // Every trickling connection was ended by the game (a closed one reads as its end, or fails).
+            var buffer = new byte[64];
+            Assert.All(tricklers, t =>
+            {
+                Assert.True(t.Poll(TimeSpan.FromSeconds(10), SelectMode.SelectRead), "a trickling connection was kept");
+                try { Assert.Equal(0, t.Receive(buffer)); } catch (SocketException) { }
+            });
+        }
+        finally
+        {
+            stop.Cancel();
+            foreach (var t in trickling) t.Join();
+            foreach (var s in tricklers) s.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_flood_of_refused_links_is_logged_in_a_few_lines_that_count_every_one()
+    {
+        const int flood = 300;
+        var listener = DeepLinkHandover.Listen(_host.dataPath);
+        try
+        {
+            for (int i = 0; i < flood; i++)
+            {
+                Assert.False(DeepLinkHandover.TrySend(_host.dataPath, "no scheme " + i, out var answer));
+                Assert.StartsWith("refused: it has no scheme", answer);
+            }
+        }
+        finally { listener.Dispose(); }
+        var lines = _log.Of(LogType.Warning).Where(m => m.StartsWith("[DeepLinkHandover] refused", StringComparison.Ordinal)).ToList();
+        Assert.InRange(lines.Count, 1, 10);
+        int counted = lines.Sum(l => Regex.Match(l, @"^\[DeepLinkHandover\] refused (\d+) ") is { Success: true } m ? int.Parse(m.Groups[1].Value) : 1);
+        Assert.Equal(flood, counted);
+        Assert.All(lines, l => Assert.Contains("it has no scheme", l));
     }
 
     [Theory]

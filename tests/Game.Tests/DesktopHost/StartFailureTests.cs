@@ -111,6 +111,38 @@ public class StartFailureTests : IDisposable
     }
 
     [Fact]
+    public void A_scripted_clear_that_could_not_be_saved_exits_1_and_says_so()
+    {
+        var dir = Path.Combine(_root, "data");
+        var stdout = Console.Out;
+        var output = new StringWriter();
+        int code;
+        Console.SetOut(output);
+        // A full disk: every whole-file write fails as the system would fail it.
+        SafeFile.writeHook = (_, _) => throw new IOException("No space left on device", 28);
+        try { code = DesktopApp.Start(new[] { "--autoplay", "--headless", "--stage", "1", "--seed", "7", "--frames", "60000", "--data-dir", dir }); }
+        finally
+        {
+            SafeFile.writeHook = null;
+            Console.SetOut(stdout);
+        }
+        Assert.Contains("AUTOPLAY stage=1 result=cleared", output.ToString());
+        Assert.Equal(1, code);
+        Assert.Contains("The last save of this run failed (no space left)", _errors.ToString());
+        Assert.False(File.Exists(Path.Combine(dir, "tavrinud")));
+    }
+
+    [Fact]
+    public void A_folder_at_the_lock_file_name_is_named_with_what_to_remove()
+    {
+        var dir = Path.Combine(_root, "data");
+        var lockPath = Path.Combine(dir, StartChecks.LockFileName);
+        Directory.CreateDirectory(lockPath);
+        Assert.Equal(2, DesktopApp.Start(new[] { "--headless", "--frames", "5", "--data-dir", dir }));
+        Assert.Contains($"'{lockPath}' is a folder, where the game keeps its lock file. Remove that folder", _errors.ToString());
+    }
+
+    [Fact]
     public void Without_a_display_the_window_host_says_so_and_points_at_headless()
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");

@@ -214,6 +214,21 @@ public class HomeHubTests : IDisposable
         Assert.Equal(badge, home._equipButtonBadge.gameObject.activeSelf);
     }
 
+    [Theory]
+    [InlineData("On_BatFail")]
+    [InlineData("V2")]
+    public void WithEveryTrainingSlotEmptyTheTrainingTabShowsNoRedBadge(string training)
+    {
+        var save = Save(2, AllSteps);
+        save.enhancement = new UserTrainingData { owningPacks = new List<UserTrainingPackData> { null, null, null, null } };
+        var home = _f.StartHome(save, training);
+        var tab = home._enhancementButton;
+        Assert.True(tab.gameObject.activeInHierarchy);
+        var badge = Game.Art.GameSprites.Get("ui_badge");
+        Assert.DoesNotContain(tab.GetComponentsInChildren<Engine.UI.Image>(true), i => i.gameObject.activeInHierarchy && i.sprite == badge);
+        Assert.False(tab._availableToStartObject.activeSelf || tab._availableToOpenObject.activeSelf);
+    }
+
     [Fact]
     public void WithAllGemSlotsFilledNoEquipBadgeShowsEvenWithMoreGems()
     {
@@ -419,7 +434,7 @@ public class HomeHubTests : IDisposable
         _f.StepSeconds(PopupService.CloseDuration);
         Assert.Null(AppService.popupService.top);
         // The list is back with the mail still unread; the player closes the box.
-        _f.Tap(Mailbox._popupTransform.Find("Close"));
+        _f.Tap(Mailbox._popupTransform.Find("List/Close"));
         _f.StepSeconds(PopupService.CloseDuration + 0.1f);
         Assert.Null(Mailbox);
 

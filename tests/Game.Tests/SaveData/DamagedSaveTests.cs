@@ -142,6 +142,40 @@ public class DamagedSaveTests
         Assert.True(loaded.Save(), name);
     }
 
+    // Lookups take the first record of a gem id or resource type: duplicates are merged into it, and a sum
+    // past the largest count stops there instead of wrapping to a negative one.
+    [Theory]
+    [InlineData(5, 7, 12)]
+    [InlineData(long.MaxValue, 1, long.MaxValue)]
+    [InlineData(long.MaxValue - 1, long.MaxValue - 1, long.MaxValue)]
+    public void Duplicate_gems_and_resources_are_merged_without_wrapping_and_written_back(long first, long second, long merged)
+    {
+        using var f = new SaveFixture();
+        f.Load().Save();
+        var document = JsonNode.Parse(ReadScrambled(f.savePath))!.AsObject();
+        var gems = document["ownedGems"]!.AsArray();
+        gems.Add(new JsonObject { ["weaponUpgradeId"] = 101, ["amount"] = first, ["isNew"] = false });
+        gems.Add(new JsonObject { ["weaponUpgradeId"] = 101, ["amount"] = second, ["isNew"] = true });
+        var resources = document["resources"]!.AsArray();
+        resources.First(r => (int)r!["resourceType"]! == (int)ResourceType.Coin)!["amount"] = first;
+        resources.Add(new JsonObject { ["resourceType"] = (int)ResourceType.Coin, ["amount"] = second });
+        WriteScrambled(f.savePath, document.ToJsonString());
+
+        var loaded = f.Load();
+        void Check(UserData u)
+        {
+            var gem = Assert.Single(u.ownedGems);
+            Assert.Equal(merged, gem.amount);
+            Assert.True(gem.isNew);
+            Assert.Equal(merged, Assert.Single(u.resources, r => r.resourceType == ResourceType.Coin).amount);
+        }
+        Check(loaded);
+        Assert.Contains(f.events, e => e.arg == "duplicates_gems");
+        Assert.Contains(f.log.Of(LogType.Warning), m => m.Contains("resources[Coin]: a duplicate entry", StringComparison.Ordinal));
+        Assert.True(loaded.Save());
+        Check(f.Load());
+    }
+
     [Fact]
     public void A_sound_document_loads_without_a_repair_line()
     {

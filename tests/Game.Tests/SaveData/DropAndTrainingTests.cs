@@ -250,6 +250,50 @@ public class TrainingPackTests
     }
 
     [Fact]
+    public void A_drawn_gem_or_piece_row_without_an_id_gives_a_gem_of_its_rarity_and_pieces_of_a_weapon_that_has_them()
+    {
+        var (f, data, service) = Start();
+        using var __ = f;
+        var kind = f.master.trainingPack.Get(3);
+        kind.guaranteeGachaId = 15; // two gems, no id given, Normal
+        kind.randomGachaId = 16;    // four pieces, no weapon given
+        kind.randomGachaCount = 1;
+        var pack = Add(data, 3);
+        service.StartTrainingPack(pack);
+        f.now = f.now.AddHours(1);
+        long piecesBefore = data.ownedWeapons.Sum(w => w.weaponPieceAmount);
+
+        Assert.True(service.TryOpenTrainingPack(pack, out var rewards, out _));
+        var gem = rewards.Single(r => r.resourceType == ResourceType.Gem);
+        Assert.Equal(RarityType.Normal, f.master.weaponUpgrade.Get(gem.rewardId)?.rarity);
+        Assert.Equal(2, data.ownedGems.Single(g => g.weaponUpgradeId == gem.rewardId).amount);
+        var piece = rewards.Single(r => r.resourceType == ResourceType.WeaponPiece);
+        Assert.True(f.master.weapon.Get(piece.rewardId)?.HasWeaponPiece());
+        Assert.Equal(piecesBefore + 4, data.ownedWeapons.Sum(w => w.weaponPieceAmount));
+        Assert.DoesNotContain(data.ownedWeapons, w => w.weaponId == 0);
+        Assert.DoesNotContain(data.ownedGems, g => g.weaponUpgradeId == 0);
+        // What the home's gym badge asks of every owned weapon finds each one.
+        foreach (var w in data.ownedWeapons) w.CanLevelUp();
+        Assert.False(f.log.Has(LogType.Error, "No Weapon Data"));
+    }
+
+    [Fact]
+    public void A_saved_record_of_weapon_0_gives_its_pieces_to_a_weapon_that_has_them_on_load()
+    {
+        var (f, data, _) = Start();
+        using var __ = f;
+        long pieces = data.ownedWeapons.Sum(w => w.weaponPieceAmount);
+        data.ownedWeapons.Add(new UserWeaponRecordData(0, 1, 6));
+        Assert.True(data.Save());
+
+        var loaded = f.Load();
+        Assert.DoesNotContain(loaded.ownedWeapons, w => w.weaponId == 0);
+        Assert.Equal(pieces + 6, loaded.ownedWeapons.Sum(w => w.weaponPieceAmount));
+        Assert.All(loaded.ownedWeapons.Where(w => w.weaponPieceAmount > 0), w => Assert.True(f.master.weapon.Get(w.weaponId)?.HasWeaponPiece()));
+        Assert.True(f.log.Has(LogType.Warning, "piece(s) of weapon 0 given to weapon"));
+    }
+
+    [Fact]
     public void Opening_checks_ownership_and_state_before_anything_is_spent()
     {
         var (f, data, service) = Start();

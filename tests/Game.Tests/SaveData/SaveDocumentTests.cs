@@ -14,7 +14,7 @@ public class SaveDocumentTests
         "playedLevelUnlockAnimation", "enhancement", "tutorial", "behaviorRecord", "dailyX2RewardCount",
         "dailyTerminateCount", "purchasingProductIds", "purchaseRecords", "paidAmounts", "stageTimeScale",
         "_rewardPassRecord", "expTutorialPlayed", "comicRecord", "mail",
-        "autoPlayLog",
+        "autoPlayLog", "saveSequence",
     };
 
     static List<string> Keys(JsonElement e) => e.EnumerateObject().Select(p => p.Name).ToList();

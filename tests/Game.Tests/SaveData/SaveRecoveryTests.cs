@@ -65,6 +65,54 @@ public class SaveRecoveryTests
         Assert.Equal(coins + 1, f.Load().GetResourceAmount(ResourceType.Coin));
     }
 
+    // What an interrupted save left, with file times that lie (a clock stepped back): the copy is chosen by
+    // what it holds, and every copy that is not chosen is still in the folder after the next save.
+    // tmp / bak: "newer" or "older" save, "cut" (a temporary file written halfway), "none".
+    [Theory]
+    [InlineData("missing", "newer", "older", TmpCoins, ".tmp")]
+    [InlineData("damaged", "newer", "older", TmpCoins, ".tmp")]
+    [InlineData("missing", "older", "newer", TmpCoins, ".bak")]
+    [InlineData("damaged", "cut", "older", BakCoins, ".bak")]
+    [InlineData("missing", "cut", "none", 0, null)]
+    public void The_copy_is_chosen_by_what_it_holds_and_none_is_lost(string main, string tmp, string bak, long coins, string from)
+    {
+        using var f = new SaveFixture();
+        var older = SaveWith(f, BakCoins);
+        var newer = SaveWith(f, TmpCoins);
+        var dir = Path.GetDirectoryName(f.savePath)!;
+        foreach (var file in Directory.GetFiles(dir, UserData.FileName + "*")) File.Delete(file);
+        var tmpPath = f.savePath + LocalSaveDataUtility.TemporarySuffix;
+        var bakPath = f.savePath + LocalSaveDataUtility.BackupSuffix;
+        byte[] Bytes(string copy) => copy switch { "newer" => newer, "older" => older, "cut" => newer[..(newer.Length / 2)], _ => null };
+        var planted = new List<byte[]>();
+        foreach (var (path, copy) in new[] { (tmpPath, tmp), (bakPath, bak) })
+        {
+            if (Bytes(copy) is not { } bytes) continue;
+            File.WriteAllBytes(path, bytes);
+            planted.Add(bytes);
+        }
+        // The newer copy carries the older file time.
+        if (File.Exists(tmpPath)) File.SetLastWriteTimeUtc(tmpPath, DateTime.UtcNow.AddHours(tmp == "newer" ? -5 : 5));
+        if (File.Exists(bakPath)) File.SetLastWriteTimeUtc(bakPath, DateTime.UtcNow);
+        if (main == "damaged")
+        {
+            planted.Add(new byte[] { 9, 9, 9, 9, 1, 2, 3 });
+            File.WriteAllBytes(f.savePath, planted[^1]);
+        }
+
+        var loaded = f.Load();
+        Assert.Equal(coins, loaded.GetResourceAmount(ResourceType.Coin));
+        if (from == null) Assert.Equal(SaveLoadStatus.Missing, loaded.loadResult.status);
+        else Assert.EndsWith(from, loaded.loadResult.restoredFrom);
+
+        loaded.EarnCoins(1);
+        Assert.True(loaded.Save());
+        var left = Directory.GetFiles(dir, UserData.FileName + "*").Select(File.ReadAllBytes).ToList();
+        foreach (var bytes in planted)
+            Assert.Contains(left, kept => kept.SequenceEqual(bytes));
+        Assert.Equal(coins + 1, f.Load().GetResourceAmount(ResourceType.Coin));
+    }
+
     static byte[] Key => System.Text.Encoding.UTF8.GetBytes(FoundationSettings.SaveFileKey);
 
     sealed class DiskFull : IDisposable

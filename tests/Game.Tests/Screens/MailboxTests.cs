@@ -22,7 +22,7 @@ sealed class MailFixture : IDisposable
         user = save.Load();
         UserDataEnvironment.userData = user;
         UserDataEnvironment.mails = () => feed;
-        MailDetailView.openUrl = opened.Add;
+        MailDetailView.openUrl = (url, _) => { opened.Add(url); return true; };
         MailDetailView.openPopup = popups.Add;
         MailDetailView.storeUrl = () => "https://store.example/app";
     }

@@ -1,6 +1,9 @@
+using System.Collections;
 using Engine;
+using Engine.UI;
 using Game.Screens.Training;
 using Game.Tests.SaveData;
+using Quibel.ZendrelUI;
 using Quibel.ZendrelUI.Data;
 
 namespace Game.Tests.Screens;
@@ -103,6 +106,96 @@ public class PackPopupTests
             Assert.Equal(1, removed);
         }
         finally { TrainingPackDetailView.remove = remove; }
+    }
+
+    /// <summary>Rewarded ads that are ready only when told; every failure report is counted.</summary>
+    sealed class ScriptedAds : IRewardedAdEntryPoints
+    {
+        public bool ready;
+        public int shown, failed;
+        public bool RewardedReady => ready;
+        public bool LastRewardedReceived { get; private set; }
+        public IEnumerator CoShowRewarded(string placement)
+        {
+            shown++;
+            yield return null;
+            LastRewardedReceived = true;
+            ready = false;
+        }
+        public void LoadRewarded() { }
+        public void PlayAdFailed() => failed++;
+    }
+
+    [Theory]
+    [InlineData(true)]  // the pack in training on the training screen
+    [InlineData(false)] // the first generation's detail of the pack in training
+    public void Offline_the_rewarded_button_says_no_ad_is_available_a_press_reports_the_failure_and_an_ad_brings_it_back(bool trainingScreen)
+    {
+        var ads = new ScriptedAds();
+        RewardedAds.current = ads;
+        AdWaitMark.rewardedUnavailable = () => !ads.ready;
+        TrainingFixture screen = null;
+        SaveFixture save = null;
+        try
+        {
+            RewardButtonBase button;
+            Func<int> adsCounted;
+            if (trainingScreen)
+            {
+                screen = new TrainingFixture();
+                save = screen.save;
+                screen.WithoutInitialKind();
+                var pack = screen.Own(2);
+                pack.startedAt = save.now.AddMinutes(-5);
+                screen.Start();
+                button = screen.SingleCell()._rewardedButton;
+                adsCounted = () => pack.sawRewardedAdCount;
+            }
+            else
+            {
+                save = new SaveFixture();
+                var t = save.Load().enhancement;
+                t.owningPacks.Clear();
+                t.AddTrainingPack(1, 1);
+                t.owningPacks[0].startedAt = save.now.AddMinutes(-5);
+                TrainingPackDetailView_LEGACY.Build(default);
+                var view = EngineObject.FindFirstObjectByType<TrainingPackDetailView_LEGACY>();
+                var recorder = new Recorder();
+                view.StartWith(new TrainingPackDetailView_LEGACY.Param(UserTrainingPackStatus.InTraining, t.owningPacks[0], recorder));
+                button = view._rewardedButton;
+                adsCounted = () => recorder.calls.Count(c => c == "ad");
+            }
+            new GameObject("events").AddComponent<EventSystem>();
+            Quibel.Vantrel.NetworkTime.UseDeviceTimeBeforeInitialized();
+            save.host.Step(30); // past the popup's opening
+            void Press()
+            {
+                var p = ((RectTransform)button.transform).worldRect.center;
+                save.host.Pointer.Tap(p.X, p.Y);
+                save.host.Step(3);
+            }
+
+            var cover = button._disableRoot;
+            Assert.True(cover.activeInHierarchy);
+            var mark = cover.GetComponentInChildren<AdWaitMark>();
+            Assert.True(mark.showsUnavailable);
+            Assert.EndsWith(Localization.LocalizationUtil.Localize(AdWaitMark.UnavailableKey), mark.label.text);
+            Assert.Equal(1f, cover.GetComponent<Image>().color.a); // the caption below does not show through
+            Press();
+            Assert.Equal((1, 0, 0), (ads.failed, ads.shown, adsCounted()));
+
+            ads.ready = true;
+            save.host.Step(2);
+            Assert.False(cover.activeSelf);
+            Press();
+            Assert.Equal((1, 1, 1), (ads.failed, ads.shown, adsCounted()));
+        }
+        finally
+        {
+            RewardedAds.Reset();
+            if (screen != null) screen.Dispose();
+            else save?.Dispose();
+        }
     }
 
     [Fact]

@@ -12,11 +12,7 @@ namespace Game.Tests.Screens;
 /// <summary>The shipped pass tables over a loaded document, with a local store that answers as told.</summary>
 sealed class PassFixture : IDisposable
 {
-    // The pass grants random gems of every rarity: the shipped upgrade table has them.
-    public readonly SaveFixture save = new(new()
-    {
-        ["WeaponUpgradeMasterData"] = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "masterdata", "WeaponUpgradeMasterData.csv")),
-    });
+    public readonly SaveFixture save;
     public readonly UserData user;
     public readonly PurchasingService service;
     public readonly LocalStore store;
@@ -27,8 +23,14 @@ sealed class PassFixture : IDisposable
     readonly Action<PopupView.Param> _openPopup;
     readonly Action<RewardView.Params> _openRewardView;
 
-    public PassFixture(Action<PassFixture> setUpStore = null)
+    public static string Shipped(string table) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "masterdata", table + ".csv"));
+
+    public PassFixture(Action<PassFixture> setUpStore = null, params string[] shippedTables)
     {
+        // The pass grants random gems of every rarity: the shipped upgrade table has them.
+        var sheets = new Dictionary<string, string> { ["WeaponUpgradeMasterData"] = Shipped("WeaponUpgradeMasterData") };
+        foreach (var table in shippedTables) sheets[table] = Shipped(table);
+        save = new SaveFixture(sheets);
         user = save.Load();
         user.enhancement.owningPacks.Clear();
         service = new GameObject("purchasing", typeof(PurchasingService)).GetComponent<PurchasingService>();
@@ -251,6 +253,26 @@ public class RewardPassTests
         Assert.False(detail.gameObject.activeSelf);
         // A column's second widget has no step in this row: it is hidden and its opener off.
         Assert.False(cell._freeReward.rewards[1].GetComponent<PurchaseDataDetailOpener>().enabled);
+    }
+
+    [Fact]
+    public void A_step_that_grants_a_training_pack_shows_the_kind_that_receiving_puts_into_the_slots()
+    {
+        // The shipped kinds, with their pictures.
+        using var f = new PassFixture(null, "TrainingPackMasterData_LEGACY");
+        Game.Art.GameArtModule.Install();
+        var record = f.Record(4);
+        var gym = f.Gym();
+        gym.OnClickShowRewardPass();
+        f.save.host.Step(2);
+        var table = gym.rewardPass.table;
+        int row = table.cellParams.ToList().FindIndex(p => p.progress == 4);
+        var shown = table.GetLoadedCell<RewardPassTableCell>(row)._freeReward.rewards[0].icon.sprite;
+
+        Pass.ReceiveAll(record, Pass.ListedTracks(RewardPassType.StageClear, true), f.service);
+        var received = f.user.enhancement.owningPacks.Single(p => p != null).trainingPack;
+        Assert.NotNull(shown);
+        Assert.True(received.icon == shown, $"the row shows {shown.name}, the slots got {received.icon?.name}");
     }
 
     [Theory]

@@ -79,6 +79,8 @@ public class ScreenTextTests : IDisposable
         foreach (var t in typeof(HomeLook).Assembly.GetTypes().Where(t => t.IsSubclassOf(typeof(HomeLook)) && !t.IsAbstract).OrderBy(t => t.Name))
             yield return new object[] { t.Name };
         yield return new object[] { Game.BattleScreen.Demo.BattleResultDemo.SceneName };
+        yield return new object[] { Game.BattleScreen.Demo.BattleResultDemo.Stage30 };
+        yield return new object[] { Game.BattleScreen.Demo.BattleResultDemo.Failed };
     }
 
     /// <summary>The Latin words the Japanese texts of the table use themselves.</summary>

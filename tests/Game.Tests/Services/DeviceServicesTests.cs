@@ -78,6 +78,17 @@ public sealed class DeviceServicesTests : IDisposable
     }
 
     [Fact]
+    public void A_toast_still_showing_when_its_world_ends_does_not_hold_up_the_next_worlds()
+    {
+        NotificationToast.Show(new LocalNotification { title = "Progress could not be saved", text = "before" });
+        _host.Step();
+        using var next = new HeadlessHost();
+        NotificationToast.Show(new LocalNotification { title = "Training done", text = "after" });
+        next.Step();
+        Assert.Equal(("Training done", "after"), (NotificationToast.instance.titleText, NotificationToast.instance.bodyText));
+    }
+
+    [Fact]
     public void A_due_notification_shows_as_a_toast_in_the_window()
     {
         var center = new LocalNotificationCenter(NotificationFile);

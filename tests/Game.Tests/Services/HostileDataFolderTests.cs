@@ -86,6 +86,7 @@ public class HostileDataFolderTests
     [InlineData("red \u001b[31mtext\u001b[0m", "red \\x1b[31mtext\\x1b[0m")]
     [InlineData("cr\rbell\u0007 sep\u2028end", "cr\\rbell\\x07 sep\\u2028end")]
     [InlineData("tab\tand ünïcödé stay", "tab\tand ünïcödé stay")]
+    [InlineData("gift \u202Etxt.exe\u202C \u2066a\u2067b\u2068c\u2069 \u202A\u202B\u202D \u200E\u200F\u061C", "gift \\u202etxt.exe\\u202c \\u2066a\\u2067b\\u2068c\\u2069 \\u202a\\u202b\\u202d \\u200e\\u200f\\u061c")]
     public void Outside_text_in_the_log_file_is_one_line_with_its_control_characters_escaped(string title, string written)
     {
         using var f = new SaveFixture();
@@ -101,6 +102,21 @@ public class HostileDataFolderTests
         var lines = File.ReadAllLines(logPath).Where(l => l.Contains("LocalNotificationCenter: #", StringComparison.Ordinal)).ToList();
         Assert.Contains(written, Assert.Single(lines));
         Assert.DoesNotContain(File.ReadAllLines(logPath), l => l.StartsWith("12:00:00.000", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_log_message_of_outside_text_is_cut_to_one_line_of_bounded_length_that_says_how_long_it_was()
+    {
+        using var f = new SaveFixture();
+        var logPath = Path.Combine(f.host.dataPath, "log-test.txt");
+        Log.OpenFile(logPath);
+        string message = "RemoteConfig: the mail \"mail_" + new string('k', 900_000) + "\" does not read.";
+        try { Log.Warning(message); }
+        finally { Log.CloseFile(); }
+        var line = Assert.Single(File.ReadAllLines(logPath), l => l.Contains("RemoteConfig: the mail", StringComparison.Ordinal));
+        Assert.InRange(line.Length, Log.MaxMessageChars, Log.MaxMessageChars + 100);
+        Assert.EndsWith($"(cut: {message.Length} characters in all)", line);
+        Assert.All(f.log.entries, e => Assert.True(e.message.Length <= Log.MaxMessageChars + 100, e.message.Length.ToString()));
     }
 
     [Fact]

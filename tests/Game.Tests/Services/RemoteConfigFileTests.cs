@@ -66,6 +66,37 @@ public class RemoteConfigFileTests
         Assert.Equal(before + 50, f.Load().GetResourceAmount(ResourceType.Diamond));
     }
 
+    // A title of 900,000 characters once took the mailbox to a few frames a second, and went whole into the log.
+    [Fact]
+    public void A_mail_title_and_body_beyond_their_caps_are_cut_as_the_mail_is_read_and_said_once_each()
+    {
+        using var f = new SaveFixture();
+        var path = Path.Combine(f.host.dataPath, LocalRemoteConfig.FileName);
+        string title = "\u202E" + new string('T', 900_000), body = new string('b', 90_000);
+        Write(path, $"{{\"mail_long\":{{\"id\":7,\"title\":\"{title}\",\"body\":\"{body}\",\"startAt\":\"2025-01-01 00:00\"}}}}", 0);
+        UserDataEnvironment.userData = f.Load();
+        var s = Start(f, path);
+
+        var mail = Assert.Single(s.mails);
+        Assert.Equal(MailData.MaxTitleChars, mail.title.Length);
+        Assert.Equal(title[..(MailData.MaxTitleChars - 1)] + "…", mail.title);
+        Assert.Equal(MailData.MaxBodyChars, mail.body.Length);
+        var cuts = f.log.Of(LogType.Warning).Where(m => m.Contains("of mail 7 has", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, cuts.Count);
+        Assert.Contains(cuts, m => m.StartsWith("RemoteConfig: the title of mail 7 has 900001 characters", StringComparison.Ordinal));
+        Assert.All(f.log.entries, e => Assert.True(e.message.Length < 1000, e.message.Length.ToString()));
+
+        // The mailbox shows the cut texts (the one unread mail opens straight into its detail).
+        Game.Screens.Mail.MailView.Build(default);
+        var view = EngineObject.FindFirstObjectByType<Game.Screens.Mail.MailView>();
+        view.StartWith(null);
+        f.host.Step(2);
+        Assert.Same(mail, view.detail.mail);
+        Assert.Equal(mail.title, view.detail._titleText.text);
+        Assert.True(view.detail._titleText.isTruncated, "the title runs out of its two lines over the body");
+        Assert.Equal(mail.body, view.detail._bodyText.text);
+    }
+
     [Fact]
     public void A_pipe_put_in_place_of_the_file_while_the_game_runs_holds_no_frame_and_is_refused_once()
     {

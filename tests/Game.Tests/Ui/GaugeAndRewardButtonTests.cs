@@ -111,6 +111,7 @@ public sealed class GaugeAndRewardButtonTests : IDisposable
             ready = false;
         }
         public void LoadRewarded() => log.Add("load");
+        public void PlayAdFailed() => log.Add("failed");
     }
 
     RewardButtonBase Button(out GameObject cover)

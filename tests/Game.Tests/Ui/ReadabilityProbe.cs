@@ -109,6 +109,9 @@ sealed class ReadabilityProbe : IGraphicsBackend
             glyphs.Add(new Glyph(Rect.MinMaxRect(x0, y0, x1, y1), tint, bad / (float)strokes, (float)(sum / strokes)));
     }
 
+    /// <summary>The painted colour of a pixel (y down, as the backend draws).</summary>
+    public Vector3 Pixel(int x, int y) => _px[y * width + x];
+
     public static float Luminance(Vector3 c)
     {
         static float Lin(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
@@ -135,8 +138,9 @@ sealed class ReadabilityProbe : IGraphicsBackend
     public List<string> Unreadable(IEnumerable<Label> labels)
     {
         var shown = labels.Where(l => l.isActiveAndEnabled && !string.IsNullOrWhiteSpace(l.text)).ToList();
-        // A text faded on purpose (a read mail at half opacity) is dimmed by rule, not by a fault of its look.
-        var faded = shown.Where(Faded).ToList();
+        // A text faded on purpose (a read mail at half opacity) is dimmed by rule, not by a fault of its look;
+        // so is the caption of a control that cannot be used now (a spent skip), as accessibility rules allow.
+        var faded = shown.Where(l => Faded(l) || OnInactiveControl(l)).ToList();
         var found = new List<string>();
         foreach (var g in glyphs.Where(g => g.badShare > 0.2f))
         {
@@ -155,6 +159,13 @@ sealed class ReadabilityProbe : IGraphicsBackend
     {
         for (var t = l.transform; t != null; t = t.parent)
             if (t.GetComponent<CanvasGroup>() is { enabled: true } g && g.alpha < 1f) return true;
+        return false;
+    }
+
+    static bool OnInactiveControl(Label l)
+    {
+        for (var t = l.transform; t != null; t = t.parent)
+            if (t.GetComponent<Selectable>() is { enabled: true } s && !s.IsInteractable()) return true;
         return false;
     }
 

@@ -20,6 +20,10 @@ public sealed class ReadabilityTests : IDisposable
     HomeFixture _home;
     public void Dispose() => _home?.Dispose();
 
+    // Sprites drawn afresh: where earlier tests left each picture on the shared pages shifts which texels
+    // a glyph's ground samples, enough to tip a text near the ratio either way.
+    public ReadabilityTests() => Game.Art.GameSprites.ResetCache();
+
     static void AssertReadable(string state)
     {
         var probe = new ReadabilityProbe(Screen.width, Screen.height);
@@ -99,11 +103,14 @@ public sealed class ReadabilityTests : IDisposable
 
     public static TheoryData<string> OutgameScenes => new()
     {
-        // Not here: the weapon detail and the legacy pack rewards, whose text and ground colours (a green
-        // "+" on a pale green or purple ground, "#666600" on "#152740") are fixed by the game's rules.
         "GymPassDemo", "GymPassDemo.Pass", "GymPassDemo.PassConfirm", "GymPassDemo.Mail", "GymPassDemo.MailDetail",
         "GymPassDemo.Training", "GymPassDemo.TrainingDetail", "GymPassDemo.TrainingCountdown", "GymPassDemo.CalorieLadder",
         "GymPassDemo.Legacy", "GymPassDemo.LegacyDetail",
+        // The weapon detail and the training screens' later states (colours the game's rules fix carry a ring).
+        "GymPassDemo.Detail", "GymPassDemo.TrainingTrained", "GymPassDemo.TrainingTrainedText", "GymPassDemo.TrainingCalorieReward",
+        "GymPassDemo.LegacyCountdown", "GymPassDemo.LegacyTrained", "GymPassDemo.LegacyRewards",
+        "GymPassDemo.DetailUnlocked", "GymPassDemo.TrainingHint", "GymPassDemo.LegacyReady",
+        "GymPassDemo.PassRows",
     };
 
     [Theory]
@@ -155,5 +162,18 @@ public sealed class ReadabilityTests : IDisposable
         Assert.True(f.result.readyToClose);
         f.Frames(30);
         AssertReadable("result");
+    }
+
+    [Fact]
+    public void The_result_panel_after_a_loss_reads_against_its_ground()
+    {
+        using var f = new GameViewFixture("Stage,WaveIndex,Time,EnemyID,Quantity,Boss,Level,HpRate,PowerRate,SpeedRate,WeaponPowerRate\n1,1,1,1,1,0,1,1,1,1,1\n");
+        f.Frames(5);
+        f.run.hp = 0f;
+        f.Frames(2);
+        Assert.True(f.run.failed);
+        f.result.UpdateView(new List<RewardData> { new() { resourceType = ResourceType.Coin, amount = 10 }, new() { resourceType = ResourceType.WeaponPiece, rewardId = 1, amount = 2 } });
+        f.Frames(30);
+        AssertReadable("lost result");
     }
 }

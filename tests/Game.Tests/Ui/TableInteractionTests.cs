@@ -51,6 +51,30 @@ public class TableInteractionTests
     static PointerEventData At(float x, float y) => new() { position = new Vector2(x, y) };
     static float RowY(int row) => 1210f - 100f * row - 50f;
 
+    [Theory]
+    // row length, direction, how far one notch down the wheel carries the list
+    [InlineData(100f, UITableViewDirection.TopToBottom, 300f)]   // three rows, as a desktop list moves
+    [InlineData(300f, UITableViewDirection.TopToBottom, 300f)]   // rows near the view's length: one per notch
+    [InlineData(100f, UITableViewDirection.LeftToRight, 200f)]   // a 300-wide view: a screenful less one row
+    public void A_wheel_notch_moves_a_list_a_few_rows_through_the_pointer(float row, UITableViewDirection direction, float moved)
+    {
+        using var f = new TableFixture(direction);
+        f.table.count = 40;
+        f.table.length = _ => row;
+        f.table.ReloadData(0);
+        f.host.Step();
+        var start = f.content.anchoredPosition;
+        var at = f.viewport.worldRect.center;
+        f.host.Pointer.MoveTo(at.X, at.Y);
+        f.host.Pointer.Scroll(-1f);
+        f.host.Step(2);
+        var d = f.content.anchoredPosition - start;
+        Assert.Equal(moved, direction.IsVertical() ? d.Y : -d.X, 1);
+        // The rows that came into view are loaded.
+        int first = (int)(moved / row);
+        Assert.NotNull(f.table.GetLoadedCell(first));
+    }
+
     [Fact]
     public void AScrollOfNoDurationJumpsOnTheNextFrameAndANewScrollInterruptsTheRunningOne()
     {

@@ -84,6 +84,8 @@ public sealed class HeadlessHost : IDisposable
 
     public HeadlessHost(string dataPath = null, double frameTime = 1d / 60d, bool logToFile = false)
     {
+        // Nothing here keeps a copy of a texture: every texture keeps its own pixels.
+        Texture2D.backendHoldsPixels = false;
         this.frameTime = frameTime;
         if (dataPath == null)
         {
@@ -91,7 +93,7 @@ public sealed class HeadlessHost : IDisposable
             _ownsDataPath = true;
         }
         this.dataPath = dataPath;
-        Directory.CreateDirectory(dataPath);
+        SafeFile.CreatePrivateFolder(dataPath);
         EngineLoop.ResetWorld(dataPath);
         Time.Host.realtime = () => platform.time;
         if (logToFile) Log.OpenFile(Path.Combine(dataPath, "log.txt"));

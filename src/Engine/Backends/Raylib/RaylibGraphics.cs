@@ -153,6 +153,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
     {
         if (t == null) return Rlgl.GetTextureIdDefault();
         if (_textures.TryGetValue(t.id, out var e) && e.revision == t.revision) return e.tex.Id;
+        if (!t.hasPixels) return WrittenTexture(t);
         if (_textures.TryGetValue(t.id, out e))
         {
             // Quads waiting in the batch were meant with the old pixels.
@@ -177,11 +178,48 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
             var img = new Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = RL.LoadTextureFromImage(img);
         }
+        Configure(tex, t);
+        _textures[t.id] = (tex, t.revision);
+        return tex.Id;
+    }
+
+    void Configure(Raylib_cs.Texture2D tex, Engine.Texture2D t)
+    {
         RL.SetTextureFilter(tex, t.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         // Nothing tiles: filtering at an edge must not reach round to the opposite edge.
         RL.SetTextureWrap(tex, TextureWrap.Clamp);
-        _textures[t.id] = (tex, t.revision);
-        return tex.Id;
+    }
+
+    // Clear rows sent into a new write-only texture, so it starts as clear as one made from memory.
+    static readonly byte[] _clearRows = new byte[64 * 1024];
+
+    /// <summary>A write-only texture: made clear on the card at its first use, then given each patch written since.</summary>
+    uint WrittenTexture(Engine.Texture2D t)
+    {
+        int revision = t.revision;
+        if (!_textures.TryGetValue(t.id, out var e))
+        {
+            // A picture of its own comes whole in its first patch: made from it, with nothing to clear.
+            TexturePatch whole = t.TakeWholePatch();
+            uint id = Rlgl.LoadTexture(whole != null ? whole.data : null, t.width, t.height, PixelFormat.UncompressedR8G8B8A8, 1);
+            whole?.Dispose();
+            var made = new Raylib_cs.Texture2D { Id = id, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            if (whole == null)
+            {
+                int rows = Math.Max(1, _clearRows.Length / (t.width * 4));
+                fixed (byte* clear = _clearRows)
+                    for (int y = 0; y < t.height; y += rows)
+                        RL.UpdateTextureRec(made, new Rectangle(0, y, t.width, Math.Min(rows, t.height - y)), clear);
+            }
+            Configure(made, t);
+            e = (made, revision);
+        }
+        else if (_batchTexture == e.tex.Id) FlushBatch(); // quads waiting in the batch were meant with the old pixels
+        while (t.TakePatch(out var patch))
+            using (patch)
+                RL.UpdateTextureRec(e.tex, new Rectangle(patch.x, patch.y, patch.width, patch.height), patch.data);
+        _textures[t.id] = (e.tex, revision);
+        return e.tex.Id;
     }
 
     public void DrawQuad(Engine.Texture2D texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, Color tint)
@@ -540,7 +578,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
             if (!frameInWindow) RL.ImageFlipVertical(ref img);
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!string.IsNullOrEmpty(dir)) SafeFile.CreatePrivateFolder(dir);
             if (File.Exists(full)) File.Delete(full); // a stale file must not pass for this frame
             return RL.ExportImage(img, full) && File.Exists(full);
         }

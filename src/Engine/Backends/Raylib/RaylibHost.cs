@@ -36,9 +36,11 @@ public sealed class RaylibHost : IPlatform, IDisposable
     /// </param>
     public RaylibHost(string dataPath, string title = "Pendulum Summit", int windowWidth = 540, int windowHeight = 960, Action whileOpening = null)
     {
-        Directory.CreateDirectory(dataPath);
+        SafeFile.CreatePrivateFolder(dataPath);
         var opening = Task.Run(() =>
         {
+            // The card keeps a copy of every texture drawn: pictures only written and drawn keep none here.
+            Texture2D.backendHoldsPixels = true;
             EngineLoop.ResetWorld(dataPath);
             whileOpening?.Invoke();
         });
@@ -71,6 +73,7 @@ public sealed class RaylibHost : IPlatform, IDisposable
             throw;
         }
         Time.Host.realtime = () => _clock.Elapsed.TotalSeconds;
+        HandleDisplayLoss();
         _rawButtons = X11RawButtons.TryOpen();
         RL.SetWindowMinSize(180, 320);
         RL.SetExitKey(KeyboardKey.Null);
@@ -217,17 +220,78 @@ public sealed class RaylibHost : IPlatform, IDisposable
         string display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
             return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ? "no display (DISPLAY is not set)" : null;
+        // A display can take the connection and never answer: the open is asked on a worker, so start-up
+        // keeps a deadline and a terminate signal still ends it.
+        var asking = Task.Run(() => XOpenDisplay(null));
+        var waited = Stopwatch.StartNew();
         try
         {
-            connection = XOpenDisplay(null);
+            while (!asking.Wait(100))
+            {
+                if (App.quitRequested)
+                    return $"the game was asked to quit ({App.quitReason ?? "a signal"}) while the display '{display}' had not answered";
+                if (waited.Elapsed > DisplayAnswerLimit)
+                    return $"the display '{display}' took the connection but did not answer within {DisplayAnswerLimit.TotalSeconds:0} s";
+            }
+            connection = asking.Result;
             if (connection == IntPtr.Zero) return $"the display '{display}' does not answer";
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        catch (AggregateException e) when (e.InnerException is DllNotFoundException or EntryPointNotFoundException)
         {
             // No X library to ask: let the window try.
         }
         return null;
     }
+
+    static readonly TimeSpan DisplayAnswerLimit = TimeSpan.FromSeconds(10);
+
+    const string DisplayLostReason = "the display connection was lost";
+    static int _mainThread, _displayLost;
+
+    /// <summary>
+    /// The X library ends the process from inside itself when its connection breaks (the X server went away),
+    /// and an open result would never be applied. Its handler leads to the normal quit path instead, then
+    /// ends the process, since the library must not be returned to.
+    /// </summary>
+    static unsafe void HandleDisplayLoss()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        _mainThread = Environment.CurrentManagedThreadId;
+        try { XSetIOErrorHandler(&OnDisplayLost); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static int OnDisplayLost(IntPtr display)
+    {
+        // Another connection's thread: the window's own thread meets the same loss at its next call and quits.
+        if (Environment.CurrentManagedThreadId != _mainThread)
+        {
+            App.quitReason ??= DisplayLostReason;
+            App.quitRequested = true;
+            Thread.Sleep(Timeout.Infinite);
+        }
+        // A quitting handler that reached the display again: the quit has run as far as it can.
+        if (Interlocked.Exchange(ref _displayLost, 1) != 0) Environment.Exit(1);
+        try
+        {
+            App.quitReason ??= DisplayLostReason;
+            App.quitRequested = true;
+            Console.Error.WriteLine("The display connection was lost: the game quits (what was open is applied and saved).");
+            App.RaiseQuitting();
+            Prefs.SaveIfDirty();
+            Log.CloseFile();
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"The quit after the display was lost failed: {e.Message}");
+        }
+        Environment.Exit(1);
+        return 0;
+    }
+
+    [DllImport("libX11.so.6")]
+    static extern unsafe IntPtr XSetIOErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, int> handler);
 
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
     static extern IntPtr XOpenDisplay(string name);
@@ -260,11 +324,26 @@ public sealed class RaylibHost : IPlatform, IDisposable
         }
         _keys.Clear();
         for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
-            if (Enum.IsDefined(typeof(KeyCode), k)) _keys.Add((KeyCode)k);
+            if (Array.IndexOf(KeyValues, k) >= 0) _keys.Add((KeyCode)k);
         _held.Clear();
-        foreach (KeyCode k in Enum.GetValues<KeyCode>())
-            if (k != KeyCode.None && RL.IsKeyDown((KeyboardKey)(int)k)) _held.Add(k);
-        return (sample, presses, releases, _keys.ToArray(), _held.ToArray());
+        foreach (KeyCode k in Keys)
+            if (RL.IsKeyDown((KeyboardKey)(int)k)) _held.Add(k);
+        if (!SameKeys(_held, _heldArray)) _heldArray = _held.ToArray();
+        // Nothing is allocated in a frame without a new key or a change of the keys held.
+        return (sample, presses, releases, _keys.Count == 0 ? Array.Empty<KeyCode>() : _keys.ToArray(), _heldArray);
+    }
+
+    // The keys the game knows, listed once: asking the enum for them allocates a new array each time.
+    static readonly KeyCode[] Keys = Array.FindAll(Enum.GetValues<KeyCode>(), k => k != KeyCode.None);
+    static readonly int[] KeyValues = Array.ConvertAll(Keys, k => (int)k);
+    KeyCode[] _heldArray = Array.Empty<KeyCode>();
+
+    static bool SameKeys(List<KeyCode> keys, KeyCode[] last)
+    {
+        if (keys.Count != last.Length) return false;
+        for (int i = 0; i < last.Length; i++)
+            if (keys[i] != last[i]) return false;
+        return true;
     }
 
     /// <summary>Whether the screenshot asked of <see cref="Run"/> was written.</summary>
@@ -360,6 +439,7 @@ public sealed class RaylibHost : IPlatform, IDisposable
         _graphics.Dispose();
         _rawButtons?.Dispose();
         RL.CloseWindow();
+        Texture2D.backendHoldsPixels = false;
         Log.CloseFile();
     }
 }

@@ -87,15 +87,17 @@ public sealed class CachedLayers : Renderer
     }
 
     /// <summary>Everything of a sprite that its picture depends on.</summary>
+    /// <remarks>The draw mode is kept as its number: a record's equality compares an enum field through a
+    /// comparer that boxes it in precompiled (ReadyToRun) code, every frame for every sprite.</remarks>
     readonly record struct Snapshot(SpriteRenderer renderer, bool visible, Matrix4x4 pose, Sprite sprite, int textureRevision,
-        Color color, bool flipX, bool flipY, SpriteDrawMode mode, Vector2 size, Material material, int materialRevision)
+        Color color, bool flipX, bool flipY, int mode, Vector2 size, Material material, int materialRevision)
     {
         public static Snapshot Of(SpriteRenderer r)
         {
             if (r == null) return default;
             var m = r.sharedMaterial;
             return new Snapshot(r, r.isActiveAndEnabled, r.transform.localToWorldMatrix, r.sprite, r.sprite?.texture.revision ?? 0,
-                r.color, r.flipX, r.flipY, r.drawMode, r.size, m, m?.revision ?? 0);
+                r.color, r.flipX, r.flipY, (int)r.drawMode, r.size, m, m?.revision ?? 0);
         }
     }
 

@@ -103,7 +103,12 @@ public sealed class RenderTexture
 /// view (degrees) and clip planes.</summary>
 public readonly record struct View3D(Vector3 position, Vector3 target, Vector3 up, float fieldOfView, float near, float far);
 
-/// <summary>An RGBA image. Pixels stay in memory (headless, tests); the window backend uploads them on first use.</summary>
+/// <summary>
+/// An RGBA image. Its pixels stay in memory (headless, tests); the window backend uploads them on first use.
+/// A texture made with <see cref="WriteOnly"/> is only written (<see cref="Write"/>) and drawn: where the backend
+/// keeps its own copy of every texture (the window), it holds no pixels of its own, only the rectangles
+/// written since the backend last took them.
+/// </summary>
 public sealed class Texture2D
 {
     static int _nextId;
@@ -111,21 +116,119 @@ public sealed class Texture2D
     public string name { get; set; } = "";
     public int width { get; }
     public int height { get; }
-    /// <summary>RGBA, 4 bytes a pixel, rows from the top.</summary>
-    public byte[] pixels { get; }
+    readonly byte[] _pixels;
+    /// <summary>RGBA, 4 bytes a pixel, rows from the top. A write-only texture in the window has none.</summary>
+    public byte[] pixels => _pixels ?? throw new InvalidOperationException($"Texture '{name}' keeps no pixels of its own: the backend holds them.");
+    /// <summary>Whether the pixels are in memory here (false for a write-only texture while the backend holds them).</summary>
+    public bool hasPixels => _pixels != null;
     public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
-    /// <summary>Bumped by Apply so backends re-upload.</summary>
-    public int revision { get; private set; }
+    int _revision;
+    /// <summary>Bumped by Apply and Write so backends upload again.</summary>
+    public int revision => Volatile.Read(ref _revision);
     /// <summary>Backend-owned handle.</summary>
     public object nativeHandle { get; set; }
 
-    public Texture2D(int width, int height, byte[] rgba = null)
+    /// <summary>
+    /// Set by a host whose backend keeps its own copy of every texture it draws (the window), before the
+    /// first texture is made: write-only textures then keep no pixels in this process' memory.
+    /// </summary>
+    public static bool backendHoldsPixels { get; set; }
+
+    public Texture2D(int width, int height, byte[] rgba = null) : this(width, height, rgba, true) { }
+
+    Texture2D(int width, int height, byte[] rgba, bool keep)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
         this.width = width;
         this.height = height;
-        pixels = rgba ?? new byte[width * height * 4];
-        if (pixels.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the size.", nameof(rgba));
+        if (!keep) return;
+        _pixels = rgba ?? new byte[width * height * 4];
+        if (_pixels.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the size.", nameof(rgba));
+    }
+
+    /// <summary>A clear texture that is only written with <see cref="Write"/> and drawn, never read back.</summary>
+    public static Texture2D WriteOnly(int width, int height, string name = "")
+        => new(width, height, null, !backendHoldsPixels) { name = name ?? "" };
+
+    readonly List<TexturePatch> _patches = new();
+
+    /// <summary>
+    /// Writes a rectangle of pixels whose top left is (x, y) and takes the patch over: it is copied in and
+    /// freed, or, in a write-only texture the backend holds, kept until the backend takes it.
+    /// </summary>
+    public void Write(int x, int y, TexturePatch patch)
+    {
+        ArgumentNullException.ThrowIfNull(patch);
+        if (x < 0 || y < 0 || x + patch.width > width || y + patch.height > height)
+        {
+            patch.Dispose();
+            throw new ArgumentOutOfRangeException(nameof(patch), $"A {patch.width}x{patch.height} patch at ({x}, {y}) does not fit a {width}x{height} texture.");
+        }
+        if (_pixels != null)
+        {
+            using (patch)
+            {
+                var src = patch.pixels;
+                int row = patch.width * 4;
+                for (int r = 0; r < patch.height; r++)
+                    src.Slice(r * row, row).CopyTo(_pixels.AsSpan(((y + r) * width + x) * 4, row));
+            }
+            Apply(x, y, patch.width, patch.height);
+            return;
+        }
+        patch.x = x;
+        patch.y = y;
+        lock (_patches)
+        {
+            _patches.Add(patch);
+            Interlocked.Increment(ref _revision);
+        }
+    }
+
+    /// <summary>
+    /// Writes a rectangle of pixels (rows of w * 4 bytes) whose top left is (x, y): copied in, or, in a
+    /// write-only texture the backend holds, copied into a patch of its own for the backend.
+    /// </summary>
+    public void Write(int x, int y, int w, int h, ReadOnlySpan<byte> rgba)
+    {
+        if (w <= 0 || h <= 0 || rgba.Length < w * h * 4) throw new ArgumentException("The pixels do not fill the rectangle.", nameof(rgba));
+        if (x < 0 || y < 0 || x + w > width || y + h > height)
+            throw new ArgumentOutOfRangeException(nameof(rgba), $"A {w}x{h} rectangle at ({x}, {y}) does not fit a {width}x{height} texture.");
+        if (_pixels == null)
+        {
+            var patch = new TexturePatch(w, h);
+            rgba[..(w * h * 4)].CopyTo(patch.pixels);
+            Write(x, y, patch);
+            return;
+        }
+        int row = w * 4;
+        for (int r = 0; r < h; r++)
+            rgba.Slice(r * row, row).CopyTo(_pixels.AsSpan(((y + r) * width + x) * 4, row));
+        Apply(x, y, w, h);
+    }
+
+    /// <summary>For backends: the oldest patch written and not yet taken (the caller disposes it); false when none wait.</summary>
+    public bool TakePatch(out TexturePatch patch)
+    {
+        lock (_patches)
+        {
+            if (_patches.Count == 0) { patch = null; return false; }
+            patch = _patches[0];
+            _patches.RemoveAt(0);
+            return true;
+        }
+    }
+
+    /// <summary>For backends: the first patch waiting when it covers the whole texture (the caller disposes it), else null.</summary>
+    public TexturePatch TakeWholePatch()
+    {
+        lock (_patches)
+        {
+            if (_patches.Count == 0 || _patches[0].x != 0 || _patches[0].y != 0 || _patches[0].width != width || _patches[0].height != height) return null;
+            var whole = _patches[0];
+            _patches.RemoveAt(0);
+            return whole;
+        }
     }
 
     public Color GetPixel(int x, int y)
@@ -143,7 +246,7 @@ public sealed class Texture2D
     public void Apply()
     {
         _dirtyAll = true;
-        revision++;
+        Interlocked.Increment(ref _revision);
     }
 
     /// <summary>Marks only a rectangle (pixels from the top left) as changed: a backend re-uploads just that.</summary>
@@ -158,7 +261,7 @@ public sealed class Texture2D
             int ux1 = Math.Max(_dirtyX + _dirtyW, x1), uy1 = Math.Max(_dirtyY + _dirtyH, y1);
             _dirtyX = ux0; _dirtyY = uy0; _dirtyW = ux1 - ux0; _dirtyH = uy1 - uy0;
         }
-        revision++;
+        Interlocked.Increment(ref _revision);
     }
 
     bool _dirtyAll;
@@ -179,6 +282,44 @@ public sealed class Texture2D
 
     static Texture2D _white;
     public static Texture2D whiteTexture => _white ??= new Texture2D(1, 1, new byte[] { 255, 255, 255, 255 }) { name = "white" };
+}
+
+/// <summary>
+/// A rectangle of RGBA pixels (rows from the top, 4 bytes a pixel) in native memory, on its way into a
+/// texture: the garbage collector never sees a picture's pixels, and a backend uploads them from here.
+/// </summary>
+public sealed unsafe class TexturePatch : IDisposable
+{
+    byte* _data;
+    public int width { get; }
+    public int height { get; }
+    /// <summary>Where the texture placed it (set by <see cref="Texture2D.Write"/>).</summary>
+    public int x { get; internal set; }
+    public int y { get; internal set; }
+    public int length => width * height * 4;
+
+    /// <summary>A patch of clear pixels.</summary>
+    public TexturePatch(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A patch needs a positive size.");
+        this.width = width;
+        this.height = height;
+        _data = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)length);
+    }
+
+    public Span<byte> pixels => _data != null ? new Span<byte>(_data, length) : throw new ObjectDisposedException(nameof(TexturePatch));
+    /// <summary>The first byte (for uploads).</summary>
+    public byte* data => _data;
+
+    public void Dispose()
+    {
+        if (_data == null) return;
+        System.Runtime.InteropServices.NativeMemory.Free(_data);
+        _data = null;
+        GC.SuppressFinalize(this);
+    }
+
+    ~TexturePatch() { if (_data != null) System.Runtime.InteropServices.NativeMemory.Free(_data); }
 }
 
 /// <summary>A region of a texture drawn as one picture. Rect is in texture pixels from the top left.</summary>
@@ -217,6 +358,55 @@ public sealed class Sprite
 
     /// <summary>Size in world units.</summary>
     public Vector2 size => _size;
+
+    int _contentRevision = -1;
+    float _cl, _ct, _cr, _cb;
+
+    /// <summary>
+    /// The part of the rect that holds any texel with some alpha, grown by one texel for filtering, as shares
+    /// of the rect from its left and top edges (0, 0, 1, 1: all of it; right &lt;= left: nothing). Outside it
+    /// every sample is fully transparent, which alpha and additive blending leave as they found it. Read from
+    /// the pixels when first asked and again after the texture changed; without pixels, all of it.
+    /// </summary>
+    public void GetContent(out float left, out float top, out float right, out float bottom)
+    {
+        if (_contentRevision != texture.revision)
+        {
+            FindContent();
+            _contentRevision = texture.revision;
+        }
+        left = _cl; top = _ct; right = _cr; bottom = _cb;
+    }
+
+    void FindContent()
+    {
+        _cl = 0f; _ct = 0f; _cr = 1f; _cb = 1f;
+        var px = texture.pixels;
+        if (px == null || rect.width <= 0f || rect.height <= 0f) return;
+        int x0 = Math.Max(0, (int)MathF.Floor(rect.x)), y0 = Math.Max(0, (int)MathF.Floor(rect.y));
+        int x1 = Math.Min(texture.width, (int)MathF.Ceiling(rect.x + rect.width)), y1 = Math.Min(texture.height, (int)MathF.Ceiling(rect.y + rect.height));
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
+        for (int y = y0; y < y1; y++)
+        {
+            int row = y * texture.width * 4;
+            for (int x = x0; x < x1; x++)
+            {
+                if (px[row + x * 4 + 3] == 0) continue;
+                if (x < minX) minX = x;
+                if (x > maxX) maxX = x;
+                if (y < minY) minY = y;
+                maxY = y;
+            }
+        }
+        if (maxX < 0) { _cr = _cl; _cb = _ct; return; }
+        // A texel's filter reaches its neighbours: one texel more on every side.
+        float l = (minX - 1 - rect.x) / rect.width, r = (maxX + 2 - rect.x) / rect.width;
+        float t = (minY - 1 - rect.y) / rect.height, b = (maxY + 2 - rect.y) / rect.height;
+        if (l > 0f) _cl = l;
+        if (r < 1f) _cr = r;
+        if (t > 0f) _ct = t;
+        if (b < 1f) _cb = b;
+    }
 
     /// <summary>UV corners top-left, top-right, bottom-right, bottom-left.</summary>
     public void GetUVs(bool flipX, bool flipY, out Vector2 tl, out Vector2 tr, out Vector2 br, out Vector2 bl)

@@ -19,6 +19,8 @@ public static class RenderWorld
         public long a, b, c, d;
         public Renderer r;
         public int slot, gen;
+        // The group that lent its layer and order (its slot in the table of groups), -1 for none.
+        public int group;
     }
 
     static readonly List<Entry> _sorted = new();
@@ -31,7 +33,13 @@ public static class RenderWorld
     // Renderers that came (back) since the last sort, renderers and groups whose order or layer changed.
     static readonly List<Renderer> _added = new();
     static readonly List<Renderer> _rekey = new();
-    static readonly List<SortingGroup> _rekeyGroups = new();
+    // Groups that lend their order, by slot, and the sort at which each last changed its order or layer: a
+    // group that moves re-keys its members' entries in place, without reading the members.
+    static SortingGroup[] _groups = new SortingGroup[1024];
+    static int[] _groupChanged = new int[1024];
+    static int _groupCount;
+    static readonly Stack<int> _freeGroups = new();
+    static int _sortNumber = 1;
     static readonly Comparison<Entry> _compare = static (x, y) => Compare(in x, in y);
 
     static int Compare(in Entry x, in Entry y)
@@ -46,8 +54,6 @@ public static class RenderWorld
     // Sorting happens only after something that decides the order changed; _sortAll keys every renderer again.
     static bool _unsorted = true, _sortAll = true;
 
-    internal static void MarkUnsorted() { _unsorted = true; _sortAll = true; }
-
     /// <summary>A renderer's own order or layer changed.</summary>
     internal static void MarkChanged(Renderer r)
     {
@@ -57,13 +63,49 @@ public static class RenderWorld
         _unsorted = true;
     }
 
-    /// <summary>A group's order or layer changed: the renderers that found it key again.</summary>
+    /// <summary>A group's order or layer changed: the entries it lends its order to key again.</summary>
     internal static void MarkChanged(SortingGroup g)
     {
-        if (g._rekeyPending) return;
-        g._rekeyPending = true;
-        _rekeyGroups.Add(g);
+        if (g._slot < 0) return;
+        _groupChanged[g._slot] = _sortNumber;
         _unsorted = true;
+    }
+
+    /// <summary>A group came or went: the renderers below it may belong elsewhere now.</summary>
+    internal static void GroupToggled(SortingGroup g)
+    {
+        _unsorted = true;
+        // An object being switched off takes its renderers out of the world with it.
+        if (g.gameObject.activeInHierarchy) MarkSubtree(g.transform);
+    }
+
+    internal static void GroupGone(SortingGroup g)
+    {
+        if (g._slot < 0) return;
+        // Entries that named it were keyed again when it went (it was disabled first, or never lent its order).
+        _groups[g._slot] = null;
+        _freeGroups.Push(g._slot);
+        g._slot = -1;
+    }
+
+    static int GroupSlot(SortingGroup g)
+    {
+        if (g._slot >= 0) return g._slot;
+        int s;
+        if (_freeGroups.Count > 0) s = _freeGroups.Pop();
+        else
+        {
+            if (_groupCount == _groups.Length)
+            {
+                Array.Resize(ref _groups, _groupCount * 2);
+                Array.Resize(ref _groupChanged, _groupCount * 2);
+            }
+            s = _groupCount++;
+        }
+        _groups[s] = g;
+        _groupChanged[s] = 0;
+        g._slot = s;
+        return s;
     }
 
     // O(1) both ways: a renderer knows its index, and removal moves the last one into the gap.
@@ -148,7 +190,10 @@ public static class RenderWorld
         // A parent change or a group appearing can move a renderer into or out of a group.
         int hv = Transform.hierarchyVersion, gv = SortingGroup.version;
         if (!_unsorted && hv == _sortedHierarchyVersion && gv == _sortedGroupVersion) return;
-        bool all = _sortAll || gv != _sortedGroupVersion || Transform.reparentedOverflow;
+        // A group that comes or goes marks the renderers below it; only lost track (too many parents
+        // changed) or a reset keys every renderer again.
+        bool all = _sortAll || Transform.reparentedOverflow;
+        int number = _sortNumber++;
         _unsorted = false;
         _sortAll = false;
         _sortedHierarchyVersion = hv;
@@ -164,11 +209,6 @@ public static class RenderWorld
         {
             for (int i = 0; i < reparented.Count; i++)
                 if (!reparented[i]._destroyed) MarkSubtree(reparented[i]);
-            for (int i = 0; i < _rekeyGroups.Count; i++)
-            {
-                var members = _rekeyGroups[i]._members;
-                for (int j = 0; j < members.Count; j++) MarkChanged(members[j]);
-            }
             for (int i = 0; i < _rekey.Count; i++)
             {
                 var r = _rekey[i];
@@ -178,24 +218,42 @@ public static class RenderWorld
             }
         }
         foreach (var r in _rekey) r._rekeyPending = false;
-        foreach (var g in _rekeyGroups) g._rekeyPending = false;
         _rekey.Clear();
-        _rekeyGroups.Clear();
         reparented.Clear();
         Transform.reparentedOverflow = false;
 
         _kept.Clear();
         var last = CollectionsMarshal.AsSpan(_sorted);
         var gens = _slotGen;
+        var groupChanged = _groupChanged;
+        var groups = _groups;
+        bool moved = false;
         for (int i = 0; i < last.Length; i++)
         {
             ref readonly var e = ref last[i];
             if (gens[e.slot] != e.gen) continue;
-            if (!all) { _kept.Add(e); continue; }
-            var k = KeyOf(e.r, gv);
-            if (k.a == e.a && k.b == e.b && k.c == e.c && k.d == e.d) _kept.Add(e);
-            else _changed.Add(k);
+            if (!all)
+            {
+                if (e.group >= 0 && groupChanged[e.group] == number)
+                {
+                    // The members of a group keep their places among themselves; only the group's key moves.
+                    var g = groups[e.group];
+                    var k = e;
+                    k.a = g.sortingLayerID;
+                    k.b = g.sortingOrder;
+                    moved |= k.a != e.a || k.b != e.b;
+                    _kept.Add(k);
+                }
+                else _kept.Add(e);
+                continue;
+            }
+            var n = KeyOf(e.r, gv);
+            if (n.a == e.a && n.b == e.b && n.c == e.c && n.d == e.d) _kept.Add(n);
+            else _changed.Add(n);
         }
+        // Groups step a little at a time (a walker's order follows its height), so the kept entries are
+        // nearly in order: put right in a pass about as long as the list, unless they moved far.
+        if (moved && !InsertionSort(CollectionsMarshal.AsSpan(_kept), 4 * _kept.Count + 256)) _kept.Sort(_compare);
         for (int i = 0; i < _added.Count; i++)
         {
             var r = _added[i];
@@ -218,6 +276,29 @@ public static class RenderWorld
             merged.Add(Compare(in kept[ki], in changed[ci]) <= 0 ? kept[ki++] : changed[ci++]);
         while (ki < kept.Length) merged.Add(kept[ki++]);
         while (ci < changed.Length) merged.Add(changed[ci++]);
+    }
+
+    /// <summary>Sorts by moving entries back to their places; false (the span a permutation still) past the budget of moves.</summary>
+    static bool InsertionSort(Span<Entry> s, int budget)
+    {
+        for (int i = 1; i < s.Length; i++)
+        {
+            if (Compare(in s[i - 1], in s[i]) <= 0) continue;
+            var x = s[i];
+            int j = i - 1;
+            do
+            {
+                s[j + 1] = s[j];
+                j--;
+                if (--budget < 0)
+                {
+                    s[j + 1] = x;
+                    return false;
+                }
+            } while (j >= 0 && Compare(in s[j], in x) > 0);
+            s[j + 1] = x;
+        }
+        return true;
     }
 
     // Every renderer under a transform whose line of parents changed keys again (its group may differ).
@@ -247,9 +328,10 @@ public static class RenderWorld
             r._groupLineage = lineage;
         }
         var group = r._group;
-        var e = new Entry { r = r, slot = r._slot, gen = _slotGen[r._slot] };
+        var e = new Entry { r = r, slot = r._slot, gen = _slotGen[r._slot], group = -1 };
         if (group != null && group.isActiveAndEnabled)
         {
+            e.group = GroupSlot(group);
             e.a = group.sortingLayerID; e.b = group.sortingOrder; e.c = group.GetInstanceID();
             e.d = ((long)r.sortingOrder << 32) + (r.serial & 0xFFFFFFFF);
         }
@@ -269,8 +351,10 @@ public static class RenderWorld
         for (int i = 0; i < sorted.Length; i++)
         {
             var r = sorted[i].r;
-            // A renderer kept in a cached layer is drawn by that layer.
-            if (!r.isActiveAndEnabled || r._cachedBy != null || (mask & (1 << r.gameObject.layer)) == 0) continue;
+            // Only renderers enabled and active are in the world (disabling one takes it out at once); one
+            // kept in a cached layer is drawn by that layer. Nothing here reads the renderer's object: on
+            // a crowd, every object read is a cache miss.
+            if (r._renderIndex < 0 || r._cachedBy != null || (mask & r._layerBit) == 0) continue;
             try { r.Draw(ctx); }
             catch (Exception ex) { Log.Exception(ex); }
         }
@@ -289,14 +373,18 @@ public static class RenderWorld
         }
         foreach (var r in _added) r._addPending = false;
         foreach (var r in _rekey) r._rekeyPending = false;
-        foreach (var g in _rekeyGroups) g._rekeyPending = false;
+        for (int i = 0; i < _groupCount; i++)
+            if (_groups[i] != null) _groups[i]._slot = -1;
+        Array.Clear(_groups);
+        Array.Clear(_groupChanged);
+        _groupCount = 0;
+        _freeGroups.Clear();
         _renderers.Clear();
         _sorted.Clear();
         _kept.Clear();
         _changed.Clear();
         _added.Clear();
         _rekey.Clear();
-        _rekeyGroups.Clear();
         _freeSlots.Clear();
         Array.Clear(_slotGen);
         _slotCount = 0;

@@ -51,6 +51,8 @@ public abstract class Renderer : Behaviour
     internal bool _inSorted, _addPending, _rekeyPending;
     // Slot in the render world while in it (-1 outside).
     internal int _slot = -1;
+    // 1 << its object's layer, kept by the object.
+    internal int _layerBit = 1;
 
     public int sortingOrder
     {
@@ -84,7 +86,11 @@ public abstract class Renderer : Behaviour
 
     public bool isVisible => isActiveAndEnabled;
 
-    protected override void OnEnable() => RenderWorld.Add(this);
+    protected override void OnEnable()
+    {
+        _layerBit = 1 << gameObject.layer;
+        RenderWorld.Add(this);
+    }
     protected override void OnDisable() => RenderWorld.Remove(this);
 
     /// <summary>Draws into the context's camera. Called only while enabled and active.</summary>
@@ -112,9 +118,10 @@ public sealed class SortingGroup : Behaviour
 
     /// <summary>Bumped when any group appears or goes: renderers look theirs up again.</summary>
     internal static int version;
-    // Renderers whose last lookup found this group, and whether a change of its order waits for the sort.
+    // Renderers whose last lookup found this group.
     internal readonly List<Renderer> _members = new();
-    internal bool _rekeyPending;
+    // Slot in the render world's table of groups that lend their order (-1: none yet).
+    internal int _slot = -1;
 
     public int sortingOrder
     {
@@ -128,8 +135,10 @@ public sealed class SortingGroup : Behaviour
         set { if (_sortingLayerID != value) { _sortingLayerID = value; RenderWorld.MarkChanged(this); } }
     }
 
-    protected override void OnEnable() { version++; RenderWorld.MarkUnsorted(); }
-    protected override void OnDisable() { version++; RenderWorld.MarkUnsorted(); }
+    // Only the renderers below it can change groups: a crowd's walker that comes or goes keys its own parts.
+    protected override void OnEnable() { version++; RenderWorld.GroupToggled(this); }
+    protected override void OnDisable() { version++; RenderWorld.GroupToggled(this); }
+    protected override void OnDestroy() => RenderWorld.GroupGone(this);
 }
 
 public enum SpriteDrawMode { Simple, Sliced, Tiled }
@@ -149,6 +158,29 @@ public sealed class SpriteRenderer : Renderer
         var sz = drawMode == SpriteDrawMode.Simple ? sprite.size : size;
         var pv = sprite.pivot;
         float x0 = -pv.X * sz.X, x1 = (1 - pv.X) * sz.X, y0 = -pv.Y * sz.Y, y1 = (1 - pv.Y) * sz.Y;
+        sprite.GetUVs(flipX, flipY, out var uvtl, out var uvtr, out var uvbr, out var uvbl);
+        var material = sharedMaterial;
+        if (Trims(material))
+        {
+            // Only the part of the sprite that shows: the rest is fully transparent, so the pixels stay the
+            // same and the rasteriser shades fewer of them.
+            sprite.GetContent(out float l, out float t, out float r, out float b);
+            // A sprite with nothing that shows is still drawn whole (nothing changes, it is still a draw).
+            if (r > l && b > t && (l > 0f || t > 0f || r < 1f || b < 1f))
+            {
+                if (flipX) (l, r) = (1f - r, 1f - l);
+                if (flipY) (t, b) = (1f - b, 1f - t);
+                var du = uvtr - uvtl;
+                var dv = uvbl - uvtl;
+                var o = uvtl;
+                uvtl = o + du * l + dv * t;
+                uvtr = o + du * r + dv * t;
+                uvbr = o + du * r + dv * b;
+                uvbl = o + du * l + dv * b;
+                float w = x1 - x0, h = y1 - y0;
+                (x0, x1, y0, y1) = (x0 + w * l, x0 + w * r, y1 - h * b, y1 - h * t);
+            }
+        }
         Vector2 tl, tr, br, bl;
         if (ctx.camera.orthographic)
         {
@@ -175,10 +207,16 @@ public sealed class SpriteRenderer : Renderer
             br = ctx.ToBackend(Vector3.Transform(new Vector3(x1, y0, 0), m));
             bl = ctx.ToBackend(Vector3.Transform(new Vector3(x0, y0, 0), m));
         }
-        sprite.GetUVs(flipX, flipY, out var uvtl, out var uvtr, out var uvbr, out var uvbl);
-        ctx.graphics.SetMaterial(sharedMaterial);
+        ctx.graphics.SetMaterial(material);
         ctx.graphics.DrawQuad(sprite.texture, tl, tr, br, bl, uvtl, uvtr, uvbr, uvbl, color);
     }
+
+    // The default shader and the effects whose alpha is the texel's, under a blend that leaves a pixel as
+    // it was where the alpha is zero (a multiply would still darken it by the colour; the sky reads where
+    // its quad stands).
+    static bool Trims(Material m)
+        => m == null || (m.blendMode != BlendMode.Multiply
+            && m.shader is Rendering.EffectShaders.HsbTint or Rendering.EffectShaders.AdditiveFlash or Rendering.EffectShaders.Emission);
 
     /// <summary>World-space bounds of the drawn quad (axis aligned).</summary>
     public Rect worldBounds

@@ -25,7 +25,16 @@ public class WeaponBase : MonoBehaviour, IKiller
     protected IWeaponRecord _userData;
     protected List<IWeaponUpgrades> _upgrade = new();
     protected WaveMasterData.WaveData _waveData;
-    readonly Dictionary<CounterType, int> _counter = new();
+    readonly Dictionary<CounterType, int> _counter = new(CounterKeys.Instance);
+
+    // The framework's default comparer boxes an enum key in precompiled (ReadyToRun) code: a hit or a
+    // critical then made garbage in the published game.
+    sealed class CounterKeys : IEqualityComparer<CounterType>
+    {
+        public static readonly CounterKeys Instance = new();
+        public bool Equals(CounterType a, CounterType b) => a == b;
+        public int GetHashCode(CounterType key) => (int)key;
+    }
     protected bool _pendulumComboExecuted;
 
     public void Setup(IWeaponRecord data, List<IWeaponUpgrades> upgrade)

@@ -6,19 +6,32 @@ using Quibel.ZendrelUI.Data;
 namespace Game.BattleScreen.Demo;
 
 /// <summary>
-/// Look-at scene of the result panel (--scene BattleResultDemo): stage 1 from a fresh run in the data
-/// folder, won at once so the clear sequence plays with its stars, clear rewards and drops.
+/// Look-at scenes of the result panel, each on a fresh run in the data folder: "BattleResultDemo" wins
+/// stage 1 at once, so the clear sequence plays with its stars, clear rewards and drops;
+/// "BattleResultDemo.Stage30" is a first perfect clear of stage 30 (ten clear rewards, two rows);
+/// "BattleResultDemo.Failed" loses stage 1 in its fourth wave.
 /// </summary>
 public sealed class BattleResultDemo : MonoBehaviour
 {
     public const string SceneName = nameof(BattleResultDemo);
+    public const string Stage30 = SceneName + ".Stage30";
+    public const string Failed = SceneName + ".Failed";
+
     GameView _view;
     int _frames;
+    int _stage = 1;
+    bool _fail;
 
-    public static void Build(Scene scene)
+    public GameView view => _view;
+
+    public static void Build(Scene scene) => Build(1, false);
+
+    static void Build(int stage, bool fail)
     {
-        GameViewScene.Build(scene);
-        new GameObject(SceneName).AddComponent<BattleResultDemo>();
+        GameViewScene.Build(default);
+        var demo = new GameObject(SceneName).AddComponent<BattleResultDemo>();
+        demo._stage = stage;
+        demo._fail = fail;
     }
 
     protected override void Start()
@@ -29,7 +42,12 @@ public sealed class BattleResultDemo : MonoBehaviour
         // The scene's own tables follow a language change as the root's do.
         Localization.LocalizationUtil.localeChanged += master.ChangeLocale;
         var user = UserData.Load();
-        user.SetCurrentLevel(1);
+        if (_stage > 1)
+        {
+            user.clearedMaxStageNumber = Math.Max(user.clearedMaxStageNumber, _stage - 1);
+            user.unlockPlayedStageNumber = Math.Max(user.unlockPlayedStageNumber, _stage);
+        }
+        user.SetCurrentLevel(_stage);
         _view = FindFirstObjectByType<GameView>();
         _view.master = master;
         _view.userData = user;
@@ -46,11 +64,24 @@ public sealed class BattleResultDemo : MonoBehaviour
         if (popup.gameObject.activeSelf && popup.canClose && _frames % 90 == 0) popup.OnClosed();
         if (_frames != 30) return;
         var run = _view.userData.stageProgress;
-        run.killedEnemy = run.stage?.totalEnemyCount ?? 0;
+        if (_fail)
+        {
+            // Three waves behind it, so the loss has drops to show.
+            run.waveIndex = 4;
+            run.hp = 0f;
+        }
+        else run.killedEnemy = run.stage?.totalEnemyCount ?? 0;
+    }
+
+    internal static void Register()
+    {
+        SceneManager.Register(SceneName, Build);
+        SceneManager.Register(Stage30, _ => Build(30, false));
+        SceneManager.Register(Failed, _ => Build(1, true));
     }
 }
 
 public sealed class BattleResultDemoModule : IGameModule
 {
-    public void Register() => SceneManager.Register(BattleResultDemo.SceneName, BattleResultDemo.Build);
+    public void Register() => BattleResultDemo.Register();
 }

@@ -109,6 +109,8 @@ public sealed class LocalStore : IStore
                 availableToPurchase = true,
             });
         }
+        // Read now, so a queue file that cannot be read stops the start-up that asked for the store.
+        if (!failInitialization) LoadQueue();
         Later(() =>
         {
             if (failInitialization)
@@ -117,7 +119,6 @@ public sealed class LocalStore : IStore
                 return;
             }
             _listener.OnInitialized(this);
-            LoadQueue();
             foreach (var purchase in _queue.ToList()) Deliver(purchase);
         });
     }
@@ -203,6 +204,10 @@ public sealed class LocalStore : IStore
             _queue.AddRange(items.Where(IsDeliverable));
             if (bad.Count > 0) KeepAside(bad);
         }
+        // Gone between the look and the read: nothing is queued.
+        catch (FileNotFoundException) { }
+        // Permission or an I/O error: no damage, the file stays as it is and the caller hears of it.
+        catch (UnreadableFileException) { throw; }
         catch (Exception e)
         {
             // The queue is kept aside rather than lost: its purchases can still be recovered by hand.

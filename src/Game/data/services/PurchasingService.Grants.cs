@@ -133,7 +133,7 @@ public sealed partial class PurchasingService
         }
     }
 
-    static WeaponUpgradeMasterData.UpgradeData PickGem(MasterData master, RarityType rarity)
+    internal static WeaponUpgradeMasterData.UpgradeData PickGem(MasterData master, RarityType rarity)
     {
         var rows = master.weaponUpgrade.GetByRarity(rarity);
         if (rows.Count == 0) throw new InvalidOperationException($"No gem of rarity {rarity} can be granted.");
@@ -141,7 +141,7 @@ public sealed partial class PurchasingService
     }
 
     /// <summary>Weapons with pieces, by required stage (stable), so a draw maps to the same weapon on every build.</summary>
-    static WeaponMasterData.WeaponData PickPieceWeapon(MasterData master)
+    internal static WeaponMasterData.WeaponData PickPieceWeapon(MasterData master)
     {
         var candidates = master.weapon.GetAll().Where(w => w.HasWeaponPiece()).OrderBy(w => w.requiredStageLevel).ToList();
         if (candidates.Count == 0) throw new InvalidOperationException("No weapon has pieces to grant.");

@@ -143,8 +143,8 @@ public sealed class TrainingService
 
         var master = UserDataEnvironment.master;
         var packRewards = new List<RewardData>();
-        Draw(master.gacha.GetGachaData(row.guaranteeGachaId), 1, packRewards);
-        Draw(master.gacha.GetGachaData(row.randomGachaId), row.randomGachaCount, packRewards);
+        Draw(master, master.gacha.GetGachaData(row.guaranteeGachaId), 1, packRewards);
+        Draw(master, master.gacha.GetGachaData(row.randomGachaId), row.randomGachaCount, packRewards);
         int start = training.burnedCalorie;
         var calories = master.calorieReward.EnumerateBetweenCalorie(start, start + row.calorie)
             .Select(r => new RewardData { resourceType = r.reward.resourceType, amount = r.reward.amount, rewardId = r.reward.rewardId })
@@ -184,13 +184,22 @@ public sealed class TrainingService
         return true;
     }
 
-    static void Draw(GachaMasterData.GachaData gacha, int count, List<RewardData> into)
+    static void Draw(MasterData master, GachaMasterData.GachaData gacha, int count, List<RewardData> into)
     {
         if (gacha == null || gacha.weights.Count == 0) return;
         for (int i = 0; i < count; i++)
         {
             var drawn = gacha.Draw();
-            into.Add(new RewardData { resourceType = drawn.resourceType, amount = drawn.resourceAmount, rewardId = drawn.resourceId });
+            into.Add(new RewardData { resourceType = drawn.resourceType, amount = drawn.resourceAmount, rewardId = ChosenId(master, drawn) });
         }
     }
+
+    // A gem or piece row without an id stands for a random gem of its rarity or the pieces of a random
+    // weapon, as in every other gacha grant: granted as id 0 they would belong to no gem and no weapon.
+    static int ChosenId(MasterData master, GachaMasterData.GachaWeightData row) => row switch
+    {
+        { resourceId: 0, resourceType: ResourceType.Gem } => PurchasingService.PickGem(master, row.rarity).id,
+        { resourceId: 0, resourceType: ResourceType.WeaponPiece } => PurchasingService.PickPieceWeapon(master).id,
+        _ => row.resourceId,
+    };
 }

@@ -20,6 +20,7 @@ public sealed partial class UserData
 
         foreach (var r in resources ?? new List<ResourceData>())
             if (r.amount < 0) { notes.Add($"resources[{r.resourceType}].amount {r.amount} -> 0"); r.amount = 0; }
+        MergeDuplicateResources(notes);
         foreach (var g in ownedGems ?? new List<UserGemRecordData>())
             if (g.amount < 0) { notes.Add($"ownedGems[{g.weaponUpgradeId}].amount {g.amount} -> 0"); g.amount = 0; }
         foreach (var w in ownedWeapons ?? new List<UserWeaponRecordData>())
@@ -31,6 +32,21 @@ public sealed partial class UserData
         unlockPlayedStageNumber = ClampStage(nameof(unlockPlayedStageNumber), unlockPlayedStageNumber, int.MaxValue, notes);
 
         foreach (var note in notes) Log.Warning("[UserData] repaired on load: " + note);
+    }
+
+    // Every lookup takes the first entry of a type, so a second one would hold amounts no screen shows and
+    // no spend reaches: the first entry keeps the sum.
+    void MergeDuplicateResources(List<string> notes)
+    {
+        if (resources == null) return;
+        var first = new Dictionary<ResourceType, ResourceData>();
+        resources.RemoveAll(r =>
+        {
+            if (!first.TryGetValue(r.resourceType, out var kept)) { first.Add(r.resourceType, r); return false; }
+            kept.amount = Saturating.Add(kept.amount, r.amount);
+            notes.Add($"resources[{r.resourceType}]: a duplicate entry of {r.amount} merged into the first -> {kept.amount}");
+            return true;
+        });
     }
 
     static int ClampStage(string name, int value, int highest, List<string> notes)

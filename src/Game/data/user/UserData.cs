@@ -9,7 +9,7 @@ namespace Quibel.ZendrelUI.Data;
 /// Keys are the field names in declaration order; every key is written on every save.
 /// </summary>
 [Serializable]
-public sealed partial class UserData : DailyRecordData
+public sealed partial class UserData : DailyRecordData, ISequencedRecord
 {
     public const string FileName = "tavrinud";
     // The scrambler key is a build setting, not a literal here; files written under one key only read under it.
@@ -44,6 +44,13 @@ public sealed partial class UserData : DailyRecordData
     public UserMailData mail;
     /// <summary>The log of automated play-testing runs (saved with the document).</summary>
     public Quibel.Zendrel.AutoPlayLog autoPlayLog = new();
+    /// <summary>
+    /// Counts the saves of this document: of two copies an interrupted save leaves, the one with the higher
+    /// count is the newer, whatever the clock did. Files without it read as 0.
+    /// </summary>
+    public long saveSequence;
+
+    long ISequencedRecord.saveSequence => saveSequence;
 
     /// <summary>The run state: never saved.</summary>
     [NonSerializedField] public StageProgress stageProgress;
@@ -63,6 +70,8 @@ public sealed partial class UserData : DailyRecordData
         var master = UserDataEnvironment.master;
         if (!LocalSaveDataUtility.TryLoad(FileName, Key, out UserData data, out var result) || data == null)
         {
+            // Not damage: a new player here would replace the progress the file still holds.
+            if (result.status == SaveLoadStatus.Unreadable) throw result.error;
             if (result.status == SaveLoadStatus.Damaged)
                 Log.Error($"The save file could not be read and was kept as {result.damagedCopyPath ?? "(in place, protected)"}; starting a new document.");
             data = new UserData();
@@ -82,7 +91,11 @@ public sealed partial class UserData : DailyRecordData
     }
 
     /// <summary>Writes the whole document. False (logged by the file utility) when nothing was written.</summary>
-    public bool Save() => LocalSaveDataUtility.Save(this, FileName, Key);
+    public bool Save()
+    {
+        saveSequence = Saturating.Add(saveSequence, 1);
+        return LocalSaveDataUtility.Save(this, FileName, Key);
+    }
 
     /// <summary>Deletes the file; the document in memory is unchanged.</summary>
     public static void ClearAll() => LocalSaveDataUtility.Delete(FileName);
@@ -128,6 +141,25 @@ public sealed partial class UserData : DailyRecordData
         _rewardPassRecord ??= new List<UserRewardPassRecordData>();
         comicRecord ??= new UserComicRecordData();
         RepairDuplicateGems();
+        RepairPiecesOfNoWeapon(master);
+    }
+
+    // Earlier builds granted a pack's "pieces of a random weapon" to weapon 0, which is no weapon: those
+    // pieces go to a random weapon with pieces, as the draw meant.
+    void RepairPiecesOfNoWeapon(MasterData master)
+    {
+        var strays = ownedWeapons.Where(w => w != null && w.weaponId == 0).ToList();
+        if (strays.Count == 0) return;
+        ownedWeapons.RemoveAll(w => w != null && w.weaponId == 0);
+        long pieces = strays.Aggregate(0L, (sum, w) => Saturating.Add(sum, w.weaponPieceAmount));
+        if (pieces <= 0 || !master.weapon.GetAll().Any(w => w.HasWeaponPiece()))
+        {
+            Log.Warning($"[UserData] repaired on load: a record of weapon 0 with {pieces} piece(s) removed.");
+            return;
+        }
+        var weapon = PurchasingService.PickPieceWeapon(master);
+        EarnWeaponPiece(weapon.id, pieces);
+        Log.Warning($"[UserData] repaired on load: {pieces} piece(s) of weapon 0 given to weapon {weapon.id}.");
     }
 
     void MigrateDataVersion()
@@ -155,7 +187,7 @@ public sealed partial class UserData : DailyRecordData
         {
             if (kept.TryGetValue(gem.weaponUpgradeId, out var first))
             {
-                first.amount += gem.amount;
+                first.amount = Saturating.Add(first.amount, gem.amount);
                 first.isNew |= gem.isNew;
                 continue;
             }

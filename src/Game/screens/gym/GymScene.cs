@@ -146,8 +146,11 @@ public sealed partial class GymView
         statBg.rectTransform.sizeDelta = new Vector2(-14, -12);
         statCell._background = statBg;
         statCell._title = Text("Title", statBg.transform, "", 30, Color.white, new Vector2(0, -30), new Vector2(400, 44), TextAlignment.MiddleCenter, topAnchor);
+        statCell._title.outlineWidth = 3f;
         statCell._value = Text("Value", statBg.transform, "", 44, Color.white, new Vector2(-60, 30), new Vector2(220, 60), TextAlignment.MiddleCenter, new Vector2(0.5f, 0f));
         statCell._upValue = Text("Up", statBg.transform, "", 40, Color.white, new Vector2(110, 30), new Vector2(180, 60), TextAlignment.MiddleLeft, new Vector2(0.5f, 0f));
+        // The gain's green is the game's rule and so is the pale green tile: a ring makes it read there.
+        statCell._upValue.outlineWidth = 4f;
         stats._cell = statCell;
         detail._trainingDetailTableView = stats;
 
@@ -159,6 +162,9 @@ public sealed partial class GymView
         detail._unlockedUpgradeIcon.preserveAspect = true;
         detail._unlockUpgradeLevel = Text("Level", unlock.transform, "", 34, Color.white, new Vector2(90, 0), new Vector2(150, 120), TextAlignment.MiddleCenter, new Vector2(0, 0.5f));
         detail._unlockUpgradeDescription = Text("Description", unlock.transform, "", 32, Color.white, new Vector2(80, 0), new Vector2(680, 120), TextAlignment.MiddleLeft);
+        // A locked line names its upgrade in olive on the dark line (both the game's rule): ringed, it reads.
+        detail._unlockUpgradeDescription.outlineWidth = 3f;
+        detail._unlockUpgradeLevel.outlineWidth = 3f;
 
         var footer = ScreenKit.Rect("Footer", root, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(900, 220));
         detail._footerRoot = footer.gameObject;
@@ -171,6 +177,8 @@ public sealed partial class GymView
         detail._resourceIcon = Picture("ResourceIcon", footer, "currency_coin", new Vector2(-390, -50), new Vector2(80, 80));
         detail._resourceIcon.preserveAspect = true;
         detail._requiredResource = Text("Resource", footer, "", 40, Ink, new Vector2(-200, -50), new Vector2(260, 70), TextAlignment.MiddleLeft);
+        // The owned amounts are pure green or red by the game's rule, on the panel's pale paper: ringed.
+        detail._requiredPiece.outlineWidth = detail._requiredResource.outlineWidth = 3f;
         detail._purchaseButton = SpriteButton("LevelUpButton", footer, "ui_button_green", "GYM_LEVEL_UP", new Vector2(240, 0), new Vector2(380, 150), 52);
         rootRt.gameObject.SetActive(false);
         return detail;

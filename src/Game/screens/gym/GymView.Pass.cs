@@ -59,6 +59,7 @@ public sealed partial class GymView
     }
 
     static readonly float[] ColumnX = { -225f, 60f, 335f };
+    const float MarkerTagHeight = 56f;
 
     static partial void BuildRewardPass(GymView view, Transform parent, Transform overlay)
     {
@@ -86,6 +87,7 @@ public sealed partial class GymView
         table._direction = UITableViewDirection.TopToBottom;
         table._emptyCell = Template<UITableViewCell>(scroll.transform, new Vector2(1020, 210));
         table._cell = BuildPassCell(scroll.transform);
+        table._topRoom = MarkerTagHeight / 2 + 4;
         pass._rewardPassTableView = table;
 
         pass._receiveButton = SpriteButton("Receive", rootRt, "ui_button_green", "REWARD_PASS_RECEIVE_ALL", new Vector2(0, 95), new Vector2(460, 130), 48, new Vector2(0.5f, 0f));
@@ -177,7 +179,7 @@ public sealed partial class GymView
 
         var border = Box("Border", cell.transform, new Vector2(0, 0), new Vector2(1020, 12), new Vector2(0.5f, 1f));
         border.gameObject.AddComponent<Image>().color = Gold;
-        var tag = Picture("Tag", border, "ui_button_yellow", new Vector2(70, 0), new Vector2(110, 56), null, new Vector2(0, 0.5f));
+        var tag = Picture("Tag", border, "ui_button_yellow", new Vector2(70, 0), new Vector2(110, MarkerTagHeight), null, new Vector2(0, 0.5f));
         cell._borderText = Text("Text", tag.transform, "", 34, Ink, Vector2.Zero, new Vector2(100, 50));
         cell._border = border.gameObject;
         return cell;

@@ -8,13 +8,16 @@ namespace Game.Screens.Home;
 public static class AutoplayOutcome
 {
     /// <summary>One sentence for the console: how far the run got and where the game stood when it ended.</summary>
-    public static string Shortfall(int played, int asked, int frames)
+    /// <param name="quitReason">why the game quit when it was not the frame limit (a signal, the window closed)</param>
+    public static string Shortfall(int played, int asked, int frames, string quitReason = null)
     {
         string count = played == 0 ? "No battle was played" : $"Only {played} of {asked} battles were played";
-        return $"{count} in {frames} frames: {WhereItStood()}.";
+        if (quitReason != null)
+            return $"{count}: the game was asked to quit ({quitReason}) after {frames} frames, while {WhereItStood(framesRanOut: false)}.";
+        return $"{count} in {frames} frames: {WhereItStood(framesRanOut: true)}.";
     }
 
-    static string WhereItStood()
+    static string WhereItStood(bool framesRanOut)
     {
         var launch = EngineObject.FindFirstObjectByType<LaunchScene>();
         bool launching = launch != null && !launch.routed && !launch.blocked;
@@ -26,6 +29,6 @@ public static class AutoplayOutcome
             return "the launch is held by the version-up popup (remote configuration asks for a newer version)";
         if (launching) return "the launch had not opened the first screen yet";
         var view = AppService.viewController.GetCurrentViewType();
-        return view == null ? "no screen was open" : $"the game was on the {view.Name} screen (a longer --frames may let it finish)";
+        return view == null ? "no screen was open" : $"the game was on the {view.Name} screen" + (framesRanOut ? " (a longer --frames may let it finish)" : "");
     }
 }

@@ -149,7 +149,9 @@ public static class HomeScene
         (view._shopButton, view._shopButtonBadge) = Tab<Button>(bar, "Shop", -0.5f, "currency_coin", "HOME_TAB_SHOP");
         (view._battleButton, view._battleButtonBadge) = Tab<Button>(bar, "Battle", 0.5f, "power", "HOME_TAB_BATTLE");
         (view._gymButton, view._gymButtonBadge) = Tab<Button>(bar, "Gym", 1.5f, "ability_up", "HOME_TAB_GYM");
-        var (enhancement, _) = Tab<EnhancementButton>(bar, "Enhancement", 2.5f, "clock", "");
+        var (enhancement, enhancementBadge) = Tab<EnhancementButton>(bar, "Enhancement", 2.5f, "clock", "");
+        // The training tab has no badge: its marks say when a pack can be started or opened.
+        enhancementBadge.gameObject.SetActive(false);
         view._enhancementButton = enhancement;
         enhancement._rectTransform = (RectTransform)enhancement.transform;
         enhancement._buttonText = enhancement.transform.Find("Caption").GetComponent<Label>();

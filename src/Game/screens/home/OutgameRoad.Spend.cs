@@ -36,7 +36,8 @@ public sealed partial class OutgameRoad
     {
         var viewport = (RectTransform)(scroll.viewport != null ? scroll.viewport : scroll.transform);
         var at = viewport.worldRect.center;
-        foreach (float notch in new[] { -3f, 3f })
+        // Notch by notch, as a hand turns it: a notch moves the list a few rows.
+        foreach (float notch in new[] { -1f, 1f })
         {
             for (int frame = 0; frame < 240; frame++)
             {

@@ -16,7 +16,7 @@ public static class OutgameRoadSetup
 
     public static void PrepareDataFolder(string folder)
     {
-        Directory.CreateDirectory(folder);
+        SafeFile.CreatePrivateFolder(folder);
         WriteUnlessPresent(Path.Combine(folder, LocalAdSimulator.SettingsFileName), JsonSerializer.Serialize(new LocalAdSimulator.Settings
         {
             initializeDelaySeconds = 0.2f,

@@ -15,7 +15,7 @@ namespace Game.Screens.Mail;
 /// <summary>
 /// One mail in full. Opening a mail without a gift marks it read; the claim button grants the gift and
 /// marks the mail read in one save, or, for a store-link mail, opens the store page (https only) and
-/// marks it read.
+/// marks it read; when no browser can open it, the player is shown the address.
 /// </summary>
 public sealed class MailDetailView : MonoBehaviour
 {
@@ -41,8 +41,8 @@ public sealed class MailDetailView : MonoBehaviour
     /// <summary>Tells the player something in a message popup.</summary>
     public static Action<PopupView.Param> openPopup = p => { if (AppService.instanceExists) AppService.popupService.Open(p); };
 
-    /// <summary>Opens a web address in the platform's browser.</summary>
-    public static Action<string> openUrl = App.OpenURL;
+    /// <summary>Opens a web address in the platform's browser: false, or the callback later, when it cannot.</summary>
+    public static Func<string, Action, bool> openUrl = App.OpenURL;
 
     public MailData mail => _mailData;
     public string buttonText => _claimButtonText.text;
@@ -102,7 +102,7 @@ public sealed class MailDetailView : MonoBehaviour
         if (_mailData.hasStoreUrl)
         {
             // The link counts as read once used; the panel stays for the player to come back to.
-            if (TryOpenStorePage(storeUrl(), openUrl)) Claim(_mailData);
+            if (TryOpenStorePage(storeUrl(), openUrl, url => openPopup(LinkNotOpened.Popup(url)))) Claim(_mailData);
             if (HasResources(_mailData)) UpdateClaimed(!UserDataEnvironment.userData.mail.IsUnreadMail(_mailData));
             return;
         }
@@ -140,16 +140,16 @@ public sealed class MailDetailView : MonoBehaviour
         if (granted.Count > 0) _onReceivedGift?.Invoke(granted);
     }
 
-    /// <summary>Opens the store page only when it is an https address.</summary>
-    public static bool TryOpenStorePage(string url, Action<string> opener)
+    /// <summary>Opens the store page only when it is an https address; true when it went to a browser.</summary>
+    public static bool TryOpenStorePage(string url, Func<string, Action, bool> opener, Action<string> notOpened)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps)
         {
             Log.Error($"The store link is not an https address: '{url}'.");
             return false;
         }
-        opener?.Invoke(uri.AbsoluteUri);
-        return true;
+        string link = uri.AbsoluteUri;
+        return opener != null && opener(link, () => notOpened?.Invoke(link));
     }
 
     public void OnCloseButtonClicked()
@@ -158,17 +158,20 @@ public sealed class MailDetailView : MonoBehaviour
         _onClose?.Invoke();
     }
 
-    internal static MailDetailView BuildPanel(Transform parent)
+    /// <summary>The panel inside the mailbox's window, below the <paramref name="titleRoom"/> its title takes.</summary>
+    internal static MailDetailView BuildPanel(Transform parent, float titleRoom)
     {
         var rootRt = ScreenKit.Fill("MailDetail", parent);
+        rootRt.offsetMax = new Vector2(0, -titleRoom);
         var detail = rootRt.gameObject.AddComponent<MailDetailView>();
-        Shield(rootRt, 0.3f);
-        var window = Picture("Window", rootRt, "ui_popup", Vector2.Zero, new Vector2(900, 1300));
+        var window = Picture("Window", rootRt, "ui_popup", new Vector2(0, 0), new Vector2(900, 1300));
         window.raycastTarget = true;
         detail._popupTransform = window.rectTransform;
         var top = new Vector2(0.5f, 1f);
         detail._titleText = Text("Title", window.transform, "", 48, Ink, new Vector2(0, -90), new Vector2(720, 110), TextAlignment.MiddleCenter, top);
         detail._titleText.richText = false;
+        // A long title ends in "…" within its two lines instead of running over the body.
+        detail._titleText.overflow = TextOverflow.Ellipsis;
         var close = SpriteButton("Close", window.transform, "ui_close", null, new Vector2(-60, -60), new Vector2(90, 90), 0, new Vector2(1, 1));
         close.onClick.AddListener(detail.OnCloseButtonClicked);
 

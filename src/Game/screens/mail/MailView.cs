@@ -38,6 +38,7 @@ public sealed class MailView : UIView
         _tableView.onCellClicked -= OnCellClicked;
         _tableView.onCellClicked += OnCellClicked;
         _mailDetailView.Hide();
+        ShowList(true);
         _popupTransform.gameObject.SetActive(true);
         _mails.Clear();
         _mails.AddRange(OpenMails());
@@ -66,7 +67,7 @@ public sealed class MailView : UIView
 
     public void OnCellClicked(int index, MailData mail)
     {
-        _mailListCanvasGroup.alpha = 0f;
+        ShowList(false);
         _openedIndex = index;
         _mailDetailView.Open(mail, OnDetailClosed, OnReceivedGift);
     }
@@ -78,8 +79,15 @@ public sealed class MailView : UIView
             OnCloseButtonClicked();
             return;
         }
-        _mailListCanvasGroup.alpha = 1f;
+        ShowList(true);
         if (_tableView.TryGetLoadedCell<MailViewCell>(_openedIndex, out var cell)) cell.UpdateData(_mails[_openedIndex]);
+    }
+
+    // The list layer holds the mailbox's own close button too: while a mail is open its panel's close is the one.
+    void ShowList(bool shown)
+    {
+        _mailListCanvasGroup.alpha = shown ? 1f : 0f;
+        _mailListCanvasGroup.interactable = _mailListCanvasGroup.blocksRaycasts = shown;
     }
 
     /// <summary>Shows what a claimed gift granted.</summary>
@@ -99,6 +107,9 @@ public sealed class MailView : UIView
         });
     }
 
+    /// <summary>The top of the mailbox's window that its title takes.</summary>
+    const float TitleRoom = 140f;
+
     internal static void Build(Scene scene)
     {
         var canvas = ScreenKit.Canvas("MailCanvas", 200);
@@ -110,10 +121,10 @@ public sealed class MailView : UIView
         view._popupTransform = window.rectTransform;
         var top = new Vector2(0.5f, 1f);
         Text("Title", window.transform, "MAIL_TITLE", 60, Ink, new Vector2(0, -80), new Vector2(700, 90), TextAlignment.MiddleCenter, top);
-        SpriteButton("Close", window.transform, "ui_close", null, new Vector2(-60, -60), new Vector2(90, 90), 0, new Vector2(1, 1)).onClick.AddListener(view.OnCloseButtonClicked);
 
         var listLayer = ScreenKit.Fill("List", window.transform);
         view._mailListCanvasGroup = listLayer.gameObject.AddComponent<CanvasGroup>();
+        SpriteButton("Close", listLayer, "ui_close", null, new Vector2(-60, -60), new Vector2(90, 90), 0, new Vector2(1, 1)).onClick.AddListener(view.OnCloseButtonClicked);
         var scroll = Scroll("Mails", listLayer, new Vector2(0, -40), new Vector2(880, 1260));
         var table = scroll.gameObject.AddComponent<MailTableView>();
         table._direction = UITableViewDirection.TopToBottom;
@@ -124,7 +135,8 @@ public sealed class MailView : UIView
         var empty = Text("Empty", listLayer, "MAIL_EMPTY", 44, new Color(0.45f, 0.45f, 0.55f, 1f), Vector2.Zero, new Vector2(700, 200));
         view._emptyView = empty.gameObject;
 
-        view._mailDetailView = MailDetailView.BuildPanel(canvas.transform);
+        // A mail opens in the mailbox's window, under its title, in place of the list.
+        view._mailDetailView = MailDetailView.BuildPanel(window.transform, TitleRoom);
     }
 }
 

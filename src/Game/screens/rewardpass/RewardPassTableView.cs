@@ -10,7 +10,7 @@ using UIKit;
 namespace Game.Screens.RewardPass;
 
 /// <summary>The pass rows: one per progress value with each listed track's steps at it, then an empty row.</summary>
-public sealed class RewardPassTableView : UITableView, IUITableViewDataSource, IUITableViewDelegate
+public sealed class RewardPassTableView : UITableView, IUITableViewDataSource, IUITableViewDelegate, IUITableViewMargin
 {
     public enum CellType { List = 0, Empty = 1 }
 
@@ -31,6 +31,8 @@ public sealed class RewardPassTableView : UITableView, IUITableViewDataSource, I
     [SerializeField] internal UITableViewCell _emptyCell;
     [SerializeField] internal RewardDetail _detail;
     internal float _cellHeight = 210f;
+    // Room above the first row: the marker of the season's progress stands out over a row's top edge.
+    [SerializeField] internal float _topRoom;
     readonly List<CellParam> _cellParams = new();
 
     public IReadOnlyList<CellParam> cellParams => _cellParams;
@@ -39,6 +41,7 @@ public sealed class RewardPassTableView : UITableView, IUITableViewDataSource, I
     {
         dataSource = this;
         @delegate = this;
+        marginDataSource = this;
         _cellParams.Clear();
         _cellParams.AddRange(BuildParams(record, passGroups));
         ReloadData();
@@ -71,6 +74,8 @@ public sealed class RewardPassTableView : UITableView, IUITableViewDataSource, I
 
     public int NumberOfCellsInTableView(UITableView tableView) => _cellParams.Count;
     public float LengthForCellInTableView(UITableView tableView, int index) => _cellHeight;
+    public float LengthForUpperMarginInTableView(UITableView tableView, int rowIndex) => rowIndex == 0 ? _topRoom : 0f;
+    public float LengthForLowerMarginInTableView(UITableView tableView, int rowIndex) => 0f;
 
     public UITableViewCell CellAtIndexInTableView(UITableView tableView, int index) => _cellParams[index].cellType switch
     {

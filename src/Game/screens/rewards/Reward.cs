@@ -106,6 +106,10 @@ public sealed class Reward : MonoBehaviour
                 ShowWithIcon(Resources.Load<Sprite>(row?.assetId ?? ""), amount);
                 break;
             }
+            case PurchaseType.TrainingPack when master.trainingPack.Get(purchaseId) != null:
+                // The grant adds exactly this kind: the square shows that kind, as the detail names it.
+                SetData(ResourceType.TrainingPack, purchaseId, amount);
+                break;
             case PurchaseType.Gacha:
             case PurchaseType.RandomGem:
             case PurchaseType.RandomWeaponPiece:

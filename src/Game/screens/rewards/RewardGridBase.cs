@@ -132,6 +132,9 @@ public abstract class RewardGridCell : UITableViewCell, IPointerDownHandler, IPo
     /// <summary>Fits the reward widget to the root, keeps the detail and draws the row.</summary>
     protected void Fill(RewardDetail detail)
     {
+        // A reload may refill a cell whose fly-in or pop-in is still running: that move would carry the
+        // new row to the old place (or leave it at scale 0), so it ends here.
+        StopAnimations();
         _rewardRectTransform ??= (RectTransform)_reward.transform;
         float h = _rewardRectTransform.rect.height;
         float s = h > 0f ? _root.rect.height / h : 1f;
@@ -139,6 +142,20 @@ public abstract class RewardGridCell : UITableViewCell, IPointerDownHandler, IPo
         _detail = detail;
         _flashEffect.SetActive(false);
         UpdateData();
+    }
+
+    void StopAnimations()
+    {
+        StopAllCoroutines();
+        _root.KillTweens();
+        PutRootBack(1f);
+    }
+
+    // A recycled cell takes its flying root along instead of leaving it in the grid.
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        if (_root != null) StopAnimations();
     }
 
     /// <summary>Draws the row on the reward widget.</summary>

@@ -72,6 +72,8 @@ public static class RewardWidgets
 
         // Every frame is light inside: the amount is dark ink.
         var amount = ScreenKit.Label("Amount", rt, "", 40f, Ink, TextAlignment.LowerRight);
+        // Amounts sit over the pictures, and an ability's green (the game's rule) over its tile: ringed.
+        amount.outlineWidth = 3f;
         amount.rectTransform.sizeDelta = new Vector2(-22f, -14f);
         amount.richText = true;
         reward._amount = amount;

@@ -54,6 +54,8 @@ public sealed class CalorieRewardTableView : UITableView, IUITableViewDelegate, 
     [SerializeField] internal CalorieRewardCell _cell;
     // Length of one calorie on the ladder; the shipped table counts calories in hundreds, so its scene shortens it.
     [SerializeField] internal float _caloriePixels = CaloriePixels;
+    // The shortest rung: each rung holds its reward's badge whole, which hangs from the rung's top.
+    [SerializeField] internal float _minCellLength;
     readonly List<CalorieRewardData> _rewards = new();
 
     public int startIndex { get; private set; }
@@ -77,8 +79,9 @@ public sealed class CalorieRewardTableView : UITableView, IUITableViewDelegate, 
     public int NumberOfCellsInTableView(UITableView tableView) => _rewards.Count;
     public UITableViewCell CellAtIndexInTableView(UITableView tableView, int index) => ReuseOrCreateCell(_cell, UITableViewCellLifeCycle.RecycleWhenDisappeared, true);
 
-    /// <summary>A rung's length follows its calories; a rung of one calorie keeps one calorie's length.</summary>
-    public float LengthForCellInTableView(UITableView tableView, int index) => Math.Max(1, _rewards[index].deltaCalorie) * _caloriePixels;
+    /// <summary>A rung's length follows its calories; a rung of one calorie keeps one calorie's length, and no rung is
+    /// shorter than its reward's badge.</summary>
+    public float LengthForCellInTableView(UITableView tableView, int index) => Math.Max(Math.Max(1, _rewards[index].deltaCalorie) * _caloriePixels, _minCellLength);
 
     public float LengthForUpperMarginInTableView(UITableView tableView, int rowIndex) => rowIndex == _rewards.Count - 1 ? 100 : 0;
     public float LengthForLowerMarginInTableView(UITableView tableView, int rowIndex) => rowIndex == 0 ? 100 : 0;
@@ -126,6 +129,7 @@ public sealed class CalorieRewardDetailView : UIView
         // The ladder climbs: the first reward at the bottom.
         table._direction = UITableViewDirection.BottomToTop;
         table._caloriePixels = 1.2f;
+        table._minCellLength = RewardIconDrop + RewardIconSize / 2 + 10;
         var detail = RewardWidgets.BuildDetail(window.transform);
         table._cell = BuildCell(scroll.transform, detail);
         view._table = table;
@@ -146,14 +150,17 @@ public sealed class CalorieRewardDetailView : UIView
         var tick = ScreenKit.Rect("Tick", cell.transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-110, 0), new Vector2(240, 6));
         tick.gameObject.AddComponent<Image>().color = Ink;
         cell._gaugeMaxValue = Text("Max", cell.transform, "", 36, Ink, new Vector2(-40, -30), new Vector2(160, 50), TextAlignment.MiddleLeft, new Vector2(0.5f, 1));
-        cell._rewardIcon = BuildRewardIcon(cell.transform, new Vector2(200, -70), new Vector2(0.5f, 1), detail, false);
+        cell._rewardIcon = BuildRewardIcon(cell.transform, new Vector2(200, -RewardIconDrop), new Vector2(0.5f, 1), detail, false);
         cell._burnedCalorieIcon = BuildBurnedIcon(cell.transform, new Vector2(-330, 0), new Vector2(0.5f, 0.5f));
         return cell;
     }
 
+    // The ladder's reward badge hangs this far below its rung's top edge (its centre).
+    const float RewardIconDrop = 70f, RewardIconSize = 150f;
+
     internal static CalorieRewardIcon BuildRewardIcon(Transform parent, Vector2 position, Vector2 anchor, RewardDetail detail, bool withText)
     {
-        var bg = Picture("CalorieReward", parent, "ui_button_green", position, new Vector2(150, 150), null, anchor);
+        var bg = Picture("CalorieReward", parent, "ui_button_green", position, new Vector2(RewardIconSize, RewardIconSize), null, anchor);
         bg.raycastTarget = true;
         var icon = bg.gameObject.AddComponent<CalorieRewardIcon>();
         icon._bg = bg;

@@ -116,6 +116,7 @@ public sealed class TrainingPackDetailView : UIView
         view._rewardedButton = rewarded.gameObject.AddComponent<RewardButtonBase>();
         view._rewardedButton._button = rewarded;
         view._rewardedButtonTitle = rewarded.Caption();
+        view._rewardedButton._disableRoot = BuildAdCover(rewarded, view._rewardedButtonTitle);
         view._fingerObject = Picture("Finger", view._button.transform, "ui_finger", new Vector2(170, -40), new Vector2(120, 120)).gameObject;
     }
 
@@ -126,7 +127,7 @@ public sealed class TrainingPackDetailView : UIView
         var window = PopupWindow(parent, new Vector2(900, 1100), onClose);
         var top = new Vector2(0.5f, 1f);
         title = Text("Title", window.transform, "", 56, Ink, new Vector2(0, -85), new Vector2(700, 90), TextAlignment.MiddleCenter, top);
-        frame = Picture("ItemFrame", window.transform, "rarity_frame_good", new Vector2(0, -330), new Vector2(340, 340), null, top);
+        frame = Picture("ItemFrame", window.transform, Game.Art.GameSprites.ItemFrame, new Vector2(0, -330), new Vector2(340, 340), null, top);
         icon = Picture("Icon", frame.transform, null, Vector2.Zero, new Vector2(280, 280));
         icon.preserveAspect = true;
         calories = BuildCalorieDisplay(window.transform, new Vector2(0, -550), top);
@@ -134,6 +135,24 @@ public sealed class TrainingPackDetailView : UIView
         clock = BuildClock(window.transform, new Vector2(-250, -640), top).gameObject;
         detail = Text("Detail", window.transform, "", 38, Ink, new Vector2(0, -770), new Vector2(760, 150), TextAlignment.MiddleCenter, top);
         return window.rectTransform;
+    }
+
+    /// <summary>
+    /// The cover of a rewarded-ad button while no ad is ready: opaque, repeating the button's caption over
+    /// what the ad's state is ("No ad available" while none can be had). A tap goes through to the button.
+    /// </summary>
+    internal static GameObject BuildAdCover(Button rewarded, Label caption)
+    {
+        // Darker than the plain grey button, so white reads on its highlight too.
+        var cover = ScreenKit.Image("NotReady", rewarded.transform, new Color(0.7f, 0.7f, 0.75f, 1f), Resources.Load<Sprite>("ui_button_gray"));
+        cover.type = ImageType.Sliced;
+        cover.raycastTarget = false;
+        var text = ScreenKit.Label("Text", cover.transform, "AD_LOADING", caption.fontSize, Color.white);
+        text.rectTransform.sizeDelta = new Vector2(-20, -12);
+        text.richText = true;
+        text.wrap = true;
+        AdWaitMark.Attach(text, heading: caption);
+        return cover.gameObject;
     }
 
     internal static CalorieCountDisplay BuildCalorieDisplay(Transform parent, Vector2 position, Vector2 anchor, int symbols = 5)

@@ -103,7 +103,8 @@ public static class TrainingScenes
         cell._calorieCountDisplay = TrainingPackDetailView.BuildCalorieDisplay(bg.transform, new Vector2(0, 190), new Vector2(0.5f, 0), 4);
         cell._remainingTimeText = Text("Time", bg.transform, "", 30, Color.white, new Vector2(0, 110), new Vector2(230, 90), TextAlignment.MiddleCenter, new Vector2(0.5f, 0));
         cell._newMarkObject = Picture("New", bg.transform, "ui_new", new Vector2(50, -40), new Vector2(96, 60), null, new Vector2(0, 1)).gameObject;
-        cell._fingerObject = Picture("Finger", bg.transform, "ui_finger", new Vector2(60, 40), new Vector2(130, 130)).gameObject;
+        // Up into the icon from its left, above its stars: the count sits under the icon's right corner.
+        cell._fingerObject = Picture("Finger", bg.transform, "ui_finger", new Vector2(-55, 120), new Vector2(130, 130)).gameObject;
         return cell;
     }
 
@@ -114,7 +115,7 @@ public static class TrainingScenes
         bg.type = ImageType.Sliced;
         bg.rectTransform.sizeDelta = new Vector2(-10, -20);
         var left = new Vector2(0, 0.5f);
-        cell._itemBg = Picture("ItemBg", bg.transform, "rarity_frame_good", new Vector2(200, 50), new Vector2(300, 300), null, left);
+        cell._itemBg = Picture("ItemBg", bg.transform, Game.Art.GameSprites.ItemFrame, new Vector2(200, 50), new Vector2(300, 300), null, left);
         cell._trainingIcon = Picture("Icon", bg.transform, null, new Vector2(200, 50), new Vector2(250, 250), null, left);
         cell._trainingIcon.preserveAspect = true;
         cell._name = Text("Name", bg.transform, "", 48, Ink, new Vector2(680, 180), new Vector2(540, 80), TextAlignment.MiddleLeft, left);
@@ -127,10 +128,9 @@ public static class TrainingScenes
         var rewarded = SpriteButton("Rewarded", bg.transform, "ui_button_blue", "", new Vector2(810, -120), new Vector2(260, 170), 36, left);
         var rb = rewarded.gameObject.AddComponent<RewardButtonBase>();
         rb._button = rewarded;
-        var notReady = ScreenKit.Image("NotReady", rewarded.transform, new Color(0.1f, 0.1f, 0.15f, 0.55f));
-        rb._disableRoot = notReady.gameObject;
         cell._rewardedButton = rb;
         cell._rewardedButtonTitle = rewarded.Caption();
+        rb._disableRoot = TrainingPackDetailView.BuildAdCover(rewarded, cell._rewardedButtonTitle);
         cell._fingerObject = Picture("Finger", skip.transform, "ui_finger", new Vector2(90, -60), new Vector2(120, 120)).gameObject;
         return cell;
     }
@@ -151,6 +151,8 @@ public static class TrainingScenes
             icon._icon = iconRt.gameObject.AddComponent<Image>();
             icon._icon.raycastTarget = false;
             icon._amount = Text("Amount", iconRt, "", 36, Color.white, new Vector2(0, -60), new Vector2(160, 50));
+            // The gains fly over whatever the screen shows; their green is the game's rule.
+            icon._amount.outlineWidth = 3f;
             iconRt.gameObject.SetActive(false);
             icons.Add(icon);
         }
@@ -162,6 +164,8 @@ public static class TrainingScenes
         label.alignment = TextAlignment.MiddleCenter;
         label.raycastTarget = false;
         label.wrap = true;
+        // It rises over the avatar and the backdrop, whatever their colours.
+        label.outlineWidth = 4f;
         var rising = textRt.gameObject.AddComponent<TrainedAbilityText>();
         rising._number = label;
         anim._trainedAbilityText = rising;

@@ -159,7 +159,8 @@ public sealed class LocalNotificationCenter : INotificationCenter
     }
 }
 
-/// <summary>The window's notification toast: title and text slide in at the top, stay a few seconds, fade out; one after the other.</summary>
+/// <summary>The window's notification toast: title and text slide in at the top, stay a few seconds, slide out; one after the other.
+/// It is opaque all the while, so nothing under it shows through its text.</summary>
 public sealed class NotificationToast : MonoBehaviour
 {
     public const int SortingOrder = 2100;
@@ -174,6 +175,9 @@ public sealed class NotificationToast : MonoBehaviour
     float _elapsed = -1f;
 
     public static NotificationToast instance => _instance;
+
+    // A toast of the world before (its queue, its half-shown notice) is no longer drawn or ticked.
+    internal static void ResetWorld() => _instance = null;
     public bool showing => _elapsed >= 0f;
     public string titleText => _title.text;
     public string bodyText => _text.text;
@@ -209,12 +213,15 @@ public sealed class NotificationToast : MonoBehaviour
         Apply();
     }
 
+    const float ShownY = -110f, HiddenY = 110f; // hidden: wholly above the window's top edge
+
     void Apply()
     {
-        // 0.3 s in, hold, 0.4 s out.
+        // 0.3 s in, hold, 0.4 s out; sliding, never fading.
         float a = Math.Clamp(Math.Min(_elapsed / 0.3f, (ShowSeconds - _elapsed) / 0.4f), 0f, 1f);
-        _group.alpha = a;
-        _panel.anchoredPosition = new Vector2(0f, -110f + (1f - a) * 80f);
+        float eased = 1f - (1f - a) * (1f - a);
+        _group.alpha = 1f;
+        _panel.anchoredPosition = new Vector2(0f, HiddenY + (ShownY - HiddenY) * eased);
     }
 
     protected override void OnDestroy()
@@ -227,11 +234,11 @@ public sealed class NotificationToast : MonoBehaviour
         var canvas = ScreenKit.Canvas("NotificationCanvas", SortingOrder);
         DontDestroyOnLoad(canvas.gameObject);
         var toast = canvas.gameObject.AddComponent<NotificationToast>();
-        var panel = ScreenKit.Rect("Toast", canvas.transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(960f, 170f));
+        var panel = ScreenKit.Rect("Toast", canvas.transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, HiddenY), new Vector2(960f, 170f));
         var bg = panel.gameObject.AddComponent<Image>();
         bg.sprite = Game.Art.GameSprites.Get("ui_frame");
         bg.type = ImageType.Sliced;
-        bg.color = new Color(1f, 1f, 1f, 0.96f);
+        bg.color = Color.white;
         bg.raycastTarget = false;
         var icon = ScreenKit.Rect("Icon", panel, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(85f, 0f), new Vector2(110f, 110f));
         var iconImage = icon.gameObject.AddComponent<Image>();

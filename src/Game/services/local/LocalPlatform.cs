@@ -65,6 +65,7 @@ public static class LocalPlatform
     {
         _timers.Clear();
         _tickers.Clear();
+        NotificationToast.ResetWorld();
     }
 
     public static string PathOf(string fileName) => Path.Combine(App.persistentDataPath ?? "", fileName);
@@ -73,6 +74,8 @@ public static class LocalPlatform
     public const long SettingsCap = 64 << 10;
     public const long StateCap = 1 << 20;
     public const long IdCap = 256;
+    /// <summary>Size past which an appended record file (analytics, attribution, crashes) starts afresh.</summary>
+    public const long AppendedFileCap = 1 << 20;
 
     /// <summary>
     /// Reads a stand-in's file the safe way: only a regular file within the cap (a pipe would block the
@@ -114,6 +117,8 @@ public static class LocalPlatform
             {
                 var dir = Path.GetDirectoryName(path)!;
                 if (!Directory.Exists(dir)) SafeFile.CreatePrivateFolder(dir);
+                // As a desktop log: past the cap the file goes on afresh and the one before is kept beside it.
+                if (new FileInfo(path) is { Exists: true, LinkTarget: null } info && info.Length >= AppendedFileCap) Log.KeepPrevious(path);
                 SafeFile.Append(path, Encoding.UTF8.GetBytes(line + "\n"));
             }
         }

@@ -127,6 +127,18 @@ public partial class UITableView
         total += previousTrailing;
         var size = _content.sizeDelta;
         _content.sizeDelta = isVertical ? new Vector2(size.X, total) : new Vector2(total, size.Y);
+        FitWheelStep(_holders.Count == 0 ? 0 : _holders[Math.Min(n, _holders.Count) - 1].rowIndex + 1, total);
+    }
+
+    void FitWheelStep(int rows, float total)
+    {
+        if (rowsPerWheelNotch <= 0f || rows <= 0 || total <= 0f) return;
+        float pitch = total / rows;
+        float view = OnAxis(_viewport.rect.size);
+        float step = pitch * rowsPerWheelNotch;
+        // The row last in view stays in view; a row as long as the view moves one per notch.
+        if (view > 0f) step = MathF.Min(step, MathF.Max(pitch, view - pitch));
+        _scrollRect.scrollSensitivity = step;
     }
 
     /// <summary>The index whose cell starts at or before a distance from the layout's start edge

@@ -38,6 +38,9 @@ public partial class UITableView : Behaviour,
     [SerializeField] internal bool _ignoreCellLifeCycle;
     [SerializeField] internal Transform _cellsPool;
     public bool keepClickEvenIfBeginDrag;
+    /// <summary>Rows one wheel notch moves the list, as a desktop list moves about three (never more than a
+    /// screenful less one row); 0 keeps the scroll rect's own step.</summary>
+    public float rowsPerWheelNotch = 3f;
 
     // Layout state.
     List<int> _columnPerRowInGrid;

@@ -66,6 +66,8 @@ public class RewardButtonBase : MonoBehaviour
             ads.LoadRewarded();
             if (ads.LastRewardedReceived) _onReceivedReward?.Invoke(at);
         }
+        // A tap on the covered button answers as every other ad button does: no ad could be had.
+        else ads?.PlayAdFailed();
         Reset();
     }
 }

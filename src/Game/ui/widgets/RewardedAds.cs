@@ -13,6 +13,8 @@ public interface IRewardedAdEntryPoints
     void LoadRewarded();
     /// <summary>Whether the last ad shown granted its reward.</summary>
     bool LastRewardedReceived { get; }
+    /// <summary>Tells the player that no ad could be shown (the failure toast).</summary>
+    void PlayAdFailed();
 }
 
 /// <summary>Where the reward buttons find the entry points: the running system service unless a test sets its own.</summary>

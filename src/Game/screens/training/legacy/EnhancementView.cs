@@ -130,9 +130,11 @@ public sealed class EnhancementView : UIView, ICharacterAnimation
 }
 
 /// <summary>The four training slots of the legacy tab.</summary>
-public sealed class TrainingPackTableView_LEGACY : UITableView, IUIGridViewDataSource, IUITableViewDelegate, ITrainingPackDetailView, IUpdatable
+public sealed class TrainingPackTableView_LEGACY : UITableView, IUIGridViewDataSource, IUITableViewDelegate, IUITableViewMargin, ITrainingPackDetailView, IUpdatable
 {
     public const int SlotCount = 4;
+    /// <summary>Room above the slots for a claimable slot's call-out, which stands out over its top edge.</summary>
+    public const float CallOutRoom = 40f;
 
     [SerializeField] internal TrainingPackCell_LEGACY _cell;
     [SerializeField] internal TrainedAnimation _trainedAnimation;
@@ -157,6 +159,7 @@ public sealed class TrainingPackTableView_LEGACY : UITableView, IUIGridViewDataS
     {
         dataSource = this;
         @delegate = this;
+        marginDataSource = this;
         ReloadData(0, UITableViewAlignment.RightOrTop, false, 0f);
         _abilityHp.text = string.Format("<sprite name=hp> +{0}", TrainedAnimation.AbilityValue(AbilityType.Hp));
         _abilityPower.text = string.Format("<sprite name=power> +{0}", TrainedAnimation.AbilityValue(AbilityType.Power));
@@ -178,6 +181,8 @@ public sealed class TrainingPackTableView_LEGACY : UITableView, IUIGridViewDataS
     public float LengthForCellInTableView(UITableView tableView, int index) => 340f;
     public int NumberOfColumnPerRow(UITableView grid, int rowIndex) => SlotCount;
     public UITableViewAlignment AlignmentOfCellsAtLastRow(UITableView grid) => UITableViewAlignment.LeftOrBottom;
+    public float LengthForUpperMarginInTableView(UITableView tableView, int rowIndex) => rowIndex == 0 ? CallOutRoom : 0f;
+    public float LengthForLowerMarginInTableView(UITableView tableView, int rowIndex) => 0f;
 
     public UITableViewCell CellAtIndexInTableView(UITableView tableView, int index)
     {

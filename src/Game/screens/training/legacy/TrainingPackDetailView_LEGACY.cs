@@ -224,9 +224,9 @@ public sealed class TrainingPackDetailView_LEGACY : UIView
         var rb = rewarded.gameObject.AddComponent<RewardButtonBase>();
         rb._button = rewarded;
         rewarded.onClick.AddListener(rb.OnTapRewardButton);
-        rb._disableRoot = ScreenKit.Image("NotReady", rewarded.transform, new Color(0.1f, 0.1f, 0.15f, 0.55f)).gameObject;
         view._rewardedButton = rb;
         view._rewardedButtonTitle = rewarded.Caption();
+        rb._disableRoot = TrainingPackDetailView.BuildAdCover(rewarded, view._rewardedButtonTitle);
         view._fingerObject = Picture("Finger", view._button.transform, "ui_finger", new Vector2(140, -50), new Vector2(120, 120)).gameObject;
     }
 }
