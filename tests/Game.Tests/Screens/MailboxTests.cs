@@ -219,5 +219,20 @@ public class MailboxTests
                 Assert.True(shown.Length > 8, $"only \"{shown}\" of the title is shown");
             }
         }
+
+        // Opened, the title wraps in the mail's panel, clear of its close button.
+        foreach (int i in new[] { 0, 1 })
+        {
+            view.OnCellClicked(i, view.mails[i]);
+            f.save.host.Step(1);
+            var title = view.detail._titleText;
+            Assert.True(title.wrap);
+            Assert.Equal(titles[i], title.text);
+            var close = view.detail.GetComponentsInChildren<Engine.UI.Button>().Single(b => b.name == "Close");
+            var drawn = Game.Tests.Ui.CoveredAndClippedTests.TextBox(title);
+            Assert.False(drawn.Overlaps(((Engine.UI.RectTransform)close.transform).worldRect), $"\"{titles[i][..8]}\" runs under the close button");
+            view.detail.OnCloseButtonClicked();
+            f.save.host.Step(1);
+        }
     }
 }
