@@ -4,7 +4,6 @@ using Engine;
 using Engine.Tweening;
 using Engine.UI;
 using Game.AppRoot;
-using Quibel.ZendrelUI;
 
 namespace Quibel.Zendrel;
 
@@ -408,25 +407,19 @@ public sealed class AdService
 
     public void PlayAdSkipped() => PlayToast(adSkippedCanvasGroup, ref adSkippedSequence);
 
-    // 0.25 s in, 1.5 s held, 0.25 s out, then gone; played again, it comes in from where it is. It slides as the
-    // window's other toast does rather than fading, so nothing under it shows through while it comes.
     static void PlayToast(CanvasGroup group, ref Sequence sequence)
     {
         if (group == null) return;
         sequence?.Kill(false);
         group.gameObject.SetActive(true);
         var g = group;
-        var panel = (RectTransform)g.transform;
         sequence = Tween.Sequence()
-            .Append(Slide(panel, 1f))
+            .Append(g.TweenFade(1f, 0.25f).SetEase(Ease.InCubic))
             .AppendInterval(1.5f)
-            .Append(Slide(panel, 0f))
+            .Append(g.TweenFade(0f, 0.25f).SetEase(Ease.OutCubic))
             .AppendCallback(() => g.gameObject.SetActive(false));
         sequence.SetUpdate(true);
     }
-
-    static Tween Slide(RectTransform panel, float to)
-        => Tween.To(() => ToastPanel.Shown(panel), v => ToastPanel.Place(panel, v), to, 0.25f).SetEase(Ease.Linear);
 
     /// <summary>The emergency next button and the two toasts, on a canvas above the ads.</summary>
     void BuildOverlay(Transform parent)
@@ -440,9 +433,14 @@ public sealed class AdService
 
     static CanvasGroup Toast(Transform parent, string name, string text)
     {
-        var rt = ToastPanel.Panel(name, parent, ToastPanel.Size);
+        var rt = ScreenKit.Rect(name, parent, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, 300f), new Vector2(820f, 200f));
+        var bg = rt.gameObject.AddComponent<Image>();
+        bg.sprite = Game.Art.GameSprites.Get("ui_frame");
+        bg.type = ImageType.Sliced;
+        bg.raycastTarget = false;
         ScreenKit.Label("Text", rt, text, 44f, Color.white);
         var group = rt.gameObject.AddComponent<CanvasGroup>();
+        group.alpha = 0f;
         group.blocksRaycasts = false;
         rt.gameObject.SetActive(false);
         return group;

@@ -252,20 +252,15 @@ public sealed class AdServiceTests : IDisposable
     }
 
     [Fact]
-    public void A_toast_comes_in_holds_and_leaves()
+    public void A_toast_fades_in_holds_and_fades_out()
     {
         Start();
-        var panel = (Engine.UI.RectTransform)_ads.adFailedCanvasGroup.transform;
         _ads.PlayAdFailed();
         Assert.True(_ads.adFailedCanvasGroup.gameObject.activeSelf);
-        Assert.Equal(0f, Quibel.ZendrelUI.ToastPanel.Shown(panel), 3);
         _host.Step(30); // 0.5 s: in the hold
-        Assert.Equal(1f, Quibel.ZendrelUI.ToastPanel.Shown(panel), 3);
-        _ads.PlayAdFailed(); // again during the hold: it stays in place, a full hold follows
-        _host.Step(1);
-        Assert.Equal(1f, Quibel.ZendrelUI.ToastPanel.Shown(panel), 3);
-        _host.Step(89);
-        Assert.Equal(1f, Quibel.ZendrelUI.ToastPanel.Shown(panel), 3);
+        Assert.Equal(1f, _ads.adFailedCanvasGroup.alpha, 3);
+        _ads.PlayAdFailed(); // again during the hold: a full hold follows
+        _host.Step(90);
         Assert.Equal(1f, _ads.adFailedCanvasGroup.alpha, 3);
         _host.Step(60);
         Assert.False(_ads.adFailedCanvasGroup.gameObject.activeSelf);

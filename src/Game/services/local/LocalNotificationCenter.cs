@@ -213,8 +213,16 @@ public sealed class NotificationToast : MonoBehaviour
         Apply();
     }
 
-    // 0.3 s in, hold, 0.4 s out.
-    void Apply() => Quibel.ZendrelUI.ToastPanel.Place(_panel, Math.Min(_elapsed / 0.3f, (ShowSeconds - _elapsed) / 0.4f));
+    const float ShownY = -110f, HiddenY = 110f; // hidden: wholly above the window's top edge
+
+    void Apply()
+    {
+        // 0.3 s in, hold, 0.4 s out; sliding, never fading.
+        float a = Math.Clamp(Math.Min(_elapsed / 0.3f, (ShowSeconds - _elapsed) / 0.4f), 0f, 1f);
+        float eased = 1f - (1f - a) * (1f - a);
+        _group.alpha = 1f;
+        _panel.anchoredPosition = new Vector2(0f, HiddenY + (ShownY - HiddenY) * eased);
+    }
 
     protected override void OnDestroy()
     {
@@ -226,7 +234,12 @@ public sealed class NotificationToast : MonoBehaviour
         var canvas = ScreenKit.Canvas("NotificationCanvas", SortingOrder);
         DontDestroyOnLoad(canvas.gameObject);
         var toast = canvas.gameObject.AddComponent<NotificationToast>();
-        var panel = Quibel.ZendrelUI.ToastPanel.Panel("Toast", canvas.transform, Quibel.ZendrelUI.ToastPanel.Size);
+        var panel = ScreenKit.Rect("Toast", canvas.transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, HiddenY), new Vector2(960f, 170f));
+        var bg = panel.gameObject.AddComponent<Image>();
+        bg.sprite = Game.Art.GameSprites.Get("ui_frame");
+        bg.type = ImageType.Sliced;
+        bg.color = Color.white;
+        bg.raycastTarget = false;
         var icon = ScreenKit.Rect("Icon", panel, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(85f, 0f), new Vector2(110f, 110f));
         var iconImage = icon.gameObject.AddComponent<Image>();
         iconImage.sprite = Game.Art.GameSprites.Get("ui_badge");
