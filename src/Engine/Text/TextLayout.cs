@@ -9,7 +9,8 @@ public enum TextAlignment
     LowerLeft, LowerCenter, LowerRight,
 }
 
-/// <summary>What happens to lines below the rectangle: drawn anyway, dropped, or dropped with "…".</summary>
+/// <summary>What happens to lines below the rectangle: drawn anyway, dropped, or dropped with "…"; an unwrapped
+/// line wider than the rectangle is also cut with "…" under Ellipsis.</summary>
 public enum TextOverflow { Overflow, Truncate, Ellipsis }
 
 public struct TextSettings
@@ -286,6 +287,7 @@ public sealed class TextLayout
 
     void ApplyOverflow(Font font, in TextSettings s)
     {
+        if (s.overflow == TextOverflow.Ellipsis && !s.wrap) ShortenWideLines(font, s.size.X);
         if (s.overflow == TextOverflow.Overflow || lines.Count <= 1) return;
         int keep = 0;
         while (keep < lines.Count && lines[keep].top + lines[keep].height <= s.size.Y + 0.01f) keep++;
@@ -297,16 +299,38 @@ public sealed class TextLayout
         // End the last kept line with "…", dropping characters until it fits.
         var last = lines[keep - 1];
         int end = last.firstGlyph + last.glyphCount;
+        if (!s.wrap && last.glyphCount > 0 && _items[end - 1].codepoint == '…') return; // already cut at its width
         while (end > last.firstGlyph && (_items[end - 1].codepoint == '\n' || _items[end - 1].space)) end--;
         var lastItem = end > last.firstGlyph ? _items[end - 1] : _items[Math.Min(last.firstGlyph, _items.Count - 1)];
         float size = lastItem.size;
         float dots = font.Advance('…', size);
-        float limit = s.wrap ? s.size.X : float.PositiveInfinity;
-        while (end > last.firstGlyph && TrimmedWidth(last.firstGlyph, end) + dots > limit) end--;
+        while (end > last.firstGlyph && TrimmedWidth(last.firstGlyph, end) + dots > s.size.X) end--;
         _items.Insert(end, new Item { codepoint = '…', size = size, color = lastItem.color, advance = dots });
         last.glyphCount = end + 1 - last.firstGlyph;
         last.width = TrimmedWidth(last.firstGlyph, end + 1);
         lines[keep - 1] = last;
+    }
+
+    // An unwrapped line wider than the rectangle ends in "…" at its edge, so a one-line label stays in its box.
+    // The mark takes the place of the first character dropped: the items after it are no longer in the line.
+    void ShortenWideLines(Font font, float width)
+    {
+        for (int li = 0; li < lines.Count; li++)
+        {
+            var line = lines[li];
+            if (line.width <= width + 0.01f) continue;
+            int end = line.firstGlyph + line.glyphCount;
+            var first = _items[line.firstGlyph];
+            float dots = font.Advance('…', first.size);
+            while (end > line.firstGlyph && TrimmedWidth(line.firstGlyph, end) + dots > width + 0.01f) end--;
+            while (end > line.firstGlyph && _items[end - 1].space) end--; // "word…", not "word …"
+            var before = end > line.firstGlyph ? _items[end - 1] : first;
+            _items[end] = new Item { codepoint = '…', size = first.size, color = before.color, advance = dots };
+            line.glyphCount = end + 1 - line.firstGlyph;
+            line.width = TrimmedWidth(line.firstGlyph, end + 1);
+            lines[li] = line;
+            truncated = true;
+        }
     }
 
     void Place(in TextSettings s)

@@ -109,6 +109,34 @@ public sealed class TextLayoutTests
     }
 
     [Theory]
+    // text, overflow, expected lines; one line, unwrapped, in a box 50 wide (letters 10, CJK and "…" 20)
+    [InlineData("abcde", TextOverflow.Ellipsis, new[] { "abcde" })]                   // fits: untouched
+    [InlineData("abcdefgh", TextOverflow.Ellipsis, new[] { "abc…" })]
+    [InlineData("ab cdefgh", TextOverflow.Ellipsis, new[] { "ab…" })]                 // no space before the mark
+    [InlineData("あいうえお", TextOverflow.Ellipsis, new[] { "あ…" })]                  // no spaces to cut at
+    [InlineData("abc\nabcdefgh", TextOverflow.Ellipsis, new[] { "abc", "abc…" })]     // each line on its own
+    [InlineData("abcdefgh\nxyz\nuvw", TextOverflow.Ellipsis, new[] { "abc…" })]        // lines below dropped: one mark
+    [InlineData("abcdefgh", TextOverflow.Truncate, new[] { "abcdefgh" })]
+    [InlineData("abcdefgh", TextOverflow.Overflow, new[] { "abcdefgh" })]
+    public void An_unwrapped_line_ends_in_an_ellipsis_at_the_box_edge(string text, TextOverflow mode, string[] expected)
+    {
+        foreach (var align in new[] { TextAlignment.UpperLeft, TextAlignment.MiddleCenter, TextAlignment.UpperRight })
+        {
+            var s = S(width: 50f, height: text.Contains("xyz") ? 20f : 100f, size: 20f);
+            s.wrap = false;
+            s.overflow = mode;
+            s.alignment = align;
+            Assert.Equal(expected, Lines(text, s));
+            var layout = new TextLayout();
+            layout.Build(text, s);
+            bool cut = expected.Any(l => l.EndsWith('…'));
+            Assert.Equal(cut, layout.truncated);
+            if (cut)
+                Assert.All(layout.glyphs, g => Assert.InRange(g.x, 0f, 50f - F.Advance(g.codepoint, g.size) + 0.01f));
+        }
+    }
+
+    [Theory]
     [InlineData(TextAlignment.UpperLeft, 0f, 0f)]
     [InlineData(TextAlignment.MiddleCenter, 25f, 40f)]
     [InlineData(TextAlignment.LowerRight, 50f, 80f)]

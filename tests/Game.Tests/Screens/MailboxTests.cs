@@ -27,11 +27,11 @@ sealed class MailFixture : IDisposable
         MailDetailView.storeUrl = () => "https://store.example/app";
     }
 
-    public MailData Add(int id, string extra = "", int daysFromStart = -1, int? daysToEnd = null)
+    public MailData Add(int id, string extra = "", int daysFromStart = -1, int? daysToEnd = null, string title = null)
     {
         string D(int days) => save.now.AddDays(days).ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture);
         string end = daysToEnd is { } e ? $",\"endAt\":\"{D(e)}\"" : "";
-        var mail = MailData.FromJson($"{{\"id\":{id},\"title\":\"T{id}\",\"body\":\"B{id}\",\"startAt\":\"{D(daysFromStart)}\"{end}{extra}}}");
+        var mail = MailData.FromJson($"{{\"id\":{id},\"title\":\"{title ?? "T" + id}\",\"body\":\"B{id}\",\"startAt\":\"{D(daysFromStart)}\"{end}{extra}}}");
         feed.Add(mail);
         return mail;
     }
@@ -183,5 +183,56 @@ public class MailboxTests
         Assert.False(view.detail._bodyText.richText);
         Assert.False(view._tableView._cell._titleText.richText);
         Assert.Equal("T1", view.detail._titleText.text);
+    }
+
+    // The list draws a title on one line: one longer than its cell once ran over the frame beside it.
+    [Fact]
+    public void A_long_title_in_the_list_ends_in_an_ellipsis_inside_its_cell_in_english_and_japanese()
+    {
+        using var f = new MailFixture();
+        var titles = new[]
+        {
+            "Summer festival: collect every lantern before the end of the month to win a legendary weapon",
+            "夏祭りイベント開催中！月末までにすべての提灯を集めて伝説の武器を手に入れよう。期間限定の特別な報酬もお見逃しなく",
+            "Maintenance",
+        };
+        for (int i = 0; i < titles.Length; i++) f.Add(i + 1, title: titles[i]);
+        var view = f.Start();
+        var cells = view._tableView.GetAllLoadedCells<MailViewCell>().Where(c => c.gameObject.activeInHierarchy).ToList();
+        Assert.Equal(titles.Length, cells.Count);
+        foreach (var cell in cells)
+        {
+            var label = cell._titleText;
+            string title = titles[cell.index!.Value];
+            Assert.Equal(title, label.text);
+            var drawn = Game.Tests.Ui.CoveredAndClippedTests.TextBox(label);
+            Rect room = label.rectTransform.worldRect, frame = ((Engine.UI.RectTransform)cell.transform).worldRect;
+            foreach (var (box, what) in new[] { (room, "its label"), (frame, "its cell") })
+                Assert.True(drawn.xMin >= box.xMin - 0.5f && drawn.xMax <= box.xMax + 0.5f,
+                    $"\"{title[..8]}\" is drawn at {drawn.xMin:0}..{drawn.xMax:0}, out of {what} {box.xMin:0}..{box.xMax:0}");
+            var shown = string.Concat(label.layout.glyphs.Select(g => char.ConvertFromUtf32(g.codepoint)));
+            if (title.Length < 20) Assert.Equal(title, shown);
+            else
+            {
+                Assert.EndsWith("…", shown);
+                Assert.StartsWith(shown[..^1], title.Replace(" ", ""));
+                Assert.True(shown.Length > 8, $"only \"{shown}\" of the title is shown");
+            }
+        }
+
+        // Opened, the title wraps in the mail's panel, clear of its close button.
+        foreach (int i in new[] { 0, 1 })
+        {
+            view.OnCellClicked(i, view.mails[i]);
+            f.save.host.Step(1);
+            var title = view.detail._titleText;
+            Assert.True(title.wrap);
+            Assert.Equal(titles[i], title.text);
+            var close = view.detail.GetComponentsInChildren<Engine.UI.Button>().Single(b => b.name == "Close");
+            var drawn = Game.Tests.Ui.CoveredAndClippedTests.TextBox(title);
+            Assert.False(drawn.Overlaps(((Engine.UI.RectTransform)close.transform).worldRect), $"\"{titles[i][..8]}\" runs under the close button");
+            view.detail.OnCloseButtonClicked();
+            f.save.host.Step(1);
+        }
     }
 }

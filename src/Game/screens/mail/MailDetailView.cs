@@ -168,7 +168,8 @@ public sealed class MailDetailView : MonoBehaviour
         window.raycastTarget = true;
         detail._popupTransform = window.rectTransform;
         var top = new Vector2(0.5f, 1f);
-        detail._titleText = Text("Title", window.transform, "", 48, Ink, new Vector2(0, -90), new Vector2(720, 110), TextAlignment.MiddleCenter, top);
+        // Clear of the close button in the corner, however long its first line.
+        detail._titleText = Text("Title", window.transform, "", 48, Ink, new Vector2(0, -90), new Vector2(680, 110), TextAlignment.MiddleCenter, top);
         detail._titleText.richText = false;
         // A long title ends in "…" within its two lines instead of running over the body.
         detail._titleText.overflow = TextOverflow.Ellipsis;

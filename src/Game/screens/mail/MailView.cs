@@ -173,7 +173,8 @@ public sealed class MailViewCell : SimpleTableViewCell<MailData>
         var bg = ScreenKit.Image("Bg", cell.transform, Color.white, Resources.Load<Sprite>("ui_frame"));
         bg.type = ImageType.Sliced;
         cell._icon = Picture("Icon", bg.transform, null, new Vector2(100, 0), new Vector2(130, 130), null, new Vector2(0, 0.5f));
-        cell._titleText = Text("Title", bg.transform, "", 42, Color.white, new Vector2(80, 28), new Vector2(600, 70), TextAlignment.MiddleLeft);
+        // One line, to 20 short of the cell's right edge; a longer title ends in "…" there.
+        cell._titleText = Text("Title", bg.transform, "", 42, Color.white, new Vector2(100, 28), new Vector2(640, 70), TextAlignment.MiddleLeft);
         cell._titleText.richText = false;
         cell._titleText.wrap = false;
         cell._titleText.overflow = TextOverflow.Ellipsis;
