@@ -150,7 +150,8 @@ public class ShippedVariantTests
         if (name.Contains("easy_limited"))
         {
             var easy = Build(wave: "WaveMasterData_wave_easy_241125");
-            Assert.Contains(easy.wave.list, w => w.quantity > 8); // the limits bite somewhere
+            // The limits bite somewhere: the uncapped table goes past one of them.
+            Assert.Contains(easy.wave.list, w => w.quantity > 8 || w.powerRate > 1.5f || w.weaponPowerRate > 1.5f);
         }
     }
 
