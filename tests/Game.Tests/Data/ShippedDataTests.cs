@@ -243,3 +243,33 @@ public class ShippedBalanceTests
         Assert.True(starting.levelDataList[^1].equippedPower >= 4 * starting.levelDataList[0].equippedPower);
     }
 }
+
+/// <summary>Heal amounts are tuned in the tables and described in the texts: the two must tell the same numbers.</summary>
+public class HealTextTests
+{
+    [Fact]
+    public void Every_heal_row_says_the_amounts_it_heals_in_both_languages()
+    {
+        var md = new DataFixture().Build();
+        var sheet = Localization.StringTable.Parse(File.ReadAllText(Path.Combine(ShippedDataTests.AssetsDir, "localization", "StringTable.csv")));
+        var heals = md.weaponUpgrade.list.Where(u => u.gemType == Quibel.ZendrelUI.Data.GemType.Heal).ToList();
+        Assert.NotEmpty(heals);
+        foreach (var lang in new[] { "en", "ja" })
+        {
+            Localization.LocalizationUtil.Initialize(sheet, lang);
+            try
+            {
+                foreach (var u in heals)
+                {
+                    // HP per kill, HP per wave, and the shares of the maximum per kill and per wave, in percent.
+                    var amounts = new[] { u.weaponNumber, u.jointNumber, u.rangeRateModifier * 100f, u.subRangeRateModifier * 100f }
+                        .Where(a => a > 0f).Select(a => MathF.Round(a, 2)).Distinct().OrderBy(a => a);
+                    var said = System.Text.RegularExpressions.Regex.Matches(Localization.LocalizationUtil.Localize(u.descriptionKey), @"\d+(\.\d+)?")
+                        .Select(m => float.Parse(m.Value, System.Globalization.CultureInfo.InvariantCulture)).Distinct().OrderBy(a => a);
+                    Assert.True(amounts.SequenceEqual(said), $"{lang} row {u.id}: \"{Localization.LocalizationUtil.Localize(u.descriptionKey)}\" against {string.Join(", ", amounts)}");
+                }
+            }
+            finally { Localization.LocalizationUtil.Reset(); }
+        }
+    }
+}
