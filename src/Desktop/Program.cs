@@ -27,6 +27,7 @@ namespace Desktop
         public int? stage;
         public int autoplayStages = 1;
         public bool road;
+        public bool watchAds;
         public string signGateToken;
         public readonly Dictionary<string, string> abGroups = new(StringComparer.Ordinal);
 
@@ -60,6 +61,8 @@ namespace Desktop
                       player also walks the home by pointer presses (tabs, shop, gym, pass, training, gems,
                       mail) and starts each next stage with a press; one ""ROAD ..."" line per action;
                       exit 1 at the first action that cannot be done
+  --watch-ads         with --road: at a level-up the scripted player takes a card that needs a rewarded
+                      ad whenever one is shown and an ad is ready, and watches the ad to its end
   --help              show this text";
 
         // A value echoed in a message: a long one is cut (and control characters escaped) so the message stays readable.
@@ -90,6 +93,7 @@ namespace Desktop
                     case "--check-data": o.checkData = true; break;
                     case "--autoplay": o.autoplay = true; break;
                     case "--road": o.road = true; break;
+                    case "--watch-ads": o.watchAds = true; break;
                     case "--stage":
                         {
                             string v = Next();
@@ -174,6 +178,8 @@ namespace Desktop
                 return (null, "--autoplay-stages needs --autoplay and no --stage.");
             if (o.road && (!o.autoplay || o.stage != null))
                 return (null, "--road needs --autoplay and no --stage.");
+            // Ads fill only on the road, which plays as if online.
+            if (o.watchAds && !o.road) return (null, "--watch-ads needs --road.");
             if (o.headless && o.screenshot != null) return (null, "--screenshot needs the window; it cannot be used with --headless.");
             return (o, null);
         }
@@ -192,6 +198,7 @@ namespace Desktop
         {
             var player = Game.BattleScreen.ScriptedPlayer.Install(o.stage ?? 0);
             player.enabled = true;
+            player.watchesAds = o.watchAds;
             if (!o.autoplay)
             {
                 player.playsItself = false;

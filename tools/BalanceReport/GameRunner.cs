@@ -6,7 +6,7 @@ namespace BalanceReport;
 
 /// <summary>One summary line of the scripted player.</summary>
 public sealed record BattleLine(int stage, bool cleared, float time, int kills, int level, float hp, float maxHp,
-    IReadOnlyDictionary<string, int> taken, float peak)
+    IReadOnlyDictionary<string, int> taken, float peak, IReadOnlyList<string> picks, float lost)
 {
     static readonly Regex Head = new(@"^AUTOPLAY stage=(\d+) result=(cleared|failed) time=([0-9.]+)s kills=(\d+) level=(\d+)(.*)$", RegexOptions.CultureInvariant);
 
@@ -30,13 +30,23 @@ public sealed record BattleLine(int stage, bool cleared, float time, int kills, 
                 if (colon > 0 && int.TryParse(share[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int pct))
                     taken[share[..colon]] = pct;
             }
+        var picks = extra.TryGetValue("picks", out var p) && p != "none" ? p.Split(',', StringSplitOptions.RemoveEmptyEntries) : Array.Empty<string>();
         return new BattleLine(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), m.Groups[2].Value == "cleared",
             float.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture),
-            int.Parse(m.Groups[5].Value, CultureInfo.InvariantCulture), F("hp"), F("maxhp"), taken, F("peak"));
+            int.Parse(m.Groups[5].Value, CultureInfo.InvariantCulture), F("hp"), F("maxhp"), taken, F("peak"), picks, F("lost"));
     }
 
     /// <summary>HP left as a share of the maximum, 0..1.</summary>
     public float hpShare => maxHp > 0f ? hp / maxHp : 0f;
+
+    /// <summary>The battle ended with every HP left (a clear that cost nothing).</summary>
+    public bool fullHp => cleared && maxHp > 0f && hp >= maxHp;
+
+    /// <summary>The battle cost some HP (a share of the loss was tallied).</summary>
+    public bool hurt => taken.Count > 0;
+
+    /// <summary>The most HP lost within one second, as a share of the maximum.</summary>
+    public float peakShare => maxHp > 0f ? peak / maxHp : 0f;
 }
 
 /// <summary>A new player entering one stage directly.</summary>
@@ -55,15 +65,19 @@ public sealed class FreshRun
 public sealed class RoadRun
 {
     public readonly TableSet set;
+    public readonly string group;
+    public readonly Mode mode;
     public readonly int seed;
     public readonly List<BattleLine> battles = new();
+    /// <summary>Gym levels bought on the home visit after each battle (same index as <see cref="battles"/>).</summary>
+    public readonly List<int> gymAfter = new();
     /// <summary>The stage the road stopped at after too many failures; 0 when it reached its end.</summary>
     public int stuckAt;
     public string error;
     /// <summary>The road's "ROAD ... result=failed" lines: an action between battles that could not be done.</summary>
     public readonly List<string> roadFailures = new();
 
-    public RoadRun(TableSet set, int seed) { this.set = set; this.seed = seed; }
+    public RoadRun(TableSet set, string group, Mode mode, int seed) { this.set = set; this.group = group; this.mode = mode; this.seed = seed; }
 
     /// <summary>Tries (failures plus the clear) the road took for a stage; 0 when it never cleared it.</summary>
     public int TriesToClear(int stage)
@@ -79,6 +93,22 @@ public sealed class RoadRun
     }
 
     public BattleLine ClearOf(int stage) => battles.FirstOrDefault(b => b.stage == stage && b.cleared);
+
+    /// <summary>Index of the first lost battle; -1 without one.</summary>
+    public int FirstLossIndex => battles.FindIndex(b => !b.cleared);
+
+    /// <summary>
+    /// Index of the battle after which the home tabs open: the first loss, or in the second generation also
+    /// the clear of stage 4 or above; -1 when the road never got there.
+    /// </summary>
+    public int OpenIndex => battles.FindIndex(b => !b.cleared || (group == "V2" && b.stage >= 4));
+
+    /// <summary>Minutes of battle up to and including battle i.</summary>
+    public float MinutesTo(int i) => battles.Take(i + 1).Sum(b => b.time) / 60f;
+
+    /// <summary>The command that replays this road.</summary>
+    public string Command(int lastStage, int tries)
+        => string.Join(" ", GameRunner.RoadArgs(this, lastStage, tries).Select(a => a.Length == 0 || a.EndsWith('=') ? a + "''" : a)) + " --data-dir NEW_FOLDER";
 }
 
 /// <summary>Starts the game processes, at most <c>jobs</c> at once, each on a fresh data folder.</summary>
@@ -92,6 +122,9 @@ public sealed class GameRunner
     readonly string _work;
     readonly SemaphoreSlim _slots;
     int _folder;
+
+    /// <summary>Raised with the run for each stage a road clears (false), and once when a run ends (true).</summary>
+    public event Action<object, bool> progressed;
 
     public GameRunner(string dll, string work, int jobs)
     {
@@ -107,30 +140,47 @@ public sealed class GameRunner
         return dir;
     }
 
-    public async Task PlayFresh(FreshRun run)
+    public static List<string> FreshArgs(FreshRun run)
     {
         var args = new List<string> { "--autoplay", "--headless", "--stage", Inv(run.stage), "--seed", Inv(run.seed), "--frames", Inv(FreshFrames) };
         args.AddRange(run.set.GameArgs());
-        await _slots.WaitAsync();
-        try
-        {
-            string dir = NewDataDir();
-            args.Add("--data-dir"); args.Add(dir);
-            var (lines, exit) = await Play(args, _ => false);
-            run.line = lines.FirstOrDefault();
-            if (run.line == null) run.error = $"{run.set.name} seed {run.seed} stage {run.stage}: no summary line (exit code {exit})";
-            TryDelete(dir);
-        }
-        finally { _slots.Release(); }
+        // The battle does not depend on the training group; one is fixed so the runs are the same.
+        args.Add("--ab-group"); args.Add("Training=On_BatFail");
+        return args;
     }
 
-    public async Task PlayRoad(RoadRun run, int lastStage, int tries)
+    public static List<string> RoadArgs(RoadRun run, int lastStage, int tries)
     {
         int battles = lastStage * tries;
         // --road: between battles the scripted player spends what it earned through the home screens.
         var args = new List<string> { "--autoplay", "--road", "--headless", "--autoplay-stages", Inv(battles), "--seed", Inv(run.seed),
             "--frames", Inv(battles * RoadFramesPerBattle) };
+        if (run.mode == Mode.Ads) args.Add("--watch-ads");
         args.AddRange(run.set.GameArgs());
+        args.Add("--ab-group"); args.Add("Training=" + run.group);
+        return args;
+    }
+
+    public async Task PlayFresh(FreshRun run)
+    {
+        var args = FreshArgs(run);
+        await _slots.WaitAsync();
+        try
+        {
+            string dir = NewDataDir();
+            args.Add("--data-dir"); args.Add(dir);
+            var (lines, exit) = await Play(args, (_, _) => false);
+            run.line = lines.FirstOrDefault();
+            if (run.line == null) run.error = $"{run.set.name} seed {run.seed} stage {run.stage}: no summary line (exit code {exit})";
+            TryDelete(dir);
+        }
+        finally { _slots.Release(); }
+        progressed?.Invoke(run, true);
+    }
+
+    public async Task PlayRoad(RoadRun run, int lastStage, int tries)
+    {
+        var args = RoadArgs(run, lastStage, tries);
         await _slots.WaitAsync();
         try
         {
@@ -138,27 +188,37 @@ public sealed class GameRunner
             args.Add("--data-dir"); args.Add(dir);
             var failures = new Dictionary<int, int>();
             // The road ends once the last stage is cleared, or when one stage has failed too often.
-            bool Enough(BattleLine b)
+            bool Enough(BattleLine b, int gymBefore)
             {
+                if (run.battles.Count > 0) run.gymAfter[^1] = gymBefore;
                 run.battles.Add(b);
-                if (b.cleared) return b.stage >= lastStage;
+                run.gymAfter.Add(0);
+                if (b.cleared)
+                {
+                    progressed?.Invoke(run, false);
+                    return b.stage >= lastStage;
+                }
                 failures[b.stage] = failures.GetValueOrDefault(b.stage) + 1;
                 if (failures[b.stage] < tries) return false;
                 run.stuckAt = b.stage;
                 return true;
             }
-            var (lines, exit) = await Play(args, Enough, run.roadFailures);
-            if (lines.Count == 0) run.error = $"{run.set.name} road seed {run.seed}: no summary line (exit code {exit})";
-            else if (run.roadFailures.Count > 0) run.error = $"{run.set.name} road seed {run.seed}: {run.roadFailures[0]}";
+            var (lines, exit) = await Play(args, Enough, run.roadFailures, rest => { if (run.gymAfter.Count > 0) run.gymAfter[^1] = rest; });
+            if (lines.Count == 0) run.error = $"{run.set.name} {run.group} {run.mode} seed {run.seed}: no summary line (exit code {exit})";
+            else if (run.roadFailures.Count > 0) run.error = $"{run.set.name} {run.group} {run.mode} seed {run.seed}: {run.roadFailures[0]}";
             else if (run.stuckAt == 0 && !lines.Any(l => l.cleared && l.stage >= lastStage))
                 run.stuckAt = lines[^1].stage;
             TryDelete(dir);
         }
         finally { _slots.Release(); }
+        progressed?.Invoke(run, true);
     }
 
-    /// <summary>Runs the game; every summary line goes to stop, which ends the game early by answering true.</summary>
-    async Task<(List<BattleLine> lines, int exit)> Play(List<string> args, Func<BattleLine, bool> stop, List<string> roadFailures = null)
+    /// <summary>
+    /// Runs the game; every summary line goes to stop (with the gym levels bought since the line before),
+    /// which ends the game early by answering true.
+    /// </summary>
+    async Task<(List<BattleLine> lines, int exit)> Play(List<string> args, Func<BattleLine, int, bool> stop, List<string> roadFailures = null, Action<int> lastVisit = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(_dll);
@@ -168,20 +228,29 @@ public sealed class GameRunner
         var lines = new List<BattleLine>();
         var errors = p.StandardError.ReadToEndAsync();
         bool stopped = false;
+        int gym = 0;
         string text;
         while ((text = await p.StandardOutput.ReadLineAsync()) != null)
         {
-            if (roadFailures != null && text.StartsWith("ROAD ", StringComparison.Ordinal) && text.Contains(" result=failed", StringComparison.Ordinal))
-                roadFailures.Add(text);
+            if (text.StartsWith("ROAD ", StringComparison.Ordinal))
+            {
+                if (roadFailures != null && text.Contains(" result=failed", StringComparison.Ordinal)) roadFailures.Add(text);
+                if (text.StartsWith("ROAD action=gym.level_up result=ok", StringComparison.Ordinal)) gym++;
+                continue;
+            }
             var line = BattleLine.Parse(text);
             if (line == null || stopped) continue;
             lines.Add(line);
-            if (stop(line))
+            int bought = gym;
+            gym = 0;
+            if (stop(line, bought))
             {
                 stopped = true;
                 try { p.Kill(true); } catch (InvalidOperationException) { }
             }
         }
+        // The home visit after the last battle (a road that ran out of battles) still counts.
+        if (!stopped) lastVisit?.Invoke(gym);
         await p.WaitForExitAsync();
         await errors;
         return (lines, stopped ? 0 : p.ExitCode);

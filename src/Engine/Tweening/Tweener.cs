@@ -112,6 +112,11 @@ public abstract partial class Tween
         return Register(t);
     }
 
+    /// <summary>The share of the punch that <see cref="Punch"/> shows at <paramref name="u"/> (0..1) of its
+    /// time, 0 at both ends: for an owner that steps a punch it replays often rather than making a tween each time.</summary>
+    public static float PunchAt(float u, int vibrato = 10, float elasticity = 1f)
+        => PunchShape(u, Math.Max(vibrato, 1), Math.Clamp(elasticity, 0f, 1f));
+
     internal static float PunchShape(float u, int swings, float back)
     {
         if (u <= 0f || u >= 1f) return 0f;

@@ -146,7 +146,7 @@ public sealed partial class GameView : UIView, IEnemyDelegate, IPlayerDelegate
         TakeServices();
         if (run != null) _runSerial = run.runSerial;
         if (AppService.instanceExists) AppService.tutorialController.ClearProcessing(TutorialStepType.GoToBattleAfterTraining);
-        if (GameModules.fixedSeed is int seed) SharedRandom.InitState(seed);
+        if (GameModules.fixedSeed is int seed) SharedRandom.InitState(run == null ? seed : BattleSeed(seed, run.stageNumber, run.StartsOf(run.stageNumber)));
         else SharedRandom.InitState(DateTime.Now.Millisecond);
         var cam = Camera.main;
         if (cam != null)
@@ -286,6 +286,20 @@ public sealed partial class GameView : UIView, IEnemyDelegate, IPlayerDelegate
     {
         if (!_started || _gamePaused || run.cleared || run.failed) return;
         _interpolation.Apply(Time.fixedDeltaTime);
+    }
+
+    /// <summary>
+    /// The battle's seed under a fixed seed: the first battle of a stage starts from the seed itself; a stage
+    /// played again in the same run of the game (a retry after a loss) gets a battle of its own, the same
+    /// on every run.
+    /// </summary>
+    public static int BattleSeed(int seed, int stage, int starts)
+    {
+        if (starts <= 1) return seed;
+        uint h = unchecked((uint)seed * 2654435761u);
+        h = unchecked((h ^ (uint)stage) * 2246822519u);
+        h = unchecked((h ^ (uint)(starts - 1)) * 3266489917u);
+        return unchecked((int)(h ^ (h >> 15)));
     }
 
     void Clear()

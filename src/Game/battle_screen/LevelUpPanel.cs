@@ -25,6 +25,8 @@ public sealed class LevelUpPanel : MonoBehaviour
     [SerializeField] internal GameObject _rerollLoading;
     public readonly UIEvent onOpenPopup = new();
     public readonly UIEvent onClosedPopup = new();
+    /// <summary>Raised with each choice once it is applied to the run.</summary>
+    public event Action<LevelUpCommand> chosen;
     bool _noAds;
     bool _opened;
     int _fromLevel, _toLevel;
@@ -224,6 +226,7 @@ public sealed class LevelUpPanel : MonoBehaviour
             case BonusType.Upgrade: LevelUpApply.ApplyUpgrade(run, c.upgrade); break;
             default: LevelUpApply.ApplyHeal(run, behavior); break;
         }
+        chosen?.Invoke(c);
     }
 
     public void Close()
@@ -256,6 +259,14 @@ public sealed class LevelUpPanel : MonoBehaviour
     {
         for (int i = 0; i < _upgradeButtons.Count; i++)
             if (_upgradeButtons[i].gameObject.activeSelf && !_upgradeButtons[i].requireAd) return i;
+        return -1;
+    }
+
+    /// <summary>The first shown card that needs a rewarded ad; -1 when there is none.</summary>
+    public int FirstChoiceWithAd()
+    {
+        for (int i = 0; i < _upgradeButtons.Count; i++)
+            if (_upgradeButtons[i].gameObject.activeSelf && _upgradeButtons[i].requireAd) return i;
         return -1;
     }
 

@@ -20,9 +20,13 @@ public readonly struct ScriptedBattleResult
     public readonly string taken;
     /// <summary>The most HP lost within one second.</summary>
     public readonly float peak;
+    /// <summary>The level-up cards taken, in order (<see cref="PickKey"/>), comma-separated; "none" without one.</summary>
+    public readonly string picks;
+    /// <summary>All HP lost in the battle, heals not counted against it.</summary>
+    public readonly float lost;
 
     public ScriptedBattleResult(int stage, bool cleared, float time, int kills, int level,
-        float hp = 0f, float maxHp = 0f, string taken = "none", float peak = 0f)
+        float hp = 0f, float maxHp = 0f, string taken = "none", float peak = 0f, string picks = "none", float lost = 0f)
     {
         this.stage = stage;
         this.cleared = cleared;
@@ -33,21 +37,32 @@ public readonly struct ScriptedBattleResult
         this.maxHp = maxHp;
         this.taken = string.IsNullOrEmpty(taken) ? "none" : taken;
         this.peak = peak;
+        this.picks = string.IsNullOrEmpty(picks) ? "none" : picks;
+        this.lost = lost;
     }
+
+    /// <summary>A card's key in <see cref="picks"/>: "w" and the weapon row, "u" and the upgrade row, or "heal".</summary>
+    public static string PickKey(LevelUpCommand c) => c.kind switch
+    {
+        LevelUpPanel.BonusType.Unlock => "w" + c.weapon.id.ToString(CultureInfo.InvariantCulture),
+        LevelUpPanel.BonusType.Upgrade => "u" + c.upgrade.id.ToString(CultureInfo.InvariantCulture),
+        _ => "heal",
+    };
 
     /// <summary>
     /// The one summary line: stage, cleared or failed, stage time, kills, player level, then HP left of
-    /// the maximum, the shares of HP lost by source and the most lost within one second.
+    /// the maximum, the shares of HP lost by source, the most lost within one second, the cards taken and
+    /// all HP lost (what heals gave back included).
     /// </summary>
     public override string ToString() => string.Format(CultureInfo.InvariantCulture,
-        "AUTOPLAY stage={0} result={1} time={2:F1}s kills={3} level={4} hp={5:F0} maxhp={6:F0} taken={7} peak={8:F0}",
-        stage, cleared ? "cleared" : "failed", time, kills, level, hp, maxHp, taken, peak);
+        "AUTOPLAY stage={0} result={1} time={2:F1}s kills={3} level={4} hp={5:F0} maxhp={6:F0} taken={7} peak={8:F0} picks={9} lost={10:F0}",
+        stage, cleared ? "cleared" : "failed", time, kills, level, hp, maxHp, taken, peak, picks, lost);
 }
 
 /// <summary>
 /// A player without hands: it starts a stage, takes the first card of every level-up draw that needs no
-/// ad (it never watches one), and closes the result. Each finished battle is reported through <see cref="finished"/>; what to do
-/// next (another stage, quit) belongs to whoever listens.
+/// ad (it never watches one, unless <see cref="watchesAds"/>), and closes the result. Each finished battle
+/// is reported through <see cref="finished"/>; what to do next (another stage, quit) belongs to whoever listens.
 /// </summary>
 public sealed class ScriptedPlayer : MonoBehaviour
 {
@@ -63,6 +78,9 @@ public sealed class ScriptedPlayer : MonoBehaviour
     /// <summary>True: open no battle itself but play each one the game's own road opens (launch, comic,
     /// the carousel's start), as a player would reach it.</summary>
     public bool followsRoad;
+    /// <summary>True: a shown card that needs a rewarded ad is taken first (the ad is watched to its end)
+    /// whenever an ad is ready.</summary>
+    public bool watchesAds;
     public event Action<ScriptedBattleResult> finished;
 
     GameView _view;
@@ -74,6 +92,8 @@ public sealed class ScriptedPlayer : MonoBehaviour
     float _resultTimer;
     BattleTally _tally = new();
     Game.Battle.Player _watched;
+    LevelUpPanel _panel;
+    readonly List<string> _picks = new();
 
     public static ScriptedPlayer Install(int stageNumber)
     {
@@ -85,21 +105,27 @@ public sealed class ScriptedPlayer : MonoBehaviour
     }
 
     /// <summary>Tallies the HP the avatar of this battle loses; a new battle starts a new tally.</summary>
-    void Watch(Game.Battle.Player player)
+    void Watch(Game.Battle.Player player, LevelUpPanel panel)
     {
         if (_watched != null) _watched.damageTaken -= OnDamageTaken;
+        if (_panel != null) _panel.chosen -= OnChosen;
         _watched = player;
+        _panel = panel;
         if (player == null) return;
         _tally = new BattleTally();
+        _picks.Clear();
         player.damageTaken += OnDamageTaken;
+        if (panel != null) panel.chosen += OnChosen;
     }
+
+    void OnChosen(LevelUpCommand c) => _picks.Add(ScriptedBattleResult.PickKey(c));
 
     void OnDamageTaken(Game.Battle.Player.DamageSource source, int id, float damage)
         => _tally.Add(AppService.userData.stageProgress.time, source, id, damage);
 
     protected override void OnDestroy()
     {
-        Watch(null);
+        Watch(null, null);
         base.OnDestroy();
     }
 
@@ -163,7 +189,7 @@ public sealed class ScriptedPlayer : MonoBehaviour
                 return;
             }
             if (_view != null && !playsItself) enabled = false;
-            if (_view != null) Watch(_view.player);
+            if (_view != null) Watch(_view.player, _view.gameHud?.levelUpPanel);
             return;
         }
         var hud = _view.gameHud;
@@ -175,12 +201,15 @@ public sealed class ScriptedPlayer : MonoBehaviour
             if (_pickTimer >= PickDelay)
             {
                 _pickTimer = 0f;
-                // It never watches ads: the first card that needs none (a draw always has one).
-                int pick = panel.FirstChoiceWithoutAd();
+                // Without ads: the first card that needs none (a draw always has one).
+                int pick = watchesAds && panel.system is { RewardedReady: true } ? panel.FirstChoiceWithAd() : -1;
+                if (pick < 0) pick = panel.FirstChoiceWithoutAd();
                 panel.Choose(pick >= 0 ? pick : 0);
             }
         }
         else _pickTimer = 0f;
+        // The card's ad is watched to its end, then closed: its reward applies the card.
+        if (panel.rewardPlaying && FindFirstObjectByType<Quibel.Zendrel.AdOverlay>() is { showing: true, watched: true } ad) ad.OnClose();
 
         var result = hud.gameResult;
         var unlock = result.unlockPopup;
@@ -201,8 +230,8 @@ public sealed class ScriptedPlayer : MonoBehaviour
             _resultTaken = true;
             var run = AppService.userData.stageProgress;
             var summary = new ScriptedBattleResult(run.stageNumber, run.cleared, run.time, run.killedEnemy, run.FindPlayerLevel(run.exp)?.level ?? 1,
-                run.hp, run.maxHp, _tally.SharesText(), _tally.peak);
-            Watch(null);
+                run.hp, run.maxHp, _tally.SharesText(), _tally.peak, string.Join(",", _picks), _tally.total);
+            Watch(null, null);
             result.OnClickedClose();
             finished?.Invoke(summary);
         }

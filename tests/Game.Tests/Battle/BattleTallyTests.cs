@@ -32,11 +32,11 @@ public class BattleTallyTests
     }
 
     [Fact]
-    public void The_summary_line_keeps_its_leading_fields_and_adds_hp_shares_and_peak()
+    public void The_summary_line_keeps_its_leading_fields_and_adds_hp_shares_peak_and_picks()
     {
-        var line = new ScriptedBattleResult(6, true, 108.64f, 95, 9, 89.4f, 100f, "shot100:100", 8f).ToString();
-        Assert.Equal("AUTOPLAY stage=6 result=cleared time=108.6s kills=95 level=9 hp=89 maxhp=100 taken=shot100:100 peak=8", line);
+        var line = new ScriptedBattleResult(6, true, 108.64f, 95, 9, 89.4f, 100f, "shot100:100", 8f, "w10,u131,heal", 23.6f).ToString();
+        Assert.Equal("AUTOPLAY stage=6 result=cleared time=108.6s kills=95 level=9 hp=89 maxhp=100 taken=shot100:100 peak=8 picks=w10,u131,heal lost=24", line);
         Assert.StartsWith("AUTOPLAY stage=1 result=failed time=2.0s kills=0 level=1 ", new ScriptedBattleResult(1, false, 2f, 0, 1).ToString());
-        Assert.EndsWith(" taken=none peak=0", new ScriptedBattleResult(1, false, 2f, 0, 1).ToString());
+        Assert.EndsWith(" taken=none peak=0 picks=none lost=0", new ScriptedBattleResult(1, false, 2f, 0, 1).ToString());
     }
 }

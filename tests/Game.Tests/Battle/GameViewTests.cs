@@ -822,6 +822,42 @@ public sealed class GameViewTests
     }
 
     [Fact]
+    public void Under_a_fixed_seed_a_retried_stage_is_a_battle_of_its_own_and_the_same_on_every_run()
+    {
+        int? before = GameModules.fixedSeed;
+        GameModules.fixedSeed = 7;
+        try
+        {
+            // The random state right after the battle's start tells the battles apart.
+            SharedRandom.State Started(GameViewFixture f)
+            {
+                f.view.StartWith(null);
+                return SharedRandom.state;
+            }
+            SharedRandom.State first, retry, again;
+            int secondStageStarts;
+            using (var f = new GameViewFixture(Waves("1,1,1,1,1,0,1,1,1,1,1", "2,1,1,1,1,0,1,1,1,1,1")))
+            {
+                first = Started(f);
+                f.user.SetCurrentLevel(1); // the stage again, as after a loss
+                retry = Started(f);
+                f.user.SetCurrentLevel(2);
+                secondStageStarts = f.run.StartsOf(2);
+                Assert.Equal(2, f.run.StartsOf(1));
+            }
+            using (var f = new GameViewFixture(Waves("1,1,1,1,1,0,1,1,1,1,1"))) again = Started(f);
+            Assert.NotEqual(first, retry);
+            Assert.Equal(first, again); // a new run of the game starts over
+            // Every stage's first battle starts from the seed itself; later ones from seeds of their own.
+            Assert.Equal(1, secondStageStarts);
+            Assert.Equal(7, GameView.BattleSeed(7, 2, 1));
+            var seeds = new[] { GameView.BattleSeed(7, 1, 2), GameView.BattleSeed(7, 1, 3), GameView.BattleSeed(7, 2, 2), GameView.BattleSeed(8, 1, 2) };
+            Assert.Equal(6, seeds.Append(7).Append(8).Distinct().Count());
+        }
+        finally { GameModules.fixedSeed = before; }
+    }
+
+    [Fact]
     public void The_start_up_window_speeds_the_battle_up_then_closes_for_good()
     {
         using var f = new GameViewFixture(Waves("1,1,50,1,1,0,1,1,1,1,1"), startUpAcceleration: true);

@@ -156,17 +156,22 @@ public sealed class LevelUpDrawTests : IDisposable
     [Fact]
     public void Every_heal_row_of_the_starting_pendulum_is_offered_and_no_weapon_without_behaviour_is()
     {
-        var user = Run(_f.master.level.list.Max(l => l.level));
-        var list = LevelUpDraw.BuildCandidates(_f.master, user);
-        int pendulum = user.stageProgress.currentWeaponIds.First(id => _f.master.weapon.Get(id).type == WeaponMasterData.WeaponType.Pendulum);
+        // The last stage: every stage weapon is there to unlock.
+        var last = Run(_f.master.level.list.Max(l => l.level));
+        Assert.DoesNotContain(LevelUpDraw.BuildCandidates(_f.master, last), c => c.kind == BonusType.Unlock && c.weapon.type == WeaponMasterData.WeaponType.Barrier);
+
+        int pendulum = last.stageProgress.currentWeaponIds.First(id => _f.master.weapon.Get(id).type == WeaponMasterData.WeaponType.Pendulum);
         var groups = _f.master.weaponGroup.GetGroupIds(pendulum);
         var healRows = _f.master.weaponUpgrade.list
             .Where(u => u.weaponUpgradeType == WeaponUpgradeMasterData.WeaponUpgradeType.LevelUp && u.gemType == GemType.Heal && groups.Contains(u.weaponGroupID))
             .ToList();
         Assert.NotEmpty(healRows);
+        // The first stage the rows offer every heal at.
+        int stage = Math.Max(1, healRows.Max(u => u.requiredStageLevel));
+        Assert.All(healRows, row => Assert.True(row.limitStageLevel <= 0 || row.limitStageLevel > stage, $"heal row {row.id} ends before stage {stage}"));
+        var list = LevelUpDraw.BuildCandidates(_f.master, Run(stage));
         // A heal's amount is no joint: the pendulum's joint limit keeps none of them out.
         Assert.All(healRows, row => Assert.Contains(list, c => ReferenceEquals(c.upgrade, row)));
-        Assert.DoesNotContain(list, c => c.kind == BonusType.Unlock && c.weapon.type == WeaponMasterData.WeaponType.Barrier);
     }
 
     [Theory]

@@ -158,6 +158,20 @@ public class PlayerTests : CharacterTestBase
     }
 
     [Fact]
+    public void A_hurt_picture_shakes_red_and_settles_back_white_within_a_fifth_of_a_second()
+    {
+        var picture = player.avatarSprite.transform;
+        var rest = picture.localRotation;
+        player.TakeDamage(5f);
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), player.avatarSprite.color);
+        host.Step(3); // a quarter of the shake: near its first swing's top
+        Assert.True(MathF.Abs(Quaternion.Dot(rest, picture.localRotation)) < 0.99f, $"no shake: {picture.localEulerAngles.Z} degrees");
+        host.Step(10);
+        Assert.True(MathF.Abs(Quaternion.Dot(rest, picture.localRotation)) > 0.99999f, $"left at {picture.localEulerAngles.Z} degrees");
+        Assert.Equal(new Color(1f, 1f, 1f, 1f), player.avatarSprite.color);
+    }
+
+    [Fact]
     public void A_damage_over_time_effect_hurts_the_avatar_unscaled()
     {
         var row = Effect(1, duration: 10f);

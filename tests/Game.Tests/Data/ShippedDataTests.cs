@@ -150,7 +150,8 @@ public class ShippedVariantTests
         if (name.Contains("easy_limited"))
         {
             var easy = Build(wave: "WaveMasterData_wave_easy_241125");
-            Assert.Contains(easy.wave.list, w => w.quantity > 8); // the limits bite somewhere
+            // The limits bite somewhere: the uncapped table goes past one of them.
+            Assert.Contains(easy.wave.list, w => w.quantity > 8 || w.powerRate > 1.5f || w.weaponPowerRate > 1.5f);
         }
     }
 
@@ -240,5 +241,35 @@ public class ShippedBalanceTests
         Assert.True(coins >= costs.Sum(c => (long)c.resourceAmount), $"{md.level.list.Count} stages pay {coins} coins, the gym asks {costs.Sum(c => c.resourceAmount)}");
         // And a level is worth having: the top level hits several times as hard as the first.
         Assert.True(starting.levelDataList[^1].equippedPower >= 4 * starting.levelDataList[0].equippedPower);
+    }
+}
+
+/// <summary>Heal amounts are tuned in the tables and described in the texts: the two must tell the same numbers.</summary>
+public class HealTextTests
+{
+    [Fact]
+    public void Every_heal_row_says_the_amounts_it_heals_in_both_languages()
+    {
+        var md = new DataFixture().Build();
+        var sheet = Localization.StringTable.Parse(File.ReadAllText(Path.Combine(ShippedDataTests.AssetsDir, "localization", "StringTable.csv")));
+        var heals = md.weaponUpgrade.list.Where(u => u.gemType == Quibel.ZendrelUI.Data.GemType.Heal).ToList();
+        Assert.NotEmpty(heals);
+        foreach (var lang in new[] { "en", "ja" })
+        {
+            Localization.LocalizationUtil.Initialize(sheet, lang);
+            try
+            {
+                foreach (var u in heals)
+                {
+                    // HP per kill, HP per wave, and the shares of the maximum per kill and per wave, in percent.
+                    var amounts = new[] { u.weaponNumber, u.jointNumber, u.rangeRateModifier * 100f, u.subRangeRateModifier * 100f }
+                        .Where(a => a > 0f).Select(a => MathF.Round(a, 2)).Distinct().OrderBy(a => a);
+                    var said = System.Text.RegularExpressions.Regex.Matches(Localization.LocalizationUtil.Localize(u.descriptionKey), @"\d+(\.\d+)?")
+                        .Select(m => float.Parse(m.Value, System.Globalization.CultureInfo.InvariantCulture)).Distinct().OrderBy(a => a);
+                    Assert.True(amounts.SequenceEqual(said), $"{lang} row {u.id}: \"{Localization.LocalizationUtil.Localize(u.descriptionKey)}\" against {string.Join(", ", amounts)}");
+                }
+            }
+            finally { Localization.LocalizationUtil.Reset(); }
+        }
     }
 }

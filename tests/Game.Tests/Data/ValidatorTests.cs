@@ -22,7 +22,7 @@ public class ValidatorTests
         { "stage names a missing reward group", f => f.SetCell("LevelMasterData", "ID", "4", "ClearRewardGroup50", "42"),
           "LevelMasterData line 5, column ClearRewardGroup50: reward group 42 does not exist in StageClearRewardMasterData_241025." },
         { "wave at time 0 never spawns", f => f.SetCell(Wave, "Stage", "2", "Time", "0").RemoveRowsExcept(Wave, "Stage", "2", 1),
-          "WaveMasterData_Training_241025 line 8, column Time: the time must be above 0, not 0: the row would never spawn." },
+          $"WaveMasterData_Training_241025 line {FixtureRows.FirstLineOf(Wave, "Stage", "2")}, column Time: the time must be above 0, not 0: the row would never spawn." },
         { "wave names a missing enemy", f => f.SetCell(Wave, "Stage", "1", "EnemyID", "77").RemoveRowsExcept(Wave, "Stage", "1", 1),
           "WaveMasterData_Training_241025 line 2, column EnemyID: enemy 77 does not exist in EnemyMasterData." },
         { "wave rate left at its default", f => f.SetCell(Wave, "Stage", "1", "HpRate", "").RemoveRowsExcept(Wave, "Stage", "1", 1),
@@ -93,6 +93,16 @@ public class ValidatorCycleTests
 
 static class FixtureRows
 {
+    /// <summary>The line (the header is line 1) of the first shipped row of that key.</summary>
+    public static int FirstLineOf(string name, string keyColumn, string key)
+    {
+        var lines = new DataFixture().Text(name).Split('\n');
+        int k = Array.IndexOf(lines[0].Split(','), keyColumn);
+        int i = Array.FindIndex(lines, 1, l => l.Length > 0 && l.Split(',')[k] == key);
+        if (i < 0) throw new ArgumentException($"{name} has no row with {keyColumn} {key}.");
+        return i + 1;
+    }
+
     /// <summary>Keeps only the first <paramref name="keep"/> rows of that key so one slip gives one line.</summary>
     public static DataFixture RemoveRowsExcept(this DataFixture f, string name, string keyColumn, string key, int keep)
     {

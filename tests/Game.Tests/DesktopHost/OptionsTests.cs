@@ -19,6 +19,7 @@ public class OptionsTests
         { new[] { "--autoplay", "--stage", "x" }, "--stage needs a stage number of 1 or more" },
         { new[] { "--road" }, "--road needs --autoplay and no --stage." },
         { new[] { "--autoplay", "--road", "--stage", "3" }, "--road needs --autoplay and no --stage." },
+        { new[] { "--autoplay", "--watch-ads" }, "--watch-ads needs --road." },
         { new[] { "--ab-group" }, "--ab-group needs TEST=GROUP" },
         { new[] { "--ab-group", "=Ru241106" }, "--ab-group needs TEST=GROUP" },
         { new[] { "--ab-group", "Wave=Ru241106" }, "--ab-group Wave=Ru241106: there is no test 'Wave'" },
@@ -41,6 +42,8 @@ public class OptionsTests
         Assert.True(o.autoplay);
         Assert.Equal(12, o.stage);
         Assert.Null(Options.Parse(new[] { "--headless" }).options.stage);
+        Assert.True(Options.Parse(new[] { "--autoplay", "--road", "--watch-ads" }).options.watchAds);
+        Assert.False(o.watchAds);
     }
 
     [Theory, MemberData(nameof(BadCases))]

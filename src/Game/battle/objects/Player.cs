@@ -48,7 +48,12 @@ public sealed partial class Player : Character, ITriggerEnter2D, ITriggerStay2D
     bool _locked;
     Sprite _originalAvatarSprite;
     Sequence _deadSequence;
-    Tween _punch;
+    // The picture's shake when a shot, a head or an effect hurts it, stepped here on the frame's clock as a
+    // tween would be: a volley of arrows would otherwise make and drop a tween on every hit.
+    const float PunchDegrees = 30f, PunchTime = 0.2f;
+    const int PunchSwings = 10;
+    float _punchTime = float.PositiveInfinity;
+    Vector3 _punchStart;
     // Sized when made for a heavy wave's blows in flight at once, so it does not grow mid-battle.
     readonly List<DamageNumber> _workingDamageNumbers = new(64);
     float _reviveTimer;
@@ -203,7 +208,6 @@ public sealed partial class Player : Character, ITriggerEnter2D, ITriggerStay2D
         _workingDamageNumbers.Clear();
         Unsubscribe();
         _deadSequence?.Kill();
-        _punch?.Kill();
     }
 
     public override void UpdateDeltaTime(float deltaTime)
@@ -307,16 +311,27 @@ public sealed partial class Player : Character, ITriggerEnter2D, ITriggerStay2D
         _avatarSprite.color = Red;
         var t = _avatarSprite.transform;
         t.KillTweens();
-        _punch = null;
         t.localRotation = originalLocalRotation;
-        _punch = t.TweenPunchRotation(new Vector3(0f, 0f, 30f), 0.2f, 10, 1f).OnComplete(PunchDone);
+        _punchStart = SignedAngles(t.localEulerAngles);
+        _punchTime = 0f;
     }
 
-    void PunchDone()
+    protected override void LateUpdate() => StepPunch(Time.deltaTime);
+
+    void StepPunch(float dt)
     {
-        _punch = null;
-        if (_avatarSprite != null) _avatarSprite.color = White;
+        if (_punchTime > PunchTime || _avatarSprite == null) return;
+        _punchTime += dt;
+        float shake = Tween.PunchAt(_punchTime / PunchTime, PunchSwings, 1f);
+        _avatarSprite.transform.localEulerAngles = _punchStart + new Vector3(0f, 0f, PunchDegrees * shake);
+        if (_punchTime < PunchTime) return;
+        _punchTime = float.PositiveInfinity;
+        _avatarSprite.color = White;
     }
+
+    // Signed, so a start of 350 degrees swings through 0 rather than the long way round.
+    static Vector3 SignedAngles(Vector3 e) => new(Signed(e.X), Signed(e.Y), Signed(e.Z));
+    static float Signed(float a) => a > 180f ? a - 360f : a;
 
     public void OnTriggerEnter2D(Collider2D other)
     {
@@ -422,7 +437,7 @@ public sealed partial class Player : Character, ITriggerEnter2D, ITriggerStay2D
         _avatarSprite.color = Red;
         var t = _avatarSprite.transform;
         t.KillTweens();
-        _punch = null;
+        _punchTime = float.PositiveInfinity;
         var seq = Tween.Sequence();
         seq.Append(t.TweenLocalMoveY(300f, 1f).SetEase(Ease.OutCubic));
         seq.Join(t.TweenLocalRotate(new Vector3(0f, 0f, 1280f), 1f, RotateMode.FastBeyond360).SetEase(Ease.Linear));

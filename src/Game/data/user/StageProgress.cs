@@ -100,6 +100,12 @@ public sealed partial class UserData
         /// <summary>Counts the resets: a battle started on one run never steps the next one.</summary>
         public int runSerial { get; private set; }
 
+        // Kept across resets (never saved): a fixed seed gives a retried stage a battle of its own.
+        readonly Dictionary<int, int> _starts = new();
+
+        /// <summary>How often the stage was set up for a battle since the game started, this one included.</summary>
+        public int StartsOf(int stage) => _starts.GetValueOrDefault(stage);
+
         public void Reset(int sn, IEnumerable<int> equippedWeaponIds, IEnumerable<int> equippedGemIds)
         {
             runSerial++;
@@ -111,6 +117,7 @@ public sealed partial class UserData
                 sn = 1;
             }
             stageNumber = sn;
+            _starts[sn] = StartsOf(sn) + 1;
             _level = rows[(sn - 1) % rows.Count];
             _stageId = _level.id;
 

@@ -170,6 +170,8 @@ public sealed class AdOverlay : MonoBehaviour
     Action _onClick, _onWatched, _onClosed;
 
     public bool showing => _showing;
+    /// <summary>The ad has played to its end (a rewarded one has earned its reward).</summary>
+    public bool watched => _watched;
     public Button closeButton => _closeButton;
     public Button body => _body;
     public Label countdown => _countdown;
