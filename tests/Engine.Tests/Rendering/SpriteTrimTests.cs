@@ -146,4 +146,31 @@ public class SpriteTrimTests : IDisposable
         Assert.Equal(11f, MathF.Min(uv.tl.X, uv.tr.X) * 32, 3);
         Assert.Equal(14f, MathF.Max(uv.tl.X, uv.tr.X) * 32, 3);
     }
+
+    [Fact]
+    public void A_sprite_on_a_write_only_page_the_backend_holds_trims_as_one_with_pixels_would()
+    {
+        // The window's pages keep no pixels: the content comes from what was written, also after the backend
+        // took the patches, and a later write that clears texels shrinks it again.
+        var kept = Page(10, 6, 15, 12);
+        Texture2D.backendHoldsPixels = true;
+        try
+        {
+            var page = Texture2D.WriteOnly(32, 32, "page");
+            Assert.False(page.hasPixels);
+            page.Write(0, 0, 32, 32, kept.pixels);
+            while (page.TakePatch(out var taken)) taken.Dispose();
+            var onKept = new Sprite(kept, SpriteRect, new Vector2(0.5f, 0.5f));
+            var onPage = new Sprite(page, SpriteRect, new Vector2(0.5f, 0.5f));
+            onKept.GetContent(out float l0, out float t0, out float r0, out float b0);
+            onPage.GetContent(out float l1, out float t1, out float r1, out float b1);
+            Assert.Equal((l0, t0, r0, b0), (l1, t1, r1, b1));
+            Assert.True(l1 > 0f && t1 > 0f && r1 < 1f && b1 < 1f, $"not trimmed: {l1} {t1} {r1} {b1}");
+
+            page.Write(10, 6, 5, 3, new byte[5 * 3 * 4]);
+            onPage.GetContent(out _, out float t2, out _, out _);
+            Assert.True(t2 > t1, $"the cleared rows still count: {t2} against {t1}");
+        }
+        finally { Texture2D.backendHoldsPixels = false; }
+    }
 }

@@ -117,6 +117,9 @@ public sealed class Texture2D
     public int width { get; }
     public int height { get; }
     readonly byte[] _pixels;
+    // A write-only texture the backend holds keeps one bit a texel, set where the texel has any alpha:
+    // sprites on it still trim their quads to what they show.
+    readonly byte[] _alphaBits;
     /// <summary>RGBA, 4 bytes a pixel, rows from the top. A write-only texture in the window has none.</summary>
     public byte[] pixels => _pixels ?? throw new InvalidOperationException($"Texture '{name}' keeps no pixels of its own: the backend holds them.");
     /// <summary>Whether the pixels are in memory here (false for a write-only texture while the backend holds them).</summary>
@@ -141,7 +144,11 @@ public sealed class Texture2D
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
         this.width = width;
         this.height = height;
-        if (!keep) return;
+        if (!keep)
+        {
+            _alphaBits = new byte[(width * height + 7) / 8];
+            return;
+        }
         _pixels = rgba ?? new byte[width * height * 4];
         if (_pixels.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the size.", nameof(rgba));
     }
@@ -180,6 +187,7 @@ public sealed class Texture2D
         patch.y = y;
         lock (_patches)
         {
+            MarkAlpha(x, y, patch);
             _patches.Add(patch);
             Interlocked.Increment(ref _revision);
         }
@@ -205,6 +213,49 @@ public sealed class Texture2D
         for (int r = 0; r < h; r++)
             rgba.Slice(r * row, row).CopyTo(_pixels.AsSpan(((y + r) * width + x) * 4, row));
         Apply(x, y, w, h);
+    }
+
+    void MarkAlpha(int x, int y, TexturePatch patch)
+    {
+        var src = patch.pixels;
+        for (int r = 0; r < patch.height; r++)
+        {
+            int bit = (y + r) * width + x, i = r * patch.width * 4 + 3;
+            for (int c = 0; c < patch.width; c++, bit++, i += 4)
+            {
+                if (src[i] != 0) _alphaBits[bit >> 3] |= (byte)(1 << (bit & 7));
+                else _alphaBits[bit >> 3] &= (byte)~(1 << (bit & 7));
+            }
+        }
+    }
+
+    /// <summary>
+    /// The smallest box (inclusive texel bounds) of the texels with any alpha in [x0, x1) x [y0, y1), read from
+    /// the pixels or from a write-only texture's alpha bits; false when every texel there is clear.
+    /// </summary>
+    public bool FindVisible(int x0, int y0, int x1, int y1, out int minX, out int minY, out int maxX, out int maxY)
+    {
+        minX = minY = int.MaxValue; maxX = maxY = -1;
+        x0 = Math.Max(0, x0); y0 = Math.Max(0, y0); x1 = Math.Min(width, x1); y1 = Math.Min(height, y1);
+        if (_pixels != null) Scan(_pixels, null, x0, y0, x1, y1, ref minX, ref minY, ref maxX, ref maxY);
+        else lock (_patches) Scan(null, _alphaBits, x0, y0, x1, y1, ref minX, ref minY, ref maxX, ref maxY);
+        return maxX >= 0;
+    }
+
+    void Scan(byte[] px, byte[] bits, int x0, int y0, int x1, int y1, ref int minX, ref int minY, ref int maxX, ref int maxY)
+    {
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                int t = y * width + x;
+                if (px != null ? px[t * 4 + 3] == 0 : (bits[t >> 3] & (1 << (t & 7))) == 0) continue;
+                if (x < minX) minX = x;
+                if (x > maxX) maxX = x;
+                if (y < minY) minY = y;
+                maxY = y;
+            }
+        }
     }
 
     /// <summary>For backends: the oldest patch written and not yet taken (the caller disposes it); false when none wait.</summary>
@@ -366,7 +417,7 @@ public sealed class Sprite
     /// The part of the rect that holds any texel with some alpha, grown by one texel for filtering, as shares
     /// of the rect from its left and top edges (0, 0, 1, 1: all of it; right &lt;= left: nothing). Outside it
     /// every sample is fully transparent, which alpha and additive blending leave as they found it. Read from
-    /// the pixels when first asked and again after the texture changed; without pixels, all of it.
+    /// the pixels (a write-only texture's alpha bits) when first asked and again after the texture changed.
     /// </summary>
     public void GetContent(out float left, out float top, out float right, out float bottom)
     {
@@ -381,23 +432,9 @@ public sealed class Sprite
     void FindContent()
     {
         _cl = 0f; _ct = 0f; _cr = 1f; _cb = 1f;
-        var px = texture.pixels;
-        if (px == null || rect.width <= 0f || rect.height <= 0f) return;
-        int x0 = Math.Max(0, (int)MathF.Floor(rect.x)), y0 = Math.Max(0, (int)MathF.Floor(rect.y));
-        int x1 = Math.Min(texture.width, (int)MathF.Ceiling(rect.x + rect.width)), y1 = Math.Min(texture.height, (int)MathF.Ceiling(rect.y + rect.height));
-        int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
-        for (int y = y0; y < y1; y++)
-        {
-            int row = y * texture.width * 4;
-            for (int x = x0; x < x1; x++)
-            {
-                if (px[row + x * 4 + 3] == 0) continue;
-                if (x < minX) minX = x;
-                if (x > maxX) maxX = x;
-                if (y < minY) minY = y;
-                maxY = y;
-            }
-        }
+        if (rect.width <= 0f || rect.height <= 0f) return;
+        texture.FindVisible((int)MathF.Floor(rect.x), (int)MathF.Floor(rect.y), (int)MathF.Ceiling(rect.x + rect.width), (int)MathF.Ceiling(rect.y + rect.height),
+            out int minX, out int minY, out int maxX, out int maxY);
         if (maxX < 0) { _cr = _cl; _cb = _ct; return; }
         // A texel's filter reaches its neighbours: one texel more on every side.
         float l = (minX - 1 - rect.x) / rect.width, r = (maxX + 2 - rect.x) / rect.width;
