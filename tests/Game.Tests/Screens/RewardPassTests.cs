@@ -264,10 +264,11 @@ public class RewardPassTests
         var record = f.Record(4);
         var gym = f.Gym();
         gym.OnClickShowRewardPass();
-        f.save.host.Step(2);
         var table = gym.rewardPass.table;
         int row = table.cellParams.ToList().FindIndex(p => p.progress == 4);
-        var shown = table.GetLoadedCell<RewardPassTableCell>(row)._freeReward.rewards[0].icon.sprite;
+        // The list fills its cells over a few frames, fewer on a busy machine: wait for the row as a player would.
+        Sprite shown = null;
+        f.save.host.StepUntil(() => (shown = table.GetLoadedCell<RewardPassTableCell>(row)?._freeReward.rewards[0].icon.sprite) != null, 600);
 
         Pass.ReceiveAll(record, Pass.ListedTracks(RewardPassType.StageClear, true), f.service);
         var received = f.user.enhancement.owningPacks.Single(p => p != null).trainingPack;
