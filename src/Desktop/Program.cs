@@ -63,6 +63,7 @@ namespace Desktop
                       exit 1 at the first action that cannot be done
   --watch-ads         with --road: at a level-up the scripted player takes a card that needs a rewarded
                       ad whenever one is shown and an ad is ready, and watches the ad to its end
+                      (not one that works only while the screen is held: it never holds)
   --help              show this text";
 
         // A value echoed in a message: a long one is cut (and control characters escaped) so the message stays readable.

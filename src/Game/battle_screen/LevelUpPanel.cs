@@ -262,11 +262,15 @@ public sealed class LevelUpPanel : MonoBehaviour
         return -1;
     }
 
-    /// <summary>The first shown card that needs a rewarded ad; -1 when there is none.</summary>
-    public int FirstChoiceWithAd()
+    /// <summary>The first shown card that needs a rewarded ad and that <paramref name="usable"/> accepts
+    /// (every such card when it is null); -1 when there is none.</summary>
+    public int FirstChoiceWithAd(Func<UpgradeButton, bool> usable = null)
     {
         for (int i = 0; i < _upgradeButtons.Count; i++)
-            if (_upgradeButtons[i].gameObject.activeSelf && _upgradeButtons[i].requireAd) return i;
+        {
+            var b = _upgradeButtons[i];
+            if (b.gameObject.activeSelf && b.requireAd && (usable == null || usable(b))) return i;
+        }
         return -1;
     }
 

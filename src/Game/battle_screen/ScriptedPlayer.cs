@@ -79,9 +79,14 @@ public sealed class ScriptedPlayer : MonoBehaviour
     /// the carousel's start), as a player would reach it.</summary>
     public bool followsRoad;
     /// <summary>True: a shown card that needs a rewarded ad is taken first (the ad is watched to its end)
-    /// whenever an ad is ready.</summary>
+    /// whenever an ad is ready, unless the card works only while the screen is held: this player never
+    /// touches the screen, so such a card would only shorten its chain.</summary>
     public bool watchesAds;
     public event Action<ScriptedBattleResult> finished;
+
+    /// <summary>Whether a card does anything for a player who never holds the screen.</summary>
+    public static bool UsableWithoutHands(UpgradeButton card)
+        => card.upgrade is not { gemType: GemType.Unique, uniqueID: (int)PendulumUniqueEffect.ActionLengthControl };
 
     GameView _view;
     bool _requested;
@@ -202,7 +207,7 @@ public sealed class ScriptedPlayer : MonoBehaviour
             {
                 _pickTimer = 0f;
                 // Without ads: the first card that needs none (a draw always has one).
-                int pick = watchesAds && panel.system is { RewardedReady: true } ? panel.FirstChoiceWithAd() : -1;
+                int pick = watchesAds && panel.system is { RewardedReady: true } ? panel.FirstChoiceWithAd(UsableWithoutHands) : -1;
                 if (pick < 0) pick = panel.FirstChoiceWithoutAd();
                 panel.Choose(pick >= 0 ? pick : 0);
             }

@@ -34,6 +34,8 @@ public sealed class UpgradeButton : MonoBehaviour
     public Func<bool> rewardedReady;
 
     public bool requireAd => _requireAd;
+    /// <summary>The upgrade this card grants; null for a new weapon or a heal.</summary>
+    public WeaponUpgradeMasterData.UpgradeData upgrade { get; private set; }
     public Label title => _title;
     public Label typeText => _typeText;
     public Image rarityTag => _rarityTag;
@@ -46,12 +48,14 @@ public sealed class UpgradeButton : MonoBehaviour
 
     public void Initialize(WeaponMasterData.WeaponData unlockWeapon, RarityType rarity, Action onSelected, bool noAds)
     {
+        upgrade = null;
         Set(() => unlockWeapon.name, () => unlockWeapon.explanation, unlockWeapon.icon, "LEVEL_UP_UNLOCK", _unlockButtonSprite);
         Finish(rarity, onSelected, noAds);
     }
 
     public void Initialize(WeaponUpgradeMasterData.UpgradeData upgradeData, RarityType rarity, Action onSelected, bool noAds)
     {
+        upgrade = upgradeData;
         var owner = master.weapon.Get(upgradeData.weaponID);
         bool ball = owner != null && owner.type == WeaponMasterData.WeaponType.Pendulum && upgradeData.subWeaponId > 0;
         int iconId = upgradeData.subWeaponId > 0 ? upgradeData.subWeaponId : upgradeData.weaponID;
@@ -64,6 +68,7 @@ public sealed class UpgradeButton : MonoBehaviour
 
     public void InitializeHeal(RarityType rarity, Action onSelected, bool noAds)
     {
+        upgrade = null;
         Set(() => LocalizationUtil.Localize("LEVEL_UP_HEAL_PLAYER_HP"), () => LocalizationUtil.Localize("LEVEL_UP_HEAL_PLAYER_HP_DESCRIPTION"), _healHpIcon, "LEVEL_UP_HEAL", _healButtonSprite);
         Finish(rarity, onSelected, noAds);
     }

@@ -613,6 +613,28 @@ public sealed class GameViewTests
     }
 
     [Fact]
+    public void The_scripted_player_watching_ads_passes_over_a_card_that_needs_the_screen_held()
+    {
+        using var f = new GameViewFixture(Waves("1,1,1,1,1,0,1,1,1,1,1"));
+        f.panel.Open(1, 2);
+        f.host.Step(30);
+        var cards = f.panel.upgradeButtons;
+        for (int i = 0; i < 3; i++) cards[i].gameObject.SetActive(true);
+        var hold = f.master.weaponUpgrade.Get(119);
+        Assert.Equal((int)PendulumUniqueEffect.ActionLengthControl, hold.uniqueID);
+        cards[0].Initialize(hold, RarityType.Epic, () => { }, noAds: false);
+        cards[1].Initialize(f.master.weaponUpgrade.Get(101), RarityType.Normal, () => { }, noAds: false);
+        cards[2].Initialize(f.master.weaponUpgrade.Get(114), RarityType.Epic, () => { }, noAds: false);
+        Assert.Equal(0, f.panel.FirstChoiceWithAd());
+        Assert.Equal(2, f.panel.FirstChoiceWithAd(ScriptedPlayer.UsableWithoutHands));
+
+        // With the hold card the only ad card, it takes the first free one instead.
+        cards[2].Initialize(f.master.weaponUpgrade.Get(102), RarityType.Normal, () => { }, noAds: false);
+        Assert.Equal(-1, f.panel.FirstChoiceWithAd(ScriptedPlayer.UsableWithoutHands));
+        Assert.Equal(1, f.panel.FirstChoiceWithoutAd());
+    }
+
+    [Fact]
     public void While_a_first_load_is_out_the_mark_says_it_is_loading()
     {
         using var f = new GameViewFixture(Waves("1,1,1,1,1,0,1,1,1,1,1"));

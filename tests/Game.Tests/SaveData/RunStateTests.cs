@@ -272,14 +272,21 @@ public class WeaponRecordTests
         Assert.Same(rows[^1], record.currentLevelData);
         Assert.Equal((double)rows[^1].coolTime, record.currentLevelCoolTime);
 
-        var evolved = f.master.weapon.GetAll().FirstOrDefault(w => w.baseWeaponID != 0);
-        Assert.NotNull(evolved);
-        var baseRows = f.master.weaponLevel.GetByWeaponId(evolved.baseWeaponID);
-        Assert.Same(baseRows[1], new UserWeaponRecordData(evolved.id, 2).currentLevelData);
-
         Assert.Null(new UserWeaponRecordData(4242).currentLevelData);
         Assert.False(new UserWeaponRecordData(4242).CanLevelUp());
         Assert.Contains(f.Errors, e => e == "No Weapon Data: 4242");
+    }
+
+    [Fact]
+    public void An_evolved_weapon_reads_its_base_weapons_level_rows_at_its_own_records_level()
+    {
+        // The shipped weapons name no base weapon; a sheet of two shows the rule.
+        using var f = new SaveFixture(new() { ["WeaponMasterData"] = "ID,WeaponType,UnlockType,Rarity,NameKey,BaseWeaponID\n1,Pendulum,Initial,Normal,W1,0\n6,Pendulum,Upgrade,Legend,W6,1\n" });
+        f.Load();
+        var baseRows = f.master.weaponLevel.GetByWeaponId(1);
+        Assert.Empty(f.master.weaponLevel.GetByWeaponId(6));
+        Assert.Same(baseRows[1], new UserWeaponRecordData(6, 2).currentLevelData);
+        Assert.Same(baseRows[^1], new UserWeaponRecordData(6, baseRows.Count + 3).currentLevelData);
     }
 
     [Fact]
