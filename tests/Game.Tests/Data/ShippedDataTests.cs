@@ -48,14 +48,6 @@ public class ShippedDataCoverageTests
         Assert.Contains(Md.weaponUpgrade.list, u => u.gemType == Quibel.ZendrelUI.Data.GemType.Evolve && u.weaponUpgradeType == Quibel.ZendrelUI.Data.WeaponUpgradeMasterData.WeaponUpgradeType.LevelUp);
     }
 
-    // A weapon that names a base weapon reads the base's rows.
-    static Quibel.ZendrelUI.Data.WeaponLevelMasterData.WeaponLevelData LevelRow(int weaponId, int level)
-    {
-        var w = Md.weapon.Get(weaponId);
-        if (w == null) return null;
-        return (w.baseWeaponID != 0 ? Md.weapon.Get(w.baseWeaponID) : w)?.GetLevelData(level);
-    }
-
     [Fact]
     public void An_evolution_hits_at_least_as_hard_as_the_weapon_it_replaces_at_the_level_that_offers_it()
     {
@@ -66,8 +58,8 @@ public class ShippedDataCoverageTests
         Assert.NotEmpty(evolves);
         foreach (var u in evolves)
         {
-            var from = LevelRow(u.weaponID, Math.Max(1, u.requiredWeaponLevel));
-            var to = LevelRow(u.subWeaponId, 1);
+            var from = Quibel.ZendrelUI.Data.UserWeaponRecordData.LevelDataOf(Md.weapon, u.weaponID, Math.Max(1, u.requiredWeaponLevel));
+            var to = Quibel.ZendrelUI.Data.UserWeaponRecordData.LevelDataOf(Md.weapon, u.subWeaponId, 1);
             Assert.True(from != null && to != null, $"upgrade {u.id}: weapon {u.weaponID} or {u.subWeaponId} has no level rows");
             Assert.True(to.equippedPower >= from.equippedPower,
                 $"upgrade {u.id}: weapon {u.subWeaponId} at level 1 hits {to.equippedPower}, weapon {u.weaponID} at level {u.requiredWeaponLevel} {from.equippedPower}");

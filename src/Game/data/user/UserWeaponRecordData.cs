@@ -28,16 +28,19 @@ public sealed class UserWeaponRecordData : IWeaponRecord
     public WeaponMasterData.WeaponData weaponData => UserDataEnvironment.master.weapon.Get(weaponId);
 
     /// <summary>An evolved weapon reads its base weapon's level rows at this record's level.</summary>
-    public WeaponLevelMasterData.WeaponLevelData GetLevelData(int level)
+    public WeaponLevelMasterData.WeaponLevelData GetLevelData(int level) => LevelDataOf(UserDataEnvironment.master.weapon, weaponId, level);
+
+    /// <summary>The level row weapon <paramref name="weaponId"/> of <paramref name="weapons"/> fights with at a level.</summary>
+    public static WeaponLevelMasterData.WeaponLevelData LevelDataOf(WeaponMasterData weapons, int weaponId, int level)
     {
-        var data = weaponData;
+        var data = weapons.Get(weaponId);
         if (data == null)
         {
             Log.Error("No Weapon Data: " + weaponId);
             return null;
         }
         if (data.baseWeaponID == 0) return data.GetLevelData(level);
-        var baseData = UserDataEnvironment.master.weapon.Get(data.baseWeaponID);
+        var baseData = weapons.Get(data.baseWeaponID);
         if (baseData == null)
         {
             Log.Error("No Weapon Data: " + data.baseWeaponID);
